@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Installs what is missing, builds everything and runs every test project.
+# The last line of output is "N passed, N failed", totalled over all test projects.
+set -uo pipefail
+cd "$(dirname "$0")"
+./scripts/prepare.sh || { echo "0 passed, 1 failed"; exit 1; }
+
+results="TestResults"
+rm -rf "$results"
+if ! dotnet build HallHost.slnx -c Release -nologo -v:q; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+# Window tests need a display; a virtual screen serves them everywhere, CI included.
+runner=()
+if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1; then
+  runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+fi
+"${runner[@]}" dotnet test HallHost.slnx -c Release --no-build -nologo \
+  --logger "trx" --results-directory "$results" --blame-hang-timeout 5m "$@"
+rc=$?
+
+read -r passed failed < <(python3 scripts/trx-totals.py "$results")
+if [[ $rc -ne 0 && $failed -eq 0 ]]; then
+  echo "the test run ended with status $rc although no test reported a failure (a test host crashed or hung)"
+  failed=1
+fi
+if [[ $passed -eq 0 && $failed -eq 0 ]]; then
+  echo "no test was executed"
+  failed=1
+fi
+echo "$passed passed, $failed failed"
+[[ $rc -eq 0 && $failed -eq 0 ]]
