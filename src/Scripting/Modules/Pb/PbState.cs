@@ -23,21 +23,32 @@ public sealed class PbState
     public (bool Ok, long Position) Load(byte[] data)
     {
         var input = new CodedInputStream(data);
+        var set = new FileDescriptorSet();
+        long position = 0; // the start of the file entry being read
         List<PbType> types;
         try
         {
-            var set = new FileDescriptorSet();
-            set.MergeFrom(input);
+            // Entry by entry, so that a failure can say where the bad entry starts.
+            while (!input.IsAtEnd)
+            {
+                position = input.Position;
+                uint tag = input.ReadTag();
+                if (tag == WireFormat.MakeTag(FileDescriptorSet.FileFieldNumber, WireFormat.WireType.LengthDelimited))
+                    set.File.Add(FileDescriptorProto.Parser.ParseFrom(input.ReadBytes()));
+                else
+                    input.SkipLastField();
+            }
+            position = data.Length;
             types = PbSchemaLoader.Read(set);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or PbException)
         {
-            return (false, input.Position);
+            return (false, position);
         }
         foreach (var t in types)
             _types[t.Name] = t;
         _defaults.Clear();
-        return (true, input.Position);
+        return (true, position);
     }
 
     public void Clear()

@@ -17,6 +17,7 @@ internal static class PbValues
         double or long or ulong or int => "number",
         byte[] or string => "string",
         TableValue => "table",
+        Struct.OpaqueLuaValue o => o.TypeName,
         _ => "userdata",
     };
 

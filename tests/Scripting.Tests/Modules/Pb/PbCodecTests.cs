@@ -259,4 +259,18 @@ public class PbCodecTests
         Assert.Matches(@"^invalid bytes for type '\.hall\.test\.(AllKinds|Card)' at offset \d+: ", e.Message);
         Assert.Contains(detail, e.Message);
     }
+
+    [Fact]
+    public void A_descriptor_set_that_does_not_parse_adds_nothing_and_says_where_it_broke()
+    {
+        var state = NewState();
+        byte[] good = File.ReadAllBytes(DescriptorSetPath);
+        // a second, cut-off file entry after the good ones
+        var (ok, position) = state.Load([.. good, 0x0A, 0x10, 0x0A]);
+        Assert.False(ok);
+        Assert.Equal(good.Length, position);
+        state.Clear();
+        Assert.False(state.Load([.. good, 0x0A, 0x10, 0x0A]).Ok);
+        Assert.Empty(state.Types);
+    }
 }
