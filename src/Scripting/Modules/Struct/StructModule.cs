@@ -28,6 +28,9 @@ namespace Scripting.Modules.Struct
                 Set(lua, L, "pack", &Pack);
                 Set(lua, L, "unpack", &Unpack);
                 Set(lua, L, "size", &Size);
+                // Scripts written for this module use it as a global too.
+                LuaNative.lua_pushvalue(L, -1);
+                LuaStack.RawSetField(L, LuaNative.LUA_GLOBALSINDEX, "struct");
                 return LuaCallback.Done(L, 1);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }

@@ -10,6 +10,7 @@ public class StructModuleTests
     [InlineData("local a, b, c, n = struct.unpack('<b s d', struct.pack('<b s d', -3, 'hi', 0.5)) return a + #b + c + n", -3 + 2 + 0.5 + 13)]
     [InlineData("local v, n = struct.unpack('B', '\\0\\7', 2) return v * 10 + n", 73.0)]
     [InlineData("return #struct.pack('c0', 'a\\0b')", 3.0)]
+    [InlineData("return _G.struct == struct and 1 or 0", 1.0)]
     public void Scripts_pack_unpack_and_size_through_require(string body, double expected)
     {
         using var lua = new LuaState();
