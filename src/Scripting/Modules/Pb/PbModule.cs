@@ -105,13 +105,7 @@ namespace Scripting.Modules.Pb
         {
             try
             {
-                var b = BindingOf(L);
-                var (ok, position) = b.State.Load(CheckBytes(L, 1, "load"));
-                ResetCache(L, b);
-                LuaCallback.Begin(L);
-                LuaStack.PushBoolean(L, ok);
-                LuaStack.PushNumber(L, position);
-                return 3;
+                return LoadSet(L, BindingOf(L), CheckBytes(L, 1, "load"));
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
@@ -132,14 +126,19 @@ namespace Scripting.Modules.Pb
                 {
                     throw new PbException($"cannot open {path}: {e.Message}");
                 }
-                var (ok, position) = b.State.Load(data);
-                ResetCache(L, b);
-                LuaCallback.Begin(L);
-                LuaStack.PushBoolean(L, ok);
-                LuaStack.PushNumber(L, position);
-                return 3;
+                return LoadSet(L, b, data);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
+        }
+
+        private static int LoadSet(IntPtr L, Binding b, byte[] data)
+        {
+            var (ok, position) = b.State.Load(data);
+            ResetCache(L, b);
+            LuaCallback.Begin(L);
+            LuaStack.PushBoolean(L, ok);
+            LuaStack.PushNumber(L, position);
+            return 3;
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -183,15 +182,7 @@ namespace Scripting.Modules.Pb
             {
                 var types = BindingOf(L).State.Types.ToList();
                 LuaCallback.Begin(L);
-                LuaNative.lua_createtable(L, types.Count, 0);
-                for (int i = 0; i < types.Count; i++)
-                {
-                    LuaNative.lua_createtable(L, 3, 0);
-                    PushTypeInfo(L, types[i]);
-                    for (int k = 3; k >= 1; k--)
-                        LuaNative.lua_rawseti(L, -1 - k, k);
-                    LuaNative.lua_rawseti(L, -2, i + 1);
-                }
+                PushRows(L, types, 3, (L, t) => PushTypeInfo(L, t));
                 return 2;
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
@@ -237,18 +228,24 @@ namespace Scripting.Modules.Pb
                 var b = BindingOf(L);
                 var fields = b.State.Find(CheckString(L, 1, "fields"))?.Fields ?? [];
                 LuaCallback.Begin(L);
-                LuaNative.lua_createtable(L, fields.Count, 0);
-                for (int i = 0; i < fields.Count; i++)
-                {
-                    LuaNative.lua_createtable(L, 7, 0);
-                    PushFieldInfo(L, b, fields[i]);
-                    for (int k = 7; k >= 1; k--)
-                        LuaNative.lua_rawseti(L, -1 - k, k);
-                    LuaNative.lua_rawseti(L, -2, i + 1);
-                }
+                PushRows(L, fields, 7, (L, f) => PushFieldInfo(L, b, f));
                 return 2;
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
+        }
+
+        // An array with one row per item; a row holds the `width` values that pushRow pushes.
+        private static void PushRows<T>(IntPtr L, IReadOnlyList<T> items, int width, Action<IntPtr, T> pushRow)
+        {
+            LuaNative.lua_createtable(L, items.Count, 0);
+            for (int i = 0; i < items.Count; i++)
+            {
+                LuaNative.lua_createtable(L, width, 0);
+                pushRow(L, items[i]);
+                for (int k = width; k >= 1; k--)
+                    LuaNative.lua_rawseti(L, -1 - k, k);
+                LuaNative.lua_rawseti(L, -2, i + 1);
+            }
         }
 
         // name, number, type, declared default, label, oneof name, oneof index

@@ -75,7 +75,7 @@ public class PbCodecTests
         m.Hand.Add(new Card { Rank = 4 });
         m.Scores.Add("z", -1);
         m.Seats.Add(long.MinValue, new Card { Suit = Suit.Spades });
-        m.Suits.Add(Suit.Hearts);
+        m.Suits.Add([Suit.Hearts, (Suit)99]);
         m.Deltas.Add([5, -5]);
 
         var t = NewState().Decode(".hall.test.AllKinds", m.ToByteArray());
@@ -109,7 +109,7 @@ public class PbCodecTests
         Assert.Equal(Text("coupon"), t["prize"]); // the oneof names its member
         Assert.Null(t["bonus"]);
         Assert.Equal(77L, t["chips"]);
-        Assert.Equal([Text("HEARTS")], ((TableValue)t["suits"]!).Sequence());
+        Assert.Equal([Text("HEARTS"), 99L], ((TableValue)t["suits"]!).Sequence()); // undeclared numbers stay numbers
         Assert.Equal([5L, -5L], ((TableValue)t["deltas"]!).Sequence());
     }
 
