@@ -115,6 +115,9 @@ public sealed unsafe partial class LuaState
         return slot;
     }
 
+    // A class registered after objects of a derived type were pushed changes their metatable.
+    internal void ForgetMetatableCache() => _typeMeta.Clear();
+
     private int MetatableOf(Type type)
     {
         if (_typeMeta.TryGetValue(type, out var meta)) return meta;
@@ -143,6 +146,23 @@ public sealed unsafe partial class LuaState
         if (t != LuaNative.LUA_TUSERDATA) return false;
         var h = (Handle8*)LuaNative.lua_touserdata(L, index);
         return h->Cookie == _cookie && (_objects[h->Slot] is T or null);
+    }
+
+    /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>
+    public bool IsValue<T>(IntPtr L, int index) => ToObject(L, index) is T;
+
+    /// <summary>True when the value at <paramref name="index"/> can be read as a callback of type <typeparamref name="T"/>: nil, a function or such a delegate.</summary>
+    public bool IsCallback<T>(IntPtr L, int index) where T : Delegate
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TFUNCTION || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is T);
+    }
+
+    /// <summary>True when the value at <paramref name="index"/> reads as a byte string: a string, nil or a byte array or buffer object.</summary>
+    public bool IsBytes(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TSTRING || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is byte[] or LuaByteBuffer);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -88,7 +88,8 @@ public sealed unsafe partial class LuaState
         return (T)ToType(L, index, typeof(T))!;
     }
 
-    internal TResult PopResult<TResult>(IntPtr L)
+    /// <summary>Pops the value on top as <typeparamref name="TResult"/>.</summary>
+    public TResult PopResult<TResult>(IntPtr L)
     {
         try { return To<TResult>(L, -1); }
         finally { LuaNative.lua_settop(L, -2); }
