@@ -21,8 +21,8 @@ public sealed unsafe partial class LuaState
     /// <summary>The key of a type's class record.</summary>
     internal static string ClassKey(Type type) => type.FullName ?? type.Name;
 
-    /// <summary>Whether instances compare through __eq.</summary>
-    internal static bool WantsEquality(Type type) => !type.IsValueType || type.IsValueType;
+    /// <summary>Engine objects compare through __eq (so a destroyed one equals another destroyed one); others by identity.</summary>
+    internal static bool WantsEquality(Type type) => typeof(Engine.EngineObject).IsAssignableFrom(type);
 
     // Registration names of classes ("LuaFramework.Util") by type, for error texts.
     internal readonly Dictionary<Type, string> RegisteredNames = new();

@@ -78,10 +78,10 @@ public sealed unsafe partial class LuaState
 
     // ---- push / read host objects ---------------------------------------------------------
 
-    /// <summary>Pushes a host object as its userdata (nil for null).</summary>
+    /// <summary>Pushes a host object as its userdata (nil for null or a destroyed engine object).</summary>
     public void PushObject(IntPtr L, object? value)
     {
-        if (value == null) { LuaNative.lua_pushnil(L); return; }
+        if (value == null || value is Engine.EngineObject { IsDestroyed: true }) { LuaNative.lua_pushnil(L); return; }
         if (_slots.TryGetValue(value, out var slot))
         {
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
@@ -128,14 +128,18 @@ public sealed unsafe partial class LuaState
         return meta;
     }
 
-    /// <summary>The host object behind the userdata at <paramref name="index"/>; null for anything else.</summary>
+    /// <summary>
+    /// The host object behind the userdata at <paramref name="index"/>; null for anything else and for an
+    /// engine object that was destroyed, which reads as nil.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ToObject(IntPtr L, int index)
     {
         if (LuaNative.lua_type(L, index) != LuaNative.LUA_TUSERDATA) return null;
         var h = (Handle8*)LuaNative.lua_touserdata(L, index);
         if (h->Cookie != _cookie) return null;
-        return _objects[h->Slot];
+        var o = _objects[h->Slot];
+        return o is Engine.EngineObject { IsDestroyed: true } ? null : o;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is nil or a host object of type <typeparamref name="T"/>.</summary>
@@ -145,7 +149,9 @@ public sealed unsafe partial class LuaState
         if (t == LuaNative.LUA_TNIL) return true;
         if (t != LuaNative.LUA_TUSERDATA) return false;
         var h = (Handle8*)LuaNative.lua_touserdata(L, index);
-        return h->Cookie == _cookie && (_objects[h->Slot] is T or null);
+        if (h->Cookie != _cookie) return false;
+        var o = _objects[h->Slot];
+        return o is T or null;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>

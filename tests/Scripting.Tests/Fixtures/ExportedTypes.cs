@@ -96,3 +96,16 @@ public sealed class Holder
 [LuaExport(typeof(Notify), Module = "Zoo")]
 [LuaExport(typeof(Calc), Module = "Zoo.Tools", Name = "KavrenFrame_Calc")]
 public static partial class TestExports { }
+
+public sealed class Probe : Engine.Behaviour
+{
+    public static Probe? Last;
+    public static Probe Make() => Last = new Engine.SceneObject("probe").AddComponent<Probe>();
+    public static bool IsNull(Probe? p) => p is null;
+    public static Probe? Again() => Last;
+    public static Engine.Color Tint(Engine.Color c) => new(c.R / 2, c.G, c.B, c.A);
+}
+
+[LuaExportList]
+[LuaExport(typeof(Probe))]
+public static partial class EngineExports { }
