@@ -113,7 +113,7 @@ public sealed class PbField
     /// <summary>The oneof the field belongs to, null for none (a proto3 optional field belongs to none).</summary>
     public string? OneofName { get; }
 
-    /// <summary>1-based index of the declared oneof, 0 for none.</summary>
+    /// <summary>1-based index of the field's oneof, 0 for none; a proto3 optional field has a hidden one of its own.</summary>
     public int OneofIndex { get; }
 
     /// <summary>Whether a set value is always written, even one equal to the type's zero value.</summary>

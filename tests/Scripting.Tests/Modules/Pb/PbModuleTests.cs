@@ -227,7 +227,7 @@ public class PbModuleTests
     }
 
     [Fact]
-    public void Hex_helpers_convert_both_ways()
+    public void Hex_functions_convert_both_ways()
     {
         using var lua = NewVm();
         var r = lua.DoString("""
