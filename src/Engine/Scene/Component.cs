@@ -40,6 +40,7 @@ public abstract class Component : EngineObject
     public override void Destroy()
     {
         if (IsDestroyed || _owner is null) return;
+        if (this is Node) throw new InvalidOperationException("A node cannot be removed from its scene object; destroy the object instead.");
         _owner.Runtime.DestroyAtEndOfFrame(this);
     }
 
