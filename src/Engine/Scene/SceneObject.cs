@@ -231,6 +231,7 @@ public sealed class SceneObject : EngineObject
         RefreshActiveState();
         foreach (var o in subtree)
         {
+            // Adding is refused while destroying, so the snapshot holds every component.
             foreach (var c in o._components.ToArray())
                 c.Teardown();
         }
@@ -297,7 +298,7 @@ public sealed class SceneObject : EngineObject
 
     private Component Attach(Component component)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
+        if (IsDestroyed || _destroying) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         if (component is Node) throw new ArgumentException("A scene object has exactly one node; use MakeRectNode for a UI node.");
         component.Attach(this);
         _components.Add(component);
