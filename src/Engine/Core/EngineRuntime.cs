@@ -22,7 +22,8 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly BehaviourList _frameList = new(static b => ref b.FrameSlot);
     private readonly BehaviourList _lateList = new(static b => ref b.LateSlot);
 
-    private readonly List<Action>[] _handlers;
+    // Per phase, replaced whole on change, so a handler may add or remove handlers while they run.
+    private readonly Action[][] _handlers;
 
     private readonly Lazy<Preferences> _preferences;
 
@@ -47,8 +48,8 @@ public sealed partial class EngineRuntime : IDisposable
         Components = options.Components ?? ComponentRegistry.Shared;
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
-        _handlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _handlers.Length; i++) _handlers[i] = new List<Action>();
+        _handlers = new Action[Enum.GetValues<FramePhase>().Length][];
+        Array.Fill(_handlers, []);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.PersistentDataPath, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
         t_current = this;
@@ -108,10 +109,17 @@ public sealed partial class EngineRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(handler);
         if (phase == FramePhase.Idle) throw new ArgumentException("Handlers run in a step of the frame.", nameof(phase));
-        _handlers[(int)phase].Add(handler);
+        _handlers[(int)phase] = [.. _handlers[(int)phase], handler];
     }
 
-    public bool RemovePhaseHandler(FramePhase phase, Action handler) => _handlers[(int)phase].Remove(handler);
+    public bool RemovePhaseHandler(FramePhase phase, Action handler)
+    {
+        var list = _handlers[(int)phase];
+        int index = Array.IndexOf(list, handler);
+        if (index < 0) return false;
+        _handlers[(int)phase] = [.. list[..index], .. list[(index + 1)..]];
+        return true;
+    }
 
     /// <summary>Queues an action to run on the main thread in the next input step. Callable from any thread.</summary>
     public void Post(Action action)

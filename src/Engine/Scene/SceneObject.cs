@@ -107,7 +107,11 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(string typeName)
     {
         if (!Runtime.Components.TryCreate(typeName, out var component))
+        {
+            if (Runtime.Components.AmbiguousTypes(typeName) is { } types)
+                throw new ArgumentException($"The component name \"{typeName}\" is ambiguous ({string.Join(", ", types.Select(t => t.FullName))}); use a full name.", nameof(typeName));
             throw new ArgumentException($"No component type is registered as \"{typeName}\".", nameof(typeName));
+        }
         return Attach(component);
     }
 
