@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed partial class EngineRuntime : IDisposable
 {
-    [ThreadStatic] private static EngineRuntime? t_current;
+    // Flows with the execution context, so test code that awaits keeps its own instance.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
     // Actions posted from any thread, run on the main thread in the next input step.
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -52,14 +53,17 @@ public sealed partial class EngineRuntime : IDisposable
         Array.Fill(_handlers, []);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.PersistentDataPath, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
-        t_current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The instance most recently created on the calling thread, or null.</summary>
-    public static EngineRuntime? Current => t_current;
+    /// <summary>
+    /// The instance most recently created in the calling flow of execution (the thread and the
+    /// continuations of its asynchronous code), or null.
+    /// </summary>
+    public static EngineRuntime? Current => s_current.Value;
 
     internal static EngineRuntime CurrentOrThrow =>
-        t_current ?? throw new InvalidOperationException("No engine instance was created on this thread; pass one explicitly.");
+        s_current.Value ?? throw new InvalidOperationException("No engine instance was created in this flow of execution; pass one explicitly.");
 
     public int MainThreadId { get; }
 
@@ -144,7 +148,7 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
             foreach (var root in scene.Roots.ToArray())
                 root.DestroyNow();
-        if (t_current == this) t_current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 
     internal void DestroyAtEndOfFrame(EngineObject obj)

@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
 
     private int _layer;
 
-    /// <summary>Creates a root object in the active scene of the calling thread's engine instance.</summary>
+    /// <summary>Creates a root object in the active scene of <see cref="EngineRuntime.Current"/>.</summary>
     public SceneObject(string? name = null, bool rectNode = false) : this(EngineRuntime.CurrentOrThrow, name, rectNode) { }
 
     public SceneObject(EngineRuntime runtime, string? name = null, bool rectNode = false) : base(name)
