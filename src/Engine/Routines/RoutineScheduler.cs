@@ -135,9 +135,11 @@ internal sealed class RoutineScheduler
             r.Wait = FrameRoutine.WaitKind.None;
             r.WaitObject = null;
             bool moved;
+            object? yielded;
             try
             {
                 moved = r.Body.MoveNext();
+                yielded = moved ? r.Body.Current : null;
             }
             catch (Exception e)
             {
@@ -154,7 +156,7 @@ internal sealed class RoutineScheduler
             }
 
             long frame = _runtime.Time.FrameCount;
-            switch (r.Body.Current)
+            switch (yielded)
             {
                 case null:
                 case NextFrame:
