@@ -107,6 +107,11 @@ public sealed class TweenEngine
         where TMath : struct, IValueMath<T> =>
         Add(new ValueTween<T, TMath>(getter, setter, change, duration, relative: true));
 
+    /// <summary>Shakes a vector value; see <see cref="ShakeTween"/>.</summary>
+    public ShakeTween Shake(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, float duration,
+        System.Numerics.Vector3 strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
+        Add(new ShakeTween(getter, setter, duration, strength, vibrato, randomness, snapping, fadeOut, Random));
+
     /// <summary>An empty timer tween of <paramref name="duration"/> seconds.</summary>
     public ValueTween<int, IntMath> Timer(float duration) => To(static () => 0, static _ => { }, 0, duration);
 }
