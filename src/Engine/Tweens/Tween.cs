@@ -11,6 +11,8 @@ public abstract class Tween
     internal TweenEngine? Engine;
     /// <summary>The sequence this tween plays in, if any; it then drives the tween's time.</summary>
     internal TweenSequence? Owner;
+    /// <summary>The object whose values the tween writes; once it is destroyed the tween kills itself.</summary>
+    internal EngineObject? Target;
 
     // Own time in seconds, delay included; 0 <= _elapsed <= Delay + full length.
     private double _elapsed;
@@ -166,6 +168,11 @@ public abstract class Tween
     internal void Render(double elapsed, bool fireSteps)
     {
         if (_killed) return;
+        if (Target is not null && Target.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
         double full = FullDuration;
         double end = Delay + full;
         if (elapsed < 0) elapsed = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweens;
 
 /// <summary>
@@ -7,8 +9,27 @@ namespace Engine.Tweens;
 /// </summary>
 public sealed class TweenEngine
 {
+    private static readonly ConditionalWeakTable<EngineRuntime, TweenEngine> ByRuntime = new();
+
     // Live tweens in order of creation; later tweens write last, so they win when two set one value.
     private readonly List<Tween> _tweens = new();
+
+    /// <summary>
+    /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
+    /// every-frame hooks, its late tweens after the late hooks, by the frame's scaled or real time.
+    /// </summary>
+    public static TweenEngine For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => Attach(r));
+
+    private static TweenEngine Attach(EngineRuntime runtime)
+    {
+        // Seeded from the runtime's random source, so a seeded runtime shakes the same way every run.
+        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)) };
+        runtime.AddPhaseHandler(FramePhase.Frame,
+            () => engine.Update(TweenPhase.Normal, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
+        runtime.AddPhaseHandler(FramePhase.Late,
+            () => engine.Update(TweenPhase.Late, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
+        return engine;
+    }
 
     /// <summary>What <see cref="Ease.Unset"/> means for tweens of this engine.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;

@@ -53,3 +53,37 @@ public readonly struct Vector4Math : IValueMath<Vector4>
     public static Vector4 Scale(Vector4 value, float factor) => value * factor;
     public static Vector4 Interpolate(Vector4 start, Vector4 end, float share) => start + (end - start) * share;
 }
+
+/// <summary>
+/// Rotations: interpolation is spherical the shortest way; adding concatenates, and scaling turns by a
+/// multiple of the angle about the same axis.
+/// </summary>
+public readonly struct QuaternionMath : IValueMath<Quaternion>
+{
+    public static Quaternion Add(Quaternion a, Quaternion b) => Quaternion.Normalize(Quaternion.Concatenate(a, b));
+    public static Quaternion Subtract(Quaternion a, Quaternion b) => Quaternion.Normalize(Quaternion.Concatenate(a, Quaternion.Inverse(b)));
+
+    public static Quaternion Scale(Quaternion value, float factor)
+    {
+        value = Quaternion.Normalize(value);
+        float w = Math.Clamp(value.W, -1f, 1f);
+        float angle = 2f * MathF.Acos(w);
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
+        if (s < 1e-6f) return Quaternion.Identity;
+        var axis = new Vector3(value.X, value.Y, value.Z) / s;
+        return Quaternion.CreateFromAxisAngle(axis, angle * factor);
+    }
+
+    public static Quaternion Interpolate(Quaternion start, Quaternion end, float share) => Quaternion.Slerp(start, end, share);
+}
+
+/// <summary>Colours interpolate channel by channel, unclamped (overshooting eases may leave 0..1 on the way).</summary>
+public readonly struct ColorMath : IValueMath<Color>
+{
+    public static Color Add(Color a, Color b) => a + b;
+    public static Color Subtract(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+    public static Color Scale(Color value, float factor) => value * factor;
+    public static Color Interpolate(Color start, Color end, float share) =>
+        new(start.R + (end.R - start.R) * share, start.G + (end.G - start.G) * share,
+            start.B + (end.B - start.B) * share, start.A + (end.A - start.A) * share);
+}
