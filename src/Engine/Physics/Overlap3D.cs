@@ -61,6 +61,47 @@ public static class Overlap3D
         return true;
     }
 
+    /// <summary>Where a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> meets the sphere; 0 from inside.</summary>
+    public static bool Raycast(in Sphere sphere, Vector3 origin, Vector3 direction, out float distance)
+    {
+        Vector3 m = origin - sphere.Center;
+        float b = Vector3.Dot(m, direction);
+        float c = m.LengthSquared() - sphere.Radius * sphere.Radius;
+        distance = 0f;
+        if (c <= 0f) return true;
+        if (b > 0f) return false;
+        float disc = b * b - c;
+        if (disc < 0f) return false;
+        distance = -b - MathF.Sqrt(disc);
+        return true;
+    }
+
+    /// <summary>Where a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> meets the box; 0 from inside.</summary>
+    public static bool Raycast(in OrientedBox box, Vector3 origin, Vector3 direction, out float distance)
+    {
+        Quaternion inverse = Quaternion.Inverse(box.Rotation);
+        Vector3 o = Vector3.Transform(origin - box.Center, inverse);
+        Vector3 d = Vector3.Transform(direction, inverse);
+        float near = 0f, far = float.PositiveInfinity;
+        distance = 0f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], h = box.HalfSize[axis];
+            if (MathF.Abs(da) < Epsilon)
+            {
+                if (oa < -h || oa > h) return false;
+                continue;
+            }
+            float t1 = (-h - oa) / da, t2 = (h - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            near = MathF.Max(near, t1);
+            far = MathF.Min(far, t2);
+            if (near > far) return false;
+        }
+        distance = near;
+        return true;
+    }
+
     private static void Axes(Quaternion rotation, Span<Vector3> axes)
     {
         axes[0] = Vector3.Transform(Vector3.UnitX, rotation);
