@@ -144,6 +144,8 @@ public sealed class Physics2DWorld
         _colliders.Add(collider);
         collider.Dirty = true;
         Attach(collider);
+        // Built at once, so that point tests find it before the first step.
+        collider.Build(collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node));
     }
 
     internal void Remove(Collider2D collider)
