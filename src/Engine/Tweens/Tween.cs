@@ -28,12 +28,36 @@ public abstract class Tween
 
     private Action? _onUpdate, _onComplete, _onStepComplete, _onStart, _onKill, _onPause, _onPlay, _onRewind;
 
+    // 1 / Duration, or 0 for an empty loop; spares the per-frame divisions.
+    private double _inverseDuration;
+    private float _duration;
+    // Duration × Loops, infinite for endless loops; kept with both.
+    private double _fullDuration;
+    private int _loops = 1;
+
     /// <summary>Length of one loop in seconds.</summary>
-    public float Duration { get; protected set; }
+    public float Duration
+    {
+        get => _duration;
+        protected set
+        {
+            _duration = value;
+            _inverseDuration = value > 0f ? 1.0 / value : 0.0;
+            _fullDuration = _loops < 0 ? double.PositiveInfinity : (double)value * _loops;
+        }
+    }
     /// <summary>Seconds waited once before the first loop (and again after a rewind or restart).</summary>
     public float Delay { get; private set; }
     /// <summary>Number of loops; -1 plays forever.</summary>
-    public int Loops { get; private set; } = 1;
+    public int Loops
+    {
+        get => _loops;
+        private set
+        {
+            _loops = value;
+            _fullDuration = value < 0 ? double.PositiveInfinity : (double)_duration * value;
+        }
+    }
     public LoopType LoopType { get; private set; }
     public Ease Ease { get; private set; }
     /// <summary>The curve that <see cref="Ease.Custom"/> uses.</summary>
@@ -54,7 +78,7 @@ public abstract class Tween
     public int CompletedLoops => _completedLoops;
 
     /// <summary>Length of all loops, delay excluded; infinite for endless loops.</summary>
-    public double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
+    public double FullDuration => _fullDuration;
 
     // ---- settings (fluent forms are in TweenSettings) ----
 
@@ -140,6 +164,7 @@ public abstract class Tween
         if (_killed) return; // completing may have auto-killed it
         _killed = true;
         _playing = false;
+        if (Engine is not null) Engine.MayHaveLeavers = true;
         _onKill?.Invoke();
     }
 
@@ -158,7 +183,24 @@ public abstract class Tween
     internal void Advance(double delta)
     {
         if (!_playing || _complete || _killed) return;
-        Render(_elapsed + delta, fireSteps: true);
+        double elapsed = _elapsed + delta;
+        double pos = elapsed - Delay;
+        if (_started && pos >= 0 && pos < _fullDuration && _duration > 0f && (Target is null || !Target.IsDestroyed))
+        {
+            // Within the loop of the last step: no start, no loop end, no completion to handle.
+            double loops = pos * _inverseDuration;
+            int loop = (int)loops;
+            if (loop == _completedLoops)
+            {
+                _elapsed = elapsed;
+                double progress = loops - loop;
+                if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
+                ApplyAt(loop, progress);
+                _onUpdate?.Invoke();
+                return;
+            }
+        }
+        Render(elapsed, fireSteps: true);
     }
 
     /// <summary>
@@ -210,9 +252,11 @@ public abstract class Tween
         }
         else
         {
-            loop = (int)(pos / Duration);
+            double loops = pos * _inverseDuration;
+            loop = (int)loops;
             if (Loops >= 0 && loop > Loops - 1) loop = Loops - 1;
-            progress = (pos - (double)loop * Duration) / Duration;
+            progress = loops - loop;
+            if (progress > 1.0) progress = 1.0;
         }
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
 
@@ -246,9 +290,12 @@ public abstract class Tween
     private void ApplyAt(int loop, double progress)
     {
         // Linear time stays in double precision so that timelines place their tweens exactly.
-        double eased = Ease == Ease.Linear
-            ? progress
-            : EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase);
+        double eased = Ease switch
+        {
+            Ease.Linear => progress,
+            Ease.Unset or Ease.Custom => EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase),
+            _ => EaseCurves.Evaluate(Ease, (float)progress),
+        };
         Apply(loop, eased);
     }
 

@@ -13,6 +13,8 @@ public sealed class TweenEngine
 
     // Live tweens in order of creation; later tweens write last, so they win when two set one value.
     private readonly List<Tween> _tweens = new();
+    // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
+    internal bool MayHaveLeavers;
 
     /// <summary>
     /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
@@ -98,6 +100,8 @@ public sealed class TweenEngine
 
     private void Compact()
     {
+        if (!MayHaveLeavers) return;
+        MayHaveLeavers = false;
         int write = 0;
         for (int read = 0; read < _tweens.Count; read++)
         {
