@@ -168,6 +168,12 @@ public abstract class Tween
         _onKill?.Invoke();
     }
 
+    /// <summary>
+    /// Turns a value tween around so that it runs from its target back to the value found now, showing the
+    /// target at once. Sequences and shakes have no target and refuse.
+    /// </summary>
+    public virtual Tween From() => throw new InvalidOperationException($"A {GetType().Name} has no target value to run from.");
+
     /// <summary>Jumps to <paramref name="time"/> seconds after the delay, then plays or pauses.</summary>
     public void Goto(float time, bool andPlay)
     {

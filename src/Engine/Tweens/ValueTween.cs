@@ -42,7 +42,7 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
     /// Turns the tween around: it runs from its target back to the value the getter gives now, and shows
     /// the target at once.
     /// </summary>
-    public ValueTween<T, TMath> From()
+    public override ValueTween<T, TMath> From()
     {
         T now = _getter();
         if (_relative)
