@@ -33,6 +33,10 @@ public abstract class Tween
     private float _duration;
     // Duration × Loops, infinite for endless loops; kept with both.
     private double _fullDuration;
+    // Own time [_stillFrom, _stillTo) of the loop the last render fell in, and whether it runs backwards;
+    // an empty range whenever that render was not strictly inside a loop or a setting changed since.
+    private double _stillFrom, _stillTo;
+    private bool _stillBackward;
     private int _loops = 1;
 
     /// <summary>Length of one loop in seconds.</summary>
@@ -42,6 +46,7 @@ public abstract class Tween
         protected set
         {
             _duration = value;
+            _stillTo = 0;
             _inverseDuration = value > 0f ? 1.0 / value : 0.0;
             _fullDuration = _loops < 0 ? double.PositiveInfinity : (double)value * _loops;
         }
@@ -55,6 +60,7 @@ public abstract class Tween
         private set
         {
             _loops = value;
+            _stillTo = 0;
             _fullDuration = value < 0 ? double.PositiveInfinity : (double)_duration * value;
         }
     }
@@ -82,7 +88,11 @@ public abstract class Tween
 
     // ---- settings (fluent forms are in TweenSettings) ----
 
-    internal void SetDelayCore(float delay) => Delay = MathF.Max(0f, delay);
+    internal void SetDelayCore(float delay)
+    {
+        Delay = MathF.Max(0f, delay);
+        _stillTo = 0;
+    }
     internal void SetEaseCore(Ease ease, Func<float, float>? custom)
     {
         Ease = ease;
@@ -90,6 +100,7 @@ public abstract class Tween
     }
     internal void SetLoopsCore(int loops, LoopType type)
     {
+        _stillTo = 0;
         // Zero loops play once; an endless loop inside a sequence would hide everything after it.
         Loops = loops == 0 || loops < -1 ? 1 : loops;
         if (Owner is not null && Loops < 0) Loops = 1;
@@ -190,21 +201,15 @@ public abstract class Tween
     {
         if (!_playing || _complete || _killed) return;
         double elapsed = _elapsed + delta;
-        double pos = elapsed - Delay;
-        if (_started && pos >= 0 && pos < _fullDuration && _duration > 0f && (Target is null || !Target.IsDestroyed))
+        if (elapsed < _stillTo && elapsed >= _stillFrom && (Target is null || !Target.IsDestroyed))
         {
-            // Within the loop of the last step: no start, no loop end, no completion to handle.
-            double loops = pos * _inverseDuration;
-            int loop = (int)loops;
-            if (loop == _completedLoops)
-            {
-                _elapsed = elapsed;
-                double progress = loops - loop;
-                if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
-                ApplyAt(loop, progress);
-                _onUpdate?.Invoke();
-                return;
-            }
+            // Still inside the loop of the last render: no start, loop end or completion to handle.
+            _elapsed = elapsed;
+            double progress = (elapsed - _stillFrom) * _inverseDuration;
+            if (_stillBackward) progress = 1.0 - progress;
+            ApplyAt(_completedLoops, progress);
+            _onUpdate?.Invoke();
+            return;
         }
         Render(elapsed, fireSteps: true);
     }
@@ -221,6 +226,7 @@ public abstract class Tween
             Kill();
             return;
         }
+        _stillTo = 0;
         double full = FullDuration;
         double end = Delay + full;
         if (elapsed < 0) elapsed = 0;
@@ -264,7 +270,8 @@ public abstract class Tween
             progress = loops - loop;
             if (progress > 1.0) progress = 1.0;
         }
-        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
+        bool backward = LoopType == LoopType.Yoyo && (loop & 1) == 1;
+        if (backward) progress = 1.0 - progress;
 
         ApplyAt(loop, progress);
         _onUpdate?.Invoke();
@@ -285,6 +292,12 @@ public abstract class Tween
         if (!reachedEnd)
         {
             _complete = false;
+            if (_duration > 0f)
+            {
+                _stillFrom = Delay + (double)loop * _duration;
+                _stillTo = Math.Min(_stillFrom + _duration, end);
+                _stillBackward = backward;
+            }
             return;
         }
         if (_complete) return;
