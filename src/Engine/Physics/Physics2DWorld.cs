@@ -27,8 +27,7 @@ public sealed class Physics2DWorld
     // Bumped whenever a body comes or goes: colliders then look for their carrier again.
     private int _bodyVersion;
     private int _resolvedVersion = -1;
-    // Frame time not yet stepped, below one fixed step.
-    private float _accumulator;
+    private FixedStepClock _clock;
     private float _unitsPerMeter = 1f;
 
     /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
@@ -81,20 +80,7 @@ public sealed class Physics2DWorld
     /// <summary>Advances by <paramref name="deltaTime"/> seconds in whole fixed steps.</summary>
     public void Simulate(float deltaTime)
     {
-        if (deltaTime <= 0f || FixedStep <= 0f) return;
-        _accumulator += deltaTime;
-        int steps = 0;
-        while (_accumulator >= FixedStep)
-        {
-            if (steps == MaxStepsPerFrame)
-            {
-                _accumulator = 0f;
-                break;
-            }
-            _accumulator -= FixedStep;
-            Step();
-            steps++;
-        }
+        for (int n = _clock.Take(deltaTime, FixedStep, MaxStepsPerFrame); n > 0; n--) Step();
     }
 
     /// <summary>Runs one fixed step and delivers its contact events.</summary>
