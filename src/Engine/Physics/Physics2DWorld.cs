@@ -33,9 +33,6 @@ public sealed class Physics2DWorld
     /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
     public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
 
-    /// <summary>A world stepped by hand (<see cref="Simulate"/> or <see cref="Step"/>), for tools and measurement.</summary>
-    public Physics2DWorld() { }
-
     private Physics2DWorld(EngineRuntime runtime)
     {
         runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
