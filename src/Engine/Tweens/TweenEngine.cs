@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Tweens;
 
@@ -79,10 +80,11 @@ public sealed class TweenEngine
     /// <summary>Advances the tweens of <paramref name="phase"/> by the frame's scaled or real seconds.</summary>
     public void Update(TweenPhase phase, float deltaTime, float unscaledDeltaTime)
     {
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
+        // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
+        // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
+        ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
+        foreach (Tween t in tweens)
         {
-            Tween t = _tweens[i];
             if (t.Phase != phase || t.Owner is not null) continue;
             t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
         }
