@@ -82,7 +82,7 @@ public sealed partial class AssetBundle
         if (want == Want.None)
             return null;
         string key = Key(name);
-        if (_byName.TryGetValue(key, out List<BundleEntryInfo>? entries))
+        if (_names.Value.ByName.TryGetValue(key, out List<BundleEntryInfo>? entries))
         {
             foreach (BundleEntryInfo e in entries)
             {
@@ -90,7 +90,7 @@ public sealed partial class AssetBundle
                     return t;
             }
         }
-        if ((want is Want.Any or Want.Sprite) && _regionsByName.TryGetValue(key, out SpriteRegion? region)
+        if ((want is Want.Any or Want.Sprite) && _names.Value.RegionsByName.TryGetValue(key, out SpriteRegion? region)
             && _archive.Manifest.Assets.FirstOrDefault(a => a.Path == region.Image) is { Path: not null } image)
             return new Target(image, typeof(Sprite), region);
         return null;
@@ -102,7 +102,7 @@ public sealed partial class AssetBundle
         {
             if (e.Kind != AssetKind.Image)
                 return null;
-            SpriteRegion? first = _regionsByImage.TryGetValue(e.Path, out List<SpriteRegion>? regions) ? regions[0] : null;
+            SpriteRegion? first = _names.Value.RegionsByImage.TryGetValue(e.Path, out List<SpriteRegion>? regions) ? regions[0] : null;
             return new Target(e, typeof(Sprite), first);
         }
         Type main = MainClass(e.Kind);

@@ -27,18 +27,14 @@ internal sealed class BundleArchive
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var byName = new Dictionary<string, ZipArchiveEntry>(zip.Entries.Count, StringComparer.Ordinal);
-            foreach (ZipArchiveEntry e in zip.Entries)
-                byName.TryAdd(e.FullName, e);
-
-            if (!byName.TryGetValue(BundleManifest.EntryName, out ZipArchiveEntry? manifestEntry))
+            if (zip.GetEntry(BundleManifest.EntryName) is not { } manifestEntry)
                 throw new BundleFormatException($"the archive has no manifest ({BundleManifest.EntryName})");
             BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry));
 
             var entries = new Dictionary<string, byte[]>(manifest.Assets.Count, StringComparer.Ordinal);
             foreach (BundleEntryInfo asset in manifest.Assets)
             {
-                if (!byName.TryGetValue(asset.Path, out ZipArchiveEntry? entry))
+                if (zip.GetEntry(asset.Path) is not { } entry)
                     throw new BundleFormatException($"the manifest lists '{asset.Path}', which the archive does not hold");
                 entries[asset.Path] = Extract(entry);
             }
