@@ -50,11 +50,15 @@ internal sealed class BundleArchive
         }
     }
 
+    // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
+    private const long MaxDeflateRatio = 1032;
+
     private static byte[] Extract(ZipArchiveEntry entry)
     {
         long length = entry.Length;
-        if (length > Array.MaxLength)
-            throw new BundleFormatException($"the entry '{entry.FullName}' is too large ({length} bytes)");
+        if (length > Array.MaxLength || length > entry.CompressedLength * MaxDeflateRatio + 1024)
+            throw new BundleFormatException(
+                $"the entry '{entry.FullName}' records {length} bytes from {entry.CompressedLength} compressed bytes, more than the archive can hold");
         var data = new byte[length];
         using Stream s = entry.Open();
         s.ReadExactly(data);

@@ -63,6 +63,7 @@ public class BundleCreationTests
             { "manifest kind disagrees with the extension", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.png","kind":"text"}]}"""), ("a.png", "x")), "extension makes it image" },
             { "manifest of another format", Zip((BundleManifest.EntryName, """{"format":7,"name":"b"}""")), "format 7" },
             { "manifest is not JSON", Zip((BundleManifest.EntryName, "{\"format\": 1, \"name\": ")), "not valid JSON" },
+            { "entry records a size no deflate can give", InflatedSize(Good, "ui/bg.png", 1_500_000_000), "more than the archive can hold" },
         };
     }
 
@@ -88,6 +89,22 @@ public class BundleCreationTests
         Assert.Empty(AssetBundle.GetLoaded());
         runner.Steps(2);
         Assert.NotNull(AssetBundle.FromBytes(Good));
+    }
+
+    // Rewrites the uncompressed size that the central directory records for one entry.
+    private static byte[] InflatedSize(byte[] zip, string entry, uint size)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        byte[] name = Encoding.UTF8.GetBytes(entry);
+        for (int i = 0; i + 46 < copy.Length; i++)
+        {
+            if (BitConverter.ToUInt32(copy, i) == 0x02014b50 && copy.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                BitConverter.TryWriteBytes(copy.AsSpan(i + 24), size);
+                return copy;
+            }
+        }
+        throw new InvalidOperationException($"no central directory entry for {entry}");
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)
