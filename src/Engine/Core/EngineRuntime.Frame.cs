@@ -155,8 +155,7 @@ public sealed partial class EngineRuntime
 
     private void RunHandlers(FramePhase phase)
     {
-        var list = _handlers[(int)phase];
-        for (int i = 0; i < list.Count; i++) Guard(list[i], static h => h());
+        foreach (var handler in _handlers[(int)phase]) Guard(handler, static h => h());
     }
 
     private void RunDestroyQueue()

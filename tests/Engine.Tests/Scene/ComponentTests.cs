@@ -28,12 +28,20 @@ public class ComponentTests
     }
 
     [Fact]
-    public void Registering_another_type_under_a_taken_name_is_refused()
+    public void Shared_simple_names_become_ambiguous_and_taken_extra_names_are_refused()
     {
         var registry = new ComponentRegistry();
         registry.Register<Marked>();
         registry.Register<Marked>();
-        Assert.Throws<InvalidOperationException>(() => registry.Register(typeof(Host), () => new Host(), "Marked"));
+        registry.Register<Other.Marked>();
+        Assert.Null(registry.Find("Marked"));
+        Assert.Equal([typeof(Marked), typeof(Other.Marked)], registry.AmbiguousTypes("Marked"));
+        Assert.Equal(typeof(Other.Marked), registry.Find(typeof(Other.Marked).FullName!));
+        Assert.Throws<InvalidOperationException>(() => registry.Register(typeof(Host), () => new Host(), typeof(Marked).FullName!));
+
+        using var runner = TestEngine.Create(out _, new EngineOptions { Components = registry });
+        var error = Assert.Throws<ArgumentException>(() => new SceneObject("o").AddComponent("Marked"));
+        Assert.Contains("ambiguous", error.Message);
     }
 
     [Fact]

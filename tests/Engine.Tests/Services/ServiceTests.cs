@@ -76,6 +76,18 @@ public class ServiceTests
     }
 
     [Fact]
+    public async Task Current_instance_follows_the_test_across_awaits_and_ends_with_dispose()
+    {
+        var runner = TestEngine.Create(out _);
+        await Task.Yield();
+        Assert.Same(runner.Runtime, EngineRuntime.Current);
+        Assert.Same(runner.Runtime, new SceneObject("x").Runtime);
+        runner.Dispose();
+        Assert.Null(EngineRuntime.Current);
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("y"));
+    }
+
+    [Fact]
     public void Posted_actions_run_on_the_main_thread_in_the_next_frame_in_order()
     {
         using var runner = TestEngine.Create(out _);
