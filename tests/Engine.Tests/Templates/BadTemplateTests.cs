@@ -26,6 +26,7 @@ public class BadTemplateTests
     public static TheoryData<string, string, string, string> BadCopies => new()
     {
         { """{"type": "Nope"}""", "$.root.children[0].components[1].type", "A/B", "no component type is registered as 'Nope'" },
+        { """{"type": "Chip"}""", "$.root.children[0].components[1].type", "A/B", "'Chip' is shared by Engine.Tests.Templates.Infrastructure.Chip and Engine.Tests.Templates.Infrastructure.Other.Chip" },
         { """{"type": "Card", "properties": {"rnk": 1}}""", "$.root.children[0].components[1].properties.rnk", "A/B", "no public settable property or field 'rnk'" },
         { """{"type": "Card", "properties": {"SeenWhenCreated": "x"}}""", "$.root.children[0].components[1].properties.SeenWhenCreated", "A/B", "no public settable" },
         { """{"type": "Card", "properties": {"rank": "high"}}""", "$.root.children[0].components[1].properties.rank", "A/B", "expected a number" },

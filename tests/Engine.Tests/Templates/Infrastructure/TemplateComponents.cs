@@ -60,6 +60,9 @@ public sealed class Fragile : Behaviour
     }
 }
 
+/// <summary>One of two component types of the same simple name (the other is in <see cref="Other"/>).</summary>
+public sealed class Chip : Component;
+
 internal static class TemplateEngine
 {
     /// <summary>A test engine whose own registry knows the test components, as a host registers its own.</summary>
@@ -69,6 +72,8 @@ internal static class TemplateEngine
         registry.Register<Card>();
         registry.Register<Marker>();
         registry.Register<Fragile>();
+        registry.Register<Chip>();
+        registry.Register<Other.Chip>();
         return Engine.Tests.Infrastructure.TestEngine.Create(out log, new EngineOptions { Components = registry });
     }
 }
