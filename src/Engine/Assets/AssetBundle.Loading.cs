@@ -141,7 +141,7 @@ public sealed partial class AssetBundle
     private Asset? TryGetLoaded(Target target)
     {
         lock (_gate)
-            return _loaded.GetValueOrDefault((target.Key, target.Type));
+            return _loaded.GetValueOrDefault((target.Key, target.Type)) is { IsDestroyed: false } a ? a : null;
     }
 
     // Null with a null error: the bundle is unloaded. Null with an error: the bytes do not decode.
@@ -152,7 +152,8 @@ public sealed partial class AssetBundle
         {
             if (_unloaded)
                 return null;
-            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? cached))
+            // An asset destroyed on its own is decoded again, as if never loaded.
+            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? cached) && !cached.IsDestroyed)
                 return cached;
         }
         Asset asset;
@@ -171,7 +172,7 @@ public sealed partial class AssetBundle
         {
             if (_unloaded)
                 return null;
-            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? first))
+            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? first) && !first.IsDestroyed)
                 return first;
             _loaded[(target.Key, target.Type)] = asset;
             return asset;

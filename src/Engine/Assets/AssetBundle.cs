@@ -32,8 +32,8 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The engine instance the bundle belongs to; null for a bundle read without one (tools).</summary>
     public EngineRuntime? Runtime { get; }
 
-    /// <summary>The name written in the bundle's manifest (the object name may be changed by its owner).</summary>
-    public string ManifestName => _archive.Manifest.Name;
+    /// <summary>The bundle's manifest: its own name (the object name may be changed by its owner), assets and sprite regions.</summary>
+    public BundleManifest Manifest => _archive.Manifest;
 
     public bool IsUnloaded
     {
@@ -149,9 +149,6 @@ public sealed partial class AssetBundle : EngineObject
 
     /// <summary>Every asset path of the bundle, sorted.</summary>
     public string[] GetAssetPaths() => _archive.Manifest.Assets.Select(a => a.Path).ToArray();
-
-    /// <summary>The bundle's sprite regions, in manifest order.</summary>
-    public IReadOnlyList<SpriteRegion> SpriteRegions => _archive.Manifest.Sprites;
 
     /// <summary>True when an asset or sprite region answers to <paramref name="name"/>.</summary>
     public bool Contains(string name) =>

@@ -87,6 +87,11 @@ public class AssetLoadTests
         AssetLoadRequest again = bundle.LoadAsync<SoundClip>("click");
         Assert.True(again.IsDone);
         Assert.Same(clip, again.Asset);
+
+        clip.Destroy();
+        SoundClip fresh = bundle.Load<SoundClip>("click")!;
+        Assert.NotSame(clip, fresh);
+        Assert.False(fresh.IsDestroyed);
     }
 
     [Fact]
