@@ -32,8 +32,14 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The engine instance the bundle belongs to; null for a bundle read without one (tools).</summary>
     public EngineRuntime? Runtime { get; }
 
-    /// <summary>The bundle's manifest: its own name (the object name may be changed by its owner), assets and sprite regions.</summary>
+    /// <summary>The bundle's manifest: its own name, assets and sprite regions.</summary>
     public BundleManifest Manifest => _archive.Manifest;
+
+    /// <summary>The name written in the manifest (the object name may be changed by its owner).</summary>
+    public string ManifestName => _archive.Manifest.Name;
+
+    /// <summary>The bundle's sprite regions, in manifest order.</summary>
+    public IReadOnlyList<SpriteRegion> SpriteRegions => _archive.Manifest.Sprites;
 
     public bool IsUnloaded
     {

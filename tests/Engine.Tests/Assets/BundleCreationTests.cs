@@ -21,7 +21,7 @@ public class BundleCreationTests
         Assert.Same(bundle, AssetBundle.FindLoaded("HALL_UI"));
         bundle.Name = "renamed";
         Assert.Same(bundle, AssetBundle.FindLoaded("renamed"));
-        Assert.Equal("hall_ui", bundle.Manifest.Name);
+        Assert.Equal(("hall_ui", "hall_ui"), (bundle.ManifestName, bundle.Manifest.Name));
         Assert.Empty(log);
     }
 
