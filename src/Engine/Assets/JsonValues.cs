@@ -7,6 +7,28 @@ namespace Engine.Assets;
 /// <summary>Readers of the small value forms that material, template and scene files share.</summary>
 internal static class JsonValues
 {
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Parses a small JSON file whose top is an object; <paramref name="what"/> names it in errors.</summary>
+    public static JsonDocument ParseObject(byte[] bytes, string what)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetFormatException($"the {what} is not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('\n')[0]}");
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new AssetFormatException($"the {what} must be a JSON object ($)");
+        }
+        return doc;
+    }
+
     /// <summary>A colour as [r, g, b] or [r, g, b, a] with components 0..1, or "#rrggbb" / "#rrggbbaa".</summary>
     public static Vector4 ReadColor(JsonElement e, string where)
     {
