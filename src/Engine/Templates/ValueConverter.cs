@@ -117,7 +117,9 @@ internal static partial class ValueConverter
         }
         catch (AssetFormatException ex)
         {
-            throw cx.Fail(where, ex.Message[(ex.Message.IndexOf(": ", StringComparison.Ordinal) is var i and >= 0 ? i + 2 : 0)..]);
+            // The value readers write "json path: problem", the path possibly deeper than this member.
+            int split = ex.Message.IndexOf(": ", StringComparison.Ordinal);
+            throw split < 0 ? cx.Fail(where, ex.Message) : cx.Fail(ex.Message[..split], ex.Message[(split + 2)..]);
         }
         throw cx.Fail(where, $"a value of {TypeName(t)} cannot be written in a template");
     }

@@ -35,6 +35,8 @@ public class BadTemplateTests
         { """{"type": "Card", "properties": {"suit": "clubs"}}""", "$.root.children[0].components[1].properties.suit", "A/B", "'clubs' is not a name of Suit" },
         { """{"type": "Card", "properties": {"tint": "#12"}}""", "$.root.children[0].components[1].properties.tint", "A/B", "not a colour" },
         { """{"type": "Card", "properties": {"offset": [1]}}""", "$.root.children[0].components[1].properties.offset", "A/B", "expected 2 numbers" },
+        { """{"type": "Card", "properties": {"tilt": [1, "x", 3]}}""", "$.root.children[0].components[1].properties.tilt[1]", "A/B", "expected a number" },
+        { """{"type": "Card", "properties": {"tilt": {"x": 1, "q": 3}}}""", "$.root.children[0].components[1].properties.tilt.q", "A/B", "not one of x, y, z" },
         { """{"type": "Card", "properties": {"steps": [1, "x"]}}""", "$.root.children[0].components[1].properties.steps[1]", "A/B", "expected a number" },
         { """{"type": "Card", "properties": {"face": {"asset": "nope"}}}""", "$.root.children[0].components[1].properties.face.asset", "A/B", "holds no Sprite named 'nope'" },
         { """{"type": "Card", "properties": {"face": {"asset": "tone"}}}""", "$.root.children[0].components[1].properties.face.asset", "A/B", "holds no Sprite named 'tone'" },
