@@ -31,11 +31,20 @@ internal sealed class RoutineScheduler
         if (routine.IsFinished) return;
         routine.WasStopped = true;
         End(routine);
+        var nested = routine.Nested;
+        routine.Nested = null;
+        if (nested is not null)
+        {
+            nested.Waiter = null;
+            Stop(nested);
+        }
         try { (routine.Body as IDisposable)?.Dispose(); }
         catch (Exception e) { _runtime.Log.Exception(e, routine.Owner); }
         var waiter = routine.Waiter;
         routine.Waiter = null;
-        if (waiter is not null && !waiter.IsFinished) WaitFrame(waiter);
+        if (waiter is null) return;
+        if (waiter.Nested == routine) waiter.Nested = null;
+        if (!waiter.IsFinished) WaitFrame(waiter);
     }
 
     /// <summary>The routine step of the frame loop.</summary>
@@ -159,9 +168,10 @@ internal sealed class RoutineScheduler
                     child.Waiter = r;
                     return;
                 case IEnumerator nested:
-                    var started = StartNested(r.Owner, nested);
+                    var started = Start(r.Owner, nested);
                     if (started.IsFinished) continue;
                     started.Waiter = r;
+                    r.Nested = started;
                     return;
                 case IFrameWait wait:
                     Poll(r, FrameRoutine.WaitKind.Object, frame + 1);
@@ -173,8 +183,6 @@ internal sealed class RoutineScheduler
             }
         }
     }
-
-    private FrameRoutine StartNested(Behaviour owner, IEnumerator body) => Start(owner, body);
 
     private void WaitFrame(FrameRoutine r) => Poll(r, FrameRoutine.WaitKind.Frame, _runtime.Time.FrameCount + 1);
 
@@ -194,7 +202,9 @@ internal sealed class RoutineScheduler
         End(r);
         var waiter = r.Waiter;
         r.Waiter = null;
-        if (waiter is not null && !waiter.IsFinished) Advance(waiter);
+        if (waiter is null) return;
+        if (waiter.Nested == r) waiter.Nested = null;
+        if (!waiter.IsFinished) Advance(waiter);
     }
 
     private void End(FrameRoutine r)

@@ -14,6 +14,11 @@ public sealed class Device
 {
     private NetworkReachability? _reachabilityOverride;
 
+    // The last probe and when it ran (milliseconds of the system tick); probing lists every interface.
+    private NetworkReachability _probed;
+    private const long ProbeIntervalMs = 1000;
+    private long _probedAt = -ProbeIntervalMs;
+
     internal Device() { }
 
     /// <summary>Raised for every vibration request; a backend with a motor makes it vibrate.</summary>
@@ -29,11 +34,21 @@ public sealed class Device
 
     /// <summary>
     /// How the network can be reached. A desktop counts any running interface other than loopback as a
-    /// local network; a backend or a test can set the answer instead.
+    /// local network, probed at most once a second; a backend or a test can set the answer instead.
     /// </summary>
     public NetworkReachability Reachability
     {
-        get => _reachabilityOverride ?? ProbeReachability();
+        get
+        {
+            if (_reachabilityOverride is { } set) return set;
+            long now = Environment.TickCount64;
+            if (now - _probedAt >= ProbeIntervalMs)
+            {
+                _probed = ProbeReachability();
+                _probedAt = now;
+            }
+            return _probed;
+        }
         set => _reachabilityOverride = value;
     }
 
