@@ -27,9 +27,7 @@ internal sealed record MaterialData(
             var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "floats"))
             {
-                if (p.Value.ValueKind != JsonValueKind.Number)
-                    throw new AssetFormatException($"the material's $.floats.{p.Name} is not a number");
-                floats[p.Name] = p.Value.GetSingle();
+                floats[p.Name] = JsonValues.ReadFloat(p.Value, $"$.floats.{p.Name}");
             }
             var textures = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "textures"))

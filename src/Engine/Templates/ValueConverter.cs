@@ -149,11 +149,11 @@ internal static partial class ValueConverter
         if (e.ValueKind != JsonValueKind.Number)
             throw cx.Fail(where, $"expected a number ({TypeName(t)})");
         if (t == typeof(float))
-            return e.GetSingle();
+            return JsonValues.ReadFloat(e, where);
         if (t == typeof(double))
-            return e.GetDouble();
+            return double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw cx.Fail(where, $"{e.GetRawText()} is out of the range of Double");
         if (t == typeof(decimal))
-            return e.GetDecimal();
+            return e.TryGetDecimal(out decimal m) ? m : throw cx.Fail(where, $"{e.GetRawText()} is out of the range of Decimal");
         // Integers must be whole and in range: 1.5 or 300 for a byte is a mistake, not something to round.
         if (!decimal.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d) || d != decimal.Truncate(d))
             throw cx.Fail(where, $"expected a whole number ({TypeName(t)})");

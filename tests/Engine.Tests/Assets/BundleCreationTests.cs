@@ -62,6 +62,8 @@ public class BundleCreationTests
             { "manifest names a missing entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"gone.txt","kind":"text"}]}""")), "'gone.txt'" },
             { "manifest kind disagrees with the extension", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.png","kind":"text"}]}"""), ("a.png", "x")), "extension makes it image" },
             { "manifest of another format", Zip((BundleManifest.EntryName, """{"format":7,"name":"b"}""")), "format 7" },
+            { "sprite of a negative rect", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","sprites":[{"name":"s","image":"a.png","rect":[-1,0,2,2]}]}""")), "empty or negative rect" },
+            { "sprite on a text entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.txt","kind":"text"}],"sprites":[{"name":"s","image":"a.txt","rect":[0,0,1,1]}]}"""), ("a.txt", "x")), "not an image of the bundle" },
             { "manifest is not JSON", Zip((BundleManifest.EntryName, "{\"format\": 1, \"name\": ")), "not valid JSON" },
             { "entry records a size no deflate can give", InflatedSize(Good, "ui/bg.png", 1_500_000_000), "more than the archive can hold" },
         };

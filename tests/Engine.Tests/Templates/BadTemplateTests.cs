@@ -31,6 +31,7 @@ public class BadTemplateTests
         { """{"type": "Card", "properties": {"SeenWhenCreated": "x"}}""", "$.root.children[0].components[1].properties.SeenWhenCreated", "A/B", "no public settable" },
         { """{"type": "Card", "properties": {"rank": "high"}}""", "$.root.children[0].components[1].properties.rank", "A/B", "expected a number" },
         { """{"type": "Card", "properties": {"rank": 1.5}}""", "$.root.children[0].components[1].properties.rank", "A/B", "whole number" },
+        { """{"type": "Card", "properties": {"weight": 1e999}}""", "$.root.children[0].components[1].properties.weight", "A/B", "out of the range of a float" },
         { """{"type": "Card", "properties": {"small": 256}}""", "$.root.children[0].components[1].properties.small", "A/B", "out of the range" },
         { """{"type": "Card", "properties": {"suit": "clubs"}}""", "$.root.children[0].components[1].properties.suit", "A/B", "'clubs' is not a name of Suit" },
         { """{"type": "Card", "properties": {"tint": "#12"}}""", "$.root.children[0].components[1].properties.tint", "A/B", "not a colour" },
