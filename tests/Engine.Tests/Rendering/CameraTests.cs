@@ -105,3 +105,35 @@ public class CameraTests
         }
     }
 }
+
+public class SpriteRendererTests
+{
+    [Fact]
+    public void ASpriteIsDrawnByCamerasWhoseMaskTakesItsLayerAtItsNodesPlacement()
+    {
+        using var ui = new UiHarness();
+        var camera = new SceneObject(ui.Runtime, "camera").AddComponent<Camera>();
+        var blind = new SceneObject(ui.Runtime, "blind").AddComponent<Camera>();
+        blind.CullingMask = 1 << 5;
+        var texture = new Engine.Assets.Texture(200, 100);
+        var o = new SceneObject(ui.Runtime, "card");
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 200, 100), new Vector2(0, 1));   // pivot at the bottom-left
+        sprite.Color = new Color(1, 1, 1, 0.5f);
+        o.Node.Position = new Vector3(3, 4, 0);
+        o.Node.LocalEulerAngles = new Vector3(0, 0, 90);
+
+        var frame = ui.Frame();
+        var pass = frame.Passes.Single(p => p.Camera == camera);
+        var item = Assert.Single(pass.Items);
+        Assert.Empty(frame.Passes.Single(p => p.Camera == blind).Items);
+        Assert.Same(texture, item.Texture);
+        // 2 × 1 units from the pivot, turned a quarter about z: the top-right corner lands left of and above the pivot.
+        var topRight = Vector3.Transform(item.Mesh.Vertices[1].Position, item.World);
+        Assert.Equal(2f, item.Mesh.Vertices[1].Position.X, 4);
+        Assert.Equal(1f, item.Mesh.Vertices[1].Position.Y, 4);
+        Assert.Equal(3f - 1f, topRight.X, 3);
+        Assert.Equal(4f + 2f, topRight.Y, 3);
+        Assert.Equal(128, item.Mesh.Vertices[0].Color.A);
+    }
+}
