@@ -79,6 +79,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
     public Padding Padding { get; set; }
 
+    // One side at a time, for templates and scripts.
+    public float PaddingLeft { get => Padding.Left; set => Padding = Padding with { Left = value }; }
+    public float PaddingRight { get => Padding.Right; set => Padding = Padding with { Right = value }; }
+    public float PaddingTop { get => Padding.Top; set => Padding = Padding with { Top = value }; }
+    public float PaddingBottom { get => Padding.Bottom; set => Padding = Padding with { Bottom = value }; }
+
     public float Spacing { get; set; }
 
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
