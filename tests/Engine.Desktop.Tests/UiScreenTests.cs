@@ -229,3 +229,28 @@ public class WorldDrawingTests
         Assert.Equal(1, desktop.Backend.TextureUploads);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    [Fact]
+    public void ANewWindowSizeReachesTheScreenModelAndTheCanvas()
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var canvas = new SceneObject(rt, "Canvas", rectNode: true).AddComponent<Canvas>();
+        rt.RunFrame();
+        Assert.Equal((1280, 720), (rt.Screen.Width, rt.Screen.Height));
+        int changes = 0;
+        rt.Screen.SizeChanged += _ => changes++;
+
+        desktop.Backend.SetWindowSize(1024, 768);
+        for (int i = 0; i < 10 && rt.Screen.Width != 1024; i++) rt.RunFrame();
+        rt.RunFrame();
+
+        Assert.Equal((1024, 768), (rt.Screen.Width, rt.Screen.Height));
+        Assert.Equal(1, changes);
+        Assert.Equal(0.8f, canvas.ScaleFactor, 3);
+    }
+}
