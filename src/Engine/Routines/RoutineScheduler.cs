@@ -56,7 +56,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = _poll[i];
-            if (IsPolled(r) && IsReady(r, frame, time)) Advance(r);
+            if (IsPolled(r) && IsReadyGuarded(r, frame, time)) Advance(r);
             if (IsPolled(r)) _poll[w++] = r;
             else r.InPollQueue = false;
         }
@@ -82,6 +82,22 @@ internal sealed class RoutineScheduler
         !r.IsFinished && r.Wait is not FrameRoutine.WaitKind.None and not FrameRoutine.WaitKind.EndOfFrame;
 
     private static bool IsAtEnd(FrameRoutine r) => !r.IsFinished && r.Wait == FrameRoutine.WaitKind.EndOfFrame;
+
+    /// <summary>As <see cref="IsReady"/>; a wait object that throws ends its routine as a failure.</summary>
+    private bool IsReadyGuarded(FrameRoutine r, long frame, Time time)
+    {
+        try
+        {
+            return IsReady(r, frame, time);
+        }
+        catch (Exception e)
+        {
+            r.Failure = e;
+            _runtime.Log.Exception(e, r.Owner);
+            Finish(r);
+            return false;
+        }
+    }
 
     private static bool IsReady(FrameRoutine r, long frame, Time time)
     {
@@ -119,9 +135,11 @@ internal sealed class RoutineScheduler
             r.Wait = FrameRoutine.WaitKind.None;
             r.WaitObject = null;
             bool moved;
+            object? yielded;
             try
             {
                 moved = r.Body.MoveNext();
+                yielded = moved ? r.Body.Current : null;
             }
             catch (Exception e)
             {
@@ -138,7 +156,7 @@ internal sealed class RoutineScheduler
             }
 
             long frame = _runtime.Time.FrameCount;
-            switch (r.Body.Current)
+            switch (yielded)
             {
                 case null:
                 case NextFrame:

@@ -4,9 +4,9 @@ namespace Engine;
 
 public enum NetworkReachability
 {
-    NotReachable,
-    ViaCarrierDataNetwork,
-    ViaLocalAreaNetwork,
+    None,
+    Carrier,
+    LocalNetwork,
 }
 
 /// <summary>Device services: vibration and network reachability.</summary>
@@ -63,12 +63,12 @@ public sealed class Device
             {
                 if (ni.OperationalStatus != OperationalStatus.Up) continue;
                 if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-                return NetworkReachability.ViaLocalAreaNetwork;
+                return NetworkReachability.LocalNetwork;
             }
         }
         catch (NetworkInformationException)
         {
         }
-        return NetworkReachability.NotReachable;
+        return NetworkReachability.None;
     }
 }
