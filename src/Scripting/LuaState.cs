@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         InitObjects();
         InitLoader();
+        InitReflection();
         OpenModules(options);
         LuaNative.lua_settop(L, 0);
     }
