@@ -149,6 +149,13 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Stores a managed entry in the table on top of the stack under <paramref name="name"/>.</summary>
+    internal void SetFunction(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        PushFunction(L, entry);
+        LuaStack.RawSetField(L, -2, name);
+    }
+
     /// <summary>The tag given when the running managed entry was pushed.</summary>
     public static int CallTag(IntPtr L) => (int)(nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(2));
 
