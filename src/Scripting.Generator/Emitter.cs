@@ -261,14 +261,29 @@ internal sealed class Emitter
     private const string LuaMarker = "            //@lua";
     private const string LuaLine = "            var lua = LuaState.FromCall(L);";
 
-    // Replaces the marker of the entry that starts at <paramref name="start"/>.
-    private void FinishEntry(int start)
+    // Finishes the entry that starts at <paramref name="start"/>: drops the VM line when unused, and moves
+    // the body out of the entry into a method of its own. A try/catch directly in an
+    // [UnmanagedCallersOnly] method costs about as much again as the call itself; around a call it does not.
+    private void FinishEntry(int start, string entry)
     {
-        var text = _entries.ToString(start, _entries.Length - start);
+        var text = _entries.ToString(start, _entries.Length - start).Replace("\r\n", "\n");
         var uses = text.Replace(LuaMarker, "").Contains("lua.");
+        text = text.Replace(LuaMarker + "\n", uses ? LuaLine + "\n" : "");
+        const string open = "        try\n        {\n";
+        const string close = "        }\n        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n    }\n";
+        var a = text.IndexOf(open, StringComparison.Ordinal);
+        var b = text.LastIndexOf(close, StringComparison.Ordinal);
+        var head = text.Substring(0, a);
+        var body = text.Substring(a + open.Length, b - a - open.Length);
         _entries.Length = start;
-        _entries.Append(text.Replace(LuaMarker + "\r\n", uses ? LuaLine + "\r\n" : "")
-            .Replace(LuaMarker + "\n", uses ? LuaLine + "\n" : ""));
+        _entries.Append(head)
+            .Append("        try { return ").Append(entry).Append("_Body(L); }\n")
+            .Append("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n")
+            .Append("    }\n\n")
+            .Append("    private static int ").Append(entry).Append("_Body(global::System.IntPtr L)\n")
+            .Append("    {\n")
+            .Append(body)
+            .Append("    }\n");
     }
 
     private void EmitMethodEntry(Export e, string entry, string name, List<IMethodSymbol> overloads, bool isCtor)
@@ -336,7 +351,7 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
-        FinishEntry(start);
+        FinishEntry(start, entry);
     }
 
     private void EmitGetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
@@ -365,7 +380,7 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
-        FinishEntry(start);
+        FinishEntry(start, entry);
     }
 
     private void EmitSetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
@@ -399,7 +414,7 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
-        FinishEntry(start);
+        FinishEntry(start, entry);
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)
