@@ -84,9 +84,46 @@ public unsafe class VmTests
         var e = Assert.Throws<LuaException>(() => lua.CallFunction("Outer"));
         Assert.Equal("game:1: broken here", e.Message);
         Assert.Contains("stack traceback:", e.LuaTraceback);
-        Assert.Contains("Inner", e.LuaTraceback);
+        Assert.True(e.LuaTraceback.Contains("Inner"), e.LuaTraceback);
         // The VM stays usable and its stack balanced.
         Assert.Equal(3.0, lua.DoString("return 1 + 2")[0]);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallBack(IntPtr L)
+    {
+        try
+        {
+            LuaState.FromCall(L).CallFunction("Inner");
+            LuaCallback.Begin(L);
+            return 1;
+        }
+        catch (LuaException e)
+        {
+            _nestedTraceback = e.LuaTraceback;
+            return LuaCallback.Fail(L, e);
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    [ThreadStatic] private static string? _nestedTraceback;
+
+    [Fact]
+    public void TracebackSurvivesAClearedStackAndNestedCalls()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("CallBack", &CallBack);
+        lua.DoString("function Inner() error('deep') end function Outer() CallBack() end", "=game");
+        Scripting.Interop.LuaNative.lua_settop(lua.Handle, 0);
+        var e = Assert.Throws<LuaException>(() => lua.CallFunction("Inner"));
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("game:1", e.LuaTraceback);
+        var outer = Assert.Throws<LuaException>(() => lua.CallFunction("Outer"));
+        Assert.Equal("game:1: deep", outer.Message);
+        Assert.Contains("CallBack", outer.LuaTraceback);
+        Assert.StartsWith("stack traceback:", _nestedTraceback);
+        Assert.Contains("game:1", _nestedTraceback);
+        Assert.Equal(2.0, lua.DoString("return 2")[0]);
     }
 
     [Fact]
