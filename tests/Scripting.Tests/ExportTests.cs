@@ -141,6 +141,13 @@ public class ExportTests : IDisposable
     }
 
     [Fact]
+    public void ObjectOfUnexportedClassIsSeenThroughItsExportedInterface()
+    {
+        Assert.Equal(9.0, Eval("return Holder.Shape():Area()"));
+        Assert.EndsWith("field or property Side does not exist in IShape", (string)_lua.DoString("return pcall(function() Holder.Shape().Side = 1 end)")[1]!);
+    }
+
+    [Fact]
     public void ClassTableIsCallableAsConstructor()
     {
         Assert.Equal("rex", Eval("return Dog('rex').Name"));

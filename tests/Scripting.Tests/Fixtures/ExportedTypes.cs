@@ -82,8 +82,20 @@ public class Values
     public static Animal? Nothing() => null;
 }
 
+public interface IShape
+{
+    double Area();
+}
+
+public sealed class HiddenSquare : IShape
+{
+    public double Side { get; set; } = 3;
+    public double Area() => Side * Side;
+}
+
 public sealed class Holder
 {
+    public static IShape Shape() => new HiddenSquare();
     public static readonly Animal Shared = new("shared");
     public static Animal Get() => Shared;
     public static Animal Fresh() => new("fresh");
@@ -95,6 +107,7 @@ public sealed class Holder
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
+[LuaExport(typeof(IShape))]
 [LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
 [LuaExport(typeof(Notify), Module = "Zoo")]
