@@ -60,10 +60,10 @@ public class ExportTests : IDisposable
     {
         var r = _lua.DoString("""
             local d, a = Dog.New('rex'), Animal.New('cat')
-            Animal.Created = 7
-            return d:Greet(a), a:Greet(d), Dog.Created, tostring(d)
+            Animal.Kingdom = 'beasts'
+            return d:Greet(a), a:Greet(d), Dog.Kingdom, tostring(d)
             """);
-        Assert.Equal(new object?[] { "rex greets cat", "cat greets rex", 7.0, "Animal rex" }, r);
+        Assert.Equal(new object?[] { "rex greets cat", "cat greets rex", "beasts", "Animal rex" }, r);
     }
 
     [Fact]

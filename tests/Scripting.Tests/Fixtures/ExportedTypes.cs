@@ -6,6 +6,7 @@ namespace Scripting.Tests.Fixtures;
 public class Animal
 {
     public static int Created;
+    public static string Kingdom = "animals";
     public string Name { get; set; }
     public Animal() : this("nobody") { }
     public Animal(string name) { Name = name; Created++; }
