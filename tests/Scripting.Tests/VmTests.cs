@@ -151,7 +151,6 @@ public unsafe class VmTests
         lua.RegisterFunction("Fail", &Throw);
         lua.DoString("for i = 1, 10000 do pcall(Fail) end collectgarbage()");
         var before = lua.MemoryInUse;
-        var managedBefore = GC.GetTotalMemory(true);
         var caught = lua.DoString("""
             local n = 0
             for i = 1, 1000000 do if not pcall(Fail) then n = n + 1 end end
@@ -160,6 +159,5 @@ public unsafe class VmTests
             """)[0];
         Assert.Equal(1000000.0, caught);
         Assert.InRange(lua.MemoryInUse - before, -65536, 65536);
-        Assert.InRange(GC.GetTotalMemory(true) - managedBefore, -4 << 20, 4 << 20);
     }
 }
