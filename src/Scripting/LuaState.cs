@@ -53,22 +53,31 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
         Handle = L;
         Id = AddState(this);
-        LuaNative.luaL_openlibs(L);
+        try
+        {
+            LuaNative.luaL_openlibs(L);
 
-        LoadOrThrow(L, RuntimeScripts.Core, "=binding");
-        if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
-            throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
-        _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            LoadOrThrow(L, RuntimeScripts.Core, "=binding");
+            if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
+                throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
+            _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
-        InitObjects();
-        InitLoader();
-        InitReflection();
-        OpenModules(options);
-        LuaNative.lua_settop(L, 0);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
-        _restingHandler = LuaNative.lua_topointer(L, 1);
+            InitObjects();
+            InitLoader();
+            InitReflection();
+            OpenModules(options);
+            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
+            _restingHandler = LuaNative.lua_topointer(L, 1);
+        }
+        catch
+        {
+            // A VM that could not be set up (a module missing, say) is closed, not left half open.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The VM whose managed entry is being called; read from the entry's upvalue.</summary>
