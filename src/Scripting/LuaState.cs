@@ -1,8 +1,17 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Scripting.Interop;
 
 namespace Scripting;
+
+/// <summary>How many results a managed entry gives on success.</summary>
+public enum ResultCount
+{
+    None = 0,
+    One = 1,
+    Any = -1,
+}
 
 /// <summary>
 /// One Lua VM: created with the standard libraries and the binding runtime, runs chunks,
@@ -26,8 +35,15 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _bindRef;
 
+    // Protected calls under way on this VM; 0 means no Lua code is running ("at rest").
+    private int _depth;
+    // The error handler kept in slot 1 of the main thread at rest, so calls from the host need not push one.
+    private void* _restingHandler;
+
     // References released by finalizers of LuaRef objects; freed on the main thread at the next call.
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    // Count of _pendingUnrefs, read on every call without touching the queue.
+    private int _pendingCount;
 
     public LuaState() : this(new LuaStateOptions()) { }
 
@@ -37,19 +53,31 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
         Handle = L;
         Id = AddState(this);
-        LuaNative.luaL_openlibs(L);
+        try
+        {
+            LuaNative.luaL_openlibs(L);
 
-        LoadOrThrow(L, RuntimeScripts.Core, "=binding");
-        if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
-            throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
-        _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            LoadOrThrow(L, RuntimeScripts.Core, "=binding");
+            if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
+                throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
+            _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
-        InitObjects();
-        InitLoader();
-        OpenModules(options);
-        LuaNative.lua_settop(L, 0);
+            InitObjects();
+            InitLoader();
+            InitReflection();
+            OpenModules(options);
+            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
+            _restingHandler = LuaNative.lua_topointer(L, 1);
+        }
+        catch
+        {
+            // A VM that could not be set up (a module missing, say) is closed, not left half open.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The VM whose managed entry is being called; read from the entry's upvalue.</summary>
@@ -75,10 +103,20 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureOpen()
     {
         if (Handle == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
-        while (_pendingUnrefs.TryDequeue(out var r)) LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref _pendingCount) != 0) ReleasePending();
+    }
+
+    private void ReleasePending()
+    {
+        while (_pendingUnrefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, r);
+        }
     }
 
     // ---- managed entries ------------------------------------------------------------------
@@ -93,9 +131,30 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry) => PushFunction(L, entry, 0);
 
     /// <summary>Pushes a managed entry that reads <paramref name="tag"/> back with <see cref="CallTag"/> (0: no tag).</summary>
-    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag) =>
+        PushFunction(L, entry, tag, ResultCount.Any);
+
+    /// <summary>
+    /// As <see cref="PushFunction(IntPtr, delegate* unmanaged[Cdecl]{IntPtr, int}, int)"/>, for an entry that
+    /// always gives <paramref name="results"/> results: its wrapper is cheaper.
+    /// </summary>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag, ResultCount results)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _wrapRef);
+        PushUnwrapped(L, entry, tag);
+        if (results == ResultCount.Any) LuaNative.lua_pushnil(L);
+        else LuaNative.lua_pushinteger(L, (int)results);
+        // The wrapper only builds a closure; it cannot fail short of memory.
+        if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.LUA_OK)
+            throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
+    }
+
+    /// <summary>
+    /// Pushes the managed entry as a bare C closure, without the Lua wrapper: whoever calls it must check
+    /// the flag (the class tables' accessors do). Never hand such a closure to scripts.
+    /// </summary>
+    internal void PushUnwrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
+    {
         LuaNative.lua_pushlightuserdata(L, (void*)(nint)Id);
         if (tag != 0)
         {
@@ -106,9 +165,13 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaNative.lua_pushcclosure(L, entry, 1);
         }
-        // The wrapper only builds a closure; it cannot fail short of memory.
-        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
-            throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
+    }
+
+    /// <summary>Stores a managed entry in the table on top of the stack under <paramref name="name"/>.</summary>
+    internal void SetFunction(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        PushFunction(L, entry);
+        LuaStack.RawSetField(L, -2, name);
     }
 
     /// <summary>The tag given when the running managed entry was pushed.</summary>
@@ -181,21 +244,42 @@ public sealed unsafe partial class LuaState : IDisposable
     /// leaving <paramref name="nresults"/> results; a Lua error becomes a <see cref="LuaException"/>
     /// with the Lua message and traceback, and the stack is back where it was before the function.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ProtectedCall(IntPtr L, int nargs, int nresults)
     {
+        if (_depth == 0 && L == Handle && LuaNative.lua_topointer(L, 1) == _restingHandler)
+        {
+            // At rest the error handler waits in slot 1 of the main thread.
+            _depth++;
+            var status = LuaNative.lua_pcall(L, nargs, nresults, 1);
+            _depth--;
+            if (status != LuaNative.LUA_OK) ThrowCallError(L, LuaNative.lua_gettop(L) - 1, status);
+            return;
+        }
+        NestedProtectedCall(L, nargs, nresults);
+    }
+
+    // A call while Lua code runs (from inside a managed entry): the error handler goes below the function.
+    private void NestedProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        int status;
         var fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
         LuaNative.lua_insert(L, fn);
-        var status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        _depth++;
+        status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        _depth--;
         if (status == LuaNative.LUA_OK)
         {
             LuaNative.lua_remove(L, fn);
             return;
         }
-        ThrowCallError(L, fn, status);
+        ThrowCallError(L, fn - 1, status);
     }
 
-    private static void ThrowCallError(IntPtr L, int fn, int status)
+    // Reads the error on top, restores the stack to <paramref name="top"/> and throws.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowCallError(IntPtr L, int top, int status)
     {
         string message, traceback = "";
         if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
@@ -209,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             message = LuaStack.ToString(L, -1) ?? (status == LuaNative.LUA_ERRMEM ? "not enough memory" : "error in error handling");
         }
-        LuaNative.lua_settop(L, fn - 1);
+        LuaNative.lua_settop(L, top);
         throw new LuaException(message, traceback);
     }
 
@@ -345,6 +429,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushReference(IntPtr L, int reference) =>
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
 
@@ -354,7 +439,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Environment.CurrentManagedThreadId == _ownerThread)
             LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, reference);
         else
-            _pendingUnrefs.Enqueue(reference);
+            Pend(reference);
+    }
+
+    private void Pend(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
     }
 
     // The thread that created the VM; references dropped elsewhere wait for it.
@@ -362,7 +453,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReleaseFromFinalizer(int reference)
     {
-        if (Handle != IntPtr.Zero) _pendingUnrefs.Enqueue(reference);
+        if (Handle != IntPtr.Zero) Pend(reference);
     }
 
     // ---- memory ---------------------------------------------------------------------------

@@ -41,6 +41,9 @@ public static unsafe class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
+    // Entry points that neither allocate nor run Lua code (so no collection, no __gc callback into managed
+    // code) are called without the GC transition: they are the hot path of every call.
+
     // Resolved handle of the LuaJIT library; never closed, the process keeps it to the end.
     public static readonly IntPtr Library;
     public static readonly string LibraryPath;
@@ -50,35 +53,37 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> luaL_openlibs;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int> luaL_loadbuffer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> lua_pcall;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> lua_gettop;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_settop;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_pushvalue;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_remove;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_insert;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_replace;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> lua_gettop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_settop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_pushvalue;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_remove;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_insert;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_replace;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_checkstack;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_type;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_type;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*> lua_typename;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, double> lua_tonumber;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nint> lua_tointeger;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_toboolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double> lua_tonumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nint> lua_tointeger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_toboolean;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> lua_tolstring;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void*> lua_touserdata;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr> lua_tothread;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void*> lua_topointer;
+    /// <summary>lua_tolstring without the GC transition: only for a value known to be a string (a number would be converted, which allocates).</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> lua_tolstring_of_string;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> lua_touserdata;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> lua_tothread;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> lua_topointer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint> lua_objlen;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> lua_pushnil;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, double, void> lua_pushnumber;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, nint, void> lua_pushinteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> lua_pushnil;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> lua_pushnumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, nint, void> lua_pushinteger;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void> lua_pushlstring;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int>, int, void> lua_pushcclosure;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_pushboolean;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void*, void> lua_pushlightuserdata;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_pushboolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void*, void> lua_pushlightuserdata;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> lua_pushthread;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_gettable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> lua_getfield;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawget;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawgeti;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> lua_rawgeti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_createtable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, void*> lua_newuserdata;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_getmetatable;
@@ -89,7 +94,7 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_setmetatable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_next;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_rawequal;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr> lua_newthread;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_resume;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> lua_status;
@@ -120,35 +125,36 @@ public static unsafe class LuaNative
         luaL_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)Sym("luaL_openlibs");
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int>)Sym("luaL_loadbuffer");
         lua_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)Sym("lua_pcall");
-        lua_gettop = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("lua_gettop");
-        lua_settop = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_settop");
-        lua_pushvalue = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_pushvalue");
-        lua_remove = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_remove");
-        lua_insert = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_insert");
-        lua_replace = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_replace");
+        lua_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Sym("lua_gettop");
+        lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_settop");
+        lua_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_pushvalue");
+        lua_remove = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_remove");
+        lua_insert = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_insert");
+        lua_replace = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_replace");
         lua_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_checkstack");
-        lua_type = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_type");
+        lua_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Sym("lua_type");
         lua_typename = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)Sym("lua_typename");
-        lua_tonumber = (delegate* unmanaged[Cdecl]<IntPtr, int, double>)Sym("lua_tonumber");
-        lua_tointeger = (delegate* unmanaged[Cdecl]<IntPtr, int, nint>)Sym("lua_tointeger");
-        lua_toboolean = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_toboolean");
+        lua_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double>)Sym("lua_tonumber");
+        lua_tointeger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nint>)Sym("lua_tointeger");
+        lua_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Sym("lua_toboolean");
         lua_tolstring = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)Sym("lua_tolstring");
-        lua_touserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, void*>)Sym("lua_touserdata");
-        lua_tothread = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)Sym("lua_tothread");
-        lua_topointer = (delegate* unmanaged[Cdecl]<IntPtr, int, void*>)Sym("lua_topointer");
+        lua_tolstring_of_string = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)Sym("lua_tolstring");
+        lua_touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)Sym("lua_touserdata");
+        lua_tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)Sym("lua_tothread");
+        lua_topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)Sym("lua_topointer");
         lua_objlen = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint>)Sym("lua_objlen");
-        lua_pushnil = (delegate* unmanaged[Cdecl]<IntPtr, void>)Sym("lua_pushnil");
-        lua_pushnumber = (delegate* unmanaged[Cdecl]<IntPtr, double, void>)Sym("lua_pushnumber");
-        lua_pushinteger = (delegate* unmanaged[Cdecl]<IntPtr, nint, void>)Sym("lua_pushinteger");
+        lua_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)Sym("lua_pushnil");
+        lua_pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)Sym("lua_pushnumber");
+        lua_pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, nint, void>)Sym("lua_pushinteger");
         lua_pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void>)Sym("lua_pushlstring");
         lua_pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int>, int, void>)Sym("lua_pushcclosure");
-        lua_pushboolean = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_pushboolean");
-        lua_pushlightuserdata = (delegate* unmanaged[Cdecl]<IntPtr, void*, void>)Sym("lua_pushlightuserdata");
+        lua_pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_pushboolean");
+        lua_pushlightuserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void*, void>)Sym("lua_pushlightuserdata");
         lua_pushthread = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("lua_pushthread");
         lua_gettable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_gettable");
         lua_getfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)Sym("lua_getfield");
         lua_rawget = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_rawget");
-        lua_rawgeti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_rawgeti");
+        lua_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)Sym("lua_rawgeti");
         lua_createtable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_createtable");
         lua_newuserdata = (delegate* unmanaged[Cdecl]<IntPtr, nuint, void*>)Sym("lua_newuserdata");
         lua_getmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_getmetatable");
@@ -159,7 +165,7 @@ public static unsafe class LuaNative
         lua_setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_setmetatable");
         lua_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Sym("lua_gc");
         lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_next");
-        lua_rawequal = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Sym("lua_rawequal");
+        lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Sym("lua_rawequal");
         lua_newthread = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Sym("lua_newthread");
         lua_resume = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_resume");
         lua_status = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("lua_status");
@@ -173,6 +179,8 @@ public static unsafe class LuaNative
     /// <summary>Opens a shared library with its symbols global to the process.</summary>
     public static IntPtr OpenGlobal(string path)
     {
+        // Windows has no global symbol scope: modules there link against the Lua DLL by name.
+        if (OperatingSystem.IsWindows()) return NativeLibrary.Load(path);
         var handle = dlopen(path, RTLD_NOW | RTLD_GLOBAL);
         if (handle == IntPtr.Zero)
             throw new DllNotFoundException($"cannot load {path}: {LastError()}");
@@ -180,11 +188,14 @@ public static unsafe class LuaNative
     }
 
     /// <summary>Looks up a symbol of a library opened by <see cref="OpenGlobal"/>; null when absent.</summary>
-    public static IntPtr FindSymbol(IntPtr library, string name) => dlsym(library, name);
+    public static IntPtr FindSymbol(IntPtr library, string name) =>
+        OperatingSystem.IsWindows()
+            ? NativeLibrary.TryGetExport(library, name, out var p) ? p : IntPtr.Zero
+            : dlsym(library, name);
 
     private static IntPtr Sym(string name)
     {
-        var p = dlsym(Library, name);
+        var p = FindSymbol(Library, name);
         if (p == IntPtr.Zero)
             throw new EntryPointNotFoundException($"{name} is missing from {LibraryPath}");
         return p;
