@@ -30,7 +30,8 @@ public class SchedulerTests
         Thread.Sleep(80);
 
         Assert.Single(TimesOf("once"));
-        Assert.InRange(TimesOf("once")[0] - start, 30, 1000);
+        // Due times count from the last processed tick, which may trail the clock by one slice.
+        Assert.InRange(TimesOf("once")[0] - start, 30 - 2 * Loop.Period, 1000);
         Assert.True(TestLoop.Call(() => _scheduler.Contains(action) && _scheduler.Get(action)!.Invoked));
     }
 
@@ -74,7 +75,7 @@ public class SchedulerTests
 
         Assert.True(Wait.Until(() => TimesOf("shortened").Length == 1));
         Assert.InRange(TimesOf("overdue").Single() - reset, 0, 60);
-        Assert.InRange(TimesOf("shortened").Single() - start, 290, 700);
+        Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 700);
     }
 
     [Fact]

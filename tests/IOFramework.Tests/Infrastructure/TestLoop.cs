@@ -73,3 +73,14 @@ public static class Wait
         return true;
     }
 }
+
+public static class Completion
+{
+    /// <summary>The result, waiting at most the test timeout for it.</summary>
+    public static T Get<T>(this TaskCompletionSource<T> source)
+    {
+        if (!source.Task.Wait(TestLoop.Timeout))
+            throw new TimeoutException("The callback did not run in time.");
+        return source.Task.Result;
+    }
+}
