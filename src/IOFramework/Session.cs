@@ -317,9 +317,10 @@ public sealed class Session
             return;
         }
 
-        Complete(token, ok);
+        // Closed before the callback hears of it, so that a callback sending again cannot recurse on a broken socket.
         if (!ok)
             Close(SessionCloseReason.WriteError);
+        Complete(token, ok);
     }
 
     private static bool FitsOnWire(int length)
