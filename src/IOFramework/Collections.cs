@@ -3,11 +3,18 @@ namespace ioframework;
 /// <summary>A locked FIFO queue whose consumer can wait for the next item with a timeout.</summary>
 public class BlockingCollection<T>
 {
+    // How long a consumer polls before it blocks: a wake-up through the event costs far more.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+
     // Guarded by _lock.
     private readonly Queue<T> _items = new();
     private readonly object _lock = new();
-    // Signalled by every Add; may stay signalled for an item that was already taken.
+    // Signalled by an Add while a consumer waits; may stay signalled for an item that was already taken.
     private readonly AutoResetEvent _event = new(false);
+    // Guarded by _lock: consumers blocked on _event.
+    private int _waiters;
+    // _items.Count, readable without the lock for polling.
+    private volatile int _count;
 
     public int Count
     {
@@ -23,7 +30,9 @@ public class BlockingCollection<T>
         lock (_lock)
         {
             _items.Enqueue(item);
-            _event.Set();
+            _count = _items.Count;
+            if (_waiters > 0)
+                _event.Set();
         }
     }
 
@@ -35,6 +44,7 @@ public class BlockingCollection<T>
             if (_items.Count > 0)
             {
                 item = _items.Dequeue();
+                _count = _items.Count;
                 return true;
             }
         }
@@ -48,7 +58,27 @@ public class BlockingCollection<T>
     {
         if (Take(out item))
             return true;
-        if (_event.WaitOne(wait))
+
+        long spinUntil = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        while (_count == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < spinUntil)
+            Thread.SpinWait(20);
+
+        lock (_lock)
+        {
+            if (_items.Count > 0)
+            {
+                item = _items.Dequeue();
+                _count = _items.Count;
+                return true;
+            }
+
+            _waiters++;
+        }
+
+        bool signalled = _event.WaitOne(wait);
+        lock (_lock)
+            _waiters--;
+        if (signalled)
             return Take(out item);
         item = default!;
         return false;
