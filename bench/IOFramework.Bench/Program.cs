@@ -23,6 +23,15 @@ using var baseline = new BlockingClient(server.Port);
 
 Console.WriteLine("{0,-9} {1,8} | {2,10} {3,9} {4,9} | {5,10} {6,9} {7,9} | {8,8} {9,8} | {10,9} {11,9} {12,9}",
     "in flight", "payload", "ours rq/s", "p50 us", "p99 us", "base rq/s", "p50 us", "p99 us", "rq/s x", "p50 x", "B/rq", "loop B/rq", "base B/rq");
+// Let both clients, the server and the runtime's tiered compiler settle before anything is measured.
+foreach (int size in sizes)
+{
+    var payload = new byte[size];
+    payload[0] = 1;
+    ours.Run(payload, 16, warmup, warmup);
+    baseline.Run(payload, 16, warmup, warmup);
+}
+
 foreach (int size in sizes)
 {
     // The route byte makes the server echo the payload back.
