@@ -76,8 +76,8 @@ public sealed class Session
     private readonly IJob _drainJob;
     private readonly IJob _flushJob;
     // Loop thread: frames of the messages waiting for the flush job, in send order, and one token per message.
-    private List<ArraySegment<byte>> _outFrames = new();
-    private List<object?> _outTokens = new();
+    private readonly List<ArraySegment<byte>> _outFrames = new();
+    private readonly List<object?> _outTokens = new();
     // Loop thread: the flush job is in the queue.
     private bool _flushQueued;
     private readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
@@ -325,16 +325,12 @@ public sealed class Session
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
             e.UserToken = tokens;
+            // The context copies the gather list, so the list is ours again at once.
             if (frames.Count == 1)
-            {
                 e.SetBuffer(frames[0]);
-                frames.Clear();
-            }
             else
-            {
                 e.BufferList = frames;
-                _outFrames = new List<ArraySegment<byte>>();
-            }
+            frames.Clear();
 
             if (socket.SendAsync(e))
                 return;
@@ -345,17 +341,21 @@ public sealed class Session
         }
         catch (ObjectDisposedException ex)
         {
+            frames.Clear();
             if (e is not null)
                 Release(e);
             Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
+            CompleteAll(tokens, false);
             return;
         }
         catch (Exception ex)
         {
+            frames.Clear();
             if (e is not null)
                 Release(e);
             Logger.Ins.Exception("Send", ex);
             Close(SessionCloseReason.WriteError);
+            CompleteAll(tokens, false);
             return;
         }
 

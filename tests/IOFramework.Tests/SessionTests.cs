@@ -304,6 +304,26 @@ public class SessionTests
     }
 
     [Fact]
+    public void SendOnASocketDisposedUnderneathReportsFailureOnce()
+    {
+        using var pair = new SessionPair();
+        var heard = new ConcurrentQueue<string>();
+        int mark = TestLoop.Log.Mark();
+
+        TestLoop.Run(() =>
+        {
+            pair.Session.UnderlineSocket!.Dispose();
+            pair.Session.Push([1], ok => heard.Enqueue("push " + ok));
+            pair.Session.Request([2], r => heard.Enqueue("request " + r.Err));
+        });
+
+        Assert.True(pair.Dispatcher.WaitFor("OnClose"));
+        TestLoop.Settle();
+        Assert.Equal(new[] { "push False", "request 2" }, heard);
+        Assert.DoesNotContain(TestLoop.Log.Since(mark), l => l.Level == LogLevel.Fatal);
+    }
+
+    [Fact]
     public void MessageBeyondTheSliceCounterIsNotSent()
     {
         using var pair = new SessionPair();
