@@ -43,7 +43,7 @@ public class FrameRoutineTests
     }
 
     [Fact]
-    public void Real_seconds_ignore_the_time_scale_and_game_seconds_follow_it()
+    public void Real_seconds_ignore_the_time_scale_and_the_stall_cap_and_game_seconds_follow_both()
     {
         using var runner = TestEngine.Create(out _);
         var rt = runner.Runtime;
@@ -57,6 +57,14 @@ public class FrameRoutineTests
         Assert.False(game.IsFinished);
         runner.Steps(2);
         Assert.True(game.IsFinished);
+
+        // A stall counts fully in real time but only up to the frame-time cap in game time.
+        rt.Time.TimeScale = 1f;
+        var realAcrossStall = host.StartRoutine(Mark(new(), rt, new WaitRealSeconds(1f), "s"));
+        var gameAcrossStall = host.StartRoutine(Mark(new(), rt, new WaitSeconds(1f), "t"));
+        runner.Step(2f);
+        Assert.True(realAcrossStall.IsFinished);
+        Assert.False(gameAcrossStall.IsFinished);
     }
 
     [Fact]
