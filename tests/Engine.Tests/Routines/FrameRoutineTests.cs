@@ -129,6 +129,29 @@ public class FrameRoutineTests
         Assert.Equal(["w:start@0", "w:resume@4:Routines"], journal);
     }
 
+    [Fact]
+    public void A_routine_whose_first_waiter_died_can_be_waited_on_again()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        var rt = runner.Runtime;
+        var owner = new SceneObject("owner").AddComponent<Host>();
+        var first = new SceneObject("first").AddComponent<Host>();
+        var second = new SceneObject("second").AddComponent<Host>();
+        var longOne = owner.StartRoutine(Forever());
+        var journal = new List<string>();
+        first.StartRoutine(Mark(journal, rt, longOne, "dead"));
+        runner.Step();
+        first.SceneObject.DestroyNow();
+        second.StartRoutine(Mark(journal, rt, longOne, "w"));
+        runner.Steps(3);
+        Assert.Equal(["dead:start@0", "w:start@1"], journal);
+        longOne.Stop();
+        runner.Step();
+
+        Assert.Equal(["dead:start@0", "w:start@1", "w:resume@5:Routines"], journal);
+        Assert.Empty(log);
+    }
+
     private static IEnumerator Forever()
     {
         while (true) yield return null;
