@@ -161,9 +161,11 @@ public sealed partial class AssetBundle
         {
             asset = Decode(target);
         }
-        catch (Exception e) when (e is AssetFormatException or TemplateException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = $"The asset '{target.Entry.Path}' of bundle '{Name}' cannot be loaded: {e.Message}";
+            // Whatever the bundle's bytes make a decoder throw is a fault of the asset, not of the caller.
+            string reason = e is AssetFormatException or TemplateException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            error = $"The asset '{target.Entry.Path}' of bundle '{Name}' cannot be loaded: {reason}";
             return null;
         }
         asset.Bundle = this;
@@ -205,7 +207,7 @@ public sealed partial class AssetBundle
             ?? throw new AssetFormatException(error ?? "the bundle was unloaded");
         if (target.Region is not { } r)
             return Sprite.Create(texture, Path.GetFileNameWithoutExtension(target.Entry.Path));
-        if (r.X + r.Width > texture.Width || r.Y + r.Height > texture.Height)
+        if ((long)r.X + r.Width > texture.Width || (long)r.Y + r.Height > texture.Height)
             throw new AssetFormatException($"the sprite '{r.Name}' lies outside its {texture.Width} x {texture.Height} image");
         return Sprite.Create(texture, new Rect(r.X, r.Y, r.Width, r.Height), r.Pivot, r.PixelsPerUnit, r.Border, r.Name);
     }

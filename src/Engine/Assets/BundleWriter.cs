@@ -152,7 +152,7 @@ public sealed class BundleWriter
                 info = ImageInfo.FromStream(ms);
             if (info is null)
                 throw new BundleFormatException($"the sprite '{s.Name}' names '{s.Image}', which is not a readable image");
-            if (s.X + s.Width > info.Value.Width || s.Y + s.Height > info.Value.Height)
+            if ((long)s.X + s.Width > info.Value.Width || (long)s.Y + s.Height > info.Value.Height)
                 throw new BundleFormatException(
                     $"the sprite '{s.Name}' ({s.X}, {s.Y}, {s.Width} x {s.Height}) lies outside '{s.Image}' ({info.Value.Width} x {info.Value.Height})");
         }

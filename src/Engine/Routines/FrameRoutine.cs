@@ -41,6 +41,9 @@ public sealed class FrameRoutine : IFrameWait
     // The routine that waits for this one to finish, if any.
     internal FrameRoutine? Waiter;
 
+    // The routine of another iterator this one waits on; its Waiter is this one while set.
+    internal FrameRoutine? Awaited;
+
     // The routine made from an iterator this one yielded; part of this one, so it stops with it.
     internal FrameRoutine? Nested;
 

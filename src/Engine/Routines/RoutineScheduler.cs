@@ -31,6 +31,9 @@ internal sealed class RoutineScheduler
         if (routine.IsFinished) return;
         routine.WasStopped = true;
         End(routine);
+        // A routine that dies while waiting on another lets it be waited on again.
+        if (routine.Awaited is { } awaited && awaited.Waiter == routine) awaited.Waiter = null;
+        routine.Awaited = null;
         var nested = routine.Nested;
         routine.Nested = null;
         if (nested is not null)
@@ -44,6 +47,7 @@ internal sealed class RoutineScheduler
         routine.Waiter = null;
         if (waiter is null) return;
         if (waiter.Nested == routine) waiter.Nested = null;
+        if (waiter.Awaited == routine) waiter.Awaited = null;
         if (!waiter.IsFinished) WaitFrame(waiter);
     }
 
@@ -184,6 +188,7 @@ internal sealed class RoutineScheduler
                         return;
                     }
                     child.Waiter = r;
+                    r.Awaited = child;
                     return;
                 case IEnumerator nested:
                     var started = Start(r.Owner, nested);
@@ -222,6 +227,7 @@ internal sealed class RoutineScheduler
         r.Waiter = null;
         if (waiter is null) return;
         if (waiter.Nested == r) waiter.Nested = null;
+        if (waiter.Awaited == r) waiter.Awaited = null;
         if (!waiter.IsFinished) Advance(waiter);
     }
 

@@ -56,6 +56,9 @@ public sealed class Input
 
     // Fingers down, by id, as of this frame; ended ones stay for the frame in which they ended.
     private readonly List<Touch> _touches = new();
+
+    // Lifts of fingers that went down in the same frame; applied at the next step, so the press is seen.
+    private readonly List<Touch> _deferredEnds = new();
     private readonly StringBuilder _typed = new();
 
     /// <summary>The key that stands for the device's back button.</summary>
@@ -126,6 +129,12 @@ public sealed class Input
             if (t.Phase is TouchPhase.Ended or TouchPhase.Cancelled) _touches.RemoveAt(i);
             else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) _touches[i] = t with { Phase = TouchPhase.Held };
         }
+        foreach (var end in _deferredEnds)
+        {
+            int index = _touches.FindIndex(t => t.FingerId == end.FingerId);
+            if (index >= 0) _touches[index] = end;
+        }
+        _deferredEnds.Clear();
 
         Event[] events;
         lock (_queueLock)
@@ -181,11 +190,16 @@ public sealed class Input
             return;
         }
         var old = _touches[index];
-        // A finger that went down this frame keeps Began until the next frame, unless it already lifted.
-        var newPhase = phase is TouchPhase.Ended or TouchPhase.Cancelled ? phase
-            : old.Phase == TouchPhase.Began ? TouchPhase.Began
-            : TouchPhase.Moved;
-        _touches[index] = new Touch(id, position, newPhase);
+        bool lifts = phase is TouchPhase.Ended or TouchPhase.Cancelled;
+        _deferredEnds.RemoveAll(t => t.FingerId == id);
+        if (old.Phase == TouchPhase.Began)
+        {
+            // A finger that went down this frame keeps Began until the next frame; a lift waits for that one.
+            if (lifts) _deferredEnds.Add(new Touch(id, position, phase));
+            _touches[index] = new Touch(id, position, TouchPhase.Began);
+            return;
+        }
+        _touches[index] = new Touch(id, position, lifts ? phase : TouchPhase.Moved);
     }
 
     private void Enqueue(Event e)

@@ -124,7 +124,8 @@ public sealed class Preferences
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            // Duplicate names would otherwise pass the parse and throw later, when the entries are read.
+            root = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new FormatException("the top level is not an object");
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)

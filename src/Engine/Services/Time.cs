@@ -54,7 +54,7 @@ public sealed class Time
     /// <summary>The frame rate the loop aims at when it paces itself; 0 or less for as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Frames longer than this count as this long, so a stall does not leap game time.</summary>
+    /// <summary>Frames longer than this count as this long for the frame times and game time, so a stall does not leap game time; real time is not capped.</summary>
     public float FrameTimeCap { get; set; } = 1f / 3f;
 
     internal double GameTimeExact { get; private set; }
@@ -64,13 +64,14 @@ public sealed class Time
     internal void BeginFrame()
     {
         double now = _clock.Now;
-        double dt = Math.Max(0, now - _frameStart);
+        double elapsed = Math.Max(0, now - _frameStart);
         _frameStart = now;
-        if (dt > FrameTimeCap) dt = FrameTimeCap;
+        double dt = Math.Min(elapsed, FrameTimeCap);
         FrameCount++;
         UnscaledDeltaTime = (float)dt;
         DeltaTime = (float)(dt * _timeScale);
-        RealTimeExact += dt;
+        // Real time is the clock's, stalls included, so waits on real seconds do not run late after one.
+        RealTimeExact += elapsed;
         GameTimeExact += dt * _timeScale;
     }
 }

@@ -197,4 +197,41 @@ public class AssetLoadTests
 
         Assert.True(request.Asset is null || request.Asset.IsDestroyed);
     }
+
+    [Fact]
+    public void A_sprite_region_past_the_edge_of_its_image_loads_as_nothing_both_ways()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        // A region whose right edge passes the largest integer, written by another tool.
+        byte[] bytes = WithManifestText(
+            Bundles.Build("hall", [("ui/a.png", TestMedia.SolidPng(4, 4, 1, 2, 3))], [new SpriteRegion("s", "ui/a.png", 0, 0, 1, 1)]),
+            "\"rect\": [\n        0,\n        0,\n        1,", "\"rect\": [\n        2000000000,\n        0,\n        2000000000,");
+        AssetBundle bundle = AssetBundle.FromBytes(bytes)!;
+
+        Assert.Null(bundle.Load<Sprite>("s"));
+        AssetLoadRequest request = bundle.LoadAsync<Sprite>("s");
+        runner.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10));
+
+        Assert.Null(request.Asset);
+        Assert.Contains("lies outside", request.Error);
+        Assert.All(log, e => Assert.Equal(LogSeverity.Error, e.Severity));
+        Assert.NotNull(bundle.Load<Texture>("a"));
+    }
+
+    private static byte[] WithManifestText(byte[] bundle, string find, string replace)
+    {
+        var ms = new MemoryStream();
+        ms.Write(bundle);
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var entry = zip.GetEntry(BundleManifest.EntryName)!;
+            string text;
+            using (var r = new StreamReader(entry.Open())) text = r.ReadToEnd();
+            Assert.Contains(find, text);
+            entry.Delete();
+            using var w = new StreamWriter(zip.CreateEntry(BundleManifest.EntryName).Open());
+            w.Write(text.Replace(find, replace));
+        }
+        return ms.ToArray();
+    }
 }

@@ -61,6 +61,8 @@ public class BundleWriterTests
         { "reserved", w => w.Add(BundleManifest.EntryName, "{}"u8) },
         { "does not hold", w => w.AddSprite(new SpriteRegion("s", "missing.png", 0, 0, 1, 1)) },
         { "outside", w => w.Add("i.png", TestMedia.SolidPng(4, 4, 0, 0, 0)).AddSprite(new SpriteRegion("s", "i.png", 2, 2, 3, 1)) },
+        // Edges past the largest integer must not wrap round into the image.
+        { "outside", w => w.Add("i.png", TestMedia.SolidPng(4, 4, 0, 0, 0)).AddSprite(new SpriteRegion("s", "i.png", 2_000_000_000, 0, 2_000_000_000, 1)) },
         { "already has a sprite", w => w.Add("i.png", TestMedia.SolidPng(4, 4, 0, 0, 0)).AddSprite(new SpriteRegion("s", "i.png", 0, 0, 1, 1)).AddSprite(new SpriteRegion("S", "i.png", 1, 1, 1, 1)) },
         { "shader name", w => w.Add("m.mat", """{"floats":{}}"""u8) },
         { "out of the range of a float", w => w.Add("m.mat", """{"shader":"s","floats":{"_A":1e999}}"""u8) },

@@ -43,7 +43,7 @@ public class FrameRoutineTests
     }
 
     [Fact]
-    public void Real_seconds_ignore_the_time_scale_and_game_seconds_follow_it()
+    public void Real_seconds_ignore_the_time_scale_and_the_stall_cap_and_game_seconds_follow_both()
     {
         using var runner = TestEngine.Create(out _);
         var rt = runner.Runtime;
@@ -57,6 +57,14 @@ public class FrameRoutineTests
         Assert.False(game.IsFinished);
         runner.Steps(2);
         Assert.True(game.IsFinished);
+
+        // A stall counts fully in real time but only up to the frame-time cap in game time.
+        rt.Time.TimeScale = 1f;
+        var realAcrossStall = host.StartRoutine(Mark(new(), rt, new WaitRealSeconds(1f), "s"));
+        var gameAcrossStall = host.StartRoutine(Mark(new(), rt, new WaitSeconds(1f), "t"));
+        runner.Step(2f);
+        Assert.True(realAcrossStall.IsFinished);
+        Assert.False(gameAcrossStall.IsFinished);
     }
 
     [Fact]
@@ -119,6 +127,29 @@ public class FrameRoutineTests
         Assert.True(longOne.WasStopped);
         runner.Step();
         Assert.Equal(["w:start@0", "w:resume@4:Routines"], journal);
+    }
+
+    [Fact]
+    public void A_routine_whose_first_waiter_died_can_be_waited_on_again()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        var rt = runner.Runtime;
+        var owner = new SceneObject("owner").AddComponent<Host>();
+        var first = new SceneObject("first").AddComponent<Host>();
+        var second = new SceneObject("second").AddComponent<Host>();
+        var longOne = owner.StartRoutine(Forever());
+        var journal = new List<string>();
+        first.StartRoutine(Mark(journal, rt, longOne, "dead"));
+        runner.Step();
+        first.SceneObject.DestroyNow();
+        second.StartRoutine(Mark(journal, rt, longOne, "w"));
+        runner.Steps(3);
+        Assert.Equal(["dead:start@0", "w:start@1"], journal);
+        longOne.Stop();
+        runner.Step();
+
+        Assert.Equal(["dead:start@0", "w:start@1", "w:resume@5:Routines"], journal);
+        Assert.Empty(log);
     }
 
     private static IEnumerator Forever()

@@ -69,4 +69,19 @@ public class InputTests
         runner.Step();
         Assert.Equal(expected - 1, input.TouchCount);
     }
+
+    [Fact]
+    public void A_tap_within_one_frame_reports_its_press_then_its_lift()
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        input.QueueTouch(3, new Vector2(1, 1), TouchPhase.Began);
+        input.QueueTouch(3, new Vector2(2, 2), TouchPhase.Ended);
+        runner.Step();
+        Assert.Equal([new Touch(3, new Vector2(2, 2), TouchPhase.Began)], input.Touches);
+        runner.Step();
+        Assert.Equal([new Touch(3, new Vector2(2, 2), TouchPhase.Ended)], input.Touches);
+        runner.Step();
+        Assert.Empty(input.Touches);
+    }
 }

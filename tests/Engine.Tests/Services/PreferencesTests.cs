@@ -38,6 +38,8 @@ public class PreferencesTests
         "[1, 2, 3]",
         "\"a\"",
         "",
+        "{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}",
+        "{\"a\": {\"int\": 1, \"int\": 2}}",
     };
 
     [Theory]

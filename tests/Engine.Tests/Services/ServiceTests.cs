@@ -53,6 +53,9 @@ public class ServiceTests
         time.TimeScale = 1f;
         runner.Step(5f);
         Assert.Equal(1f / 3f, time.DeltaTime, 5);
+        Assert.Equal(1f / 3f, time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.15f + 1f / 3f, time.GameTime, 5);
+        Assert.Equal(5.2f, time.RealTime, 5);
         Assert.Throws<ArgumentOutOfRangeException>(() => time.TimeScale = -1f);
     }
 
