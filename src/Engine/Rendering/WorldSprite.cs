@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// sprite's pixels over its pixels per unit, placed by the node's position, rotation and scale,
 /// tinted by its colour (alpha included). Within one camera, higher sorting orders draw on top.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour, IDrawSource
+public sealed class WorldSprite : Behaviour, IDrawSource
 {
     private readonly MeshBuilder _mesh = new();
     private Sprite? _sprite;
