@@ -104,15 +104,7 @@ public class Graphic : Behaviour
     protected virtual void PopulateMesh(MeshBuilder mesh)
     {
         var r = RectNode.Rect;
-        var c = ToRgba(_color);
-        Span<Vertex> quad =
-        [
-            new(new Vector3(r.XMin, r.YMax, 0), c, new Vector2(0, 0)),
-            new(new Vector3(r.XMax, r.YMax, 0), c, new Vector2(1, 0)),
-            new(new Vector3(r.XMax, r.YMin, 0), c, new Vector2(1, 1)),
-            new(new Vector3(r.XMin, r.YMin, 0), c, new Vector2(0, 1)),
-        ];
-        mesh.AddQuad(quad);
+        mesh.AddRect(r.XMin, r.YMin, r.XMax, r.YMax, ToRgba(_color), Vector2.Zero, Vector2.One);
     }
 
     /// <summary>Whether a screen point that lies in the rectangle really hits; override for shaped graphics.</summary>

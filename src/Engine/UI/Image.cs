@@ -132,18 +132,8 @@ public sealed class Image : Graphic, IPreferredSize
     }
 
     /// <summary>A quad from (x0, y0) bottom-left to (x1, y1) top-right; (u0, v0) is the top-left texture point.</summary>
-    private void AddQuad(MeshBuilder mesh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
-    {
-        var c = ToRgba(Color);
-        Span<Vertex> quad =
-        [
-            new(new Vector3(x0, y1, 0), c, new Vector2(u0, v0)),
-            new(new Vector3(x1, y1, 0), c, new Vector2(u1, v0)),
-            new(new Vector3(x1, y0, 0), c, new Vector2(u1, v1)),
-            new(new Vector3(x0, y0, 0), c, new Vector2(u0, v1)),
-        ];
-        mesh.AddQuad(quad);
-    }
+    private void AddQuad(MeshBuilder mesh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1) =>
+        mesh.AddRect(x0, y0, x1, y1, ToRgba(Color), new Vector2(u0, v0), new Vector2(u1, v1));
 
     private (float U0, float V0, float U1, float V1) Uv(Rect pixels)
     {
