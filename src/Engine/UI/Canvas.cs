@@ -199,26 +199,32 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
         float scale = ScaleFor(screen);
         Scale = scale;
         var rect = RectNode;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = screen / scale;
+        // Fitting runs every frame: setting only what changed keeps the tree's placement cached.
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rect.AnchorMin != centre) rect.AnchorMin = centre;
+        if (rect.AnchorMax != centre) rect.AnchorMax = centre;
+        if (rect.Pivot != centre) rect.Pivot = centre;
+        if (rect.SizeDelta != screen / scale) rect.SizeDelta = screen / scale;
         if (TargetCamera is { } camera)
         {
             var cn = camera.Node;
             float unitsPerPixel = camera.Orthographic
                 ? 2 * camera.OrthographicSize / Math.Max(1f, screen.Y)
                 : 2 * CameraDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / Math.Max(1f, screen.Y);
-            rect.Rotation = cn.Rotation;
-            rect.LocalScale = new Vector3(scale * unitsPerPixel, scale * unitsPerPixel, scale * unitsPerPixel);
-            rect.Position = cn.Position + cn.Forward * CameraDistance;
+            var s = scale * unitsPerPixel;
+            if (rect.Rotation != cn.Rotation) rect.Rotation = cn.Rotation;
+            if (rect.LocalScale != new Vector3(s)) rect.LocalScale = new Vector3(s);
+            var at = cn.Position + cn.Forward * CameraDistance;
+            if (rect.Position != at) rect.Position = at;
         }
         else
         {
             _overlay ??= Camera.CreateScreenOverlay(screen);
             _overlay.FitScreen(screen);
-            rect.LocalRotation = Quaternion.Identity;
-            rect.LocalScale = new Vector3(scale, scale, 1);
-            rect.Position = new Vector3(screen.X / 2, screen.Y / 2, 0);
+            if (rect.LocalRotation != Quaternion.Identity) rect.LocalRotation = Quaternion.Identity;
+            if (rect.LocalScale != new Vector3(scale, scale, 1)) rect.LocalScale = new Vector3(scale, scale, 1);
+            var at = new Vector3(screen.X / 2, screen.Y / 2, 0);
+            if (rect.Position != at) rect.Position = at;
         }
     }
 

@@ -41,8 +41,13 @@ public sealed class FitToContent : Behaviour
 
     internal void Fit(RectNode node)
     {
-        if (FitWidth) node.SetSize(0, Math.Max(0, LayoutSizes.Preferred(node, 0)));
-        if (FitHeight) node.SetSize(1, Math.Max(0, LayoutSizes.Preferred(node, 1)));
+        if (FitWidth) SetSize(node, 0, Math.Max(0, LayoutSizes.Preferred(node, 0)));
+        if (FitHeight) SetSize(node, 1, Math.Max(0, LayoutSizes.Preferred(node, 1)));
+    }
+
+    private static void SetSize(RectNode node, int axis, float size)
+    {
+        if ((axis == 0 ? node.Size.X : node.Size.Y) != size) node.SetSize(axis, size);
     }
 }
 
@@ -168,10 +173,15 @@ public abstract class LayoutGroup : Behaviour, IPreferredSize
     /// <summary>Puts a child at (<paramref name="left"/>, <paramref name="top"/>) from the parent's top-left corner, y downwards.</summary>
     private static void Place(RectNode child, float left, float top, float width, float height)
     {
-        child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
-        child.SizeDelta = new Vector2(width, height);
+        // Layout runs every frame: setting only what changed keeps settled subtrees' placement cached.
+        var corner = new Vector2(0, 1);
+        if (child.AnchorMin != corner) child.AnchorMin = corner;
+        if (child.AnchorMax != corner) child.AnchorMax = corner;
+        var size = new Vector2(width, height);
+        if (child.SizeDelta != size) child.SizeDelta = size;
         var p = child.Pivot;
-        child.AnchoredPosition = new Vector2(left + p.X * width, -(top + (1 - p.Y) * height));
+        var at = new Vector2(left + p.X * width, -(top + (1 - p.Y) * height));
+        if (child.AnchoredPosition != at) child.AnchoredPosition = at;
     }
 
     private float PreferredOn(int axis)
