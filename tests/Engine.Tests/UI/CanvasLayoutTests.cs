@@ -146,6 +146,25 @@ public class CanvasLayoutTests
         Assert.Equal(5 * 30 + 4 * 4, content.Size.Y, 3);
     }
 
+    [Fact]
+    public void GraphicsDrawParentsBeforeChildrenAndSiblingsInOrder()
+    {
+        using var ui = new UiHarness();
+        var back = ui.Add<Image>(ui.Node("back", new Vector2(300, 300)));
+        var child = ui.Add<Image>(ui.Node("child", new Vector2(50, 50), parent: back.SceneObject.RectNode));
+        var front = ui.Add<Image>(ui.Node("front", new Vector2(100, 100)));
+        var hidden = ui.Add<Image>(ui.Node("hidden", new Vector2(100, 100)));
+        hidden.SceneObject.SetActive(false);
+
+        var items = ui.Frame().Passes[^1].Items;
+        Assert.Equal([back.Mesh, child.Mesh, front.Mesh], items.Select(i => i.Mesh));
+
+        front.Node.SetAsFirstSibling();
+        items = ui.Frame().Passes[^1].Items;
+        Assert.Equal([front.Mesh, back.Mesh, child.Mesh], items.Select(i => i.Mesh));
+        Assert.Equal(-1, hidden.DrawIndex);
+    }
+
     private static Vector2 TopLeft(RectNode parent, RectNode child)
     {
         var pr = parent.Rect;
