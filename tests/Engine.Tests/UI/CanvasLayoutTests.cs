@@ -173,3 +173,26 @@ public class CanvasLayoutTests
         return new Vector2(p.X + r.XMin - pr.XMin, pr.YMax - (p.Y + r.YMax));
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void ACanvasInsideAnotherKeepsItsPlaceAndDrawsItsOwnTreeInItsOrder()
+    {
+        using var ui = new UiHarness(2340, 1080);
+        var popupNode = ui.Node("popup", new Vector2(400, 200), new Vector2(100, 0));
+        var popup = ui.Add<Canvas>(popupNode);
+        popup.SortOrder = 3;
+        var inside = ui.Add<Image>(ui.Node("inside", new Vector2(50, 50), parent: popupNode));
+        var outside = ui.Add<Image>(ui.Node("outside", new Vector2(50, 50)));
+        var frame = ui.Frame();
+
+        Assert.Equal(new Vector2(400, 200), popupNode.Size);
+        Assert.Equal(ui.Canvas.Scale, popup.Scale);
+        Assert.Same(ui.Canvas, popup.Enclosing);
+        Assert.Same(ui.Canvas.EventCamera, popup.EventCamera);
+        var items = frame.Passes[^1].Items.Select(i => i.Mesh).ToList();
+        Assert.True(items.IndexOf(inside.Mesh) > items.IndexOf(outside.Mesh));   // the higher order draws later
+        Assert.Equal("inside", PointerDispatcher.For(ui.Runtime).RaycastTop(ui.ScreenCentre(inside.SceneObject.RectNode!)).Target.Name);
+    }
+}
