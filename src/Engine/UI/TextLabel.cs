@@ -147,7 +147,7 @@ public class TextLabel : Graphic, IPreferredSize
         PixelsPerUnit = PixelsPerUnit,
     };
 
-    /// <summary>The point rounded to whole screen pixels when the canvas is pixel perfect; otherwise the point itself.</summary>
+    /// <summary>The point rounded to whole screen pixels when the canvas rounds to pixels; otherwise the point itself.</summary>
     public Vector2 SnapToPixels(Vector2 point)
     {
         var canvas = Canvas;
