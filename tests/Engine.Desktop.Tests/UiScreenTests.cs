@@ -56,7 +56,7 @@ public class UiScreenTests
         label.Text = "你好，世界 Hello 大厅";
         label.FontSize = 48;
         label.Color = new Color(0.1f, 0.1f, 0.1f);
-        label.Alignment = TextAnchor.MiddleLeft;
+        label.Alignment = Alignment.MiddleLeft;
 
         var buttonNode = Node(rt, "Button", canvas, new Vector2(240, 80), new Vector2(-300, -100));
         buttonNode.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.6f, 0.3f);
@@ -67,7 +67,7 @@ public class UiScreenTests
         var captionLabel = caption.SceneObject.AddComponent<TextLabel>();
         captionLabel.Text = "确定 OK";
         captionLabel.FontSize = 32;
-        captionLabel.Alignment = TextAnchor.MiddleCenter;
+        captionLabel.Alignment = Alignment.MiddleCenter;
         captionLabel.RaycastTarget = false;
 
         var sliderNode = Node(rt, "Slider", canvas, new Vector2(400, 24), new Vector2(250, -100));
@@ -76,7 +76,7 @@ public class UiScreenTests
         fill.SceneObject.AddComponent<Image>().Color = new Color(0.9f, 0.5f, 0.1f);
         fill.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         var slider = sliderNode.SceneObject.AddComponent<Slider>();
-        slider.FillRect = fill;
+        slider.Fill = fill;
         slider.Value = 0.5f;
 
         return new Screen { Desktop = desktop, Picture = picture, ButtonNode = buttonNode, SliderNode = sliderNode, Label = label, Button = button, Slider = slider };
@@ -144,9 +144,30 @@ public class UiScreenTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void AViewportClipsWhatIsDrawnUnderIt()
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var root = new SceneObject(rt, "Canvas", rectNode: true);
+        root.AddComponent<Canvas>();
+        var viewport = Node(rt, "Viewport", root.RectNode!, new Vector2(200, 100), Vector2.Zero);
+        viewport.SceneObject.AddComponent<ClipToRect>();
+        var wide = Node(rt, "Wide", viewport, new Vector2(800, 300), Vector2.Zero);
+        wide.SceneObject.AddComponent<Image>().Color = Color.Red;
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+
+        var shot = Shot(desktop, "clipped.png");
+        Assert.True(Png.Near(shot.GetPixel(640, 360), Color.Red));
+        Assert.True(Png.Near(shot.GetPixel(735, 405), Color.Red));    // just inside the viewport's corner
+        Assert.True(Png.Near(shot.GetPixel(760, 360), Color.Black));  // beside it: clipped away
+        Assert.True(Png.Near(shot.GetPixel(640, 430), Color.Black));  // below it
+    }
+
     private static Rect GlyphScreenBox(TextLabel label, int index, Canvas canvas)
     {
-        var g = label.CachedTextGenerator.Vertices;
+        var g = label.LayoutGenerator.Vertices;
         float unit = 1f / label.PixelsPerUnit;
         var node = label.RectNode;
         var a = canvas.EventCamera.WorldToScreenPoint(node.TransformPoint(g[index * 4].Position * unit));
@@ -212,7 +233,7 @@ public class WorldDrawingTests
         texture.Apply();
         var card = new SceneObject(rt, "card");
         card.Node.Position = new Vector3(1.5f, 1, 0);
-        card.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
+        card.AddComponent<WorldSprite>().Sprite = Sprite.Create(texture);
         for (int i = 0; i < 3; i++) rt.RunFrame();
 
         string path = Path.Combine(Artifacts.Folder, orthographic ? "world-orthographic.png" : "world-perspective.png");
@@ -251,7 +272,7 @@ public class WindowTests
 
         Assert.Equal((1024, 768), (rt.Screen.Width, rt.Screen.Height));
         Assert.Equal(1, changes);
-        Assert.Equal(0.8f, canvas.ScaleFactor, 3);
+        Assert.Equal(0.8f, canvas.Scale, 3);
     }
 }
 
@@ -290,9 +311,9 @@ public class MaterialTests
     /// <summary>A label-like graphic whose quad carries (0.75, 0.25) in its second channel.</summary>
     private sealed class SecondChannelGraphic : Graphic
     {
-        protected override void OnPopulateMesh(MeshBuilder mesh)
+        protected override void PopulateMesh(MeshBuilder mesh)
         {
-            base.OnPopulateMesh(mesh);
+            base.PopulateMesh(mesh);
             for (int i = 0; i < mesh.VertexCount; i++)
             {
                 var v = mesh.GetVertex(i);
@@ -344,7 +365,7 @@ public class MaterialTests
         red.Apply();
         var card = new SceneObject(rt, "card");
         card.Node.Position = new Vector3(3, 0, 0);
-        card.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(red);
+        card.AddComponent<WorldSprite>().Sprite = Sprite.Create(red);
         FrameRenderer.For(rt).Add(new EffectSource(camera, new Material(new Engine.Assets.Shader("test/invert", null, Invert))));
 
         for (int i = 0; i < 3; i++) rt.RunFrame();

@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class ScrollViewTests
 {
     /// <summary>A 200 × 300 viewport at the screen's centre (y 210..510 on the screen) over 400 × 1000 of content, its top at the viewport's top.</summary>
-    private static (UiHarness Ui, ScrollView View, RectNode Content) Make(ScrollMovement movement = ScrollMovement.Elastic)
+    private static (UiHarness Ui, ScrollView View, RectNode Content) Make(ScrollEdges movement = ScrollEdges.Elastic)
     {
         var ui = new UiHarness();
         var viewport = ui.Node("viewport", new Vector2(200, 300));
@@ -18,7 +18,7 @@ public class ScrollViewTests
         content.AnchoredPosition = Vector2.Zero;
         var view = ui.Add<ScrollView>(viewport);
         view.Content = content;
-        view.MovementType = movement;
+        view.Edges = movement;
         ui.Runner.Step();
         return (ui, view, content);
     }
@@ -43,9 +43,9 @@ public class ScrollViewTests
     [Fact]
     public void DraggingMovesTheContentWithThePointerAndReportsIt()
     {
-        var (ui, view, content) = Make(ScrollMovement.Clamped);
+        var (ui, view, content) = Make(ScrollEdges.Stop);
         using var _ = ui;
-        view.Inertia = false;
+        view.Glide = false;
         var reported = new List<Vector2>();
         view.OnValueChanged.AddListener(reported.Add);
 
@@ -62,7 +62,7 @@ public class ScrollViewTests
     [Fact]
     public void ADragPastTheEdgeGivesWayAndSpringsBack()
     {
-        var (ui, view, content) = Make(ScrollMovement.Elastic);
+        var (ui, view, content) = Make(ScrollEdges.Elastic);
         using var _ = ui;
         ui.MoveTo(new Vector2(640, 300));
         ui.Press();
@@ -76,7 +76,7 @@ public class ScrollViewTests
     [Fact]
     public void ReleasedContentGlidesOnAndSlowsDown()
     {
-        var (ui, view, content) = Make(ScrollMovement.Clamped);
+        var (ui, view, content) = Make(ScrollEdges.Stop);
         using var _ = ui;
         ui.MoveTo(new Vector2(640, 500));
         ui.Press();
@@ -89,6 +89,31 @@ public class ScrollViewTests
         ui.Runner.Steps(600);
         Assert.Equal(Vector2.Zero, view.Velocity);
         Assert.InRange(content.AnchoredPosition.Y, atRelease, 700f);
+    }
+
+    [Fact]
+    public void ADragThatStartsOnAButtonInTheListScrollsWithoutClickingIt()
+    {
+        var (ui, view, content) = Make(ScrollEdges.Stop);
+        using var _ = ui;
+        view.Glide = false;
+        var buttonNode = ui.Node("entry", new Vector2(200, 200), parent: content);
+        buttonNode.AnchorMin = buttonNode.AnchorMax = new Vector2(0, 1);
+        buttonNode.Pivot = new Vector2(0, 1);
+        buttonNode.AnchoredPosition = Vector2.Zero;   // the top of the list: y 210..410 on the screen
+        ui.Add<Image>(buttonNode);
+        var button = ui.Add<Button>(buttonNode);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Runner.Step();
+
+        ui.Drag(new Vector2(600, 300), new Vector2(600, 200));
+        Assert.Equal(0, clicks);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 3);
+        Assert.False(button.IsPointerDown);   // the drag took the pointer over and released the button
+
+        ui.Click(new Vector2(600, 280));      // the part of the entry still in view
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
