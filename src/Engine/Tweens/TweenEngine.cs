@@ -16,6 +16,8 @@ public sealed class TweenEngine
     private readonly List<Tween> _tweens = new();
     // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
     internal bool MayHaveLeavers;
+    // Above zero while an update or a kill-all walks the list: the list must then keep its length and order.
+    private int _updating;
 
     /// <summary>
     /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
@@ -83,10 +85,18 @@ public sealed class TweenEngine
         // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
         // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
         ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
-        foreach (Tween t in tweens)
+        _updating++;
+        try
         {
-            if (t.Phase != phase || t.Owner is not null) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            foreach (Tween t in tweens)
+            {
+                if (t.Phase != phase || t.Owner is not null) continue;
+                t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            }
+        }
+        finally
+        {
+            _updating--;
         }
         Compact();
     }
@@ -96,13 +106,22 @@ public sealed class TweenEngine
     {
         // Callbacks may add tweens; those are left alive.
         int count = _tweens.Count;
-        for (int i = 0; i < count; i++) _tweens[i].Kill(complete);
+        _updating++;
+        try
+        {
+            for (int i = 0; i < count; i++) _tweens[i].Kill(complete);
+        }
+        finally
+        {
+            _updating--;
+        }
         Compact();
     }
 
     private void Compact()
     {
-        if (!MayHaveLeavers) return;
+        // Killing from a callback during an update: the update compacts once it has walked the list.
+        if (!MayHaveLeavers || _updating > 0) return;
         MayHaveLeavers = false;
         int write = 0;
         for (int read = 0; read < _tweens.Count; read++)
