@@ -10,6 +10,8 @@ public sealed class TweenSequence : Tween
     private readonly List<Entry> _entries = new();
     // Length of the timeline: the end of the last tween or interval.
     private double _length;
+    // Where the last interval ends; the timeline is never shorter.
+    private double _intervalEnd;
     // Timeline position and loop of the last render; -1 before the first.
     private double _lastTime = -1;
     private int _lastLoop;
@@ -30,7 +32,11 @@ public sealed class TweenSequence : Tween
     /// <summary>Lengthens the timeline by <paramref name="seconds"/> of nothing.</summary>
     public TweenSequence AppendInterval(float seconds)
     {
-        if (seconds > 0) SetLength(_length + seconds);
+        if (seconds > 0)
+        {
+            _intervalEnd = _length + seconds;
+            SetLength(_intervalEnd);
+        }
         return this;
     }
 
@@ -56,6 +62,18 @@ public sealed class TweenSequence : Tween
     {
         _length = length;
         Duration = (float)length;
+        Owner?.TimingChanged();
+    }
+
+    /// <summary>
+    /// A tween of the timeline changed its delay or loops: the timeline grows or shrinks to its new end.
+    /// Places already given to tweens stay.
+    /// </summary>
+    internal void TimingChanged()
+    {
+        double length = _intervalEnd;
+        foreach (Entry e in _entries) length = Math.Max(length, e.At + e.Tween.Delay + e.Tween.FullDuration);
+        if (length != _length) SetLength(length);
     }
 
     protected override void Apply(int loop, double eased)
