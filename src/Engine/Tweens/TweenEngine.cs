@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tweens;
@@ -28,7 +29,7 @@ public sealed class TweenEngine
     private static TweenEngine Attach(EngineRuntime runtime)
     {
         // Seeded from the runtime's random source, so a seeded runtime shakes the same way every run.
-        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)) };
+        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)), Log = runtime.Log };
         runtime.AddPhaseHandler(FramePhase.Frame,
             () => engine.Update(TweenPhase.Normal, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
         runtime.AddPhaseHandler(FramePhase.Late,
@@ -44,6 +45,11 @@ public sealed class TweenEngine
     public TweenPhase DefaultPhase { get; set; } = TweenPhase.Normal;
     /// <summary>Source of the shakes' random paths; replace it with a seeded one for repeatable shakes.</summary>
     public Random Random { get; set; } = new();
+    /// <summary>
+    /// Where a tween whose setter or callback throws is reported; the other tweens still advance. Without a
+    /// log the first such failure is thrown again once every tween has had its turn.
+    /// </summary>
+    public EngineLog? Log { get; set; }
 
     /// <summary>Tweens alive and not owned by a sequence.</summary>
     public int Count
@@ -85,13 +91,21 @@ public sealed class TweenEngine
         // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
         // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
         ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
+        ExceptionDispatchInfo? failure = null;
         _updating++;
         try
         {
             foreach (Tween t in tweens)
             {
                 if (t.Phase != phase || t.Owner is not null) continue;
-                t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+                try
+                {
+                    t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+                }
+                catch (Exception e)
+                {
+                    failure ??= Report(e, t);
+                }
             }
         }
         finally
@@ -99,6 +113,7 @@ public sealed class TweenEngine
             _updating--;
         }
         Compact();
+        failure?.Throw();
     }
 
     /// <summary>Kills every tween, completing each first when <paramref name="complete"/> is set.</summary>
@@ -116,6 +131,14 @@ public sealed class TweenEngine
             _updating--;
         }
         Compact();
+    }
+
+    // Logs the failure of a tween's step; without a log it is kept to be thrown after the walk.
+    private ExceptionDispatchInfo? Report(Exception e, Tween tween)
+    {
+        if (Log is null) return ExceptionDispatchInfo.Capture(e);
+        Log.Exception(e, tween.Target);
+        return null;
     }
 
     private void Compact()

@@ -220,6 +220,17 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void WithoutALogAThrowingTweenFailsTheUpdateOnlyAfterTheOthersMoved()
+    {
+        float other = 0f;
+        _engine.To(() => 0f, _ => throw new InvalidOperationException("setter fault"), 1f, 1f);
+        _engine.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
+        var e = Assert.Throws<InvalidOperationException>(() => Step(0.5f));
+        Assert.Equal("setter fault", e.Message);
+        Assert.Equal(0.5f, other, 4);
+    }
+
+    [Fact]
     public void RewindBeforeTheStartLeavesTheStartValueToBeTakenWhenItStarts()
     {
         int starts = 0;
