@@ -19,6 +19,8 @@ public sealed class TweenEngine
     internal bool MayHaveLeavers;
     // Above zero while an update or a kill-all walks the list: the list must then keep its length and order.
     private int _updating;
+    // Index of the tween the update is advancing, so that a failure names it and the walk resumes behind it.
+    private int _current;
 
     /// <summary>
     /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
@@ -95,16 +97,19 @@ public sealed class TweenEngine
         _updating++;
         try
         {
-            foreach (Tween t in tweens)
+            // The walk itself has no handler, which keeps it fast; a failure resumes it behind the tween that threw.
+            int next = 0;
+            while (next < tweens.Length)
             {
-                if (t.Phase != phase || t.Owner is not null) continue;
                 try
                 {
-                    t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+                    Advance(tweens, next, phase, deltaTime, unscaledDeltaTime);
+                    break;
                 }
                 catch (Exception e)
                 {
-                    failure ??= Report(e, t);
+                    failure ??= Report(e, tweens[_current]);
+                    next = _current + 1;
                 }
             }
         }
@@ -114,6 +119,17 @@ public sealed class TweenEngine
         }
         Compact();
         failure?.Throw();
+    }
+
+    private void Advance(ReadOnlySpan<Tween> tweens, int from, TweenPhase phase, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = from; i < tweens.Length; i++)
+        {
+            Tween t = tweens[i];
+            if (t.Phase != phase || t.Owner is not null) continue;
+            _current = i;
+            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+        }
     }
 
     /// <summary>Kills every tween, completing each first when <paramref name="complete"/> is set.</summary>
