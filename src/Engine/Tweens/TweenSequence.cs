@@ -109,11 +109,15 @@ public sealed class TweenSequence : Tween
         }
     }
 
-    // Later tweens return to their start first, so the earlier ones win where they overlap.
+    // Later tweens return to their start first, so the earlier ones win where they overlap. Tweens never
+    // reached have nothing to undo and must not start here: they take their start values when reached.
     private void RenderBackward(double time)
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
-            _entries[i].Tween.Render(time - _entries[i].At, fireSteps: false);
+        {
+            Entry e = _entries[i];
+            if (e.Tween.IsStarted) e.Tween.Render(time - e.At, fireSteps: false);
+        }
     }
 
     private static void ThrowNotAddable() =>

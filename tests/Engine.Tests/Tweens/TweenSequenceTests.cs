@@ -110,6 +110,24 @@ public class TweenSequenceTests
     }
 
     [Fact]
+    public void RewindingBeforeALaterTweenWasReachedLeavesItUnstarted()
+    {
+        int bStarts = 0;
+        var seq = _engine.Sequence()
+            .Append(A(10f, 1f))
+            .Append(A(20f, 1f).OnStart(() => bStarts++))
+            .SetAutoKill(false);
+        Step(0.5f);
+        seq.Rewind();
+        Assert.Equal(0, bStarts);
+        Assert.Equal(0f, _a, 4);
+        seq.Play();
+        Step(1.5f); // the second move starts from where the first one ended
+        Assert.Equal(15f, _a, 4);
+        Assert.Equal(1, bStarts);
+    }
+
+    [Fact]
     public void TimelineFollowsLoopsAndDelaysSetAfterATweenJoined()
     {
         int aCompletes = 0;
