@@ -14,6 +14,8 @@ public struct Particle
     /// <summary>Red, green, blue, alpha in 0..1.</summary>
     public Vector4 Color;
     public float Size;
+    /// <summary>The alpha it was born with, from which it fades.</summary>
+    public float StartAlpha;
 }
 
 /// <summary>The settings an emitter runs by.</summary>
@@ -89,7 +91,7 @@ public sealed class ParticleSimulation
             }
             p.Velocity += gravity * deltaTime;
             p.Position += p.Velocity * deltaTime;
-            if (Settings.FadeOut) p.Color.W = Settings.StartColor.W * (1f - p.Age / p.Lifetime);
+            if (Settings.FadeOut) p.Color.W = p.StartAlpha * (1f - p.Age / p.Lifetime);
             i++;
         }
         if (!Emitting) return;
@@ -110,6 +112,7 @@ public sealed class ParticleSimulation
             Lifetime = MathF.Max(1e-4f, Settings.Lifetime),
             Color = Settings.StartColor,
             Size = Settings.StartSize,
+            StartAlpha = Settings.StartColor.W,
         };
     }
 

@@ -29,6 +29,8 @@ public sealed class Physics2DWorld
     private int _resolvedVersion = -1;
     private FixedStepClock _clock;
     private float _unitsPerMeter = 1f;
+    // Cached so that waking bodies near a moved static shape allocates nothing.
+    private readonly QueryReportFixtureDelegate _wakeBody = WakeBody;
 
     /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
     public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
@@ -152,6 +154,9 @@ public sealed class Physics2DWorld
             aether.SetTransform(ToAetherPoint(position), angle);
             // A sleeping body keeps its old contacts touching; waking it lets the step see the move.
             aether.Awake = true;
+            // A static body never wakes: the sleeping bodies it now reaches are woken instead.
+            if (aether.BodyType == BodyType.Static)
+                foreach (var fixture in aether.FixtureList) WakeAround(fixture);
             body.SyncedPosition = position;
             body.SyncedAngle = angle;
         }
@@ -166,14 +171,41 @@ public sealed class Physics2DWorld
     internal void Refresh(Collider2D collider)
     {
         if (collider.Carrier is null) return;
+        bool changed = false;
         if (collider.OwnBody is { } own)
         {
             var (position, angle) = PlacementOf(collider.Node);
             var target = ToAetherPoint(position);
-            if (own.Position != target || own.Rotation != angle) own.SetTransform(target, angle);
+            if (own.Position != target || own.Rotation != angle)
+            {
+                own.SetTransform(target, angle);
+                changed = true;
+            }
         }
         var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
-        if (collider.Dirty || key != collider.BuiltFor) collider.Build(key);
+        if (collider.Dirty || key != collider.BuiltFor)
+        {
+            collider.Build(key);
+            changed = true;
+        }
+        // The solver only looks at pairs with an awake body; a static shape that moved or grew onto a
+        // sleeping body would otherwise never touch it.
+        if (changed && collider.Carrier.BodyType == BodyType.Static && collider.Fixture is { } fixture) WakeAround(fixture);
+    }
+
+    private void WakeAround(Fixture fixture)
+    {
+        // Computed afresh: the broad phase's box of a static shape is not moved with it.
+        var transform = fixture.Body.GetTransform();
+        fixture.Shape.ComputeAABB(out var box, ref transform, 0);
+        _world.QueryAABB(_wakeBody, ref box);
+    }
+
+    private static bool WakeBody(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body.BodyType != BodyType.Static && !body.Awake) body.Awake = true;
+        return true;
     }
 
     private void SyncOut()

@@ -92,6 +92,7 @@ public abstract class Tween
     {
         Delay = MathF.Max(0f, delay);
         _stillTo = 0;
+        Owner?.TimingChanged();
     }
     internal void SetEaseCore(Ease ease, Func<float, float>? custom)
     {
@@ -105,6 +106,7 @@ public abstract class Tween
         Loops = loops == 0 || loops < -1 ? 1 : loops;
         if (Owner is not null && Loops < 0) Loops = 1;
         LoopType = type;
+        Owner?.TimingChanged();
     }
     internal void SetAutoKillCore(bool autoKill) => AutoKill = autoKill;
     internal void SetIgnoreTimeScaleCore(bool ignore) => IgnoreTimeScale = ignore;
@@ -152,7 +154,7 @@ public abstract class Tween
     public void Rewind()
     {
         if (_killed) return;
-        Render(0, fireSteps: false);
+        ToStart();
         _playing = false;
         _onRewind?.Invoke();
     }
@@ -161,7 +163,7 @@ public abstract class Tween
     public void Restart()
     {
         if (_killed) return;
-        Render(0, fireSteps: false);
+        ToStart();
         _onRewind?.Invoke();
         _playing = false;
         Play();
@@ -192,6 +194,19 @@ public abstract class Tween
         Render(Delay + Math.Max(0.0, time), fireSteps: false);
         if (_killed) return;
         if (andPlay) Play(); else Pause();
+    }
+
+    // A tween that never started has no start values to show: it only goes back to the beginning of its
+    // delay, and takes its start values when it really starts.
+    private void ToStart()
+    {
+        if (_started)
+        {
+            Render(0, fireSteps: false);
+            return;
+        }
+        _elapsed = 0;
+        _stillTo = 0;
     }
 
     // ---- time ----

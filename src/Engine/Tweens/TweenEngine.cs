@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tweens;
@@ -16,6 +17,10 @@ public sealed class TweenEngine
     private readonly List<Tween> _tweens = new();
     // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
     internal bool MayHaveLeavers;
+    // Above zero while an update or a kill-all walks the list: the list must then keep its length and order.
+    private int _updating;
+    // Index of the tween the update is advancing, so that a failure names it and the walk resumes behind it.
+    private int _current;
 
     /// <summary>
     /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
@@ -26,7 +31,7 @@ public sealed class TweenEngine
     private static TweenEngine Attach(EngineRuntime runtime)
     {
         // Seeded from the runtime's random source, so a seeded runtime shakes the same way every run.
-        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)) };
+        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)), Log = runtime.Log };
         runtime.AddPhaseHandler(FramePhase.Frame,
             () => engine.Update(TweenPhase.Normal, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
         runtime.AddPhaseHandler(FramePhase.Late,
@@ -42,6 +47,11 @@ public sealed class TweenEngine
     public TweenPhase DefaultPhase { get; set; } = TweenPhase.Normal;
     /// <summary>Source of the shakes' random paths; replace it with a seeded one for repeatable shakes.</summary>
     public Random Random { get; set; } = new();
+    /// <summary>
+    /// Where a tween whose setter or callback throws is reported; the other tweens still advance. Without a
+    /// log the first such failure is thrown again once every tween has had its turn.
+    /// </summary>
+    public EngineLog? Log { get; set; }
 
     /// <summary>Tweens alive and not owned by a sequence.</summary>
     public int Count
@@ -83,12 +93,43 @@ public sealed class TweenEngine
         // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
         // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
         ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
-        foreach (Tween t in tweens)
+        ExceptionDispatchInfo? failure = null;
+        _updating++;
+        try
         {
-            if (t.Phase != phase || t.Owner is not null) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            // The walk itself has no handler, which keeps it fast; a failure resumes it behind the tween that threw.
+            int next = 0;
+            while (next < tweens.Length)
+            {
+                try
+                {
+                    Advance(tweens, next, phase, deltaTime, unscaledDeltaTime);
+                    break;
+                }
+                catch (Exception e)
+                {
+                    failure ??= Report(e, tweens[_current]);
+                    next = _current + 1;
+                }
+            }
+        }
+        finally
+        {
+            _updating--;
         }
         Compact();
+        failure?.Throw();
+    }
+
+    private void Advance(ReadOnlySpan<Tween> tweens, int from, TweenPhase phase, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = from; i < tweens.Length; i++)
+        {
+            Tween t = tweens[i];
+            if (t.Phase != phase || t.Owner is not null) continue;
+            _current = i;
+            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+        }
     }
 
     /// <summary>Kills every tween, completing each first when <paramref name="complete"/> is set.</summary>
@@ -96,13 +137,30 @@ public sealed class TweenEngine
     {
         // Callbacks may add tweens; those are left alive.
         int count = _tweens.Count;
-        for (int i = 0; i < count; i++) _tweens[i].Kill(complete);
+        _updating++;
+        try
+        {
+            for (int i = 0; i < count; i++) _tweens[i].Kill(complete);
+        }
+        finally
+        {
+            _updating--;
+        }
         Compact();
+    }
+
+    // Logs the failure of a tween's step; without a log it is kept to be thrown after the walk.
+    private ExceptionDispatchInfo? Report(Exception e, Tween tween)
+    {
+        if (Log is null) return ExceptionDispatchInfo.Capture(e);
+        Log.Exception(e, tween.Target);
+        return null;
     }
 
     private void Compact()
     {
-        if (!MayHaveLeavers) return;
+        // Killing from a callback during an update: the update compacts once it has walked the list.
+        if (!MayHaveLeavers || _updating > 0) return;
         MayHaveLeavers = false;
         int write = 0;
         for (int read = 0; read < _tweens.Count; read++)

@@ -10,6 +10,8 @@ public sealed class TweenSequence : Tween
     private readonly List<Entry> _entries = new();
     // Length of the timeline: the end of the last tween or interval.
     private double _length;
+    // Where the last interval ends; the timeline is never shorter.
+    private double _intervalEnd;
     // Timeline position and loop of the last render; -1 before the first.
     private double _lastTime = -1;
     private int _lastLoop;
@@ -30,7 +32,11 @@ public sealed class TweenSequence : Tween
     /// <summary>Lengthens the timeline by <paramref name="seconds"/> of nothing.</summary>
     public TweenSequence AppendInterval(float seconds)
     {
-        if (seconds > 0) SetLength(_length + seconds);
+        if (seconds > 0)
+        {
+            _intervalEnd = _length + seconds;
+            SetLength(_intervalEnd);
+        }
         return this;
     }
 
@@ -56,6 +62,18 @@ public sealed class TweenSequence : Tween
     {
         _length = length;
         Duration = (float)length;
+        Owner?.TimingChanged();
+    }
+
+    /// <summary>
+    /// A tween of the timeline changed its delay or loops: the timeline grows or shrinks to its new end.
+    /// Places already given to tweens stay.
+    /// </summary>
+    internal void TimingChanged()
+    {
+        double length = _intervalEnd;
+        foreach (Entry e in _entries) length = Math.Max(length, e.At + e.Tween.Delay + e.Tween.FullDuration);
+        if (length != _length) SetLength(length);
     }
 
     protected override void Apply(int loop, double eased)
@@ -91,11 +109,15 @@ public sealed class TweenSequence : Tween
         }
     }
 
-    // Later tweens return to their start first, so the earlier ones win where they overlap.
+    // Later tweens return to their start first, so the earlier ones win where they overlap. Tweens never
+    // reached have nothing to undo and must not start here: they take their start values when reached.
     private void RenderBackward(double time)
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
-            _entries[i].Tween.Render(time - _entries[i].At, fireSteps: false);
+        {
+            Entry e = _entries[i];
+            if (e.Tween.IsStarted) e.Tween.Render(time - e.At, fireSteps: false);
+        }
     }
 
     private static void ThrowNotAddable() =>

@@ -36,6 +36,12 @@ public class ParticleSimulationTests
         Assert.Equal(0f, p.Position.X, 3);
         Assert.Equal(0.4f, p.Color.W, 3);
         Assert.Equal((1f, 0.5f, 3f), (p.Color.X, p.Color.Y, p.Size));
+
+        // A new start colour is for particles born from now on; the living one fades from its own.
+        settings.StartColor = new Vector4(1f, 1f, 1f, 0.2f);
+        sim.Step(0.5f);
+        Assert.Equal(0.2f, sim.Particles[0].Color.W, 3);
+        Assert.Equal((1f, 0.5f), (sim.Particles[0].Color.X, sim.Particles[0].Color.Y));
     }
 
     [Fact]

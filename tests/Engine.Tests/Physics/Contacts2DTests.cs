@@ -115,6 +115,33 @@ public class Contacts2DTests : IDisposable
         Assert.Contains(_log, e => e.Severity == LogSeverity.Exception && e.Message.Contains("handler fault"));
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("grown")]
+    [InlineData("moved with a static body")]
+    public void StaticTriggerReachingASleepingBodyEntersIt(string how)
+    {
+        var ground = Make("ground", new Vector2(0f, -1f));
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        var crate = Make("crate", Vector2.Zero);
+        crate.AddComponent<BoxCollider2D>();
+        crate.AddComponent<Body2D>();
+        _runner.Steps(150); // three seconds at rest: the crate sleeps
+
+        var zone = Make("zone", new Vector2(5f, 0f));
+        var box = zone.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        if (how == "moved with a static body") zone.AddComponent<Body2D>().BodyType = BodyType2D.Static;
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        _runner.Steps(3);
+        Assert.Empty(zoneLog.Journal);
+
+        if (how == "grown") box.Size = new Vector2(12f, 1f);
+        else zone.Node.Position = new Vector3(0.5f, 0f, 0f);
+        _runner.Steps(3);
+        Assert.Equal(new[] { "trigger-enter:crate", "trigger-stay:crate x2" }, zoneLog.Runs());
+    }
+
     [Fact]
     public void StepsRunAtTheFixedStepWhateverTheFrameLength()
     {

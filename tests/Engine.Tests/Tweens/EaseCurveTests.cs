@@ -41,6 +41,22 @@ public class EaseCurveTests
         { Ease.OutBounce, 0.5f, 7.5625f * (0.5f - 1.5f / 2.75f) * (0.5f - 1.5f / 2.75f) + 0.75f },
         { Ease.OutBounce, 0.9f, 7.5625f * (0.9f - 2.25f / 2.75f) * (0.9f - 2.25f / 2.75f) + 0.9375f },
         { Ease.InOutBounce, 0.75f, 0.5f * (1f + 0.765625f) },
+        // The mirrored and split curves at points off their middles, each from its own textbook form
+        // rather than from the in curve it is built on.
+        { Ease.InOutSine, 0.75f, -0.5f * (MathF.Cos(Pi * 0.75f) - 1f) },
+        { Ease.InOutCubic, 0.75f, 0.5f * (-0.5f * -0.5f * -0.5f + 2f) },
+        { Ease.InOutQuint, 0.75f, 0.5f * (-0.5f * -0.5f * -0.5f * -0.5f * -0.5f + 2f) },
+        { Ease.InOutExpo, 0.75f, 0.5f * (-MathF.Pow(2f, -10f * 0.5f) + 2f) },
+        { Ease.InOutCirc, 0.75f, 0.5f * (MathF.Sqrt(1f - 0.25f) + 1f) },
+        { Ease.OutElastic, 0.3f, MathF.Pow(2f, -3f) * MathF.Sin((0.3f - 0.075f) * 2f * Pi / 0.3f) + 1f },
+        { Ease.OutElastic, 0.05f, MathF.Pow(2f, -0.5f) * MathF.Sin((0.05f - 0.075f) * 2f * Pi / 0.3f) + 1f },
+        { Ease.InOutElastic, 0.3f, -0.5f * MathF.Pow(2f, 10f * (0.6f - 1f)) * MathF.Sin((0.6f - 1f - 0.1125f) * 2f * Pi / 0.45f) },
+        { Ease.InOutElastic, 0.8f, 0.5f * MathF.Pow(2f, -10f * (1.6f - 1f)) * MathF.Sin((1.6f - 1f - 0.1125f) * 2f * Pi / 0.45f) + 1f },
+        { Ease.OutBack, 0.3f, (0.3f - 1f) * (0.3f - 1f) * (2.70158f * (0.3f - 1f) + 1.70158f) + 1f },
+        { Ease.InOutBack, 0.3f, 0.5f * (0.6f * 0.6f * ((2.5949095f + 1f) * 0.6f - 2.5949095f)) },
+        { Ease.InOutBack, 0.8f, 0.5f * ((1.6f - 2f) * (1.6f - 2f) * ((2.5949095f + 1f) * (1.6f - 2f) + 2.5949095f) + 2f) },
+        { Ease.InBounce, 0.9f, 1f - 7.5625f * 0.01f },
+        { Ease.InOutBounce, 0.2f, 0.5f * (1f - (7.5625f * (0.6f - 1.5f / 2.75f) * (0.6f - 1.5f / 2.75f) + 0.75f)) },
         // Flash: five strokes up and down, ending up.
         { Ease.Flash, 0.1f, 0.5f },
         { Ease.Flash, 0.3f, 0.5f },

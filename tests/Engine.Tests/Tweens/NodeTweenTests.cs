@@ -6,12 +6,14 @@ namespace Engine.Tests.Tweens;
 
 public class NodeTweenTests : IDisposable
 {
-    private readonly HeadlessRunner _runner = TestEngine.Create(out _);
+    private readonly HeadlessRunner _runner;
+    private readonly List<LogEntry> _log;
     private readonly SceneObject _parent;
     private readonly SceneObject _obj;
 
     public NodeTweenTests()
     {
+        _runner = TestEngine.Create(out _log);
         _parent = new SceneObject(_runner.Runtime, "parent");
         _parent.Node.LocalPosition = new Vector3(100f, 0f, 0f);
         _obj = new SceneObject(_runner.Runtime, "obj");
@@ -69,6 +71,18 @@ public class NodeTweenTests : IDisposable
         _runner.Steps(10);
         // 72 degrees a frame: it passes 360 and comes round to 0 again
         Assert.Equal(new[] { 72f, 144f, 216f, 288f, 0f, 72f, 144f, 216f, 288f, 0f }, angles.Select(a => MathF.Round(a) % 360f));
+    }
+
+    [Fact]
+    public void ThrowingCallbackIsLoggedAndTheTweensAfterItStillMove()
+    {
+        var n = _obj.Node;
+        n.TweenLocalPosition(new Vector3(1f, 0f, 0f), 1f).OnUpdate(() => throw new InvalidOperationException("callback fault"));
+        var other = new SceneObject(_runner.Runtime, "other").Node;
+        other.TweenLocalPosition(new Vector3(0f, 2f, 0f), 1f).SetEase(Ease.Linear);
+        _runner.Steps(5);
+        Near(new Vector3(0f, 1f, 0f), other.LocalPosition);
+        Assert.Equal(5, _log.Count(e => e.Severity == LogSeverity.Exception && e.Message.Contains("callback fault")));
     }
 
     [Fact]

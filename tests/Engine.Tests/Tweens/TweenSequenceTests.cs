@@ -110,6 +110,43 @@ public class TweenSequenceTests
     }
 
     [Fact]
+    public void RewindingBeforeALaterTweenWasReachedLeavesItUnstarted()
+    {
+        int bStarts = 0;
+        var seq = _engine.Sequence()
+            .Append(A(10f, 1f))
+            .Append(A(20f, 1f).OnStart(() => bStarts++))
+            .SetAutoKill(false);
+        Step(0.5f);
+        seq.Rewind();
+        Assert.Equal(0, bStarts);
+        Assert.Equal(0f, _a, 4);
+        seq.Play();
+        Step(1.5f); // the second move starts from where the first one ended
+        Assert.Equal(15f, _a, 4);
+        Assert.Equal(1, bStarts);
+    }
+
+    [Fact]
+    public void TimelineFollowsLoopsAndDelaysSetAfterATweenJoined()
+    {
+        int aCompletes = 0;
+        var a = A(10f, 1f).OnComplete(() => aCompletes++);
+        var inner = _engine.Sequence().Append(B(10f, 1f));
+        var seq = _engine.Sequence().Append(a).Insert(0f, inner);
+        a.SetLoops(3);
+        inner.SetDelay(2f);
+        Assert.Equal(3f, seq.Duration, 5);
+        Step(2.5f);
+        Assert.False(seq.IsComplete);
+        Near(5f, 5f);
+        Step(0.5f);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(1, aCompletes);
+        Near(10f, 10f);
+    }
+
+    [Fact]
     public void ATweenJoinsOneSequenceOnlyBeforeItStarts()
     {
         var t = A(1f, 1f);

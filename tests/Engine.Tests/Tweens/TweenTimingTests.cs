@@ -204,6 +204,49 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void KillingEveryTweenFromACallbackDuringAnUpdateStopsThemAll()
+    {
+        float other = 0f;
+        int kills = 0;
+        Linear(1f, 0.5f).OnComplete(() => _engine.KillAll());
+        for (int i = 0; i < 4; i++)
+            _engine.To(() => other, v => other = v, 1f, 2f).SetEase(Ease.Linear).OnKill(() => kills++);
+        Step(0.5f);
+        Assert.Equal(4, kills);
+        Assert.Equal(0, _engine.Count);
+        Assert.Equal(0f, other); // the tweens behind the killer were killed before their turn
+        Step(0.5f);
+        Assert.Equal(0f, other);
+    }
+
+    [Fact]
+    public void WithoutALogAThrowingTweenFailsTheUpdateOnlyAfterTheOthersMoved()
+    {
+        float other = 0f;
+        _engine.To(() => 0f, _ => throw new InvalidOperationException("setter fault"), 1f, 1f);
+        _engine.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
+        var e = Assert.Throws<InvalidOperationException>(() => Step(0.5f));
+        Assert.Equal("setter fault", e.Message);
+        Assert.Equal(0.5f, other, 4);
+    }
+
+    [Fact]
+    public void RewindBeforeTheStartLeavesTheStartValueToBeTakenWhenItStarts()
+    {
+        int starts = 0;
+        var t = Linear(1f, 1f).OnStart(() => starts++);
+        t.Pause();
+        _value = 5f;
+        t.Rewind();
+        Assert.Equal(0, starts);
+        _value = 7f;
+        t.Restart();
+        Step(0.5f);
+        Assert.Equal(4f, _value, 4);
+        Assert.Equal(1, starts);
+    }
+
+    [Fact]
     public void TweenMadeInACallbackStartsInTheNextUpdate()
     {
         float second = 0f;
