@@ -19,6 +19,9 @@ public class ExportTests : IDisposable
     [InlineData("return Dog.New('rex'):Describe(1, 2)", "two 3")]
     [InlineData("return Dog.New('rex'):Describe(Dog.New('ace'))", "dog ace")]
     [InlineData("return Dog.New('rex'):Describe(true)", "object True")]
+    [InlineData("return Dog.Label(7)", "number 7")]
+    [InlineData("return Dog.Label('7')", "text 7")]
+    [InlineData("return Dog.Label(nil)", "text ")]
     [InlineData("return Dog.Optional(1)", "11")]
     [InlineData("return Dog.Optional(1, 2)", "3")]
     public void OverloadIsChosenByCountAndLuaTypes(string chunk, string expected) =>

@@ -30,6 +30,9 @@ public class Dog : Animal
     public string Describe(Dog other) => "dog " + other.Name;
     public string Describe(object any) => "object " + any;
     public static string Optional(int a, int b = 10) => (a + b).ToString();
+    // Text first on purpose: a number must still reach the number overload.
+    public static string Label(string s) => "text " + s;
+    public static string Label(int n) => "number " + n;
     [LuaHide] public void Secret() { }
     public void Fail() => throw new InvalidOperationException("dog refuses");
     public Action<string>? OnBark { get; set; }
