@@ -1,5 +1,6 @@
 using Scripting;
 using Scripting.Tests.Fixtures;
+using Scripting.Tests.Infrastructure;
 
 namespace Scripting.Tests;
 
@@ -77,6 +78,30 @@ public class ExportTests : IDisposable
             return rawequal(a, b), a == b, Holder.Fresh() == Holder.Fresh(), Holder.Same(a, b)
             """);
         Assert.Equal(new object?[] { true, true, false, true }, r);
+    }
+
+    [Fact]
+    public void ForeignUserdataNeverReadsAsAHostObject()
+    {
+        ForgedUserdata.Register(_lua);
+        var r = _lua.DoString("""
+            local a = Holder.Get()
+            return Holder.Same(a, a), pcall(Holder.Same, Forge(a, 16), a), pcall(Holder.Same, newproxy(), a)
+            """);
+        Assert.Equal(new object?[] { true, false, false }, r[..3]);
+    }
+
+    [Fact]
+    public void HandCalledGcFreesTheSlotOnce()
+    {
+        var r = _lua.DoString("""
+            local a = Animal.New('a')
+            local gc = getmetatable(a).__gc
+            gc(a) gc(a)
+            local x, y = Animal.New('x'), Animal.New('y')
+            return x.Name, y.Name, pcall(function() return a.Name end)
+            """);
+        Assert.Equal(new object?[] { "x", "y", false }, r[..3]);
     }
 
     [Fact]
