@@ -226,18 +226,15 @@ internal sealed class Emitter
                 : m is IFieldSymbol { IsReadOnly: false };
             if (!isStatic && t.IsValueType) canSet = false;
             string getter = "null", setter = "null";
-            var plain = !isStatic && IsPlainStorage(m) && IsPlainScalar(type);
             if (canGet)
             {
                 getter = "&G" + e.Index + "_" + Safe(m.Name);
-                if (plain) EmitPlainAccessor(e, getter.Substring(1), m.Name, type, isSetter: false);
-                else EmitGetter(e, getter.Substring(1), m.Name, type, isStatic);
+                EmitGetter(e, getter.Substring(1), m.Name, type, isStatic);
             }
             if (canSet)
             {
                 setter = "&S" + e.Index + "_" + Safe(m.Name);
-                if (plain) EmitPlainAccessor(e, setter.Substring(1), m.Name, type, isSetter: true);
-                else EmitSetter(e, setter.Substring(1), m.Name, type, isStatic);
+                EmitSetter(e, setter.Substring(1), m.Name, type, isStatic);
             }
             r.Append("        b.RegVar(").Append(Lit(m.Name)).Append(", ").Append(getter).Append(", ").Append(setter)
                 .Append(", isStatic: ").Append(isStatic ? "true" : "false").AppendLine(");");
@@ -418,53 +415,6 @@ internal sealed class Emitter
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
         FinishEntry(start, entry);
-    }
-
-    // An instance field, or a non-virtual auto-property of a type compiled with the list: reading or writing it
-    // runs no user code, so it cannot throw.
-    private static bool IsPlainStorage(ISymbol m)
-    {
-        if (m is IFieldSymbol) return true;
-        if (m is not IPropertySymbol p || p.IsVirtual || p.IsOverride || p.IsAbstract) return false;
-        return p.ContainingType.GetMembers().OfType<IFieldSymbol>()
-            .Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, p));
-    }
-
-    // Numbers (decimal excepted: its conversion from double can overflow), enumerations, characters and
-    // booleans move between Lua and the host without any call that can throw.
-    private bool IsPlainScalar(ITypeSymbol t) =>
-        t.SpecialType != SpecialType.System_Decimal && Classify(t) is Kind.Number or Kind.Enum or Kind.Char or Kind.Bool;
-
-    // An accessor of plain storage with a plain scalar type, without the try/catch that costs about as much
-    // as the call itself: nothing in it can throw, so nothing can unwind into Lua.
-    private void EmitPlainAccessor(Export e, string entry, string name, ITypeSymbol type, bool isSetter)
-    {
-        var tn = Display(e.Type);
-        var invalid = Lit("invalid arguments to method: " + e.ClassName + "." + name);
-        var w = _entries;
-        w.AppendLine();
-        w.AppendLine(EntryHead);
-        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        var lua = LuaState.FromCallOrNull(L);");
-        w.AppendLine("        if (lua == null) return LuaCallback.Fail(L, \"the VM is closed\");");
-        if (isSetter)
-        {
-            w.Append("        if (!(lua.ToObject(L, 1) is ").Append(tn).Append(" self && ").Append(Check(type, 2)).Append(")) return LuaCallback.Fail(L, ")
-                .Append(invalid).AppendLine(");");
-            w.Append("        self.").Append(Esc(name)).Append(" = unchecked(").Append(Read(type, 2)).AppendLine(");");
-            w.AppendLine("        LuaCallback.Begin(L);");
-            w.AppendLine("        return 1;");
-        }
-        else
-        {
-            w.Append("        if (lua.ToObject(L, 1) is not ").Append(tn).Append(" self) return LuaCallback.Fail(L, ").Append(invalid).AppendLine(");");
-            w.Append("        var r = self.").Append(Esc(name)).AppendLine(";");
-            w.AppendLine("        LuaCallback.Begin(L);");
-            w.Append("        ").Append(Push(type, "r")).AppendLine(";");
-            w.AppendLine("        return 2;");
-        }
-        w.AppendLine("    }");
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)

@@ -87,15 +87,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return _states[id] ?? throw new ObjectDisposedException(nameof(LuaState));
     }
 
-    /// <summary>As <see cref="FromCall"/>, null instead of throwing: for entries that run without a try/catch.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaState? FromCallOrNull(IntPtr L)
-    {
-        var id = (int)(nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1));
-        var states = _states;
-        return (uint)id < (uint)states.Length ? states[id] : null;
-    }
-
     private static int AddState(LuaState state)
     {
         lock (StatesLock)

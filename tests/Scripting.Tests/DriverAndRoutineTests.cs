@@ -142,15 +142,12 @@ public class DriverAndRoutineTests : IDisposable
     [Fact]
     public void DestroyedEngineObjectReadsAsNil()
     {
-        _lua.DoString("p = Probe.Make() p.Hits = 3");
-        Assert.Equal(3, Probe.Last!.Hits);
+        _lua.DoString("p = Probe.Make()");
         Assert.Equal(false, Eval("return Probe.IsNull(p)"));
         Probe.Last!.SceneObject.DestroyNow();
         Assert.Equal(true, Eval("return Probe.IsNull(p)"));
         Assert.Equal(true, Eval("return Probe.Again() == nil"));
         Assert.Equal(false, Eval("return (pcall(function() return p.Enabled end))"));
-        Assert.Equal(false, Eval("return (pcall(function() return p.Hits end))"));
-        Assert.Equal(false, Eval("return (pcall(function() p.Hits = 1 end))"));
     }
 
     [Fact]

@@ -106,21 +106,11 @@ public sealed class Holder
     public static bool Same(Animal a, Animal b) => ReferenceEquals(a, b);
 }
 
-// Plain storage: fields and non-virtual auto-properties, whose accessors run without a try/catch.
-public sealed class Gauge
-{
-    public int Level;
-    public bool On { get; set; }
-    public Mood Mood { get; set; }
-    public char Letter;
-}
-
 [LuaExportList]
 [LuaExport(typeof(Animal))]
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
-[LuaExport(typeof(Gauge))]
 [LuaExport(typeof(IShape))]
 [LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
@@ -134,7 +124,6 @@ public sealed class Probe : Engine.Behaviour
     public static Probe Make() => Last = new Engine.SceneObject("probe").AddComponent<Probe>();
     public static bool IsNull(Probe? p) => p is null;
     public static Probe? Again() => Last;
-    public int Hits;
     public static Engine.Color Tint(Engine.Color c) => new(c.R / 2, c.G, c.B, c.A);
 }
 
