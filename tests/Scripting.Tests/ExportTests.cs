@@ -60,6 +60,31 @@ public class ExportTests : IDisposable
     }
 
     [Fact]
+    public void PlainFieldsAndAutoPropertiesReadWriteAndRefuseWrongValues()
+    {
+        var r = _lua.DoString("""
+            local g = Gauge.New()
+            g.Level = 7.9 g.On = true g.Mood = Zoo.Mood.Angry g.Letter = 65
+            local errors = {}
+            for _, k in ipairs({ 'Level', 'On', 'Mood', 'Letter' }) do
+              local ok, e = pcall(function() g[k] = 'x' end)
+              errors[#errors + 1] = e
+            end
+            local index = getmetatable(g).__index
+            local ok1, e1 = pcall(index, Dog.New('rex'), 'Level')
+            local ok2 = pcall(index, newproxy(), 'On')
+            return g.Level, g.On, g.Mood, g.Letter, table.concat(errors, '|'), e1, ok2
+            """);
+        Assert.Equal(new object?[]
+        {
+            7.0, true, 5.0, 65.0,
+            "invalid arguments to method: Gauge.Level|invalid arguments to method: Gauge.On|"
+                + "invalid arguments to method: Gauge.Mood|invalid arguments to method: Gauge.Letter",
+            "invalid arguments to method: Gauge.Level", false,
+        }, r);
+    }
+
+    [Fact]
     public void DerivedClassFindsBaseMembers()
     {
         var r = _lua.DoString("""

@@ -106,11 +106,21 @@ public sealed class Holder
     public static bool Same(Animal a, Animal b) => ReferenceEquals(a, b);
 }
 
+// Fields and auto-properties of each scalar kind.
+public sealed class Gauge
+{
+    public int Level;
+    public bool On { get; set; }
+    public Mood Mood { get; set; }
+    public char Letter;
+}
+
 [LuaExportList]
 [LuaExport(typeof(Animal))]
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
+[LuaExport(typeof(Gauge))]
 [LuaExport(typeof(IShape))]
 [LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
@@ -124,6 +134,7 @@ public sealed class Probe : Engine.Behaviour
     public static Probe Make() => Last = new Engine.SceneObject("probe").AddComponent<Probe>();
     public static bool IsNull(Probe? p) => p is null;
     public static Probe? Again() => Last;
+    public int Hits;
     public static Engine.Color Tint(Engine.Color c) => new(c.R / 2, c.G, c.B, c.A);
 }
 
