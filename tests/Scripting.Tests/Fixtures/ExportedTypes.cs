@@ -33,6 +33,8 @@ public class Dog : Animal
     // Text first on purpose: a number must still reach the number overload.
     public static string Label(string s) => "text " + s;
     public static string Label(int n) => "number " + n;
+    public static string Pair(string a, bool b) => "text and flag";
+    public static string Pair(double a, double b) => "numbers " + (a + b);
     [LuaHide] public void Secret() { }
     public void Fail() => throw new InvalidOperationException("dog refuses");
     public Action<string>? OnBark { get; set; }
