@@ -61,6 +61,9 @@ public static class Report
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // Started as "dotnet Scripting.Bench.dll", the process is the dotnet host: the child needs the assembly too.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            psi.ArgumentList.Add(typeof(Report).Assembly.Location);
         psi.ArgumentList.Add("--nlua");
         psi.ArgumentList.Add("--count");
         psi.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));

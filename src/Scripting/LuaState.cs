@@ -363,8 +363,22 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaNative.lua_settop(L, top);
             return null;
         }
-        foreach (var a in args) Push(L, a);
+        PushArguments(L, top, args);
         return CallAndCollect(L, top, args.Length);
+    }
+
+    // Pushes call arguments; a value that cannot be pushed leaves the stack as it was at <paramref name="top"/>.
+    internal void PushArguments(IntPtr L, int top, object?[] args)
+    {
+        try
+        {
+            foreach (var a in args) Push(L, a);
+        }
+        catch
+        {
+            LuaNative.lua_settop(L, top);
+            throw;
+        }
     }
 
     /// <summary>A reference to the function at a dotted global path; null when there is none.</summary>

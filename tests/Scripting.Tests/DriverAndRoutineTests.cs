@@ -142,12 +142,15 @@ public class DriverAndRoutineTests : IDisposable
     [Fact]
     public void DestroyedEngineObjectReadsAsNil()
     {
-        _lua.DoString("p = Probe.Make()");
+        _lua.DoString("p = Probe.Make() p.Hits = 3");
+        Assert.Equal(3, Probe.Last!.Hits);
         Assert.Equal(false, Eval("return Probe.IsNull(p)"));
         Probe.Last!.SceneObject.DestroyNow();
         Assert.Equal(true, Eval("return Probe.IsNull(p)"));
         Assert.Equal(true, Eval("return Probe.Again() == nil"));
         Assert.Equal(false, Eval("return (pcall(function() return p.Enabled end))"));
+        Assert.Equal(false, Eval("return (pcall(function() return p.Hits end))"));
+        Assert.Equal(false, Eval("return (pcall(function() p.Hits = 1 end))"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Scripting;
 using Scripting.Tests.Fixtures;
+using Scripting.Tests.Infrastructure;
 
 namespace Scripting.Tests;
 
@@ -19,6 +20,9 @@ public class ExportTests : IDisposable
     [InlineData("return Dog.New('rex'):Describe(1, 2)", "two 3")]
     [InlineData("return Dog.New('rex'):Describe(Dog.New('ace'))", "dog ace")]
     [InlineData("return Dog.New('rex'):Describe(true)", "object True")]
+    [InlineData("return Dog.Label(7)", "number 7")]
+    [InlineData("return Dog.Label('7')", "text 7")]
+    [InlineData("return Dog.Label(nil)", "text ")]
     [InlineData("return Dog.Optional(1)", "11")]
     [InlineData("return Dog.Optional(1, 2)", "3")]
     public void OverloadIsChosenByCountAndLuaTypes(string chunk, string expected) =>
@@ -56,6 +60,31 @@ public class ExportTests : IDisposable
     }
 
     [Fact]
+    public void PlainFieldsAndAutoPropertiesReadWriteAndRefuseWrongValues()
+    {
+        var r = _lua.DoString("""
+            local g = Gauge.New()
+            g.Level = 7.9 g.On = true g.Mood = Zoo.Mood.Angry g.Letter = 65
+            local errors = {}
+            for _, k in ipairs({ 'Level', 'On', 'Mood', 'Letter' }) do
+              local ok, e = pcall(function() g[k] = 'x' end)
+              errors[#errors + 1] = e
+            end
+            local index = getmetatable(g).__index
+            local ok1, e1 = pcall(index, Dog.New('rex'), 'Level')
+            local ok2 = pcall(index, newproxy(), 'On')
+            return g.Level, g.On, g.Mood, g.Letter, table.concat(errors, '|'), e1, ok2
+            """);
+        Assert.Equal(new object?[]
+        {
+            7.0, true, 5.0, 65.0,
+            "invalid arguments to method: Gauge.Level|invalid arguments to method: Gauge.On|"
+                + "invalid arguments to method: Gauge.Mood|invalid arguments to method: Gauge.Letter",
+            "invalid arguments to method: Gauge.Level", false,
+        }, r);
+    }
+
+    [Fact]
     public void DerivedClassFindsBaseMembers()
     {
         var r = _lua.DoString("""
@@ -74,6 +103,30 @@ public class ExportTests : IDisposable
             return rawequal(a, b), a == b, Holder.Fresh() == Holder.Fresh(), Holder.Same(a, b)
             """);
         Assert.Equal(new object?[] { true, true, false, true }, r);
+    }
+
+    [Fact]
+    public void ForeignUserdataNeverReadsAsAHostObject()
+    {
+        ForgedUserdata.Register(_lua);
+        var r = _lua.DoString("""
+            local a = Holder.Get()
+            return Holder.Same(a, a), pcall(Holder.Same, Forge(a, 16), a), pcall(Holder.Same, newproxy(), a)
+            """);
+        Assert.Equal(new object?[] { true, false, false }, r[..3]);
+    }
+
+    [Fact]
+    public void HandCalledGcFreesTheSlotOnce()
+    {
+        var r = _lua.DoString("""
+            local a = Animal.New('a')
+            local gc = getmetatable(a).__gc
+            gc(a) gc(a)
+            local x, y = Animal.New('x'), Animal.New('y')
+            return x.Name, y.Name, pcall(function() return a.Name end)
+            """);
+        Assert.Equal(new object?[] { "x", "y", false }, r[..3]);
     }
 
     [Fact]

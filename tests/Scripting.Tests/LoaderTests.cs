@@ -82,6 +82,19 @@ public class LoaderTests
     }
 
     [Fact]
+    public void HostRequireUnderAGuardOnUndefinedGlobalsIsAnException()
+    {
+        // A guard that raises on undefined globals once killed the process when require was gone.
+        using var lua = new LuaState();
+        lua.ScriptReader = new MapReader().Read;
+        lua.DoString("setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k, 2) end })");
+        Assert.Contains("module 'nowhere' not found", Assert.Throws<LuaException>(() => lua.Require("nowhere")).Message);
+        lua.DoString("rawset(_G, 'require', nil)");
+        Assert.Throws<LuaException>(() => lua.Require("nowhere"));
+        Assert.Equal(2.0, lua.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
     public void SearchPathsRejectRelativeAndMissingDirectories()
     {
         var paths = new LuaSearchPaths();

@@ -106,4 +106,21 @@ public class MarshallingTests : IDisposable
         fn.Dispose();
         Assert.Throws<ObjectDisposedException>(() => fn.Call());
     }
+
+    [Fact]
+    public unsafe void ReferenceOfAnotherVmIsRefusedNotMisread()
+    {
+        using var other = new LuaState();
+        using var foreign = (LuaTable)other.DoString("return { x = 1 }")[0]!;
+        _lua.DoString("T = 'kept'");
+        Assert.Contains("another VM", Assert.Throws<InvalidOperationException>(() => _lua.SetGlobal("T", foreign)).Message);
+        Assert.Equal("kept", _lua.GetGlobal("T"));
+        _lua.DoString("function Take(t) return t end");
+        var top = Scripting.Interop.LuaNative.lua_gettop(_lua.Handle);
+        Assert.Throws<InvalidOperationException>(() => _lua.CallFunction("Take", 1, foreign));
+        using (var take = _lua.GetFunction("Take")!)
+            Assert.Throws<InvalidOperationException>(() => take.Call(foreign));
+        Assert.Equal(top, Scripting.Interop.LuaNative.lua_gettop(_lua.Handle));
+        Assert.Equal(1.0, foreign["x"]);
+    }
 }

@@ -25,6 +25,17 @@ public class ReflectionTests
         Assert.Equal(new object?[] { "Scripting.Tests.Fixtures.Dog", "max", "int 2", "string two", "15", 4.0, "Scripting.Tests.Fixtures.Dog", true }, r);
     }
 
+    [Fact]
+    public void ArgumentReadAsTextForOneOverloadStaysANumberForTheNext()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local Dog = reflection.findtype('Scripting.Tests.Fixtures.Dog')
+            return reflection.call(Dog, 'Pair', 1, 2), reflection.call(Dog, 'Pair', 1, true)
+            """);
+        Assert.Equal(new object?[] { "numbers 3", "text and flag" }, r);
+    }
+
     [Theory]
     [InlineData("reflection.call(reflection.findtype('Scripting.Tests.Fixtures.Dog'), 'Optional', 'x', 'y', 'z')", "invalid arguments to method: Scripting.Tests.Fixtures.Dog.Optional")]
     [InlineData("reflection.call(reflection.new(reflection.findtype('Scripting.Tests.Fixtures.Dog'), 'a'), 'Fail')", "dog refuses")]

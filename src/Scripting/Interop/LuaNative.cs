@@ -72,6 +72,8 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> lua_tothread;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> lua_topointer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint> lua_objlen;
+    /// <summary>lua_objlen without the GC transition: only for a value known to be a full userdata (its size in bytes).</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint> lua_objlen_of_userdata;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> lua_pushnil;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> lua_pushnumber;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, nint, void> lua_pushinteger;
@@ -143,6 +145,7 @@ public static unsafe class LuaNative
         lua_tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)Sym("lua_tothread");
         lua_topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)Sym("lua_topointer");
         lua_objlen = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint>)Sym("lua_objlen");
+        lua_objlen_of_userdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint>)Sym("lua_objlen");
         lua_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)Sym("lua_pushnil");
         lua_pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)Sym("lua_pushnumber");
         lua_pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, nint, void>)Sym("lua_pushinteger");

@@ -77,12 +77,20 @@ public static unsafe class LuaStack
     public static string? ToString(IntPtr L, int index)
     {
         nuint len;
-        byte* p;
         var t = LuaNative.lua_type(L, index);
-        if (t == LuaNative.LUA_TSTRING) p = LuaNative.lua_tolstring_of_string(L, index, &len);
-        else if (t == LuaNative.LUA_TNUMBER) p = LuaNative.lua_tolstring(L, index, &len);
-        else return null;
-        return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            var p = LuaNative.lua_tolstring_of_string(L, index, &len);
+            return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+        }
+        if (t != LuaNative.LUA_TNUMBER) return null;
+        // Converted on a copy: lua_tolstring turns the number in its slot into a string, which a later
+        // reader of the same argument (the next overload tried, say) would no longer see as a number.
+        LuaNative.lua_pushvalue(L, index);
+        var q = LuaNative.lua_tolstring(L, -1, &len);
+        var text = Encoding.UTF8.GetString(q, checked((int)len));
+        LuaNative.lua_settop(L, -2);
+        return text;
     }
 
     /// <summary>The bytes of a string at <paramref name="index"/>; null for anything else.</summary>

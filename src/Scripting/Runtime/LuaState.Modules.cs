@@ -126,7 +126,8 @@ public sealed unsafe partial class LuaState
     {
         EnsureOpen();
         var L = Handle;
-        LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "require");
+        // A raw read: a script's guard on undefined globals must not raise outside a protected call.
+        LuaStack.RawGetField(L, LuaNative.LUA_GLOBALSINDEX, "require");
         LuaStack.PushString(L, name);
         ProtectedCall(L, 1, 1);
         var v = ToValue(L, -1);

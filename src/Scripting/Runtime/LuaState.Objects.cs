@@ -140,21 +140,29 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ToObject(IntPtr L, int index)
     {
-        if (LuaNative.lua_type(L, index) != LuaNative.LUA_TUSERDATA) return null;
-        var h = (Handle8*)LuaNative.lua_touserdata(L, index);
-        if (h->Cookie != _cookie) return null;
+        var h = HandleAt(L, index);
+        if (h == null) return null;
         var o = _objects[h->Slot];
         return o is Engine.EngineObject { IsDestroyed: true } ? null : o;
+    }
+
+    // The handle of a host-object userdata of this VM at <paramref name="index"/>, or null. The size is checked
+    // before the cookie: a smaller foreign userdata (a proxy, say) may sit in memory that a freed handle left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Handle8* HandleAt(IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) != LuaNative.LUA_TUSERDATA
+            || LuaNative.lua_objlen_of_userdata(L, index) != (nuint)sizeof(Handle8)) return null;
+        var h = (Handle8*)LuaNative.lua_touserdata(L, index);
+        return h->Cookie == _cookie ? h : null;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is nil or a host object of type <typeparamref name="T"/>.</summary>
     public bool IsObject<T>(IntPtr L, int index) where T : class
     {
-        var t = LuaNative.lua_type(L, index);
-        if (t == LuaNative.LUA_TNIL) return true;
-        if (t != LuaNative.LUA_TUSERDATA) return false;
-        var h = (Handle8*)LuaNative.lua_touserdata(L, index);
-        if (h->Cookie != _cookie) return false;
+        if (LuaNative.lua_type(L, index) == LuaNative.LUA_TNIL) return true;
+        var h = HandleAt(L, index);
+        if (h == null) return false;
         var o = _objects[h->Slot];
         return o is T or null;
     }
@@ -182,9 +190,11 @@ public sealed unsafe partial class LuaState
         try
         {
             var state = FromCall(L);
-            var h = (Handle8*)LuaNative.lua_touserdata(L, 1);
-            if (h == null || h->Cookie != state._cookie) return 0;
+            var h = state.HandleAt(L, 1);
+            if (h == null) return 0;
             var slot = h->Slot;
+            // A handle frees its slot once, even when a script calls __gc by hand first.
+            h->Cookie = 0;
             var o = state._objects[slot];
             state._objects[slot] = null;
             state._freeSlots.Push(slot);

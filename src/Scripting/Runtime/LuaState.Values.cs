@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
             case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e)); return;
             case byte[] bytes: LuaStack.PushBytes(L, bytes); return;
             case LuaByteBuffer buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
-            case LuaRef r: r.Push(L); return;
+            case LuaRef r: PushOwnReference(L, r); return;
             case Delegate d when SourceOf(d) is { IsAlive: true } f && f.State == this: f.Push(L); return;
             case Vector2 v2: PushVector(L, v2); return;
             case Vector3 v3: PushVector(L, v3); return;
@@ -43,6 +43,13 @@ public sealed unsafe partial class LuaState
             case IList list when value.GetType().IsGenericType: PushList(L, list); return;
             default: PushObject(L, value); return;
         }
+    }
+
+    // A registry slot means nothing in another VM: pushing it there would give some other value or nil.
+    private void PushOwnReference(IntPtr L, LuaRef r)
+    {
+        if (r.State != this) throw new InvalidOperationException("a Lua " + (r is LuaTable ? "table" : "function") + " of another VM cannot be passed to this one");
+        r.Push(L);
     }
 
     /// <summary>Pushes a value of a static type without boxing the common ones.</summary>
@@ -349,7 +356,7 @@ public sealed unsafe partial class LuaState
         var L = Handle;
         var top = LuaNative.lua_gettop(L);
         function.Push(L);
-        foreach (var a in args) Push(L, a);
+        PushArguments(L, top, args);
         return CallAndCollect(L, top, args.Length);
     }
 

@@ -30,6 +30,11 @@ public class Dog : Animal
     public string Describe(Dog other) => "dog " + other.Name;
     public string Describe(object any) => "object " + any;
     public static string Optional(int a, int b = 10) => (a + b).ToString();
+    // Text first on purpose: a number must still reach the number overload.
+    public static string Label(string s) => "text " + s;
+    public static string Label(int n) => "number " + n;
+    public static string Pair(string a, bool b) => "text and flag";
+    public static string Pair(double a, double b) => "numbers " + (a + b);
     [LuaHide] public void Secret() { }
     public void Fail() => throw new InvalidOperationException("dog refuses");
     public Action<string>? OnBark { get; set; }
@@ -103,11 +108,21 @@ public sealed class Holder
     public static bool Same(Animal a, Animal b) => ReferenceEquals(a, b);
 }
 
+// Fields and auto-properties of each scalar kind.
+public sealed class Gauge
+{
+    public int Level;
+    public bool On { get; set; }
+    public Mood Mood { get; set; }
+    public char Letter;
+}
+
 [LuaExportList]
 [LuaExport(typeof(Animal))]
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
+[LuaExport(typeof(Gauge))]
 [LuaExport(typeof(IShape))]
 [LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
@@ -121,6 +136,7 @@ public sealed class Probe : Engine.Behaviour
     public static Probe Make() => Last = new Engine.SceneObject("probe").AddComponent<Probe>();
     public static bool IsNull(Probe? p) => p is null;
     public static Probe? Again() => Last;
+    public int Hits;
     public static Engine.Color Tint(Engine.Color c) => new(c.R / 2, c.G, c.B, c.A);
 }
 
