@@ -183,6 +183,47 @@ public class ControlTests
     }
 
     [Fact]
+    public void AnInputFieldNeverSplitsACharacterOfTwoHalves()
+    {
+        using var ui = new UiHarness();
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        field.CharacterLimit = 3;
+        ui.Runner.Step();
+        field.Focus();
+
+        field.Type("ab\U0001F600");   // one place left: the pair does not fit, and half of it is no character
+        Assert.Equal("ab", field.Text);
+        field.CharacterLimit = 4;
+        field.Type("\U0001F600");
+        Assert.Equal("ab\U0001F600", field.Text);
+
+        void Press(Key key)
+        {
+            ui.Runtime.Input.QueueKey(key, true);
+            ui.Runner.Step();
+            ui.Runtime.Input.QueueKey(key, false);
+            ui.Runner.Step();
+        }
+        Press(Key.Left);
+        Assert.Equal(2, field.CaretPosition);   // before the pair, not between its halves
+        Press(Key.Left);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(4, field.CaretPosition);
+        field.CaretPosition = 3;
+        Assert.Equal(2, field.CaretPosition);
+        Press(Key.End);
+        Press(Key.Backspace);
+        Assert.Equal("ab", field.Text);
+
+        field.MultiLine = true;
+        field.CharacterLimit = 0;
+        field.Type("\r\nc");   // a Windows line end is one line break
+        Assert.Equal("ab\nc", field.Text);
+    }
+
+    [Fact]
     public void AnInputFieldShowsItsPlaceholderWhenEmptyAndMasksWhatIsTyped()
     {
         using var ui = new UiHarness();
