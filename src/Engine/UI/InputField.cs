@@ -139,7 +139,8 @@ public sealed class InputField : Selectable
             EndEditing();
             return;
         }
-        if (input.TypedText.Length > 0) Type(input.TypedText);
+        string typed = input.TypedText;
+        if (typed.Length > 0) Type(typed);
         if (!_focused) return;
         if (input.WasKeyPressed(Key.Backspace)) Backspace();
         if (input.WasKeyPressed(Key.Delete)) Delete();
@@ -147,7 +148,12 @@ public sealed class InputField : Selectable
         if (input.WasKeyPressed(Key.Right)) CaretPosition = _caret + (InsidePair(_caret + 1) ? 2 : 1);
         if (input.WasKeyPressed(Key.Home)) CaretPosition = 0;
         if (input.WasKeyPressed(Key.End)) CaretPosition = _text.Length;
-        if (input.WasKeyPressed(Key.Enter) && !MultiLine) { EndEditing(); return; }
+        if (input.WasKeyPressed(Key.Enter))
+        {
+            if (!MultiLine) { EndEditing(); return; }
+            // The window types no character for Enter; a source that does has typed it already.
+            if (typed.IndexOfAny(['\n', '\r']) < 0) Insert("\n");
+        }
         if (input.WasKeyPressed(Key.Escape)) { EndEditing(); return; }
         _blink += Runtime.Time.UnscaledDeltaTime;
         UpdateCaret();

@@ -224,6 +224,33 @@ public class ControlTests
     }
 
     [Fact]
+    public void EnterBreaksTheLineOfAMultiLineFieldOnceWhetherOrNotItCameAsACharacter()
+    {
+        using var ui = new UiHarness();
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        field.MultiLine = true;
+        ui.Runner.Step();
+        field.Focus();
+        var input = ui.Runtime.Input;
+
+        input.QueueText("a");
+        input.QueueKey(Key.Enter, true);   // the window: the key alone
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, false);
+        input.QueueText("b");
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, true);   // a source that types the line break as well
+        input.QueueText("\n");
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, false);
+        ui.Runner.Step();
+
+        Assert.Equal("a\nb\n", field.Text);
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
     public void AnInputFieldShowsItsPlaceholderWhenEmptyAndMasksWhatIsTyped()
     {
         using var ui = new UiHarness();
