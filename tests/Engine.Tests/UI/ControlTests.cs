@@ -42,6 +42,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void AButtonAddedBeforeItsGraphicStillTintsIt()
+    {
+        using var ui = new UiHarness();
+        var node = ui.Node("ok", new Vector2(200, 80));
+        var button = ui.Add<Button>(node);
+        var image = ui.Add<Image>(node);
+        ui.Runner.Step();
+
+        ui.MoveTo(new Vector2(640, 360));
+        ui.Press();
+        ui.Runner.Steps(10);
+
+        Assert.Same(image, button.TintTarget);
+        Assert.Equal(StateTints.Default.Pressed, image.Tint);
+    }
+
+    [Fact]
     public void TogglesFlipOnClickAndAGroupKeepsOneOn()
     {
         using var ui = new UiHarness();
