@@ -199,12 +199,18 @@ public class ControlTests
         Assert.Equal("012345", field.Text);
     }
 
+    private static InputField LabelledField(UiHarness ui)
+    {
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        return field;
+    }
+
     [Fact]
     public void AnInputFieldNeverSplitsACharacterOfTwoHalves()
     {
         using var ui = new UiHarness();
-        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
-        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        var field = LabelledField(ui);
         field.CharacterLimit = 3;
         ui.Runner.Step();
         field.Focus();
@@ -244,8 +250,7 @@ public class ControlTests
     public void EnterBreaksTheLineOfAMultiLineFieldOnceWhetherOrNotItCameAsACharacter()
     {
         using var ui = new UiHarness();
-        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
-        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        var field = LabelledField(ui);
         field.MultiLine = true;
         ui.Runner.Step();
         field.Focus();
