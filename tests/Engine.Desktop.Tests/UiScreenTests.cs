@@ -407,7 +407,7 @@ public class DesktopInputTests
     }
 
     [Fact]
-    public void KeysTypedCharactersAndTheMouseReachTheToolkitThroughTheWindow()
+    public void KeysTypedCharactersTheMouseAndFullScreenGoThroughTheWindow()
     {
         Assert.True(DesktopInput.UnavailableReason() is null, DesktopInput.UnavailableReason());
         using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "typing" });
@@ -449,21 +449,12 @@ public class DesktopInputTests
         Assert.False(field.IsFocused);
         Assert.Equal(["axb"], ends);
         Assert.False(desktop.Backend.ShouldClose);   // escape is the back key, not a way out
-    }
 
-    [Fact]
-    public void TheFullScreenFlagOfTheScreenModelTogglesTheWindow()
-    {
-        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
-        var rt = desktop.Runtime;
-        rt.RunFrame();
-
+        // The screen model's full-screen flag toggles the window, there and back.
         rt.Screen.FullScreen = true;
         FramesUntil(rt, () => Raylib_cs.Raylib.IsWindowFullscreen());
         Assert.True(desktop.Backend.FullScreen);
         Assert.True(Raylib_cs.Raylib.IsWindowFullscreen());
-
         rt.Screen.FullScreen = false;
         FramesUntil(rt, () => !Raylib_cs.Raylib.IsWindowFullscreen());
         Assert.False(desktop.Backend.FullScreen);
