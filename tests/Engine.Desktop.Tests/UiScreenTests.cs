@@ -381,3 +381,85 @@ public class MaterialTests
         Assert.Empty(desktop.Backend.Errors);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class DesktopInputTests
+{
+    /// <summary>Runs frames until <paramref name="done"/> holds, at most a hundred.</summary>
+    private static void FramesUntil(EngineRuntime rt, Func<bool> done)
+    {
+        for (int i = 0; i < 100 && !done(); i++)
+        {
+            rt.RunFrame();
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>
+    /// Holds a key or button over a few frames: the window sees a key or button by its state at each
+    /// frame, so one pressed and let go between two frames would be seen by neither.
+    /// </summary>
+    private static void Hold(EngineRuntime rt, string down, string up, string what)
+    {
+        Assert.Equal(0, DesktopInput.Run(down, what));
+        for (int i = 0; i < 3; i++) { rt.RunFrame(); Thread.Sleep(10); }
+        Assert.Equal(0, DesktopInput.Run(up, what));
+    }
+
+    [Fact]
+    public void KeysTypedCharactersTheMouseAndFullScreenGoThroughTheWindow()
+    {
+        Assert.True(DesktopInput.UnavailableReason() is null, DesktopInput.UnavailableReason());
+        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "typing" });
+        var rt = desktop.Runtime;
+        var root = new SceneObject(rt, "Canvas", rectNode: true);
+        root.AddComponent<Canvas>();
+        var fieldObject = new SceneObject(rt, "Field", rectNode: true);
+        fieldObject.Node.SetParent(root.Node, keepWorld: false);
+        fieldObject.RectNode!.SizeDelta = new Vector2(400, 60);
+        fieldObject.AddComponent<Image>();
+        var field = fieldObject.AddComponent<InputField>();
+        var labelObject = new SceneObject(rt, "Text", rectNode: true);
+        labelObject.Node.SetParent(fieldObject.Node, keepWorld: false);
+        labelObject.RectNode!.SizeDelta = new Vector2(380, 50);
+        field.Label = labelObject.AddComponent<TextLabel>();
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        bool backPressed = false;
+        rt.AddPhaseHandler(FramePhase.PointerEvents, () => backPressed |= rt.Input.WasKeyPressed(Input.BackKey));
+        rt.RunFrame();
+
+        // The field sits in the middle of the 1280 x 720 window.
+        Assert.Equal(0, DesktopInput.Run("mousemove", "640", "360"));
+        Hold(rt, "mousedown", "mouseup", "1");
+        FramesUntil(rt, () => field.IsFocused);
+        Assert.True(field.IsFocused, "a real click on the field did not focus it");
+
+        Assert.Equal(0, DesktopInput.Run("type", "--delay", "20", "ab7"));
+        FramesUntil(rt, () => field.Text == "ab7");
+        Assert.Equal("ab7", field.Text);
+        foreach (var key in new[] { "BackSpace", "Left" }) Hold(rt, "keydown", "keyup", key);
+        Assert.Equal(0, DesktopInput.Run("type", "x"));
+        FramesUntil(rt, () => field.Text == "axb");
+        Assert.Equal("axb", field.Text);
+
+        Hold(rt, "keydown", "keyup", "Escape");
+        FramesUntil(rt, () => backPressed);
+        Assert.True(backPressed, "escape did not arrive as the back key");
+        Assert.False(field.IsFocused);
+        Assert.Equal(["axb"], ends);
+        Assert.False(desktop.Backend.ShouldClose);   // escape is the back key, not a way out
+
+        // The screen model's full-screen flag toggles the window, there and back.
+        rt.Screen.FullScreen = true;
+        FramesUntil(rt, () => Raylib_cs.Raylib.IsWindowFullscreen());
+        Assert.True(desktop.Backend.FullScreen);
+        Assert.True(Raylib_cs.Raylib.IsWindowFullscreen());
+        rt.Screen.FullScreen = false;
+        FramesUntil(rt, () => !Raylib_cs.Raylib.IsWindowFullscreen());
+        Assert.False(desktop.Backend.FullScreen);
+        Assert.False(Raylib_cs.Raylib.IsWindowFullscreen());
+        rt.RunFrame();
+        Assert.False(desktop.Backend.ShouldClose);
+    }
+}

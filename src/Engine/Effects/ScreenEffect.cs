@@ -9,7 +9,7 @@ namespace Engine.Effects;
 /// Before each frame the material's float "_Time" is set to the engine's game time. Several effects on one
 /// camera apply in the order they were added.
 /// </summary>
-public class ScreenEffect : Behaviour
+public class ScreenEffect : Behaviour, IPostEffect
 {
     /// <summary>The float property set to game time in seconds before every frame.</summary>
     public const string TimeProperty = "_Time";
@@ -17,18 +17,11 @@ public class ScreenEffect : Behaviour
     /// <summary>The material the frame is drawn through; nothing happens without one.</summary>
     public Material? Material { get; set; }
 
-    /// <summary>Adds the effects of <paramref name="camera"/>'s object to its pass, in order, and brings their time up to date.</summary>
-    internal static void AddTo(Camera camera, RenderPass pass)
+    Material? IPostEffect.PrepareFrame(Camera camera)
     {
-        var components = camera.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not ScreenEffect { IsActiveAndEnabled: true } effect) continue;
-            var material = effect.PrepareMaterial();
-            if (material is null) continue;
-            material.SetFloat(TimeProperty, camera.Runtime.Time.GameTime);
-            pass.PostEffects.Add(material);
-        }
+        var material = PrepareMaterial();
+        material?.SetFloat(TimeProperty, camera.Runtime.Time.GameTime);
+        return material;
     }
 
     /// <summary>The material to draw this frame through, with its properties set; null to skip the effect.</summary>

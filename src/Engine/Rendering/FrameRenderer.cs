@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Assets;
 
 namespace Engine.Rendering;
 
@@ -64,7 +65,7 @@ public sealed class FrameRenderer
         foreach (var camera in cameras)
         {
             var pass = new RenderPass(camera, camera.ViewProjection) { Clear = camera.ClearsScreen, ClearColor = camera.BackgroundColor };
-            Effects.ScreenEffect.AddTo(camera, pass);
+            AddPostEffects(camera, pass);
             foreach (var s in sources)
             {
                 bool mine = s.TargetCamera == camera || (s.InWorld && (camera.LayerMask & (1 << (s.Layer & 31))) != 0);
@@ -83,6 +84,19 @@ public sealed class FrameRenderer
     {
         LastFrame = Build();
         if (_runtime.Graphics is IDrawingBackend backend) backend.Submit(LastFrame);
+    }
+
+    private void AddPostEffects(Camera camera, RenderPass pass)
+    {
+        var components = camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IPostEffect effect || components[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            Material? material = null;
+            try { material = effect.PrepareFrame(camera); }
+            catch (Exception e) { _runtime.Log.Exception(e, components[i]); }
+            if (material is not null) pass.PostEffects.Add(material);
+        }
     }
 
     private void Prepare(IDrawSource s, Vector2 screen)

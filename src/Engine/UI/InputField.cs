@@ -61,6 +61,7 @@ public sealed class InputField : Selectable
         set
         {
             _caret = Math.Clamp(value, 0, _text.Length);
+            if (InsidePair(_caret)) _caret--;   // never between the halves of one character
             _blink = 0;
         }
     }
@@ -102,13 +103,22 @@ public sealed class InputField : Selectable
     public void Type(string typed)
     {
         if (!_focused) return;
-        foreach (char c in typed)
+        for (int i = 0; i < typed.Length; i++)
         {
+            char c = typed[i];
             if (c == '\b') { Backspace(); continue; }
             if (c is '\n' or '\r')
             {
                 if (!MultiLine) { EndEditing(); return; }
+                if (c == '\r' && i + 1 < typed.Length && typed[i + 1] == '\n') i++;
                 Insert("\n");
+                continue;
+            }
+            if (char.IsSurrogate(c))
+            {
+                // A pair goes in whole or not at all; a lone half is no character.
+                if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
+                    Insert(typed.Substring(i++, 2));
                 continue;
             }
             if (char.IsControl(c)) continue;
@@ -129,15 +139,21 @@ public sealed class InputField : Selectable
             EndEditing();
             return;
         }
-        if (input.TypedText.Length > 0) Type(input.TypedText);
+        string typed = input.TypedText;
+        if (typed.Length > 0) Type(typed);
         if (!_focused) return;
         if (input.WasKeyPressed(Key.Backspace)) Backspace();
         if (input.WasKeyPressed(Key.Delete)) Delete();
         if (input.WasKeyPressed(Key.Left)) CaretPosition = _caret - 1;
-        if (input.WasKeyPressed(Key.Right)) CaretPosition = _caret + 1;
+        if (input.WasKeyPressed(Key.Right)) CaretPosition = _caret + (InsidePair(_caret + 1) ? 2 : 1);
         if (input.WasKeyPressed(Key.Home)) CaretPosition = 0;
         if (input.WasKeyPressed(Key.End)) CaretPosition = _text.Length;
-        if (input.WasKeyPressed(Key.Enter) && !MultiLine) { EndEditing(); return; }
+        if (input.WasKeyPressed(Key.Enter))
+        {
+            if (!MultiLine) { EndEditing(); return; }
+            // The window types no character for Enter; a source that does has typed it already.
+            if (typed.IndexOfAny(['\n', '\r']) < 0) Insert("\n");
+        }
         if (input.WasKeyPressed(Key.Escape)) { EndEditing(); return; }
         _blink += Runtime.Time.UnscaledDeltaTime;
         UpdateCaret();
@@ -155,6 +171,9 @@ public sealed class InputField : Selectable
         EndEditing();
         base.OnDisabled();
     }
+
+    private bool InsidePair(int at) =>
+        at > 0 && at < _text.Length && char.IsLowSurrogate(_text[at]) && char.IsHighSurrogate(_text[at - 1]);
 
     private void Insert(string s)
     {

@@ -105,6 +105,8 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
         var state = CurrentState;
         if (state == _shown && !instant) return;
         _shown = state;
+        // The graphic may have been added after the control.
+        TintTarget ??= GetComponent<Graphic>();
         if (!TintsStates || TintTarget is not { IsDestroyed: false } g) return;
         var c = Colors;
         var tint = state switch

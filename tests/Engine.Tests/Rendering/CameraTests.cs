@@ -89,6 +89,38 @@ public class CameraTests
         Assert.Empty(frame.Passes[0].Items);
     }
 
+    [Fact]
+    public void ACamerasPostEffectsJoinItsPassInOrderAndOneThatFailsIsLoggedAndSkipped()
+    {
+        using var ui = new UiHarness();
+        var camera = MakeCamera(ui, true, new Vector3(0, 0, -10));
+        var first = camera.SceneObject.AddComponent<FixedEffect>();
+        first.Material = new Engine.Assets.Material("effect");
+        var broken = camera.SceneObject.AddComponent<FixedEffect>();
+        broken.Fails = true;
+        var off = camera.SceneObject.AddComponent<FixedEffect>();
+        off.Material = new Engine.Assets.Material("effect");
+        off.Enabled = false;
+        var last = camera.SceneObject.AddComponent<FixedEffect>();
+        last.Material = new Engine.Assets.Material("effect");
+        var logged = new List<LogEntry>();
+        ui.Runtime.Log.MessageReceived += logged.Add;
+
+        var frame = ui.Frame();
+
+        Assert.Equal([first.Material, last.Material], frame.Passes[0].PostEffects);
+        Assert.Single(logged, l => l.Severity == LogSeverity.Exception);
+        Assert.Empty(frame.Passes[^1].PostEffects);
+    }
+
+    private sealed class FixedEffect : Behaviour, IPostEffect
+    {
+        public Engine.Assets.Material? Material;
+        public bool Fails;
+
+        public Engine.Assets.Material? PrepareFrame(Camera camera) => Fails ? throw new InvalidOperationException("broken effect") : Material;
+    }
+
     /// <summary>Moves its node along with each drag step, through the camera that delivered the press.</summary>
     private sealed class FollowDrag : Behaviour, IDragHandler
     {

@@ -42,6 +42,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void AButtonAddedBeforeItsGraphicStillTintsIt()
+    {
+        using var ui = new UiHarness();
+        var node = ui.Node("ok", new Vector2(200, 80));
+        var button = ui.Add<Button>(node);
+        var image = ui.Add<Image>(node);
+        ui.Runner.Step();
+
+        ui.MoveTo(new Vector2(640, 360));
+        ui.Press();
+        ui.Runner.Steps(10);
+
+        Assert.Same(image, button.TintTarget);
+        Assert.Equal(StateTints.Default.Pressed, image.Tint);
+    }
+
+    [Fact]
     public void TogglesFlipOnClickAndAGroupKeepsOneOn()
     {
         using var ui = new UiHarness();
@@ -180,6 +197,79 @@ public class ControlTests
 
         field.Text = "0123456789";
         Assert.Equal("012345", field.Text);
+    }
+
+    private static InputField LabelledField(UiHarness ui)
+    {
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        field.Label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        return field;
+    }
+
+    [Fact]
+    public void AnInputFieldNeverSplitsACharacterOfTwoHalves()
+    {
+        using var ui = new UiHarness();
+        var field = LabelledField(ui);
+        field.CharacterLimit = 3;
+        ui.Runner.Step();
+        field.Focus();
+
+        field.Type("ab\U0001F600");   // one place left: the pair does not fit, and half of it is no character
+        Assert.Equal("ab", field.Text);
+        field.CharacterLimit = 4;
+        field.Type("\U0001F600");
+        Assert.Equal("ab\U0001F600", field.Text);
+
+        void Press(Key key)
+        {
+            ui.Runtime.Input.QueueKey(key, true);
+            ui.Runner.Step();
+            ui.Runtime.Input.QueueKey(key, false);
+            ui.Runner.Step();
+        }
+        Press(Key.Left);
+        Assert.Equal(2, field.CaretPosition);   // before the pair, not between its halves
+        Press(Key.Left);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(4, field.CaretPosition);
+        field.CaretPosition = 3;
+        Assert.Equal(2, field.CaretPosition);
+        Press(Key.End);
+        Press(Key.Backspace);
+        Assert.Equal("ab", field.Text);
+
+        field.MultiLine = true;
+        field.CharacterLimit = 0;
+        field.Type("\r\nc");   // a Windows line end is one line break
+        Assert.Equal("ab\nc", field.Text);
+    }
+
+    [Fact]
+    public void EnterBreaksTheLineOfAMultiLineFieldOnceWhetherOrNotItCameAsACharacter()
+    {
+        using var ui = new UiHarness();
+        var field = LabelledField(ui);
+        field.MultiLine = true;
+        ui.Runner.Step();
+        field.Focus();
+        var input = ui.Runtime.Input;
+
+        input.QueueText("a");
+        input.QueueKey(Key.Enter, true);   // the window: the key alone
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, false);
+        input.QueueText("b");
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, true);   // a source that types the line break as well
+        input.QueueText("\n");
+        ui.Runner.Step();
+        input.QueueKey(Key.Enter, false);
+        ui.Runner.Step();
+
+        Assert.Equal("a\nb\n", field.Text);
+        Assert.True(field.IsFocused);
     }
 
     [Fact]
