@@ -26,7 +26,8 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IDisposable
 {
-    private static int _open;   // 1 while a window of this process is open
+    private static int _open;   // 1 while a backend of this process owns the window
+    private static bool _windowUp;   // raylib's window exists (it may outlive a backend, see KeepWindowOpen)
 
     private readonly GpuResources _gpu;
     private readonly Queue<(string Path, Action<string?>? Done)> _screenshots = new();   // taken at the end of the next frame
@@ -46,16 +47,22 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open in this process");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (_windowUp)
+            Adopt(options);
+        else
         {
-            Interlocked.Exchange(ref _open, 0);
-            throw new DisplayUnavailableException("the system refused to open a window (no usable display or GL driver)");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Interlocked.Exchange(ref _open, 0);
+                throw new DisplayUnavailableException("the system refused to open a window (no usable display or GL driver)");
+            }
+            _windowUp = true;
         }
         // Escape is the back key of the program, not a way out of it.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -261,7 +268,37 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         foreach (var t in _targets)
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (GlyphAtlas.Shared.Rasterizer is RaylibGlyphRasterizer) GlyphAtlas.Shared.Rasterizer = null;
-        Raylib.CloseWindow();
+        if (!KeepWindowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowUp = false;
+        }
         Interlocked.Exchange(ref _open, 0);
+    }
+
+    /// <summary>
+    /// When set, disposing a backend leaves raylib's window open for the next backend of the
+    /// process to adopt. raylib does not survive closing and opening its window again in one
+    /// process (the second start can run GL code that was unloaded with the first), so a process
+    /// that opens windows one after another, like a test run, keeps the one window instead.
+    /// </summary>
+    public static bool KeepWindowOpen { get; set; }
+
+    /// <summary>Takes over the window a previous backend left open, set up as <paramref name="options"/> ask.</summary>
+    private static void Adopt(DesktopWindowOptions options)
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (options.Resizable) Raylib.SetWindowState(ConfigFlags.ResizableWindow);
+        else Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+        if (options.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetWindowTitle(options.Title);
+        Raylib.SetWindowSize(Math.Max(1, options.Width), Math.Max(1, options.Height));
+        // Let the window system carry out the resize before the first frame is laid out.
+        for (int i = 0; i < 3 && (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
     }
 }

@@ -26,3 +26,10 @@ public static class Artifacts
             ? "no display (DISPLAY is not set): run the window tests under xvfb-run, as ./test.sh does"
             : null;
 }
+
+/// <summary>The window tests of this process share one raylib window, opened by the first of them.</summary>
+internal static class SharedWindow
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void KeepItOpen() => DesktopBackend.KeepWindowOpen = true;
+}
