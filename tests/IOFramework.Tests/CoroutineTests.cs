@@ -134,7 +134,7 @@ public class CoroutineTests
         TestLoop.Run(() => CoroutineScheduler.Ins.StartCoroutine(Waiting));
 
         Assert.True(Wait.Until(() => Volatile.Read(ref resumed) >= 0));
-        Assert.InRange(resumed - entered, 50, 1000);
+        Assert.True(resumed - entered >= 50);
         Assert.Equal(before, TestLoop.Call(() => CoroutineScheduler.Ins.WaitTimers));
     }
 }

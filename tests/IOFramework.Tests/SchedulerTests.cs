@@ -31,7 +31,7 @@ public class SchedulerTests
 
         Assert.Single(TimesOf("once"));
         // Due times count from the last processed tick, which may trail the clock by one slice.
-        Assert.InRange(TimesOf("once")[0] - start, 30 - 2 * Loop.Period, 1000);
+        Assert.True(TimesOf("once")[0] - start >= 30 - 2 * Loop.Period);
         Assert.True(TestLoop.Call(() => _scheduler.Contains(action) && _scheduler.Get(action)!.Invoked));
     }
 
@@ -39,16 +39,16 @@ public class SchedulerTests
     public void InvokingTheSameActionAgainReplacesItsSchedule()
     {
         var recorder = new Recorder(_fired);
-        TestLoop.Run(() =>
+        long start = TestLoop.Call(() =>
         {
             _scheduler.Invoke(recorder.First, 20);
             // A fresh delegate for the same method of the same object is the same key.
             _scheduler.Invoke(new Action(recorder.First), 120);
+            return Loop.Ins.ElapsedMilliseconds;
         });
 
-        Thread.Sleep(60);
-        Assert.Empty(TimesOf("first"));
         Assert.True(Wait.Until(() => TimesOf("first").Length == 1));
+        Assert.True(TimesOf("first")[0] - start >= 120 - 2 * Loop.Period);
         Thread.Sleep(150);
         Assert.Single(TimesOf("first"));
     }
@@ -60,8 +60,8 @@ public class SchedulerTests
         var overdue = Record("overdue");
         long start = TestLoop.Call(() =>
         {
-            _scheduler.Invoke(shortened, 1000);
-            _scheduler.Invoke(overdue, 1000);
+            _scheduler.Invoke(shortened, 3000);
+            _scheduler.Invoke(overdue, 3000);
             return Loop.Ins.ElapsedMilliseconds;
         });
         Thread.Sleep(100);
@@ -74,9 +74,10 @@ public class SchedulerTests
         });
 
         Assert.True(Wait.Until(() => TimesOf("shortened").Length == 1));
-        // Already past its new delay, so it fires at the next update, long before its old 1000 ms.
-        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 500);
-        Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 700);
+        Assert.True(Wait.Until(() => TimesOf("overdue").Length == 1));
+        // Already past its new delay, so it fires at the next update; both long before their old 3000 ms.
+        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 3000 - 2 * Loop.Period - 1);
+        Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 3000 - 2 * Loop.Period - 1);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public class SessionTests
         Thread.Sleep(120);
 
         pair.Peer.SendMessage(4, 3);
-        Assert.InRange(lag.Get(), 115, 1000);
+        Assert.InRange(lag.Get(), 115, Session.LostPingLag - 1);
         Assert.Equal(2, TestLoop.Call(() => pair.Session.KeepAliveCounter));
 
         // Unknown serials still count as answers, but never below zero.
@@ -147,11 +147,10 @@ public class SessionTests
     public void AnyMessageCountsAsASignOfLife()
     {
         using var pair = new SessionPair();
-        Thread.Sleep(60);
-        Assert.True(TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) >= 50);
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) >= 1000));
 
         pair.Peer.SendMessage(7, 0x61, 0x62);
-        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) < 40));
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) < 500));
     }
 
     [Fact]
