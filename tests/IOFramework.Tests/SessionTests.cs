@@ -132,6 +132,29 @@ public class SessionTests
     }
 
     [Fact]
+    public void PingOnASerialStillAwaitingItsPongIsNotSentAndAnswersAsLost()
+    {
+        using var pair = new SessionPair();
+        var lags = new List<int>();
+        int counter = TestLoop.Call(() =>
+        {
+            // Serials 1..255, then 0: every one of the 256 is now waiting.
+            for (int i = 0; i < 256; i++)
+                pair.Session.Ping(null);
+            pair.Session.Ping(lags.Add);
+            return pair.Session.KeepAliveCounter;
+        });
+
+        Assert.Equal(256, counter);
+        Assert.Equal(new[] { Session.LostPingLag }, TestLoop.Call(() => lags.ToArray()));
+        for (int i = 0; i < 256; i++)
+            pair.Peer.ReadFrame();
+        // Next on the wire is what follows, not a second ping with serial 1.
+        TestLoop.Run(() => pair.Session.Push([9]));
+        Assert.Equal(Bytes.Hex("03 00 01 00 09"), pair.Peer.ReadFrame());
+    }
+
+    [Fact]
     public void SlicesAreJoinedUpToCounterOne()
     {
         using var pair = new SessionPair();
