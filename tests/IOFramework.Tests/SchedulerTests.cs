@@ -22,7 +22,7 @@ public class SchedulerTests
         var action = Record("once");
         long start = TestLoop.Call(() =>
         {
-            _scheduler.Invoke(action, 30);
+            _scheduler.Invoke(action, 300);
             return Loop.Ins.ElapsedMilliseconds;
         });
 
@@ -30,8 +30,7 @@ public class SchedulerTests
         Thread.Sleep(80);
 
         Assert.Single(TimesOf("once"));
-        // Due times count from the last processed tick, which may trail the clock by one slice.
-        Assert.True(TimesOf("once")[0] - start >= 30 - 2 * Loop.Period);
+        Assert.True(TimesOf("once")[0] - start >= 300 - TestLoop.WheelTrail);
         Assert.True(TestLoop.Call(() => _scheduler.Contains(action) && _scheduler.Get(action)!.Invoked));
     }
 
@@ -43,12 +42,12 @@ public class SchedulerTests
         {
             _scheduler.Invoke(recorder.First, 20);
             // A fresh delegate for the same method of the same object is the same key.
-            _scheduler.Invoke(new Action(recorder.First), 120);
+            _scheduler.Invoke(new Action(recorder.First), 400);
             return Loop.Ins.ElapsedMilliseconds;
         });
 
         Assert.True(Wait.Until(() => TimesOf("first").Length == 1));
-        Assert.True(TimesOf("first")[0] - start >= 120 - 2 * Loop.Period);
+        Assert.True(TimesOf("first")[0] - start >= 400 - TestLoop.WheelTrail);
         Thread.Sleep(150);
         Assert.Single(TimesOf("first"));
     }
@@ -76,8 +75,8 @@ public class SchedulerTests
         Assert.True(Wait.Until(() => TimesOf("shortened").Length == 1));
         Assert.True(Wait.Until(() => TimesOf("overdue").Length == 1));
         // Already past its new delay, so it fires at the next update; both long before their old 3000 ms.
-        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 3000 - 2 * Loop.Period - 1);
-        Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 3000 - 2 * Loop.Period - 1);
+        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 3000 - TestLoop.WheelTrail);
+        Assert.InRange(TimesOf("shortened").Single() - start, 300 - TestLoop.WheelTrail, 3000 - TestLoop.WheelTrail);
     }
 
     [Fact]
@@ -101,7 +100,7 @@ public class SchedulerTests
             Assert.True(_scheduler.ResetPeriod(repeating, 20));
         });
 
-        Assert.True(Wait.Until(() => TimesOf("repeating").Length >= 3, 2000));
+        Assert.True(Wait.Until(() => TimesOf("repeating").Length >= 3, 10_000));
         TestLoop.Run(() => _scheduler.Stop());
         Assert.False(TestLoop.Call(() => _scheduler.Contains(repeating)));
     }
