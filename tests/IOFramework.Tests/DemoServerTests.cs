@@ -105,9 +105,13 @@ public sealed class DemoServerTests : IDisposable
     public void DropAllClosesEveryConnection()
     {
         var closed = new ConcurrentQueue<SessionCloseReason>();
+        int opened = 0;
+        _server.Opened += _ => Interlocked.Increment(ref opened);
         _server.Closed += (_, reason) => closed.Enqueue(reason);
         using var one = Connect(c => c.AutoReconnectEnabled = false);
         using var two = Connect(c => c.AutoReconnectEnabled = false);
+        // The client side may open before the server has taken the connection off its backlog.
+        Assert.True(Wait.Until(() => Volatile.Read(ref opened) == 2));
 
         _server.DropAll();
 
