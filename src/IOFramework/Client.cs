@@ -41,6 +41,8 @@ public sealed class Client
     private readonly Config _config;
     // Bumped by every Stop; work begun under an older value was cancelled and must not act.
     private int _generation;
+    // Loop thread: the generation the pending reconnect was scheduled under.
+    private int _retryGeneration;
     private readonly Action _keepAlive;
     private readonly Action _reconnect;
     private readonly Action _stopCore;
@@ -55,7 +57,7 @@ public sealed class Client
         _config = config;
         _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
         _keepAlive = KeepAlive;
-        _reconnect = Reconnect;
+        _reconnect = Retry;
         _stopCore = StopCore;
         _connectCompleted = OnConnectCompleted;
         _completeConnect = CompleteConnect;
@@ -233,7 +235,22 @@ public sealed class Client
     {
         _dispatcher.OnError(message);
         if (AutoReconnectEnabled && generation == Volatile.Read(ref _generation))
-            _scheduler.Invoke(_reconnect, ReconnectDelay);
+            ScheduleRetry(generation);
+    }
+
+    // Loop thread.
+    private void ScheduleRetry(int generation)
+    {
+        _retryGeneration = generation;
+        _scheduler.Invoke(_reconnect, ReconnectDelay);
+    }
+
+    // Loop thread. A Stop from another thread bumps the generation before its cancel job runs, so a
+    // retry already due when that job waits in the queue must see it and stay put.
+    private void Retry()
+    {
+        if (_retryGeneration == Volatile.Read(ref _generation))
+            Start();
     }
 
     // Loop thread.
@@ -256,7 +273,7 @@ public sealed class Client
             return;
         _scheduler.Stop(_keepAlive);
         if (reason != SessionCloseReason.Stop && !_stopped && AutoReconnectEnabled)
-            _scheduler.Invoke(_reconnect, ReconnectDelay);
+            ScheduleRetry(Volatile.Read(ref _generation));
     }
 
     private sealed record ConnectAttempt(Socket Socket, int Generation);

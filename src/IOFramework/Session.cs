@@ -229,7 +229,11 @@ public sealed class Session
     {
         byte serial = ++_pingSerialSeed;
         if (_pings.ContainsKey(serial))
+        {
+            // Nothing is sent, but the caller still hears that this ping will get no answer.
+            callback?.Invoke(LostPingLag);
             return;
+        }
 
         long time = _watch.ElapsedMilliseconds;
         _pings[serial] = new PingInfo(time, callback);

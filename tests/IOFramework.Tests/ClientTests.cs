@@ -136,6 +136,27 @@ public class ClientTests
     }
 
     [Fact]
+    public void StopFromAnotherThreadHoldsAgainstARetryAlreadyDue()
+    {
+        using var harness = new ClientHarness("127.0.0.1", 70000);
+        harness.StartOnThread();
+        Assert.True(harness.Dispatcher.WaitFor("OnError"));
+
+        // Hold the loop past the retry's due time, so that the retry fires ahead of the queued stop.
+        using var gate = new ManualResetEventSlim();
+        Loop.Ins.Perform(() => gate.Wait(TestLoop.Timeout));
+        Thread.Sleep(60);
+        harness.Client.Stop();
+        gate.Set();
+
+        TestLoop.Settle();
+        Thread.Sleep(100);
+        int errors = harness.Dispatcher.Named("OnError").Count();
+        Thread.Sleep(200);
+        Assert.Equal(errors, harness.Dispatcher.Named("OnError").Count());
+    }
+
+    [Fact]
     public void StopDuringAnAttemptLeavesTheClientStopped()
     {
         using var peer = new RawPeer();

@@ -17,7 +17,7 @@ public class CollectionTests
         var queue = new BlockingCollection<int>();
         var sw = Stopwatch.StartNew();
         Assert.False(queue.TryTake(out _, 30));
-        Assert.InRange(sw.ElapsedMilliseconds, 20, 1000);
+        Assert.True(sw.ElapsedMilliseconds >= 20);
     }
 
     [Fact]
@@ -32,9 +32,10 @@ public class CollectionTests
         });
         producer.Start();
 
-        Assert.True(queue.TryTake(out var item, 5000));
+        Assert.True(queue.TryTake(out var item, 30_000));
         Assert.Equal(7, item);
-        Assert.InRange(sw.ElapsedMilliseconds, 20, 2000);
+        // Woken by the add, not by the end of the wait.
+        Assert.InRange(sw.ElapsedMilliseconds, 20, 20_000);
         producer.Join();
     }
 

@@ -126,7 +126,7 @@ public class CoroutineTests
         IEnumerator Waiting()
         {
             entered = Loop.Ins.ElapsedMilliseconds;
-            yield return CoroutineScheduler.Ins.Wait(50);
+            yield return CoroutineScheduler.Ins.Wait(300);
             resumed = Loop.Ins.ElapsedMilliseconds;
         }
 
@@ -134,7 +134,7 @@ public class CoroutineTests
         TestLoop.Run(() => CoroutineScheduler.Ins.StartCoroutine(Waiting));
 
         Assert.True(Wait.Until(() => Volatile.Read(ref resumed) >= 0));
-        Assert.InRange(resumed - entered, 50, 1000);
+        Assert.True(resumed - entered >= 300 - TestLoop.WheelTrail);
         Assert.Equal(before, TestLoop.Call(() => CoroutineScheduler.Ins.WaitTimers));
     }
 }

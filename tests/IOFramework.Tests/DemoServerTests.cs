@@ -88,15 +88,16 @@ public sealed class DemoServerTests : IDisposable
     {
         using var harness = Connect(c =>
         {
-            c.KeepAliveInterval = 20;
-            c.KeepAliveCountDeadLine = 1;
+            // A dead line the server would have to miss by half a second, not a scheduling hiccup.
+            c.KeepAliveInterval = 50;
+            c.KeepAliveCountDeadLine = 10;
         });
 
-        Thread.Sleep(400);
+        Thread.Sleep(800);
         var lag = new TaskCompletionSource<int>();
         TestLoop.Run(() => harness.Client.Session!.Ping(lag.SetResult));
 
-        Assert.InRange(lag.Get(), 0, 1000);
+        Assert.InRange(lag.Get(), 0, Session.LostPingLag - 1);
         Assert.Empty(harness.Dispatcher.Named("OnClose"));
     }
 
@@ -104,9 +105,13 @@ public sealed class DemoServerTests : IDisposable
     public void DropAllClosesEveryConnection()
     {
         var closed = new ConcurrentQueue<SessionCloseReason>();
+        int opened = 0;
+        _server.Opened += _ => Interlocked.Increment(ref opened);
         _server.Closed += (_, reason) => closed.Enqueue(reason);
         using var one = Connect(c => c.AutoReconnectEnabled = false);
         using var two = Connect(c => c.AutoReconnectEnabled = false);
+        // The client side may open before the server has taken the connection off its backlog.
+        Assert.True(Wait.Until(() => Volatile.Read(ref opened) == 2));
 
         _server.DropAll();
 

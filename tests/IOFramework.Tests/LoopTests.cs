@@ -75,6 +75,7 @@ public class LoopTests
         var (loop, thread) = StartLoop();
         var ran = new ConcurrentQueue<string>();
         int mark = TestLoop.Log.Mark();
+        using var drained = new ManualResetEventSlim();
 
         loop.Perform(() =>
         {
@@ -83,15 +84,21 @@ public class LoopTests
         });
         loop.Perform(() => ran.Enqueue("queued"));
         loop.Perform(() => throw new InvalidOperationException("drain job"));
-        loop.Perform(() => ran.Enqueue("after throw"));
-        Thread.Sleep(50);
+        loop.Perform(() =>
+        {
+            ran.Enqueue("after throw");
+            drained.Set();
+        });
+        // Posted from outside once the queue has run dry, while the loop waits out its idle time.
+        Assert.True(drained.Wait(TestLoop.Timeout));
         loop.Perform(() => ran.Enqueue("within wait"));
 
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(thread.Join(3000));
+        Assert.True(thread.Join(TestLoop.Timeout));
 
         Assert.Equal(new[] { "stop", "queued", "after throw", "within wait" }, ran);
-        Assert.InRange(sw.ElapsedMilliseconds, 60, 1000);
+        // The loop still waited its idle time after the last job.
+        Assert.True(sw.ElapsedMilliseconds >= 60);
         Assert.Contains(TestLoop.Log.Since(mark), l => l.Level == LogLevel.Fatal && l.Text.StartsWith("drain job : "));
 
         loop.Perform(() => ran.Enqueue("after end"));
@@ -106,15 +113,20 @@ public class LoopTests
         int fired = 0;
         var timer = new Timer(0, 4);
         timer.Arrived += _ => Interlocked.Increment(ref fired);
-        loop.Perform(() => loop.TimerMgr.Add(timer));
+        long added = -1;
+        loop.Perform(() =>
+        {
+            added = loop.ElapsedMilliseconds;
+            loop.TimerMgr.Add(timer);
+        });
 
-        Thread.Sleep(300);
+        // No jobs arrive, yet the timer keeps firing: one firing per 5 ticks, however they are batched.
+        Assert.True(Wait.Until(() => Volatile.Read(ref fired) >= 30, 10_000));
         loop.Stop();
-        thread.Join(2000);
+        Assert.True(thread.Join(TestLoop.Timeout));
 
-        // One firing per 5 ticks: about 60, however the ticks are batched into ~10 ms updates.
-        Assert.InRange(fired, 30, 70);
-        Assert.True(loop.ElapsedMilliseconds >= 300);
+        // Never ahead of the clock, whatever the load.
+        Assert.True(fired <= (loop.ElapsedMilliseconds - added) / 5 + 1, $"{fired} firings in {loop.ElapsedMilliseconds - added} ms");
     }
 
     [Fact]

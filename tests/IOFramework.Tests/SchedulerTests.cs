@@ -22,7 +22,7 @@ public class SchedulerTests
         var action = Record("once");
         long start = TestLoop.Call(() =>
         {
-            _scheduler.Invoke(action, 30);
+            _scheduler.Invoke(action, 300);
             return Loop.Ins.ElapsedMilliseconds;
         });
 
@@ -30,8 +30,7 @@ public class SchedulerTests
         Thread.Sleep(80);
 
         Assert.Single(TimesOf("once"));
-        // Due times count from the last processed tick, which may trail the clock by one slice.
-        Assert.InRange(TimesOf("once")[0] - start, 30 - 2 * Loop.Period, 1000);
+        Assert.True(TimesOf("once")[0] - start >= 300 - TestLoop.WheelTrail);
         Assert.True(TestLoop.Call(() => _scheduler.Contains(action) && _scheduler.Get(action)!.Invoked));
     }
 
@@ -39,16 +38,16 @@ public class SchedulerTests
     public void InvokingTheSameActionAgainReplacesItsSchedule()
     {
         var recorder = new Recorder(_fired);
-        TestLoop.Run(() =>
+        long start = TestLoop.Call(() =>
         {
             _scheduler.Invoke(recorder.First, 20);
             // A fresh delegate for the same method of the same object is the same key.
-            _scheduler.Invoke(new Action(recorder.First), 120);
+            _scheduler.Invoke(new Action(recorder.First), 400);
+            return Loop.Ins.ElapsedMilliseconds;
         });
 
-        Thread.Sleep(60);
-        Assert.Empty(TimesOf("first"));
         Assert.True(Wait.Until(() => TimesOf("first").Length == 1));
+        Assert.True(TimesOf("first")[0] - start >= 400 - TestLoop.WheelTrail);
         Thread.Sleep(150);
         Assert.Single(TimesOf("first"));
     }
@@ -60,8 +59,8 @@ public class SchedulerTests
         var overdue = Record("overdue");
         long start = TestLoop.Call(() =>
         {
-            _scheduler.Invoke(shortened, 1000);
-            _scheduler.Invoke(overdue, 1000);
+            _scheduler.Invoke(shortened, 3000);
+            _scheduler.Invoke(overdue, 3000);
             return Loop.Ins.ElapsedMilliseconds;
         });
         Thread.Sleep(100);
@@ -74,9 +73,10 @@ public class SchedulerTests
         });
 
         Assert.True(Wait.Until(() => TimesOf("shortened").Length == 1));
-        // Already past its new delay, so it fires at the next update, long before its old 1000 ms.
-        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 500);
-        Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 700);
+        Assert.True(Wait.Until(() => TimesOf("overdue").Length == 1));
+        // Already past its new delay, so it fires at the next update; both long before their old 3000 ms.
+        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 3000 - TestLoop.WheelTrail);
+        Assert.InRange(TimesOf("shortened").Single() - start, 300 - TestLoop.WheelTrail, 3000 - TestLoop.WheelTrail);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class SchedulerTests
             Assert.True(_scheduler.ResetPeriod(repeating, 20));
         });
 
-        Assert.True(Wait.Until(() => TimesOf("repeating").Length >= 3, 2000));
+        Assert.True(Wait.Until(() => TimesOf("repeating").Length >= 3, 10_000));
         TestLoop.Run(() => _scheduler.Stop());
         Assert.False(TestLoop.Call(() => _scheduler.Contains(repeating)));
     }

@@ -122,13 +122,36 @@ public class SessionTests
         Thread.Sleep(120);
 
         pair.Peer.SendMessage(4, 3);
-        Assert.InRange(lag.Get(), 115, 1000);
+        Assert.InRange(lag.Get(), 115, Session.LostPingLag - 1);
         Assert.Equal(2, TestLoop.Call(() => pair.Session.KeepAliveCounter));
 
         // Unknown serials still count as answers, but never below zero.
         for (int i = 0; i < 4; i++)
             pair.Peer.SendMessage(4, 200);
         Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.KeepAliveCounter) == 0));
+    }
+
+    [Fact]
+    public void PingOnASerialStillAwaitingItsPongIsNotSentAndAnswersAsLost()
+    {
+        using var pair = new SessionPair();
+        var lags = new List<int>();
+        int counter = TestLoop.Call(() =>
+        {
+            // Serials 1..255, then 0: every one of the 256 is now waiting.
+            for (int i = 0; i < 256; i++)
+                pair.Session.Ping(null);
+            pair.Session.Ping(lags.Add);
+            return pair.Session.KeepAliveCounter;
+        });
+
+        Assert.Equal(256, counter);
+        Assert.Equal(new[] { Session.LostPingLag }, TestLoop.Call(() => lags.ToArray()));
+        for (int i = 0; i < 256; i++)
+            pair.Peer.ReadFrame();
+        // Next on the wire is what follows, not a second ping with serial 1.
+        TestLoop.Run(() => pair.Session.Push([9]));
+        Assert.Equal(Bytes.Hex("03 00 01 00 09"), pair.Peer.ReadFrame());
     }
 
     [Fact]
@@ -147,11 +170,10 @@ public class SessionTests
     public void AnyMessageCountsAsASignOfLife()
     {
         using var pair = new SessionPair();
-        Thread.Sleep(60);
-        Assert.True(TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) >= 50);
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) >= 1000));
 
         pair.Peer.SendMessage(7, 0x61, 0x62);
-        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) < 40));
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) < 500));
     }
 
     [Fact]

@@ -8,6 +8,12 @@ namespace IOFramework.Tests.Infrastructure;
 public static class TestLoop
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How far the wheel's last processed tick may trail the clock on a busy machine; due times count
+    /// from that tick, so a timer may fire this much sooner than the clock read when it was started.
+    /// </summary>
+    public const int WheelTrail = 150;
     private static readonly object Gate = new();
     private static Thread? _thread;
 
