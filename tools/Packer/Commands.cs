@@ -1,0 +1,70 @@
+using LuaFramework;
+
+namespace Packer;
+
+/// <summary>The command line of the packer; every command returns the process exit status.</summary>
+public static class Commands
+{
+    public const string Usage = """
+        usage:
+          Packer pack CONTENT_DIR PACKAGE_DIR   write a package directory from a content folder
+          Packer wrap FILE...                   wrap bundle files in place (already wrapped files are left alone)
+          Packer unwrap FILE OUT_FILE           write the unwrapped bytes of FILE to OUT_FILE
+          Packer inspect FILE                   list the assets of a bundle file, wrapped or not
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return args switch
+            {
+                ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
+                ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
+                ["--help" or "-h" or "help"] => Help(output),
+                _ => Fail(error, Usage),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return Fail(error, e.Message);
+        }
+    }
+
+    static int Wrap(string[] files, TextWriter output)
+    {
+        var settings = KavrenFrame_EncryptionFile.Settings;
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (KavrenFrame_EncryptionFile.IsWrapped(bytes, file, settings))
+            {
+                output.WriteLine($"already wrapped: {file}");
+                continue;
+            }
+            FileWrite.WriteAllBytesWhole(file, KavrenFrame_EncryptionFile.Wrap(bytes, file, settings));
+            output.WriteLine($"wrapped: {file}");
+        }
+        return 0;
+    }
+
+    static int Unwrap(string file, string outFile, TextWriter output)
+    {
+        var bytes = KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, KavrenFrame_EncryptionFile.Settings);
+        FileWrite.WriteAllBytesWhole(outFile, bytes);
+        output.WriteLine($"unwrapped: {file} -> {outFile}");
+        return 0;
+    }
+
+    static int Help(TextWriter output)
+    {
+        output.Write(Usage);
+        return 0;
+    }
+
+    static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine(message);
+        return 2;
+    }
+}
