@@ -1,0 +1,70 @@
+using System.IO.Compression;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The parsed content of a bundle: its manifest and every listed entry, fully extracted, so that loads
+/// on any thread read plain arrays and a damaged archive fails when it is opened, not at a later load.
+/// </summary>
+internal sealed class BundleArchive
+{
+    private BundleArchive(BundleManifest manifest, Dictionary<string, byte[]> entries)
+    {
+        Manifest = manifest;
+        Entries = entries;
+    }
+
+    public BundleManifest Manifest { get; }
+    /// <summary>Keyed by the manifest's asset paths; holds exactly those.</summary>
+    public IReadOnlyDictionary<string, byte[]> Entries { get; }
+
+    /// <summary>Reads a bundle; every fault is a <see cref="BundleFormatException"/> saying what is wrong.</summary>
+    public static BundleArchive Read(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0)
+            throw new BundleFormatException("the data is empty");
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var byName = new Dictionary<string, ZipArchiveEntry>(zip.Entries.Count, StringComparer.Ordinal);
+            foreach (ZipArchiveEntry e in zip.Entries)
+                byName.TryAdd(e.FullName, e);
+
+            if (!byName.TryGetValue(BundleManifest.EntryName, out ZipArchiveEntry? manifestEntry))
+                throw new BundleFormatException($"the archive has no manifest ({BundleManifest.EntryName})");
+            BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry));
+
+            var entries = new Dictionary<string, byte[]>(manifest.Assets.Count, StringComparer.Ordinal);
+            foreach (BundleEntryInfo asset in manifest.Assets)
+            {
+                if (!byName.TryGetValue(asset.Path, out ZipArchiveEntry? entry))
+                    throw new BundleFormatException($"the manifest lists '{asset.Path}', which the archive does not hold");
+                entries[asset.Path] = Extract(entry);
+            }
+            return new BundleArchive(manifest, entries);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException($"the data is not a readable zip archive (truncated or damaged): {e.Message}");
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new BundleFormatException($"the archive is truncated: {e.Message}");
+        }
+    }
+
+    private static byte[] Extract(ZipArchiveEntry entry)
+    {
+        long length = entry.Length;
+        if (length > Array.MaxLength)
+            throw new BundleFormatException($"the entry '{entry.FullName}' is too large ({length} bytes)");
+        var data = new byte[length];
+        using Stream s = entry.Open();
+        s.ReadExactly(data);
+        // A well-formed entry ends exactly at its recorded length.
+        if (s.ReadByte() != -1)
+            throw new BundleFormatException($"the entry '{entry.FullName}' is longer than the archive records");
+        return data;
+    }
+}
