@@ -19,16 +19,24 @@ public static class Commands
         {
             return args switch
             {
+                ["pack", var content, var package] => Pack(content, package, output),
                 ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
                 ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
                 ["--help" or "-h" or "help"] => Help(output),
                 _ => Fail(error, Usage),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Engine.Assets.BundleFormatException)
         {
             return Fail(error, e.Message);
         }
+    }
+
+    static int Pack(string content, string package, TextWriter output)
+    {
+        new PackageBuilder(PackOptions.Default, output).Build(content, package);
+        output.WriteLine($"packed {content} into {package}");
+        return 0;
     }
 
     static int Wrap(string[] files, TextWriter output)
