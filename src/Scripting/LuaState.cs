@@ -1,0 +1,384 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Scripting.Interop;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua VM: created with the standard libraries and the binding runtime, runs chunks,
+/// calls global functions, hands out references, collects garbage and closes.
+/// Main thread only, like every script call.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    // Live VMs by id; the id travels as the upvalue of every managed entry so a callback finds its VM.
+    private static LuaState?[] _states = new LuaState?[8];
+    private static readonly object StatesLock = new();
+
+    /// <summary>The main thread of the VM; zero once closed.</summary>
+    public IntPtr Handle { get; private set; }
+
+    /// <summary>Index of this VM among the live VMs; the upvalue of its managed entries.</summary>
+    public int Id { get; }
+
+    // Registry references of the runtime's Lua-side helpers; valid while Handle is open.
+    private readonly int _wrapRef;
+    private readonly int _tracebackRef;
+    private readonly int _bindRef;
+
+    // References released by finalizers of LuaRef objects; freed on the main thread at the next call.
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+
+    public LuaState() : this(new LuaStateOptions()) { }
+
+    public LuaState(LuaStateOptions options)
+    {
+        var L = LuaNative.luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
+        Handle = L;
+        Id = AddState(this);
+        LuaNative.luaL_openlibs(L);
+
+        LoadOrThrow(L, RuntimeScripts.Core, "=binding");
+        if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
+            throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
+        _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+
+        InitObjects();
+        InitLoader();
+        OpenModules(options);
+        LuaNative.lua_settop(L, 0);
+    }
+
+    /// <summary>The VM whose managed entry is being called; read from the entry's upvalue.</summary>
+    public static LuaState FromCall(IntPtr L)
+    {
+        var id = (int)(nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1));
+        return _states[id] ?? throw new ObjectDisposedException(nameof(LuaState));
+    }
+
+    private static int AddState(LuaState state)
+    {
+        lock (StatesLock)
+        {
+            var states = _states;
+            for (var i = 1; i < states.Length; i++)
+                if (states[i] == null) { states[i] = state; return i; }
+            var grown = new LuaState?[states.Length * 2];
+            Array.Copy(states, grown, states.Length);
+            var id = states.Length;
+            grown[id] = state;
+            _states = grown;
+            return id;
+        }
+    }
+
+    private void EnsureOpen()
+    {
+        if (Handle == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+        while (_pendingUnrefs.TryDequeue(out var r)) LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, r);
+    }
+
+    // ---- managed entries ------------------------------------------------------------------
+
+    /// <summary>
+    /// Pushes a Lua function that calls the managed entry <paramref name="entry"/> (see <see cref="LuaCallback"/>).
+    /// The entry finds this VM with <see cref="FromCall"/>.
+    /// </summary>
+    public void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> entry) => PushFunction(Handle, entry);
+
+    internal void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _wrapRef);
+        LuaNative.lua_pushlightuserdata(L, (void*)(nint)Id);
+        LuaNative.lua_pushcclosure(L, entry, 1);
+        // The wrapper only builds a closure; it cannot fail short of memory.
+        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
+            throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
+    }
+
+    /// <summary>Pushes a native C function (a module opener, say) as it is, with this VM's id as upvalue.</summary>
+    public void PushNativeFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        LuaNative.lua_pushlightuserdata(L, (void*)(nint)Id);
+        LuaNative.lua_pushcclosure(L, function, 1);
+    }
+
+    /// <summary>Sets the global at a dotted path (tables on the way are made) to a managed entry.</summary>
+    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        EnsureOpen();
+        PushFunction(Handle, entry);
+        SetPath(path);
+    }
+
+    // ---- running chunks -------------------------------------------------------------------
+
+    /// <summary>Compiles and runs a chunk under <paramref name="chunkName"/>; returns its results.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoBytes(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Compiles and runs a chunk of source or bytecode bytes; returns its results.</summary>
+    public object?[] DoBytes(ReadOnlySpan<byte> code, string chunkName)
+    {
+        EnsureOpen();
+        var L = Handle;
+        var top = LuaNative.lua_gettop(L);
+        LoadOrThrow(L, code, chunkName);
+        return CallAndCollect(L, top, 0);
+    }
+
+    /// <summary>Compiles a chunk into a function without running it.</summary>
+    public LuaFunction Load(ReadOnlySpan<byte> code, string chunkName)
+    {
+        EnsureOpen();
+        LoadOrThrow(Handle, code, chunkName);
+        return new LuaFunction(this, LuaNative.luaL_ref(Handle, LuaNative.LUA_REGISTRYINDEX));
+    }
+
+    private static void LoadOrThrow(IntPtr L, string code, string chunkName) =>
+        LoadOrThrow(L, Encoding.UTF8.GetBytes(code), chunkName);
+
+    private static void LoadOrThrow(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        if (TryLoad(L, code, chunkName)) return;
+        var message = LuaStack.ToString(L, -1) ?? "cannot compile " + chunkName;
+        LuaNative.lua_settop(L, -2);
+        throw new LuaException(message);
+    }
+
+    /// <summary>Compiles onto the stack: the function on success, the compiler's message on failure.</summary>
+    internal static bool TryLoad(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte dummy = 0;
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+            return LuaNative.luaL_loadbuffer(L, c == null ? &dummy : c, (nuint)code.Length, n) == LuaNative.LUA_OK;
+    }
+
+    // ---- calling --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the function under <paramref name="nargs"/> arguments on top of the stack, protected,
+    /// leaving <paramref name="nresults"/> results; a Lua error becomes a <see cref="LuaException"/>
+    /// with the Lua message and traceback, and the stack is back where it was before the function.
+    /// </summary>
+    public void ProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        var fn = LuaNative.lua_gettop(L) - nargs;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
+        LuaNative.lua_insert(L, fn);
+        var status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        if (status == LuaNative.LUA_OK)
+        {
+            LuaNative.lua_remove(L, fn);
+            return;
+        }
+        ThrowCallError(L, fn, status);
+    }
+
+    private static void ThrowCallError(IntPtr L, int fn, int status)
+    {
+        string message, traceback = "";
+        if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
+        {
+            LuaNative.lua_rawgeti(L, -1, 1);
+            message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+            LuaNative.lua_rawgeti(L, -2, 2);
+            traceback = LuaStack.ToString(L, -1) ?? "";
+        }
+        else
+        {
+            message = LuaStack.ToString(L, -1) ?? (status == LuaNative.LUA_ERRMEM ? "not enough memory" : "error in error handling");
+        }
+        LuaNative.lua_settop(L, fn - 1);
+        throw new LuaException(message, traceback);
+    }
+
+    private object?[] CallAndCollect(IntPtr L, int baseTop, int nargs)
+    {
+        ProtectedCall(L, nargs, LuaNative.LUA_MULTRET);
+        var n = LuaNative.lua_gettop(L) - baseTop;
+        if (n == 0) return [];
+        var results = new object?[n];
+        for (var i = 0; i < n; i++) results[i] = ToValue(L, baseTop + 1 + i);
+        LuaNative.lua_settop(L, baseTop);
+        return results;
+    }
+
+    /// <summary>Pushes the value at a dotted path of globals ("Main.Start"); nil when a step is missing. Never raises.</summary>
+    public void PushPath(IntPtr L, string path)
+    {
+        LuaNative.lua_pushvalue(L, LuaNative.LUA_GLOBALSINDEX);
+        foreach (var part in path.Split('.'))
+        {
+            if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TTABLE)
+            {
+                LuaNative.lua_settop(L, -2);
+                LuaNative.lua_pushnil(L);
+                return;
+            }
+            LuaStack.PushString(L, part);
+            // Module and class tables resolve names through their metatables, so this read is protected.
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _bindRef);
+            LuaStack.RawGetField(L, -1, "index");
+            LuaNative.lua_remove(L, -2);
+            LuaNative.lua_insert(L, -3);
+            if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.LUA_OK)
+            {
+                LuaNative.lua_settop(L, -2);
+                LuaNative.lua_pushnil(L);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Sets the dotted global path to the value on top (popped), creating tables on the way.</summary>
+    public void SetPath(string path)
+    {
+        var L = Handle;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _bindRef);
+        LuaStack.RawGetField(L, -1, "setpath");
+        LuaNative.lua_remove(L, -2);
+        LuaNative.lua_insert(L, -2);
+        LuaStack.PushString(L, path);
+        LuaNative.lua_insert(L, -2);
+        ProtectedCall(L, 2, 0);
+    }
+
+    /// <summary>
+    /// Calls the global function at a dotted path with the arguments; returns its results,
+    /// or null when there is no function there.
+    /// </summary>
+    public object?[]? CallFunction(string path, params object?[] args)
+    {
+        EnsureOpen();
+        var L = Handle;
+        var top = LuaNative.lua_gettop(L);
+        PushPath(L, path);
+        if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TFUNCTION && !IsCallable(L, -1))
+        {
+            LuaNative.lua_settop(L, top);
+            return null;
+        }
+        foreach (var a in args) Push(L, a);
+        return CallAndCollect(L, top, args.Length);
+    }
+
+    /// <summary>A reference to the function at a dotted global path; null when there is none.</summary>
+    public LuaFunction? GetFunction(string path)
+    {
+        EnsureOpen();
+        PushPath(Handle, path);
+        if (LuaNative.lua_type(Handle, -1) != LuaNative.LUA_TFUNCTION)
+        {
+            LuaNative.lua_settop(Handle, -2);
+            return null;
+        }
+        return new LuaFunction(this, LuaNative.luaL_ref(Handle, LuaNative.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A reference to the table at a dotted global path; null when there is none.</summary>
+    public LuaTable? GetTable(string path)
+    {
+        EnsureOpen();
+        PushPath(Handle, path);
+        if (LuaNative.lua_type(Handle, -1) != LuaNative.LUA_TTABLE)
+        {
+            LuaNative.lua_settop(Handle, -2);
+            return null;
+        }
+        return new LuaTable(this, LuaNative.luaL_ref(Handle, LuaNative.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Reads a global at a dotted path as a host value.</summary>
+    public object? GetGlobal(string path)
+    {
+        EnsureOpen();
+        PushPath(Handle, path);
+        var v = ToValue(Handle, -1);
+        LuaNative.lua_settop(Handle, -2);
+        return v;
+    }
+
+    /// <summary>Sets a global at a dotted path to a host value.</summary>
+    public void SetGlobal(string path, object? value)
+    {
+        EnsureOpen();
+        Push(Handle, value);
+        SetPath(path);
+    }
+
+    private static bool IsCallable(IntPtr L, int index)
+    {
+        if (LuaNative.lua_getmetatable(L, index) == 0) return false;
+        LuaStack.RawGetField(L, -1, "__call");
+        var callable = LuaNative.lua_type(L, -1) == LuaNative.LUA_TFUNCTION;
+        LuaNative.lua_settop(L, -3);
+        return callable;
+    }
+
+    // ---- references -----------------------------------------------------------------------
+
+    /// <summary>Takes a reference to the value at <paramref name="index"/> (not popped).</summary>
+    internal int Reference(IntPtr L, int index)
+    {
+        LuaNative.lua_pushvalue(L, index);
+        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    internal void PushReference(IntPtr L, int reference) =>
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
+
+    internal void Unreference(int reference)
+    {
+        if (Handle == IntPtr.Zero) return;
+        if (Environment.CurrentManagedThreadId == _ownerThread)
+            LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, reference);
+        else
+            _pendingUnrefs.Enqueue(reference);
+    }
+
+    // The thread that created the VM; references dropped elsewhere wait for it.
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    internal void ReleaseFromFinalizer(int reference)
+    {
+        if (Handle != IntPtr.Zero) _pendingUnrefs.Enqueue(reference);
+    }
+
+    // ---- memory ---------------------------------------------------------------------------
+
+    /// <summary>Runs a full garbage collection.</summary>
+    public void Collect()
+    {
+        EnsureOpen();
+        LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Bytes in use by the VM.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            EnsureOpen();
+            return LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOUNT, 0) * 1024L + LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Closes the VM; every reference and host object it held is released.</summary>
+    public void Dispose()
+    {
+        if (Handle == IntPtr.Zero) return;
+        var L = Handle;
+        LuaNative.lua_close(L);
+        Handle = IntPtr.Zero;
+        ReleaseObjects();
+        lock (StatesLock) _states[Id] = null;
+    }
+
+    public void Close() => Dispose();
+}

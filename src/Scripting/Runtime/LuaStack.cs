@@ -1,0 +1,137 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Scripting.Interop;
+
+namespace Scripting;
+
+/// <summary>Stack primitives that need no VM object: numbers, booleans, UTF-8 and byte strings.</summary>
+public static unsafe class LuaStack
+{
+    private const int StackEncodeLimit = 256;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Type(IntPtr L, int index) => LuaNative.lua_type(L, index);
+
+    public static string TypeName(IntPtr L, int index) =>
+        TypeName(LuaNative.lua_type(L, index));
+
+    public static string TypeName(int type) => type switch
+    {
+        LuaNative.LUA_TNONE => "no value",
+        LuaNative.LUA_TNIL => "nil",
+        LuaNative.LUA_TBOOLEAN => "boolean",
+        LuaNative.LUA_TLIGHTUSERDATA => "userdata",
+        LuaNative.LUA_TNUMBER => "number",
+        LuaNative.LUA_TSTRING => "string",
+        LuaNative.LUA_TTABLE => "table",
+        LuaNative.LUA_TFUNCTION => "function",
+        LuaNative.LUA_TUSERDATA => "userdata",
+        LuaNative.LUA_TTHREAD => "thread",
+        _ => "unknown",
+    };
+
+    public static void PushString(IntPtr L, string? value)
+    {
+        if (value == null) { LuaNative.lua_pushnil(L); return; }
+        if (value.Length <= StackEncodeLimit / 3)
+        {
+            byte* buffer = stackalloc byte[StackEncodeLimit];
+            int n;
+            fixed (char* c = value) n = Encoding.UTF8.GetBytes(c, value.Length, buffer, StackEncodeLimit);
+            LuaNative.lua_pushlstring(L, buffer, (nuint)n);
+            return;
+        }
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        var rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(value, rented);
+            fixed (byte* p = rented) LuaNative.lua_pushlstring(L, p, (nuint)n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> value)
+    {
+        fixed (byte* p = value) LuaNative.lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)value.Length);
+    }
+
+    /// <summary>The UTF-8 text of a string or number at <paramref name="index"/>; null for anything else.</summary>
+    public static string? ToString(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        if (t != LuaNative.LUA_TSTRING && t != LuaNative.LUA_TNUMBER) return null;
+        nuint len;
+        var p = LuaNative.lua_tolstring(L, index, &len);
+        return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>The bytes of a string at <paramref name="index"/>; null for anything else.</summary>
+    public static byte[]? ToBytes(IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) != LuaNative.LUA_TSTRING) return null;
+        nuint len;
+        var p = LuaNative.lua_tolstring(L, index, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    /// <summary>The bytes of a string at <paramref name="index"/> without copying; valid while the string stays on the stack.</summary>
+    public static ReadOnlySpan<byte> ToSpan(IntPtr L, int index)
+    {
+        nuint len;
+        var p = LuaNative.lua_tolstring(L, index, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber(IntPtr L, int index) => LuaNative.lua_tonumber(L, index);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(IntPtr L, int index) => LuaNative.lua_toboolean(L, index) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double value) => LuaNative.lua_pushnumber(L, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool value) => LuaNative.lua_pushboolean(L, value ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNil(IntPtr L) => LuaNative.lua_pushnil(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
+
+    public static void SetField(IntPtr L, int table, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) LuaNative.lua_setfield(L, table, p);
+    }
+
+    public static void GetField(IntPtr L, int table, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) LuaNative.lua_getfield(L, table, p);
+    }
+
+    /// <summary>Raw field read, which never runs a metamethod and so never raises.</summary>
+    public static void RawGetField(IntPtr L, int table, string name)
+    {
+        table = Absolute(L, table);
+        PushString(L, name);
+        LuaNative.lua_rawget(L, table);
+    }
+
+    /// <summary>Raw field write of the value on top, which never runs a metamethod and so never raises.</summary>
+    public static void RawSetField(IntPtr L, int table, string name)
+    {
+        table = Absolute(L, table);
+        PushString(L, name);
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, table);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Absolute(IntPtr L, int index) =>
+        index > 0 || index <= LuaNative.LUA_REGISTRYINDEX ? index : LuaNative.lua_gettop(L) + index + 1;
+}

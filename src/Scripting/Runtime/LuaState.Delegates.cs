@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Scripting.Interop;
+
+namespace Scripting;
+
+// Typed callbacks made from Lua functions.
+public sealed unsafe partial class LuaState
+{
+    // Delegate type -> maker of a delegate that calls a Lua function; filled by generated registries and by hand.
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> DelegateMakers = new();
+
+    // Delegates made from Lua functions -> the function, so pushing one back gives the function itself.
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> DelegateSources = new();
+
+    /// <summary>Teaches the layer to turn Lua functions into delegates of type <typeparamref name="TDelegate"/>.</summary>
+    public static void RegisterDelegate<TDelegate>(Func<LuaFunction, TDelegate> maker) where TDelegate : Delegate =>
+        DelegateMakers[typeof(TDelegate)] = f => maker(f);
+
+    /// <summary>True when Lua functions can become delegates of <paramref name="type"/>.</summary>
+    public static bool CanMakeDelegate(Type type) => DelegateMakers.ContainsKey(type);
+
+    /// <summary>A delegate of <paramref name="type"/> calling <paramref name="function"/>.</summary>
+    public static Delegate MakeDelegate(Type type, LuaFunction function)
+    {
+        if (!DelegateMakers.TryGetValue(type, out var maker))
+            throw new InvalidOperationException($"no callback constructor for {type.FullName}");
+        var d = maker(function);
+        DelegateSources.AddOrUpdate(d, function);
+        return d;
+    }
+
+    /// <summary>
+    /// Reads a delegate: a Lua function becomes a new delegate, a callback userdata gives its delegate, nil gives null.
+    /// </summary>
+    public Delegate? ToDelegate(IntPtr L, int index, Type type)
+    {
+        switch (LuaNative.lua_type(L, index))
+        {
+            case LuaNative.LUA_TNIL:
+            case LuaNative.LUA_TNONE:
+                return null;
+            case LuaNative.LUA_TFUNCTION:
+                return MakeDelegate(type, new LuaFunction(this, Reference(L, index)));
+            default:
+                var o = ToObject(L, index);
+                return type.IsInstanceOfType(o) ? (Delegate)o! : throw Bad(L, index, "function");
+        }
+    }
+
+    public TDelegate? ToDelegate<TDelegate>(IntPtr L, int index) where TDelegate : Delegate =>
+        (TDelegate?)ToDelegate(L, index, typeof(TDelegate));
+
+    /// <summary>The Lua function a delegate was made from, if it was made from one.</summary>
+    public static LuaFunction? SourceOf(Delegate d) => DelegateSources.TryGetValue(d, out var f) ? f : null;
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting.Interop;
+
+namespace Scripting;
+
+// Host objects as userdata: one slot per live object, the same userdata while Lua holds it.
+public sealed unsafe partial class LuaState
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Handle8
+    {
+        public int Slot;
+        public int Cookie;
+    }
+
+    // slot -> object; slot 0 is never used, a freed slot holds null.
+    private object?[] _objects = new object?[256];
+    // Freed slots waiting for reuse.
+    private readonly Stack<int> _freeSlots = new();
+    // Next never-used slot.
+    private int _nextSlot = 1;
+    // object -> its current slot; an object has at most one slot that its userdata names.
+    private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
+    // Marks userdata made by this VM, so foreign userdata (lpeg patterns...) never read as host objects.
+    private readonly int _cookie = Random.Shared.Next(1, int.MaxValue);
+    // Registry ref of the weak-valued table slot -> userdata.
+    private int _userdataRef;
+    // Registry ref of the metatable of objects of unregistered classes.
+    private int _plainMetaRef;
+    // Metatable refs by runtime type, filled on first push of each type.
+    private readonly Dictionary<Type, int> _typeMeta = new();
+    // Metatable refs of registered classes, by class type.
+    internal readonly Dictionary<Type, int> RegisteredMeta = new();
+
+    /// <summary>Number of host objects that Lua currently holds.</summary>
+    public int HeldObjectCount => _slots.Count;
+
+    private void InitObjects()
+    {
+        var L = Handle;
+        LuaNative.lua_createtable(L, 0, 0);
+        LuaNative.lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "v");
+        LuaStack.RawSetField(L, -2, "__mode");
+        LuaNative.lua_setmetatable(L, -2);
+        _userdataRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_createtable(L, 0, 8);
+        _valueClassesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+
+        LuaNative.lua_createtable(L, 0, 4);
+        AddObjectMeta(L, -1, isEngineObject: true);
+        _plainMetaRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Adds __gc, __tostring and (for engine objects) __eq to the metatable at <paramref name="meta"/>.</summary>
+    internal void AddObjectMeta(IntPtr L, int meta, bool isEngineObject)
+    {
+        meta = LuaStack.Absolute(L, meta);
+        PushNativeFunction(L, &GcEntry);
+        LuaStack.RawSetField(L, meta, "__gc");
+        PushFunction(L, &ToStringEntry);
+        LuaStack.RawSetField(L, meta, "__tostring");
+        if (isEngineObject)
+        {
+            PushFunction(L, &EqEntry);
+            LuaStack.RawSetField(L, meta, "__eq");
+        }
+    }
+
+    private void ReleaseObjects()
+    {
+        Array.Clear(_objects);
+        _slots.Clear();
+        _freeSlots.Clear();
+    }
+
+    // ---- push / read host objects ---------------------------------------------------------
+
+    /// <summary>Pushes a host object as its userdata (nil for null).</summary>
+    public void PushObject(IntPtr L, object? value)
+    {
+        if (value == null) { LuaNative.lua_pushnil(L); return; }
+        if (_slots.TryGetValue(value, out var slot))
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
+            LuaNative.lua_rawgeti(L, -1, slot);
+            if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TUSERDATA)
+            {
+                LuaNative.lua_remove(L, -2);
+                return;
+            }
+            // The old userdata is unreachable but not yet finalized; it frees its own slot later.
+            LuaNative.lua_settop(L, -3);
+        }
+        slot = AllocSlot(value);
+        var h = (Handle8*)LuaNative.lua_newuserdata(L, (nuint)sizeof(Handle8));
+        h->Slot = slot;
+        h->Cookie = _cookie;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(value.GetType()));
+        LuaNative.lua_setmetatable(L, -2);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawseti(L, -2, slot);
+        LuaNative.lua_settop(L, -2);
+    }
+
+    private int AllocSlot(object value)
+    {
+        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
+        if (slot >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
+        _objects[slot] = value;
+        _slots[value] = slot;
+        return slot;
+    }
+
+    private int MetatableOf(Type type)
+    {
+        if (_typeMeta.TryGetValue(type, out var meta)) return meta;
+        meta = _plainMetaRef;
+        for (var t = type; t != null; t = t.BaseType)
+            if (RegisteredMeta.TryGetValue(t, out var m)) { meta = m; break; }
+        _typeMeta[type] = meta;
+        return meta;
+    }
+
+    /// <summary>The host object behind the userdata at <paramref name="index"/>; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ToObject(IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) != LuaNative.LUA_TUSERDATA) return null;
+        var h = (Handle8*)LuaNative.lua_touserdata(L, index);
+        if (h->Cookie != _cookie) return null;
+        return _objects[h->Slot];
+    }
+
+    /// <summary>True when the value at <paramref name="index"/> is nil or a host object of type <typeparamref name="T"/>.</summary>
+    public bool IsObject<T>(IntPtr L, int index) where T : class
+    {
+        var t = LuaNative.lua_type(L, index);
+        if (t == LuaNative.LUA_TNIL) return true;
+        if (t != LuaNative.LUA_TUSERDATA) return false;
+        var h = (Handle8*)LuaNative.lua_touserdata(L, index);
+        return h->Cookie == _cookie && (_objects[h->Slot] is T or null);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GcEntry(IntPtr L)
+    {
+        try
+        {
+            var state = FromCall(L);
+            var h = (Handle8*)LuaNative.lua_touserdata(L, 1);
+            if (h == null || h->Cookie != state._cookie) return 0;
+            var slot = h->Slot;
+            var o = state._objects[slot];
+            state._objects[slot] = null;
+            state._freeSlots.Push(slot);
+            if (o != null && state._slots.TryGetValue(o, out var current) && current == slot)
+                state._slots.Remove(o);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The VM is closing; its tables are cleared as a whole.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToStringEntry(IntPtr L)
+    {
+        try
+        {
+            var o = FromCall(L).ToObject(L, 1);
+            LuaCallback.Begin(L);
+            LuaStack.PushString(L, o?.ToString() ?? "null");
+            return 2;
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EqEntry(IntPtr L)
+    {
+        try
+        {
+            var state = FromCall(L);
+            var a = state.ToObject(L, 1);
+            var b = state.ToObject(L, 2);
+            LuaCallback.Begin(L);
+            LuaStack.PushBoolean(L, ReferenceEquals(a, b) || (a != null && a.Equals(b)));
+            return 2;
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+}

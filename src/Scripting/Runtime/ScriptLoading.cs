@@ -1,0 +1,44 @@
+namespace Scripting;
+
+/// <summary>
+/// Reads the bytes of a script for <c>require</c> and the file-running functions. <paramref name="fileName"/>
+/// is a relative, "/"-separated, lower-case name ending in ".lua" (or the name given to <c>dofile</c>);
+/// <paramref name="isModule"/> tells whether the script came from the current game module. Null when absent.
+/// </summary>
+public delegate byte[]? ScriptReader(string fileName, out bool isModule);
+
+/// <summary>Runs after a required script compiled and before it runs; <paramref name="name"/> is the name as required.</summary>
+public delegate void ScriptCompiled(string name, bool isModule);
+
+/// <summary>The directories searched for loose script files, in order.</summary>
+public sealed class LuaSearchPaths
+{
+    // Full directory paths, no duplicates, in search order.
+    private readonly List<string> _paths = new();
+
+    public IReadOnlyList<string> Paths => _paths;
+
+    /// <summary>Appends a directory; it must be a full path of an existing directory.</summary>
+    public void Add(string fullPath)
+    {
+        if (!Path.IsPathRooted(fullPath)) throw new LuaException(fullPath + " is not a full path");
+        if (!Directory.Exists(fullPath)) throw new LuaException(string.Format("Lua config path not exists: {0}", fullPath));
+        var normal = Normalize(fullPath);
+        if (!_paths.Contains(normal)) _paths.Add(normal);
+    }
+
+    public void Remove(string fullPath) => _paths.Remove(Normalize(fullPath));
+
+    /// <summary>Full path of the first file of this relative name in the directories, or the empty text.</summary>
+    public string Find(string relativeName)
+    {
+        foreach (var dir in _paths)
+        {
+            var candidate = Path.Combine(dir, relativeName);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return string.Empty;
+    }
+
+    private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(path.Replace('\\', '/'));
+}

@@ -1,0 +1,128 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting;
+
+namespace Scripting.Tests;
+
+public unsafe class VmTests
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Add(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.FromCall(L);
+            var a = s.CheckNumber(L, 1, "number");
+            var b = s.CheckNumber(L, 2, "number");
+            LuaCallback.Begin(L);
+            LuaStack.PushNumber(L, a + b);
+            return 2;
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Throw(IntPtr L)
+    {
+        try { throw new InvalidOperationException("host says no"); }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Nothing(IntPtr L)
+    {
+        LuaCallback.Begin(L);
+        return 1;
+    }
+
+    [Fact]
+    public void ChunkResultsComeBackAsHostValues()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("return 1.5, 'héllo', true, nil, {}", "values");
+        Assert.Equal(5, r.Length);
+        Assert.Equal(1.5, r[0]);
+        Assert.Equal("héllo", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Null(r[3]);
+        Assert.IsType<LuaTable>(r[4]);
+    }
+
+    [Fact]
+    public void ManagedEntryIsCalledWithArgumentsAndResults()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Add", &Add);
+        lua.RegisterFunction("Host.Nothing", &Nothing);
+        Assert.Equal(5.0, lua.DoString("return Host.Add(2, 3)")[0]);
+        Assert.Equal(0.0, lua.DoString("return select('#', Host.Nothing())")[0]);
+    }
+
+    [Fact]
+    public void HostFailureIsALuaErrorThatPcallCatches()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("Fail", &Throw);
+        lua.RegisterFunction("Add", &Add);
+        var r = lua.DoString("""
+            local ok, e = pcall(Fail)
+            local ok2, e2 = pcall(Add, 1, {})
+            return ok, e, ok2, e2
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Equal("host says no", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Equal("bad argument #2 (number expected, got table)", r[3]);
+    }
+
+    [Fact]
+    public void LuaErrorInHostCallCarriesMessageAndTraceback()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function Outer() Inner() end function Inner() error('broken here') end", "=game");
+        var e = Assert.Throws<LuaException>(() => lua.CallFunction("Outer"));
+        Assert.Equal("game:1: broken here", e.Message);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Contains("Inner", e.LuaTraceback);
+        // The VM stays usable and its stack balanced.
+        Assert.Equal(3.0, lua.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void CompileErrorNamesTheChunk()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("return +", "=broken.lua"));
+        Assert.StartsWith("broken.lua:1:", e.Message);
+    }
+
+    [Fact]
+    public void CallFunctionByDottedPathOrNothing()
+    {
+        using var lua = new LuaState();
+        lua.DoString("M = { Sum = function(a, b) return a + b, 'x' end }");
+        Assert.Equal(new object?[] { 7.0, "x" }, lua.CallFunction("M.Sum", 3, 4));
+        Assert.Null(lua.CallFunction("M.Missing"));
+        Assert.Null(lua.CallFunction("Nope.Sum"));
+    }
+
+    [Fact]
+    public void MillionRaisedAndCaughtErrorsKeepMemorySteady()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("Fail", &Throw);
+        lua.DoString("for i = 1, 10000 do pcall(Fail) end collectgarbage()");
+        var before = lua.MemoryInUse;
+        var managedBefore = GC.GetTotalMemory(true);
+        var caught = lua.DoString("""
+            local n = 0
+            for i = 1, 1000000 do if not pcall(Fail) then n = n + 1 end end
+            collectgarbage()
+            return n
+            """)[0];
+        Assert.Equal(1000000.0, caught);
+        Assert.InRange(lua.MemoryInUse - before, -65536, 65536);
+        Assert.InRange(GC.GetTotalMemory(true) - managedBefore, -4 << 20, 4 << 20);
+    }
+}
