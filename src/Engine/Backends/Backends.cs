@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>
+/// Draws frames. The frame loop calls <see cref="BeginFrame"/> and <see cref="EndFrame"/> around its
+/// rendering step and reads the screen size and the close request once a frame.
+/// </summary>
+public interface IGraphicsBackend
+{
+    void BeginFrame();
+    void EndFrame();
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool ShouldClose { get; }
+}
+
+/// <summary>Plays sound; updated once a frame after the late step.</summary>
+public interface IAudioBackend
+{
+    void Update();
+}
+
+/// <summary>Reads the devices once a frame and feeds what happened into the input model.</summary>
+public interface IInputBackend
+{
+    void Poll(Input input);
+}
+
+/// <summary>Draws nothing; its screen size can be set, and it counts the frames it saw.</summary>
+public sealed class NullGraphicsBackend : IGraphicsBackend
+{
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool ShouldClose { get; set; }
+    public long FramesDrawn { get; private set; }
+    public void BeginFrame() { }
+    public void EndFrame() => FramesDrawn++;
+}
+
+public sealed class NullAudioBackend : IAudioBackend
+{
+    public void Update() { }
+}
+
+/// <summary>Reports no device input; tests queue input on the model directly.</summary>
+public sealed class NullInputBackend : IInputBackend
+{
+    public void Poll(Input input) { }
+}

@@ -1,0 +1,165 @@
+namespace Engine;
+
+public sealed partial class EngineRuntime
+{
+    /// <summary>
+    /// Runs one frame: input, pointer events, started and every-frame hooks, routines and timers, late
+    /// hooks and handlers, rendering, end-of-frame routines, then deferred destruction and scene switches.
+    /// A hook or routine that throws is logged and the frame goes on.
+    /// </summary>
+    public void RunFrame()
+    {
+        if (CurrentPhase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
+        try
+        {
+            Time.BeginFrame();
+
+            CurrentPhase = FramePhase.Input;
+            RunPosted();
+            Log.DeliverFromOtherThreads();
+            try { InputBackend.Poll(Input); }
+            catch (Exception e) { Log.Exception(e); }
+            Input.Step();
+            Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
+            RunHandlers(FramePhase.Input);
+
+            CurrentPhase = FramePhase.PointerEvents;
+            RunHandlers(FramePhase.PointerEvents);
+
+            CurrentPhase = FramePhase.Frame;
+            RunStarts();
+            RunFrameHooks();
+            RunHandlers(FramePhase.Frame);
+
+            CurrentPhase = FramePhase.Routines;
+            Routines.StepPolled();
+            Timers.Step();
+            RunHandlers(FramePhase.Routines);
+
+            CurrentPhase = FramePhase.Late;
+            RunLateHooks();
+            RunHandlers(FramePhase.Late);
+            try { Audio.Update(); }
+            catch (Exception e) { Log.Exception(e); }
+
+            CurrentPhase = FramePhase.Render;
+            try
+            {
+                Graphics.BeginFrame();
+                RunHandlers(FramePhase.Render);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            finally
+            {
+                try { Graphics.EndFrame(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+
+            CurrentPhase = FramePhase.EndOfFrame;
+            Routines.StepEndOfFrame();
+            RunHandlers(FramePhase.EndOfFrame);
+
+            CurrentPhase = FramePhase.Cleanup;
+            RunDestroyQueue();
+            Scenes.RunDueLoads();
+            RunHandlers(FramePhase.Cleanup);
+        }
+        finally
+        {
+            CurrentPhase = FramePhase.Idle;
+        }
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> or the window asks to close, pacing to the target frame rate.</summary>
+    public void Run()
+    {
+        while (!QuitRequested && !Graphics.ShouldClose)
+        {
+            double start = Clock.Now;
+            RunFrame();
+            int target = Time.TargetFrameRate;
+            if (target <= 0) continue;
+            double remaining = start + 1.0 / target - Clock.Now;
+            if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        }
+    }
+
+    private void RunPosted()
+    {
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+            Guard(action, static a => a());
+    }
+
+    private void RunStarts()
+    {
+        // Behaviours enabled by a started hook are started in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.StartQueued = false;
+            if (b.IsDestroyed || !b.HooksEnabled || b.Started) continue;
+            b.Started = true;
+            Guard(b, static x => x.OnStarted());
+        }
+        _startQueue.Clear();
+    }
+
+    private void RunFrameHooks()
+    {
+        int n = _frameList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _frameList[i];
+            if (b is null || !b.Started) continue;
+            try
+            {
+                b.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b);
+            }
+        }
+        _frameList.Compact();
+    }
+
+    private void RunLateHooks()
+    {
+        int n = _lateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _lateList[i];
+            if (b is null || !b.Started) continue;
+            try
+            {
+                b.OnLateFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b);
+            }
+        }
+        _lateList.Compact();
+    }
+
+    private void RunHandlers(FramePhase phase)
+    {
+        var list = _handlers[(int)phase];
+        for (int i = 0; i < list.Count; i++) Guard(list[i], static h => h());
+    }
+
+    private void RunDestroyQueue()
+    {
+        // Destroyed hooks may queue more; they go in this same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj is SceneObject so) so.DestroyQueued = false;
+            Guard(obj, static o => o.DestroyNow());
+        }
+        _destroyQueue.Clear();
+    }
+}

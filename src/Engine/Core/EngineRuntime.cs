@@ -1,0 +1,199 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// One engine instance: the scene graph, the services and the frame loop. Engine objects belong to the
+/// thread that created their instance (the main thread). Construct a fresh one per test.
+/// </summary>
+public sealed partial class EngineRuntime : IDisposable
+{
+    [ThreadStatic] private static EngineRuntime? t_current;
+
+    // Actions posted from any thread, run on the main thread in the next input step.
+    private readonly ConcurrentQueue<Action> _posted = new();
+
+    // Objects and components to destroy in the cleanup step, in request order.
+    private readonly List<EngineObject> _destroyQueue = new();
+
+    // Started hooks to run at the next frame step, in order of first enabling.
+    private readonly List<Behaviour> _startQueue = new();
+
+    private readonly BehaviourList _frameList = new(static b => ref b.FrameSlot);
+    private readonly BehaviourList _lateList = new(static b => ref b.LateSlot);
+
+    private readonly List<Action>[] _handlers;
+
+    private readonly Lazy<Preferences> _preferences;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Graphics = options.Graphics ?? new NullGraphicsBackend();
+        Audio = options.Audio ?? new NullAudioBackend();
+        InputBackend = options.Input ?? new NullInputBackend();
+        Clock = options.Clock ?? new SystemClock();
+        Log = new EngineLog(MainThreadId, options.EchoLogToConsole);
+        Time = new Time(Clock);
+        Input = new Input();
+        Screen = new Screen();
+        Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
+        Platform = new Platform(options);
+        Files = new FileRequests(this);
+        Random = new RandomSource(options.RandomSeed);
+        Device = new Device();
+        Layers = new Layers();
+        Components = options.Components ?? ComponentRegistry.Shared;
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        _handlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _handlers.Length; i++) _handlers[i] = new List<Action>();
+        _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.PersistentDataPath, Preferences.FileName), Log));
+        Scenes = new SceneLoader(this);
+        t_current = this;
+    }
+
+    /// <summary>The instance most recently created on the calling thread, or null.</summary>
+    public static EngineRuntime? Current => t_current;
+
+    internal static EngineRuntime CurrentOrThrow =>
+        t_current ?? throw new InvalidOperationException("No engine instance was created on this thread; pass one explicitly.");
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public IGraphicsBackend Graphics { get; }
+    public IAudioBackend Audio { get; }
+    public IInputBackend InputBackend { get; }
+    public IClock Clock { get; }
+
+    public EngineLog Log { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public Platform Platform { get; }
+    public FileRequests Files { get; }
+    public RandomSource Random { get; }
+    public Device Device { get; }
+    public Layers Layers { get; }
+    public ComponentRegistry Components { get; }
+    public SceneLoader Scenes { get; }
+
+    /// <summary>The preferences file, opened on first use.</summary>
+    public Preferences Preferences => _preferences.Value;
+
+    internal RoutineScheduler Routines { get; }
+    internal TimerScheduler Timers { get; }
+
+    /// <summary>The step the frame loop is in.</summary>
+    public FramePhase CurrentPhase { get; private set; }
+
+    /// <summary>True while the application is in the background.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; <see cref="Run"/> stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Routines running now, over all behaviours.</summary>
+    public int RunningRoutineCount => Routines.RunningCount;
+
+    /// <summary>
+    /// Adds a handler to a step of the frame: pointer events, late (tweens), render (drawing between the
+    /// backend's begin and end) or any other. Handlers of a step run in order of addition, after the
+    /// step's own work; an exception is logged and the next handler runs.
+    /// </summary>
+    public void AddPhaseHandler(FramePhase phase, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (phase == FramePhase.Idle) throw new ArgumentException("Handlers run in a step of the frame.", nameof(phase));
+        _handlers[(int)phase].Add(handler);
+    }
+
+    public bool RemovePhaseHandler(FramePhase phase, Action handler) => _handlers[(int)phase].Remove(handler);
+
+    /// <summary>Queues an action to run on the main thread in the next input step. Callable from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Tells every enabled behaviour of an active object that the application paused (true) or resumed (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
+            foreach (var root in scene.Roots.ToArray())
+                NotifyPaused(root, paused);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void Dispose()
+    {
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+        if (t_current == this) t_current = null;
+    }
+
+    internal void DestroyAtEndOfFrame(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so when so.DestroyQueued:
+                return;
+            case SceneObject so:
+                so.DestroyQueued = true;
+                break;
+        }
+        _destroyQueue.Add(obj);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        b.HooksEnabled = true;
+        Guard(b, static x => x.OnEnabled());
+        if (!b.HooksEnabled || b.IsDestroyed) return;
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+        var hooks = b.Hooks;
+        if (hooks.Frame) _frameList.Add(b);
+        if (hooks.LateFrame) _lateList.Add(b);
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        b.HooksEnabled = false;
+        _frameList.Remove(b);
+        _lateList.Remove(b);
+        Guard(b, static x => x.OnDisabled());
+    }
+
+    /// <summary>Runs a hook, logging an exception it throws.</summary>
+    internal void Guard<T>(T target, Action<T> hook) where T : class
+    {
+        try
+        {
+            hook(target);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, target as EngineObject ?? (target as FrameTimer)?.Owner);
+        }
+    }
+
+    private void NotifyPaused(SceneObject obj, bool paused)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components.ToArray())
+            if (c is Behaviour { HooksEnabled: true } b && b.Hooks.Paused)
+                Guard(b, x => x.OnApplicationPaused(paused));
+        foreach (var child in obj.Node.Children.ToArray()) NotifyPaused(child.SceneObject, paused);
+    }
+}

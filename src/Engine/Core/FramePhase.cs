@@ -1,0 +1,24 @@
+namespace Engine;
+
+/// <summary>The steps of a frame, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>Between frames.</summary>
+    Idle,
+    /// <summary>Main-thread posts and log messages of other threads, then the input backend and the screen size.</summary>
+    Input,
+    /// <summary>Pointer event dispatch (filled by the UI layer).</summary>
+    PointerEvents,
+    /// <summary>Pending started hooks, then every-frame hooks.</summary>
+    Frame,
+    /// <summary>Frame routines, then timers.</summary>
+    Routines,
+    /// <summary>Late hooks, then late handlers (tweens), then the audio backend.</summary>
+    Late,
+    /// <summary>The graphics backend's frame, with render handlers between its begin and end.</summary>
+    Render,
+    /// <summary>Routines waiting on the end of the frame.</summary>
+    EndOfFrame,
+    /// <summary>Deferred destruction, then scene switches.</summary>
+    Cleanup,
+}

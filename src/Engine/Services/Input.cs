@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Escape, Enter, Tab, Backspace, Delete, Insert, Space,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Cancelled,
+}
+
+/// <summary>One finger on the screen, in screen pixels (origin top-left, y down).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// What the user did, as of the start of the current frame. Backends (or tests) queue events with the
+/// Queue methods between frames; the frame loop applies them in its input step, so the pressed and
+/// released states hold for exactly one frame. Screen coordinates: pixels, origin top-left, y down.
+/// </summary>
+public sealed class Input
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private const int ButtonCount = 3;
+
+    // Events queued since the last input step, in order; applied at the next one.
+    private readonly List<Event> _queue = new();
+    private readonly object _queueLock = new();
+
+    private readonly bool[] _keyHeld = new bool[KeyCount];
+    private readonly bool[] _keyPressed = new bool[KeyCount];
+    private readonly bool[] _keyReleased = new bool[KeyCount];
+    private readonly bool[] _buttonHeld = new bool[ButtonCount];
+    private readonly bool[] _buttonPressed = new bool[ButtonCount];
+    private readonly bool[] _buttonReleased = new bool[ButtonCount];
+
+    // Fingers down, by id, as of this frame; ended ones stay for the frame in which they ended.
+    private readonly List<Touch> _touches = new();
+    private readonly StringBuilder _typed = new();
+
+    /// <summary>The key that stands for the device's back button.</summary>
+    public const Key BackKey = Key.Escape;
+
+    /// <summary>When false, only the first finger down is reported.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer movement since the last frame.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>Wheel movement this frame (y: away from the user is positive).</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string TypedText { get; private set; } = "";
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public bool IsKeyHeld(Key key) => _keyHeld[(int)key];
+    public bool WasKeyPressed(Key key) => _keyPressed[(int)key];
+    public bool WasKeyReleased(Key key) => _keyReleased[(int)key];
+
+    public bool WasBackReleased => WasKeyReleased(BackKey);
+
+    public bool AnyKeyHeld => Array.IndexOf(_keyHeld, true) >= 0;
+
+    public bool IsButtonHeld(PointerButton button) => _buttonHeld[(int)button];
+    public bool WasButtonPressed(PointerButton button) => _buttonPressed[(int)button];
+    public bool WasButtonReleased(PointerButton button) => _buttonReleased[(int)button];
+
+    public void QueueKey(Key key, bool down) => Enqueue(new Event(EventKind.Key, (int)key, down, default, '\0'));
+
+    public void QueuePointerMove(Vector2 position) => Enqueue(new Event(EventKind.PointerMove, 0, false, position, '\0'));
+
+    public void QueueButton(PointerButton button, bool down) => Enqueue(new Event(EventKind.Button, (int)button, down, default, '\0'));
+
+    public void QueueScroll(Vector2 delta) => Enqueue(new Event(EventKind.Scroll, 0, false, delta, '\0'));
+
+    public void QueueTyped(char c) => Enqueue(new Event(EventKind.Typed, 0, false, default, c));
+
+    public void QueueText(string text)
+    {
+        foreach (var c in text) QueueTyped(c);
+    }
+
+    /// <summary>A finger went down (Began), moved (Moved) or lifted (Ended, Cancelled).</summary>
+    public void QueueTouch(int fingerId, Vector2 position, TouchPhase phase) =>
+        Enqueue(new Event(EventKind.Touch, fingerId, false, position, '\0', phase));
+
+    internal void Step()
+    {
+        Array.Clear(_keyPressed);
+        Array.Clear(_keyReleased);
+        Array.Clear(_buttonPressed);
+        Array.Clear(_buttonReleased);
+        ScrollDelta = default;
+        _typed.Clear();
+        var before = PointerPosition;
+
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Cancelled) _touches.RemoveAt(i);
+            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) _touches[i] = t with { Phase = TouchPhase.Stationary };
+        }
+
+        Event[] events;
+        lock (_queueLock)
+        {
+            events = _queue.ToArray();
+            _queue.Clear();
+        }
+        foreach (var e in events) Apply(e);
+
+        PointerDelta = PointerPosition - before;
+        TypedText = _typed.ToString();
+    }
+
+    private void Apply(in Event e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Key:
+                if ((uint)e.Code >= KeyCount) return;
+                if (e.Down && !_keyHeld[e.Code]) _keyPressed[e.Code] = true;
+                if (!e.Down && _keyHeld[e.Code]) _keyReleased[e.Code] = true;
+                _keyHeld[e.Code] = e.Down;
+                break;
+            case EventKind.Button:
+                if ((uint)e.Code >= ButtonCount) return;
+                if (e.Down && !_buttonHeld[e.Code]) _buttonPressed[e.Code] = true;
+                if (!e.Down && _buttonHeld[e.Code]) _buttonReleased[e.Code] = true;
+                _buttonHeld[e.Code] = e.Down;
+                break;
+            case EventKind.PointerMove:
+                PointerPosition = e.Position;
+                break;
+            case EventKind.Scroll:
+                ScrollDelta += e.Position;
+                break;
+            case EventKind.Typed:
+                _typed.Append(e.Char);
+                break;
+            case EventKind.Touch:
+                ApplyTouch(e.Code, e.Position, e.Phase);
+                break;
+        }
+    }
+
+    private void ApplyTouch(int id, Vector2 position, TouchPhase phase)
+    {
+        int index = _touches.FindIndex(t => t.FingerId == id);
+        if (index < 0)
+        {
+            if (phase is TouchPhase.Ended or TouchPhase.Cancelled) return;
+            if (!MultiTouchEnabled && _touches.Count > 0) return;
+            _touches.Add(new Touch(id, position, TouchPhase.Began));
+            return;
+        }
+        var old = _touches[index];
+        // A finger that went down this frame keeps Began until the next frame, unless it already lifted.
+        var newPhase = phase is TouchPhase.Ended or TouchPhase.Cancelled ? phase
+            : old.Phase == TouchPhase.Began ? TouchPhase.Began
+            : TouchPhase.Moved;
+        _touches[index] = new Touch(id, position, newPhase);
+    }
+
+    private void Enqueue(Event e)
+    {
+        lock (_queueLock) _queue.Add(e);
+    }
+
+    private enum EventKind : byte { Key, Button, PointerMove, Scroll, Typed, Touch }
+
+    private readonly record struct Event(EventKind Kind, int Code, bool Down, Vector2 Position, char Char, TouchPhase Phase = TouchPhase.Began);
+}
