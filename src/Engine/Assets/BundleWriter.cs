@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Templates;
 using StbImageSharp;
 
 namespace Engine.Assets;
@@ -122,11 +123,21 @@ public sealed class BundleWriter
                 case AssetKind.Shader:
                     ShaderData.Parse(bytes, path);
                     break;
+                case AssetKind.Template:
+                    TemplateDocument.ParseTemplate(bytes, path);
+                    break;
+                case AssetKind.Scene:
+                    TemplateDocument.ParseScene(bytes, path);
+                    break;
             }
         }
         catch (AssetFormatException e)
         {
             throw new BundleFormatException($"'{path}': {e.Message}");
+        }
+        catch (TemplateException e)
+        {
+            throw new BundleFormatException(e.Message);
         }
     }
 

@@ -1,0 +1,250 @@
+using System.Runtime.CompilerServices;
+using Engine.Templates;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A bundle of assets created from bytes. Assets load by name and kind, synchronously or asynchronously;
+/// each asset is decoded once and handed out as the same object until the bundle is unloaded.
+/// </summary>
+public sealed partial class AssetBundle : EngineObject
+{
+    // Bundles registered per engine instance, in creation order; only main-thread code touches a list.
+    private static readonly ConditionalWeakTable<EngineRuntime, List<AssetBundle>> s_loaded = new();
+
+    private readonly BundleArchive _archive;
+    // Lower-case name forms (full path, path without extension, file name without extension) to entries, in path order.
+    private readonly Dictionary<string, List<BundleEntryInfo>> _byName = new(StringComparer.Ordinal);
+    // Sprite regions by lower-case name, and by image path in manifest order.
+    private readonly Dictionary<string, SpriteRegion> _regionsByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SpriteRegion>> _regionsByImage = new(StringComparer.Ordinal);
+
+    // Guards _loaded and _unloaded: loads decode on worker threads too.
+    private readonly object _gate = new();
+    // Decoded assets by (entry path or region key, asset class); the first decoded copy wins.
+    private readonly Dictionary<(string Key, Type Type), Asset> _loaded = new();
+    private bool _unloaded;
+
+    private AssetBundle(BundleArchive archive, EngineRuntime? runtime) : base(archive.Manifest.Name)
+    {
+        _archive = archive;
+        Runtime = runtime;
+        foreach (BundleEntryInfo entry in archive.Manifest.Assets)
+        {
+            string path = entry.Path.ToLowerInvariant();
+            string withoutExtension = Path.ChangeExtension(path, null);
+            AddName(path, entry);
+            AddName(withoutExtension, entry);
+            AddName(Path.GetFileName(withoutExtension), entry);
+        }
+        foreach (SpriteRegion region in archive.Manifest.Sprites)
+        {
+            _regionsByName.TryAdd(region.Name.ToLowerInvariant(), region);
+            if (!_regionsByImage.TryGetValue(region.Image, out List<SpriteRegion>? list))
+                _regionsByImage[region.Image] = list = [];
+            list.Add(region);
+        }
+    }
+
+    /// <summary>The engine instance the bundle belongs to; null for a bundle read without one (tools).</summary>
+    public EngineRuntime? Runtime { get; }
+
+    /// <summary>The name written in the bundle's manifest (the object name may be changed by its owner).</summary>
+    public string ManifestName => _archive.Manifest.Name;
+
+    public bool IsUnloaded
+    {
+        get
+        {
+            lock (_gate)
+                return _unloaded;
+        }
+    }
+
+    /// <summary>
+    /// Creates a bundle from bytes on the calling thread. On failure logs the reason through the engine's
+    /// log and returns null.
+    /// </summary>
+    public static AssetBundle? FromBytes(byte[] bytes, EngineRuntime? runtime = null)
+    {
+        runtime ??= EngineRuntime.Current;
+        if (TryFromBytes(bytes, out AssetBundle? bundle, out string? error, runtime))
+            return bundle;
+        runtime?.Log.Error(error!);
+        return null;
+    }
+
+    /// <summary>Creates a bundle from bytes on the calling thread; on failure gives the reason instead and logs nothing.</summary>
+    public static bool TryFromBytes(byte[] bytes, out AssetBundle? bundle, out string? error, EngineRuntime? runtime = null)
+    {
+        runtime ??= EngineRuntime.Current;
+        try
+        {
+            bundle = new AssetBundle(BundleArchive.Read(bytes), runtime);
+        }
+        catch (BundleFormatException e)
+        {
+            bundle = null;
+            error = CreationError(e.Message);
+            return false;
+        }
+        bundle.Register();
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Creates a bundle from bytes: the archive is read on a worker thread and the operation completes on the
+    /// main thread, with the bundle, or with no bundle and an error text that is also logged.
+    /// </summary>
+    public static BundleCreateRequest FromBytesAsync(byte[] bytes, EngineRuntime? runtime = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        runtime ??= EngineRuntime.Current ?? throw new InvalidOperationException("an asynchronous bundle creation needs an engine instance");
+        var request = new BundleCreateRequest();
+        Task.Run(() =>
+        {
+            AssetBundle? bundle = null;
+            string? error = null;
+            try
+            {
+                bundle = new AssetBundle(BundleArchive.Read(bytes), runtime);
+            }
+            catch (BundleFormatException e)
+            {
+                error = CreationError(e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = CreationError($"{e.GetType().Name}: {e.Message}");
+            }
+            runtime.Post(() =>
+            {
+                if (bundle is null)
+                {
+                    runtime.Log.Error(error!);
+                    request.Fail(error!);
+                    return;
+                }
+                bundle.Register();
+                request.Complete(bundle);
+            });
+        });
+        return request;
+    }
+
+    /// <summary>The bundles of an engine instance that are created and not unloaded, in creation order.</summary>
+    public static IReadOnlyList<AssetBundle> GetLoaded(EngineRuntime? runtime = null)
+    {
+        runtime ??= EngineRuntime.Current;
+        return runtime is not null && s_loaded.TryGetValue(runtime, out List<AssetBundle>? list) ? list.ToArray() : [];
+    }
+
+    /// <summary>The first loaded bundle whose object name is <paramref name="name"/> (compared without case).</summary>
+    public static AssetBundle? FindLoaded(string name, EngineRuntime? runtime = null)
+    {
+        foreach (AssetBundle b in GetLoaded(runtime))
+        {
+            if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase))
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Lets go of what the loaded bundles no longer hold: assets of bundles unloaded without their assets
+    /// are freed once nothing else refers to them. Completes at once.
+    /// </summary>
+    public static AsyncOperation ReleaseUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
+    /// <summary>Every asset path of the bundle, sorted.</summary>
+    public string[] GetAssetPaths() => _archive.Manifest.Assets.Select(a => a.Path).ToArray();
+
+    /// <summary>The bundle's sprite regions, in manifest order.</summary>
+    public IReadOnlyList<SpriteRegion> SpriteRegions => _archive.Manifest.Sprites;
+
+    /// <summary>True when an asset or sprite region answers to <paramref name="name"/>.</summary>
+    public bool Contains(string name) =>
+        _byName.ContainsKey(Key(name)) || _regionsByName.ContainsKey(Key(name));
+
+    /// <summary>
+    /// Unloads the bundle: no more loads come from it. With <paramref name="withAssets"/> every asset loaded
+    /// from it is destroyed too; without, they stay usable for as long as something refers to them.
+    /// </summary>
+    public void Unload(bool withAssets)
+    {
+        Asset[] loaded;
+        lock (_gate)
+        {
+            if (_unloaded)
+                return;
+            _unloaded = true;
+            loaded = [.. _loaded.Values];
+            _loaded.Clear();
+        }
+        if (withAssets)
+        {
+            foreach (Asset a in loaded)
+                a.DestroyNow();
+        }
+        DestroyNow();
+    }
+
+    /// <summary>Destroying a bundle unloads it and leaves its assets alone.</summary>
+    protected internal override void OnDestroyed()
+    {
+        lock (_gate)
+        {
+            _unloaded = true;
+            _loaded.Clear();
+        }
+        if (Runtime is not null && s_loaded.TryGetValue(Runtime, out List<AssetBundle>? list))
+            list.Remove(this);
+    }
+
+    public override string ToString() => $"{Name} (bundle of {_archive.Manifest.Assets.Count} assets)";
+
+    private void Register()
+    {
+        if (Runtime is null)
+            return;
+        List<AssetBundle> list = s_loaded.GetValue(Runtime, static r =>
+        {
+            // Scenes in bundles become loadable by name as soon as the engine has bundles at all.
+            r.Scenes.AddSource(new BundleSceneSource(r));
+            return [];
+        });
+        list.Add(this);
+    }
+
+    private void AddName(string key, BundleEntryInfo entry)
+    {
+        if (!_byName.TryGetValue(key, out List<BundleEntryInfo>? list))
+            _byName[key] = list = [];
+        if (!list.Contains(entry))
+            list.Add(entry);
+    }
+
+    private static string Key(string name) => name.Replace('\\', '/').ToLowerInvariant();
+
+    private static string CreationError(string reason) => $"The asset bundle cannot be created: {reason}.";
+}
+
+/// <summary>A bundle creation under way; <see cref="Bundle"/> is null when it failed (see <see cref="AsyncOperation.Error"/>).</summary>
+public sealed class BundleCreateRequest : AsyncOperation<AssetBundle>
+{
+    public AssetBundle? Bundle => Result;
+}
+
+/// <summary>An asset load under way; <see cref="Asset"/> is null when the bundle holds no such asset of the kind asked for.</summary>
+public sealed class AssetLoadRequest : AsyncOperation<EngineObject>
+{
+    public EngineObject? Asset => Result;
+}
