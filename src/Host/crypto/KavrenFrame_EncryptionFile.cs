@@ -58,6 +58,35 @@ public static partial class KavrenFrame_EncryptionFile
         return bytes[prefix..].ToArray();
     }
 
+    /// <summary>Wraps the file in place unless it is missing or already wrapped.</summary>
+    public static void SaveEncryption(string filepath)
+    {
+        if (!File.Exists(filepath))
+        {
+            Util.Log("(EncryptionFile)文件不存在：" + filepath);
+            return;
+        }
+        var bytes = File.ReadAllBytes(filepath);
+        if (IsWrapped(bytes, filepath, Settings))
+        {
+            Util.Log("已经加过密：" + filepath);
+            return;
+        }
+        FileWrite.WriteAllBytesWhole(filepath, Wrap(bytes, filepath, Settings));
+    }
+
+    /// <summary>The unwrapped bytes of the file, or null when it is missing.</summary>
+    /// <exception cref="InvalidDataException">The file is shorter than its prefix.</exception>
+    public static byte[]? LoadEncryption(string filepath)
+    {
+        if (!File.Exists(filepath))
+        {
+            Util.Log("(EncryptionFile)文件不存在：" + filepath);
+            return null;
+        }
+        return Unwrap(File.ReadAllBytes(filepath), filepath, Settings);
+    }
+
     static void ThrowTooShort(string filepath, int length, int prefix) =>
         throw new InvalidDataException($"{filepath}: {length} bytes cannot hold a wrapping prefix of {prefix} bytes");
 }
