@@ -1,7 +1,7 @@
 using Host.Tests.Infrastructure;
 using LuaFramework;
 
-namespace Host.Tests.Util;
+namespace Host.Tests.Logging;
 
 public class LogLineTests
 {
