@@ -78,3 +78,39 @@ public class PackTests
         Assert.Contains("broken.swatch", error.ToString());
     }
 }
+
+public class InspectTests
+{
+    [Fact]
+    public void InspectListsAssetsOfWrappedAndUnwrappedBundlesAndSaysWhich()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("content/hall/lobby/bg.swatch"), "size 2 2\nfill #ffffff\n");
+        File.WriteAllText(dir.File("content/hall/lobby/notes.txt"), "hi");
+        Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null);
+        var wrapped = Path.Combine(dir.File("pkg"), "lobby.abdata");
+        var plain = dir.File("plain/lobby.abdata");
+        Commands.Run(["unwrap", wrapped, plain], TextWriter.Null, TextWriter.Null);
+
+        foreach (var (file, state) in new[] { (wrapped, "wrapped"), (plain, "not wrapped") })
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, Commands.Run(["inspect", file], output, TextWriter.Null));
+            var text = output.ToString();
+            Assert.Contains($"bundle \"lobby\", {state}, 2 assets", text);
+            Assert.Contains("image    assets/lobby/bg.png", text);
+            Assert.Contains("text     assets/lobby/notes.txt", text);
+        }
+    }
+
+    [Fact]
+    public void InspectOfSomethingElseFailsWithTheReason()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("junk.abdata");
+        File.WriteAllBytes(file, new byte[300]);
+        var error = new StringWriter();
+        Assert.NotEqual(0, Commands.Run(["inspect", file], TextWriter.Null, error));
+        Assert.Contains("is not a bundle", error.ToString());
+    }
+}

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using LuaFramework;
 
 namespace Packer;
@@ -22,6 +23,7 @@ public static class Commands
                 ["pack", var content, var package] => Pack(content, package, output),
                 ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
                 ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
+                ["inspect", var file] => Inspect(file, output, error),
                 ["--help" or "-h" or "help"] => Help(output),
                 _ => Fail(error, Usage),
             };
@@ -61,6 +63,30 @@ public static class Commands
         var bytes = KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, KavrenFrame_EncryptionFile.Settings);
         FileWrite.WriteAllBytesWhole(outFile, bytes);
         output.WriteLine($"unwrapped: {file} -> {outFile}");
+        return 0;
+    }
+
+    static int Inspect(string file, TextWriter output, TextWriter error)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var wrapped = KavrenFrame_EncryptionFile.IsWrapped(bytes, file, KavrenFrame_EncryptionFile.Settings);
+        if (wrapped)
+            bytes = KavrenFrame_EncryptionFile.Unwrap(bytes, file, KavrenFrame_EncryptionFile.Settings);
+        if (!AssetBundle.TryFromBytes(bytes, out var bundle, out var reason))
+            return Fail(error, $"{file} ({(wrapped ? "wrapped" : "not wrapped")}) is not a bundle: {reason}");
+        try
+        {
+            var paths = bundle!.GetAssetPaths();
+            output.WriteLine($"{file}: bundle \"{bundle.ManifestName}\", {(wrapped ? "wrapped" : "not wrapped")}, {paths.Length} assets");
+            foreach (var path in paths)
+                output.WriteLine($"  {AssetKinds.ToName(AssetKinds.FromPath(path)),-8} {path}");
+            foreach (var sprite in bundle.SpriteRegions)
+                output.WriteLine($"  sprite   {sprite.Name} in {sprite.Image} ({sprite.X}, {sprite.Y}, {sprite.Width} x {sprite.Height})");
+        }
+        finally
+        {
+            bundle!.Unload(true);
+        }
         return 0;
     }
 

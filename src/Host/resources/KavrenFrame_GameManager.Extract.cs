@@ -73,7 +73,7 @@ public sealed partial class KavrenFrame_GameManager
         try
         {
             var bytes = isEncrypted ? KavrenFrame_EncryptionFile.LoadEncryption(path) : File.ReadAllBytes(path);
-            return bytes is null ? null : AssetBundle.FromBytesAsync(bytes);
+            return bytes is null ? null : AssetBundle.FromBytesAsync(bytes, HostEngine.Runtime);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
