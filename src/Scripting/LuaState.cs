@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         InitObjects();
         InitLoader();
+        InitReflection();
         OpenModules(options);
         LuaNative.lua_settop(L, 0);
     }
@@ -89,15 +90,30 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> entry) => PushFunction(Handle, entry);
 
-    internal void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    /// <summary>Pushes a managed entry onto the stack of <paramref name="L"/>; see <see cref="PushFunction(delegate* unmanaged[Cdecl]{IntPtr, int})"/>.</summary>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry) => PushFunction(L, entry, 0);
+
+    /// <summary>Pushes a managed entry that reads <paramref name="tag"/> back with <see cref="CallTag"/> (0: no tag).</summary>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _wrapRef);
         LuaNative.lua_pushlightuserdata(L, (void*)(nint)Id);
-        LuaNative.lua_pushcclosure(L, entry, 1);
+        if (tag != 0)
+        {
+            LuaNative.lua_pushlightuserdata(L, (void*)(nint)tag);
+            LuaNative.lua_pushcclosure(L, entry, 2);
+        }
+        else
+        {
+            LuaNative.lua_pushcclosure(L, entry, 1);
+        }
         // The wrapper only builds a closure; it cannot fail short of memory.
         if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
             throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
     }
+
+    /// <summary>The tag given when the running managed entry was pushed.</summary>
+    public static int CallTag(IntPtr L) => (int)(nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(2));
 
     /// <summary>Pushes a native C function (a module opener, say) as it is, with this VM's id as upvalue.</summary>
     public void PushNativeFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function)

@@ -66,6 +66,12 @@ public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>
+    /// Pushes the function and returns the stack to push arguments on; finish with
+    /// <see cref="LuaState.ProtectedCall"/> (and <see cref="LuaState.PopResult{TResult}"/> for a result).
+    /// </summary>
+    public IntPtr BeginCall() => State.BeginRefCall(this);
+
     /// <summary>Calls the function protected; returns every result.</summary>
     public object?[] Call(params object?[] args) => State.CallReference(this, args);
 

@@ -13,6 +13,22 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Type(IntPtr L, int index) => LuaNative.lua_type(L, index);
 
+    /// <summary>True for a string, a number or nil: what a text parameter accepts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsText(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t is LuaNative.LUA_TSTRING or LuaNative.LUA_TNUMBER or LuaNative.LUA_TNIL;
+    }
+
+    /// <summary>True for nil, none, or a value of Lua type <paramref name="type"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOr(IntPtr L, int index, int type)
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t == type || t <= LuaNative.LUA_TNIL;
+    }
+
     public static string TypeName(IntPtr L, int index) =>
         TypeName(LuaNative.lua_type(L, index));
 

@@ -78,10 +78,10 @@ public sealed unsafe partial class LuaState
 
     // ---- push / read host objects ---------------------------------------------------------
 
-    /// <summary>Pushes a host object as its userdata (nil for null).</summary>
+    /// <summary>Pushes a host object as its userdata (nil for null or a destroyed engine object).</summary>
     public void PushObject(IntPtr L, object? value)
     {
-        if (value == null) { LuaNative.lua_pushnil(L); return; }
+        if (value == null || value is Engine.EngineObject { IsDestroyed: true }) { LuaNative.lua_pushnil(L); return; }
         if (_slots.TryGetValue(value, out var slot))
         {
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
@@ -115,6 +115,9 @@ public sealed unsafe partial class LuaState
         return slot;
     }
 
+    // A class registered after objects of a derived type were pushed changes their metatable.
+    internal void ForgetMetatableCache() => _typeMeta.Clear();
+
     private int MetatableOf(Type type)
     {
         if (_typeMeta.TryGetValue(type, out var meta)) return meta;
@@ -125,14 +128,18 @@ public sealed unsafe partial class LuaState
         return meta;
     }
 
-    /// <summary>The host object behind the userdata at <paramref name="index"/>; null for anything else.</summary>
+    /// <summary>
+    /// The host object behind the userdata at <paramref name="index"/>; null for anything else and for an
+    /// engine object that was destroyed, which reads as nil.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ToObject(IntPtr L, int index)
     {
         if (LuaNative.lua_type(L, index) != LuaNative.LUA_TUSERDATA) return null;
         var h = (Handle8*)LuaNative.lua_touserdata(L, index);
         if (h->Cookie != _cookie) return null;
-        return _objects[h->Slot];
+        var o = _objects[h->Slot];
+        return o is Engine.EngineObject { IsDestroyed: true } ? null : o;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is nil or a host object of type <typeparamref name="T"/>.</summary>
@@ -142,7 +149,26 @@ public sealed unsafe partial class LuaState
         if (t == LuaNative.LUA_TNIL) return true;
         if (t != LuaNative.LUA_TUSERDATA) return false;
         var h = (Handle8*)LuaNative.lua_touserdata(L, index);
-        return h->Cookie == _cookie && (_objects[h->Slot] is T or null);
+        if (h->Cookie != _cookie) return false;
+        var o = _objects[h->Slot];
+        return o is T or null;
+    }
+
+    /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>
+    public bool IsValue<T>(IntPtr L, int index) => ToObject(L, index) is T;
+
+    /// <summary>True when the value at <paramref name="index"/> can be read as a callback of type <typeparamref name="T"/>: nil, a function or such a delegate.</summary>
+    public bool IsCallback<T>(IntPtr L, int index) where T : Delegate
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TFUNCTION || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is T);
+    }
+
+    /// <summary>True when the value at <paramref name="index"/> reads as a byte string: a string, nil or a byte array or buffer object.</summary>
+    public bool IsBytes(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TSTRING || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is byte[] or LuaByteBuffer);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaState
             case Vector3 v3: PushVector(L, v3); return;
             case Vector4 v4: PushVector(L, v4); return;
             case Quaternion q: PushVector(L, q); return;
+            case Engine.Color c: PushComponents(L, "Color", 4, c.R, c.G, c.B, c.A, RGBA); return;
             case IntPtr p: LuaNative.lua_pushlightuserdata(L, (void*)p); return;
             case Array a when a.Rank == 1: PushList(L, a); return;
             case IList list when value.GetType().IsGenericType: PushList(L, list); return;
@@ -88,7 +89,8 @@ public sealed unsafe partial class LuaState
         return (T)ToType(L, index, typeof(T))!;
     }
 
-    internal TResult PopResult<TResult>(IntPtr L)
+    /// <summary>Pops the value on top as <typeparamref name="TResult"/>.</summary>
+    public TResult PopResult<TResult>(IntPtr L)
     {
         try { return To<TResult>(L, -1); }
         finally { LuaNative.lua_settop(L, -2); }
@@ -133,6 +135,7 @@ public sealed unsafe partial class LuaState
         if (type == typeof(Vector3)) return ToVector3(L, index);
         if (type == typeof(Vector4)) return ToVector4(L, index);
         if (type == typeof(Quaternion)) return ToQuaternion(L, index);
+        if (type == typeof(Engine.Color)) return ToColor(L, index);
         if (typeof(Delegate).IsAssignableFrom(type)) return ToDelegate(L, index, type);
         if (type.IsArray && type.GetArrayRank() == 1 && lt == LuaNative.LUA_TTABLE) return ToArray(L, index, type.GetElementType()!);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && lt == LuaNative.LUA_TTABLE) return ToList(L, index, type);
@@ -162,6 +165,7 @@ public sealed unsafe partial class LuaState
     // ---- vectors --------------------------------------------------------------------------
 
     private static readonly string[] XYZW = ["x", "y", "z", "w"];
+    private static readonly string[] RGBA = ["r", "g", "b", "a"];
 
     private void PushVector(IntPtr L, Vector2 v) => PushComponents(L, "Vector2", 2, v.X, v.Y, 0, 0);
     private void PushVector(IntPtr L, Vector3 v) => PushComponents(L, "Vector3", 3, v.X, v.Y, v.Z, 0);
@@ -223,6 +227,18 @@ public sealed unsafe partial class LuaState
         index = LuaStack.Absolute(L, index);
         CheckTable(L, index, "Quaternion");
         return new Quaternion(Component(L, index, "x"), Component(L, index, "y"), Component(L, index, "z"), Component(L, index, "w"));
+    }
+
+    /// <summary>A colour table {r, g, b, a}; a missing alpha reads as 1.</summary>
+    public Engine.Color ToColor(IntPtr L, int index)
+    {
+        index = LuaStack.Absolute(L, index);
+        CheckTable(L, index, "Color");
+        LuaStack.RawGetField(L, index, "a");
+        var hasAlpha = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNUMBER;
+        LuaNative.lua_settop(L, -2);
+        return new Engine.Color(Component(L, index, "r"), Component(L, index, "g"), Component(L, index, "b"),
+            hasAlpha ? Component(L, index, "a") : 1f);
     }
 
     // Script classes of value types, found by global name each time so the base script may define them late.

@@ -1,0 +1,151 @@
+using Scripting;
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+public class ExportTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public ExportTests() => TestExports.Register(_lua);
+
+    public void Dispose() => _lua.Dispose();
+
+    private object? Eval(string chunk) => _lua.DoString(chunk)[0];
+
+    [Theory]
+    [InlineData("return Dog.New('rex'):Describe(3)", "int 3")]
+    [InlineData("return Dog.New('rex'):Describe('x')", "string x")]
+    [InlineData("return Dog.New('rex'):Describe(1, 2)", "two 3")]
+    [InlineData("return Dog.New('rex'):Describe(Dog.New('ace'))", "dog ace")]
+    [InlineData("return Dog.New('rex'):Describe(true)", "object True")]
+    [InlineData("return Dog.Optional(1)", "11")]
+    [InlineData("return Dog.Optional(1, 2)", "3")]
+    public void OverloadIsChosenByCountAndLuaTypes(string chunk, string expected) =>
+        Assert.Equal(expected, Eval(chunk));
+
+    [Theory]
+    [InlineData("Dog.New('rex'):Describe(1, 2, 3)", "invalid arguments to method: Dog.Describe")]
+    [InlineData("Dog.New('rex'):Describe(1, 'x')", "invalid arguments to method: Dog.Describe")]
+    [InlineData("Dog.Describe(5)", "invalid arguments to method: Dog.Describe")]
+    [InlineData("Zoo.Tools.KavrenFrame_Calc.Add('a', 1)", "invalid arguments to method: Zoo.Tools.KavrenFrame_Calc.Add")]
+    [InlineData("Dog.New('rex'):Fail()", "dog refuses")]
+    [InlineData("Dog.New('rex').Legs = 3", "property Legs of Dog is read-only")]
+    [InlineData("Zoo.Mood.Angry = 1", "field or property Angry of Zoo.Mood is read-only")]
+    [InlineData("Dog.New('rex').Nope = 1", "field or property Nope does not exist in Dog")]
+    [InlineData("Dog.New('rex'):Secret()", "attempt to call method 'Secret' (a nil value)")]
+    public void FailuresReachTheScriptAsLuaErrors(string chunk, string message)
+    {
+        var r = _lua.DoString($"return pcall(function() {chunk} end)");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void PropertiesFieldsAndConstantsReadAndWrite()
+    {
+        var r = _lua.DoString("""
+            local d = Dog('rex')
+            d.Name = 'max'
+            local C = Zoo.Tools.KavrenFrame_Calc
+            C.Width = 42
+            return d.Name, d.Legs, Dog.MaxLegs, C.Width, C.Version, Zoo.Mood.Angry, d:Speak(), Animal.New():Speak()
+            """);
+        Assert.Equal(new object?[] { "max", 4.0, 4.0, 42.0, "1.0", 5.0, "woof", "..." }, r);
+        Assert.Equal(42, Calc.Width);
+    }
+
+    [Fact]
+    public void DerivedClassFindsBaseMembers()
+    {
+        var r = _lua.DoString("""
+            local d, a = Dog.New('rex'), Animal.New('cat')
+            Animal.Created = 7
+            return d:Greet(a), a:Greet(d), Dog.Created, tostring(d)
+            """);
+        Assert.Equal(new object?[] { "rex greets cat", "cat greets rex", 7.0, "Animal rex" }, r);
+    }
+
+    [Fact]
+    public void SameObjectGivesSameUserdataAndEquality()
+    {
+        var r = _lua.DoString("""
+            local a, b = Holder.Get(), Holder.Get()
+            return rawequal(a, b), a == b, Holder.Fresh() == Holder.Fresh(), Holder.Same(a, b)
+            """);
+        Assert.Equal(new object?[] { true, true, false, true }, r);
+    }
+
+    [Fact]
+    public void HostObjectsAreReleasedWhenLuaDropsThem()
+    {
+        _lua.DoString("""
+            weak = setmetatable({}, { __mode = 'v' })
+            for i = 1, 100 do weak[i] = Holder.Fresh() end
+            """);
+        Assert.True(_lua.HeldObjectCount >= 100);
+        _lua.Collect();
+        _lua.Collect();
+        Assert.Equal(0.0, Eval("local n = 0 for _ in pairs(weak) do n = n + 1 end return n"));
+        Assert.Equal(0, _lua.HeldObjectCount);
+        // An object pushed again after release gets a working userdata.
+        Assert.Equal("shared", Eval("return Holder.Get().Name"));
+    }
+
+    [Fact]
+    public void CallbackConstructorsAndFunctionsBecomeDelegates()
+    {
+        var r = _lua.DoString("""
+            local got = {}
+            local C = Zoo.Tools.KavrenFrame_Calc
+            C.Listener = Zoo.Notify(function(text, level) got[#got + 1] = text .. level end)
+            C.Raise('a', 1)
+            C.Listener = function(text, level) got[#got + 1] = 'plain ' .. text end
+            C.Raise('b', 2)
+            local d = Dog.New('rex')
+            d.OnBark = function(s) got[#got + 1] = 'bark ' .. s end
+            d:Bark('loud')
+            d.Combine = function(a, b) return a * b end
+            return table.concat(got, ','), d:RunCombine(6, 7)
+            """);
+        Assert.Equal(new object?[] { "a1,plain b,bark loud", 42.0 }, r);
+        Assert.NotNull(Calc.Listener);
+    }
+
+    [Fact]
+    public void ErrorInsideCallbackReachesHostAsLuaException()
+    {
+        _lua.DoString("Zoo.Tools.KavrenFrame_Calc.Listener = function() error('inside callback') end");
+        var e = Assert.Throws<LuaException>(() => Calc.Raise("x", 1));
+        Assert.EndsWith("inside callback", e.Message);
+        Calc.Listener = null;
+    }
+
+    [Fact]
+    public void DroppedCallbackReleasesItsFunction()
+    {
+        _lua.DoString("""
+            weakf = setmetatable({}, { __mode = 'k' })
+            local f = function() end
+            weakf[f] = true
+            Zoo.Tools.KavrenFrame_Calc.Listener = f
+            """);
+        Calc.Listener = null;
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        _lua.Collect();
+        Assert.Equal(0.0, Eval("local n = 0 for _ in pairs(weakf) do n = n + 1 end return n"));
+    }
+
+    [Fact]
+    public void ClassTableIsCallableAsConstructor()
+    {
+        Assert.Equal("rex", Eval("return Dog('rex').Name"));
+        var r = _lua.DoString("return pcall(function() return Zoo.Tools.KavrenFrame_Calc() end)");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("Zoo.Tools.KavrenFrame_Calc has no constructor", (string)r[1]!);
+    }
+}
