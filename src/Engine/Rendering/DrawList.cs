@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.Rendering;
+
+/// <summary>One mesh to draw: its vertices in its own space, the matrix to world space and what covers it.</summary>
+public struct DrawItem
+{
+    public MeshBuilder Mesh;
+
+    /// <summary>Mesh space to world space (row vectors).</summary>
+    public Matrix4x4 World;
+
+    /// <summary>The picture the first texture channel samples; null for plain white.</summary>
+    public Texture? Texture;
+
+    /// <summary>Set instead of <see cref="Texture"/> for text: the glyph atlas the coordinates point into.</summary>
+    public GlyphAtlas? Atlas;
+
+    /// <summary>A material with a shader of its own, its properties and extra textures; null for the default drawing.</summary>
+    public Material? Material;
+
+    /// <summary>Multiplies every vertex colour (cross-fades, alpha).</summary>
+    public Rgba32 Tint;
+
+    /// <summary>When set, only pixels inside <see cref="Clip"/> are drawn.</summary>
+    public bool Clipped;
+
+    /// <summary>Screen pixels (origin top-left, y downwards) outside which nothing of this item shows.</summary>
+    public Rect Clip;
+}
+
+/// <summary>What one camera draws, in order, and how the screen is prepared for it.</summary>
+public sealed class RenderPass
+{
+    /// <summary>The camera of the pass; its view-projection places the items.</summary>
+    public Camera Camera { get; }
+
+    public Matrix4x4 ViewProjection { get; }
+
+    /// <summary>Clear the screen to <see cref="ClearColor"/> before drawing.</summary>
+    public bool Clear { get; init; }
+
+    public Color ClearColor { get; init; }
+
+    public List<DrawItem> Items { get; } = new();
+
+    /// <summary>
+    /// Full-screen effects applied, in order, to what this pass drew, each a material whose shader
+    /// reads the frame as its main texture.
+    /// </summary>
+    public List<Material> PostEffects { get; } = new();
+
+    public RenderPass(Camera camera, Matrix4x4 viewProjection)
+    {
+        Camera = camera;
+        ViewProjection = viewProjection;
+    }
+}
+
+/// <summary>A whole frame: its passes in drawing order.</summary>
+public sealed class DrawList
+{
+    public List<RenderPass> Passes { get; } = new();
+
+    /// <summary>The colour the screen starts from when no pass clears it.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public int ItemCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in Passes) n += p.Items.Count;
+            return n;
+        }
+    }
+
+    public void Reset() => Passes.Clear();
+}
+
+/// <summary>Something that puts items into a frame: a canvas, a sprite, a particle system.</summary>
+public interface IDrawSource
+{
+    /// <summary>The camera that draws this source; null for the screen overlay, drawn over every camera.</summary>
+    Camera? TargetCamera { get; }
+
+    /// <summary>True for a source in the world that every camera (whose mask takes its layer) draws.</summary>
+    bool InWorld { get; }
+
+    /// <summary>Sources of one pass are drawn in increasing order.</summary>
+    int SortOrder { get; }
+
+    /// <summary>Layer of the source's object, for the cameras' masks.</summary>
+    int Layer { get; }
+
+    /// <summary>Brings layout and meshes up to date for a screen of <paramref name="screenSize"/> pixels; called once a frame before drawing.</summary>
+    void Prepare(Vector2 screenSize);
+
+    /// <summary>Appends this source's items to <paramref name="pass"/>.</summary>
+    void Collect(RenderPass pass);
+}
+
+/// <summary>A graphics backend that draws the frame's draw list.</summary>
+public interface IDrawingBackend : IGraphicsBackend
+{
+    /// <summary>Draws <paramref name="frame"/>; called between the backend's begin and end of the frame.</summary>
+    void Submit(DrawList frame);
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Builds each frame's draw list in the render step: every active camera in depth order with the
+/// world sources its mask takes and the sources aimed at it, then the screen overlay sources on
+/// top; and hands the list to the backend when it draws lists. Headless, the list is still built,
+/// so what would be drawn can be checked. One per engine runtime.
+/// </summary>
+public sealed class FrameRenderer
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, FrameRenderer> ByRuntime = new();
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<Camera> _cameras = new();        // enabled cameras, in no order
+    private readonly List<IDrawSource> _sources = new();   // enabled sources, in no order
+    private readonly Camera _overlay;                      // the screen camera of overlay sources
+
+    private FrameRenderer(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _overlay = Camera.CreateScreenOverlay(new Vector2(runtime.Screen.Width, runtime.Screen.Height));
+        runtime.AddPhaseHandler(FramePhase.Render, Render);
+    }
+
+    public static FrameRenderer For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new FrameRenderer(r));
+
+    /// <summary>The list built in the last render step.</summary>
+    public DrawList LastFrame { get; private set; } = new();
+
+    /// <summary>The camera that overlay sources are seen through, fitted to the screen.</summary>
+    public Camera Overlay => _overlay;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    internal void Add(Camera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    public void Add(IDrawSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    public void Remove(IDrawSource source) => _sources.Remove(source);
+
+    /// <summary>Builds the frame's list without drawing it.</summary>
+    public DrawList Build()
+    {
+        var screen = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
+        _overlay.FitScreen(screen);
+        var frame = new DrawList();
+        var sources = _sources.ToArray();
+        foreach (var s in sources) Prepare(s, screen);
+        Array.Sort(sources, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+
+        var cameras = _cameras.ToArray();
+        Array.Sort(cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var camera in cameras)
+        {
+            var pass = new RenderPass(camera, camera.ViewProjection) { Clear = camera.ClearsScreen, ClearColor = camera.BackgroundColor };
+            foreach (var s in sources)
+            {
+                bool mine = s.TargetCamera == camera || (s.InWorld && (camera.CullingMask & (1 << (s.Layer & 31))) != 0);
+                if (mine) Collect(s, pass);
+            }
+            frame.Passes.Add(pass);
+        }
+        var overlay = new RenderPass(_overlay, _overlay.ViewProjection);
+        foreach (var s in sources)
+            if (s.TargetCamera is null && !s.InWorld) Collect(s, overlay);
+        frame.Passes.Add(overlay);
+        return frame;
+    }
+
+    private void Render()
+    {
+        LastFrame = Build();
+        if (_runtime.Graphics is IDrawingBackend backend) backend.Submit(LastFrame);
+    }
+
+    private void Prepare(IDrawSource s, Vector2 screen)
+    {
+        try { s.Prepare(screen); }
+        catch (Exception e) { _runtime.Log.Exception(e, s as EngineObject); }
+    }
+
+    private void Collect(IDrawSource s, RenderPass pass)
+    {
+        try { s.Collect(pass); }
+        catch (Exception e) { _runtime.Log.Exception(e, s as EngineObject); }
+    }
+}
