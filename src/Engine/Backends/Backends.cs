@@ -15,10 +15,23 @@ public interface IGraphicsBackend
     bool ShouldClose { get; }
 }
 
-/// <summary>Plays sound; updated once a frame after the late step.</summary>
+/// <summary>
+/// Plays sound; updated once a frame after the late step. The engine keeps the state of every voice
+/// (<see cref="Audio.SoundVoice"/>: clip, volume, loop, position) and tells the backend when a voice
+/// starts, stops or changes; a backend without a device may ignore all of it.
+/// </summary>
 public interface IAudioBackend
 {
     void Update();
+
+    /// <summary>A voice starts playing its clip from <see cref="Audio.SoundVoice.Position"/>.</summary>
+    void Start(Audio.SoundVoice voice) { }
+
+    /// <summary>A voice stops for good (stopped, finished, or its player went away).</summary>
+    void Stop(Audio.SoundVoice voice) { }
+
+    /// <summary>A playing voice's volume or loop flag changed.</summary>
+    void Refresh(Audio.SoundVoice voice) { }
 }
 
 /// <summary>Reads the devices once a frame and feeds what happened into the input model.</summary>

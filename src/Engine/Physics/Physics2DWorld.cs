@@ -1,0 +1,319 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 2D physics of one runtime. It steps at a fixed step after the every-frame hooks: frame time
+/// (scaled) accumulates and each whole <see cref="FixedStep"/> runs one step, at most
+/// <see cref="MaxStepsPerFrame"/> a frame (the rest is dropped, so a stall does not snowball). A step takes
+/// the nodes' placements in, advances the world, writes the dynamic bodies back to their nodes, and then
+/// delivers the step's contact events. A contact needs a dynamic body on at least one side.
+/// </summary>
+public sealed class Physics2DWorld
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, Physics2DWorld> ByRuntime = new();
+
+    private readonly AetherWorld _world = new(new AVector2(0f, -9.81f));
+    // Enabled components, in order of enabling.
+    private readonly List<Body2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly ContactTracker<Collider2D> _contacts = new();
+    // Bumped whenever a body comes or goes: colliders then look for their carrier again.
+    private int _bodyVersion;
+    private int _resolvedVersion = -1;
+    // Frame time not yet stepped, below one fixed step.
+    private float _accumulator;
+    private float _unitsPerMeter = 1f;
+
+    /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
+    public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
+
+    /// <summary>A world stepped by hand (<see cref="Simulate"/> or <see cref="Step"/>), for tools and measurement.</summary>
+    public Physics2DWorld() { }
+
+    private Physics2DWorld(EngineRuntime runtime)
+    {
+        runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
+    }
+
+    /// <summary>Seconds of one step.</summary>
+    public float FixedStep { get; set; } = 0.02f;
+
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>World units per second squared.</summary>
+    public Vector2 Gravity
+    {
+        get => FromAetherVector(_world.Gravity);
+        set => _world.Gravity = ToAetherVector(value);
+    }
+
+    /// <summary>
+    /// World units per metre of the solver, which is tuned for bodies of 0.1 to 10 metres moving at most
+    /// 2 metres a step; scenes laid out in pixels do well with 100. Set it before adding bodies.
+    /// </summary>
+    public float UnitsPerMeter
+    {
+        get => _unitsPerMeter;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Units per metre must be positive.");
+            var gravity = Gravity;
+            _unitsPerMeter = value;
+            Gravity = gravity;
+        }
+    }
+
+    /// <summary>Steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Pairs touching after the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds in whole fixed steps.</summary>
+    public void Simulate(float deltaTime)
+    {
+        if (deltaTime <= 0f || FixedStep <= 0f) return;
+        _accumulator += deltaTime;
+        int steps = 0;
+        while (_accumulator >= FixedStep)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                _accumulator = 0f;
+                break;
+            }
+            _accumulator -= FixedStep;
+            Step();
+            steps++;
+        }
+    }
+
+    /// <summary>Runs one fixed step and delivers its contact events.</summary>
+    public void Step()
+    {
+        SyncIn();
+        _world.Step(FixedStep);
+        SyncOut();
+        StepCount++;
+        GatherAndDeliver();
+    }
+
+    /// <summary>The collider under a world point, the latest enabled first; null for none.</summary>
+    public Collider2D? OverlapPoint(Vector2 worldPoint)
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+            if (_colliders[i].OverlapPoint(worldPoint)) return _colliders[i];
+        return null;
+    }
+
+    // ---- components coming and going ----
+
+    internal void Add(Body2D body)
+    {
+        body.Create(_world, this);
+        _bodies.Add(body);
+        _bodyVersion++;
+    }
+
+    internal void Remove(Body2D body)
+    {
+        if (!_bodies.Remove(body)) return;
+        // Colliders it carried move to their own static bodies (or another body) at the next step.
+        foreach (var c in _colliders)
+        {
+            if (c.CarrierComponent != body) continue;
+            c.Fixture = null;
+            c.Carrier = null;
+            c.CarrierComponent = null;
+        }
+        body.Release(_world);
+        _bodyVersion++;
+    }
+
+    internal void Add(Collider2D collider)
+    {
+        _colliders.Add(collider);
+        collider.Dirty = true;
+        Attach(collider);
+    }
+
+    internal void Remove(Collider2D collider)
+    {
+        if (!_colliders.Remove(collider)) return;
+        Detach(collider);
+    }
+
+    // ---- the step ----
+
+    private void SyncIn()
+    {
+        bool resolve = _resolvedVersion != _bodyVersion;
+        _resolvedVersion = _bodyVersion;
+        foreach (var body in _bodies)
+        {
+            var aether = body.Aether!;
+            var (position, angle) = PlacementOf(body.Node);
+            if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
+            // Someone moved the node: the body goes there (dynamic bodies keep their velocity).
+            aether.SetTransform(ToAetherPoint(position), angle);
+            // A sleeping body keeps its old contacts touching; waking it lets the step see the move.
+            aether.Awake = true;
+            body.SyncedPosition = position;
+            body.SyncedAngle = angle;
+        }
+        foreach (var collider in _colliders)
+        {
+            if (resolve) Attach(collider);
+            if (collider.OwnBody is { } own)
+            {
+                var (position, angle) = PlacementOf(collider.Node);
+                var target = ToAetherPoint(position);
+                if (own.Position != target || own.Rotation != angle) own.SetTransform(target, angle);
+            }
+            var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
+            if (collider.Dirty || key != collider.BuiltFor) collider.Build(key);
+        }
+    }
+
+    private void SyncOut()
+    {
+        foreach (var body in _bodies)
+        {
+            var aether = body.Aether!;
+            if (aether.BodyType == BodyType.Static || !aether.Awake) continue;
+            var position = FromAetherVector(aether.Position);
+            float angle = aether.Rotation;
+            if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
+            Node node = body.Node;
+            var current = node.Position;
+            node.Position = new Vector3(position, current.Z);
+            if (angle != body.SyncedAngle) node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            // Read back what the node holds, so the next step does not mistake rounding for a move.
+            (body.SyncedPosition, body.SyncedAngle) = PlacementOf(node);
+        }
+    }
+
+    private void GatherAndDeliver()
+    {
+        _contacts.BeginStep();
+        ContactListHead head = _world.ContactList;
+        for (Contact c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
+            _contacts.Touch(a, a.InstanceId, b, b.InstanceId, a.IsTrigger || b.IsTrigger);
+        }
+        foreach (var e in _contacts.EndStep()) Deliver(e);
+    }
+
+    private static void Deliver(ContactTracker<Collider2D>.Event e)
+    {
+        Collider2D a = e.A, b = e.B;
+        if (e.Trigger)
+        {
+            switch (e.Phase)
+            {
+                case ContactPhase.Enter:
+                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter2D(o));
+                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter2D(o));
+                    break;
+                case ContactPhase.Stay:
+                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay2D(o));
+                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay2D(o));
+                    break;
+                default:
+                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit2D(o));
+                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit2D(o));
+                    break;
+            }
+            return;
+        }
+        var forA = new Collision2D(a, b);
+        var forB = new Collision2D(b, a);
+        switch (e.Phase)
+        {
+            case ContactPhase.Enter:
+                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter2D(c));
+                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter2D(c));
+                break;
+            case ContactPhase.Stay:
+                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay2D(c));
+                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay2D(c));
+                break;
+            default:
+                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit2D(c));
+                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit2D(c));
+                break;
+        }
+    }
+
+    // ---- carriers ----
+
+    private void Attach(Collider2D collider)
+    {
+        Body2D? body = FindBody(collider);
+        if (body == collider.CarrierComponent && collider.Carrier is not null) return;
+        Detach(collider);
+        collider.CarrierComponent = body;
+        if (body is not null)
+        {
+            collider.Carrier = body.Aether;
+        }
+        else
+        {
+            var (position, angle) = PlacementOf(collider.Node);
+            collider.OwnBody = _world.CreateBody(ToAetherPoint(position), angle, BodyType.Static);
+            collider.Carrier = collider.OwnBody;
+        }
+        collider.Dirty = true;
+    }
+
+    private void Detach(Collider2D collider)
+    {
+        if (collider.Fixture is not null && collider.Carrier is not null && collider.Carrier.World is not null)
+            collider.Carrier.Remove(collider.Fixture);
+        if (collider.OwnBody is not null) _world.Remove(collider.OwnBody);
+        collider.Fixture = null;
+        collider.Carrier = null;
+        collider.OwnBody = null;
+        collider.CarrierComponent = null;
+    }
+
+    private static Body2D? FindBody(Collider2D collider)
+    {
+        for (Node? n = collider.Node; n is not null; n = n.Parent)
+        {
+            foreach (var c in n.SceneObject.Components)
+                if (c is Body2D { Aether: not null } b) return b;
+        }
+        return null;
+    }
+
+    // ---- units ----
+
+    /// <summary>A node's world position in the X–Y plane and its turn about Z in radians.</summary>
+    internal (Vector2 Position, float Angle) PlacementOf(Node node)
+    {
+        var p = node.Position;
+        return (new Vector2(p.X, p.Y), AngleOf(node));
+    }
+
+    internal static float AngleOf(Node node)
+    {
+        var right = node.Right;
+        return MathF.Atan2(right.Y, right.X);
+    }
+
+    internal AVector2 ToAetherPoint(Vector2 v) => new(v.X / _unitsPerMeter, v.Y / _unitsPerMeter);
+    internal AVector2 ToAetherVector(Vector2 v) => new(v.X / _unitsPerMeter, v.Y / _unitsPerMeter);
+    internal Vector2 FromAetherVector(AVector2 v) => new(v.X * _unitsPerMeter, v.Y * _unitsPerMeter);
+}

@@ -1,0 +1,161 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 3D contact world of one runtime: at every fixed step (the same rule as <see cref="Physics2DWorld"/>,
+/// after the every-frame hooks) it tests the enabled colliders for overlap and delivers enter, stay and
+/// exit events. A pair is tested when at least one side belongs to a <see cref="Body"/> and the two do
+/// not belong to the same one; it is a trigger contact when either collider is a trigger.
+/// </summary>
+public sealed class Physics3DWorld
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, Physics3DWorld> ByRuntime = new();
+
+    private readonly List<Collider> _colliders = new();
+    private readonly ContactTracker<Collider> _contacts = new();
+    private Sphere[] _bounds = new Sphere[16];
+    private bool _bodiesChanged = true;
+    private float _accumulator;
+
+    public static Physics3DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics3DWorld(r));
+
+    private Physics3DWorld(EngineRuntime runtime)
+    {
+        runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
+    }
+
+    public float FixedStep { get; set; } = 0.02f;
+
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public long StepCount { get; private set; }
+
+    /// <summary>Pairs overlapping after the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public void Simulate(float deltaTime)
+    {
+        if (deltaTime <= 0f || FixedStep <= 0f) return;
+        _accumulator += deltaTime;
+        int steps = 0;
+        while (_accumulator >= FixedStep)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                _accumulator = 0f;
+                break;
+            }
+            _accumulator -= FixedStep;
+            Step();
+            steps++;
+        }
+    }
+
+    public void Step()
+    {
+        StepCount++;
+        if (_bodiesChanged)
+        {
+            foreach (var c in _colliders) c.AttachedBody = FindBody(c);
+            _bodiesChanged = false;
+        }
+        int n = _colliders.Count;
+        if (_bounds.Length < n) _bounds = new Sphere[Math.Max(n, _bounds.Length * 2)];
+        for (int i = 0; i < n; i++) _bounds[i] = _colliders[i].Bounds();
+
+        _contacts.BeginStep();
+        for (int i = 0; i < n; i++)
+        {
+            Collider a = _colliders[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                Collider b = _colliders[j];
+                if (a.AttachedBody is null && b.AttachedBody is null) continue;
+                if (a.AttachedBody == b.AttachedBody) continue;
+                if (!Overlap3D.Overlaps(_bounds[i], _bounds[j]) || !a.Overlaps(b)) continue;
+                _contacts.Touch(a, a.InstanceId, b, b.InstanceId, a.IsTrigger || b.IsTrigger);
+            }
+        }
+        foreach (var e in _contacts.EndStep()) Deliver(e);
+    }
+
+    /// <summary>The nearest collider hit by the ray, with its distance; null when none is.</summary>
+    public Collider? Raycast(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, out float distance)
+    {
+        Collider? best = null;
+        distance = float.PositiveInfinity;
+        foreach (var c in _colliders)
+        {
+            if (c.Raycast(origin, direction, out float d) && d < distance)
+            {
+                distance = d;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    internal void Add(Collider collider)
+    {
+        _colliders.Add(collider);
+        collider.AttachedBody = FindBody(collider);
+    }
+
+    internal void Remove(Collider collider) => _colliders.Remove(collider);
+
+    internal void BodiesChanged() => _bodiesChanged = true;
+
+    private static Body? FindBody(Collider collider)
+    {
+        for (Node? n = collider.Node; n is not null; n = n.Parent)
+        {
+            foreach (var c in n.SceneObject.Components)
+                if (c is Body { IsActiveAndEnabled: true } b) return b;
+        }
+        return null;
+    }
+
+    private static void Deliver(ContactTracker<Collider>.Event e)
+    {
+        Collider a = e.A, b = e.B;
+        if (e.Trigger)
+        {
+            switch (e.Phase)
+            {
+                case ContactPhase.Enter:
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter(o));
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter(o));
+                    break;
+                case ContactPhase.Stay:
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay(o));
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay(o));
+                    break;
+                default:
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit(o));
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit(o));
+                    break;
+            }
+            return;
+        }
+        var forA = new Collision(a, b);
+        var forB = new Collision(b, a);
+        switch (e.Phase)
+        {
+            case ContactPhase.Enter:
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter(c));
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter(c));
+                break;
+            case ContactPhase.Stay:
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay(c));
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay(c));
+                break;
+            default:
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit(c));
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit(c));
+                break;
+        }
+    }
+}

@@ -1,0 +1,266 @@
+namespace Engine.Tweens;
+
+/// <summary>
+/// Timing, state and callbacks shared by every tween and sequence. A tween's own time runs from 0 through
+/// its start delay and then through its loops; values follow that time, so jumping to any time (forward or
+/// back) shows the same values as playing up to it.
+/// </summary>
+public abstract class Tween
+{
+    /// <summary>The engine that advances this tween; empty for a tween owned by a sequence.</summary>
+    internal TweenEngine? Engine;
+    /// <summary>The sequence this tween plays in, if any; it then drives the tween's time.</summary>
+    internal TweenSequence? Owner;
+    /// <summary>The object whose values the tween writes; once it is destroyed the tween kills itself.</summary>
+    internal EngineObject? Target;
+
+    // Own time in seconds, delay included; 0 <= _elapsed <= Delay + full length.
+    private double _elapsed;
+    // Loops finished at _elapsed; counts up to Loops for a finished tween.
+    private int _completedLoops;
+    // Set once the delay first ran out: start values are taken then, and OnStart has fired.
+    private bool _started;
+    // The last render reached the end of the last loop.
+    private bool _complete;
+    // Killed tweens ignore every operation and leave their engine at its next update.
+    private bool _killed;
+    private bool _playing = true;
+
+    private Action? _onUpdate, _onComplete, _onStepComplete, _onStart, _onKill, _onPause, _onPlay, _onRewind;
+
+    /// <summary>Length of one loop in seconds.</summary>
+    public float Duration { get; protected set; }
+    /// <summary>Seconds waited once before the first loop (and again after a rewind or restart).</summary>
+    public float Delay { get; private set; }
+    /// <summary>Number of loops; -1 plays forever.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public Ease Ease { get; private set; }
+    /// <summary>The curve that <see cref="Ease.Custom"/> uses.</summary>
+    public Func<float, float>? CustomEase { get; private set; }
+    /// <summary>Whether the tween is killed once it completes. A tween in a sequence is never killed by this.</summary>
+    public bool AutoKill { get; private set; } = true;
+    /// <summary>Advances with real time instead of the engine's scaled time.</summary>
+    public bool IgnoreTimeScale { get; private set; }
+    public TweenPhase Phase { get; private set; }
+
+    public bool IsPlaying => _playing && !_complete && !_killed;
+    public bool IsComplete => _complete;
+    /// <summary>False once killed.</summary>
+    public bool IsActive => !_killed;
+    public bool IsStarted => _started;
+    /// <summary>Seconds of the tween's own time, delay included.</summary>
+    public float Elapsed => (float)_elapsed;
+    public int CompletedLoops => _completedLoops;
+
+    /// <summary>Length of all loops, delay excluded; infinite for endless loops.</summary>
+    public double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
+
+    // ---- settings (fluent forms are in TweenSettings) ----
+
+    internal void SetDelayCore(float delay) => Delay = MathF.Max(0f, delay);
+    internal void SetEaseCore(Ease ease, Func<float, float>? custom)
+    {
+        Ease = ease;
+        if (custom is not null) CustomEase = custom;
+    }
+    internal void SetLoopsCore(int loops, LoopType type)
+    {
+        // Zero loops play once; an endless loop inside a sequence would hide everything after it.
+        Loops = loops == 0 || loops < -1 ? 1 : loops;
+        if (Owner is not null && Loops < 0) Loops = 1;
+        LoopType = type;
+    }
+    internal void SetAutoKillCore(bool autoKill) => AutoKill = autoKill;
+    internal void SetIgnoreTimeScaleCore(bool ignore) => IgnoreTimeScale = ignore;
+    internal void SetPhaseCore(TweenPhase phase) => Phase = phase;
+    internal void SetCallback(TweenEvent kind, Action? callback)
+    {
+        switch (kind)
+        {
+            case TweenEvent.Update: _onUpdate = callback; break;
+            case TweenEvent.Complete: _onComplete = callback; break;
+            case TweenEvent.StepComplete: _onStepComplete = callback; break;
+            case TweenEvent.Start: _onStart = callback; break;
+            case TweenEvent.Kill: _onKill = callback; break;
+            case TweenEvent.Pause: _onPause = callback; break;
+            case TweenEvent.Play: _onPlay = callback; break;
+            case TweenEvent.Rewind: _onRewind = callback; break;
+        }
+    }
+
+    // ---- control ----
+
+    /// <summary>Resumes a paused tween. A completed tween stays where it is; rewind or restart it instead.</summary>
+    public void Play()
+    {
+        if (_killed || _complete || _playing) return;
+        _playing = true;
+        if (_started) _onPlay?.Invoke();
+    }
+
+    public void Pause()
+    {
+        if (_killed || !_playing) return;
+        _playing = false;
+        _onPause?.Invoke();
+    }
+
+    /// <summary>Jumps to the end of the last loop, firing the step and completion callbacks. Endless tweens have no end and ignore it.</summary>
+    public void Complete()
+    {
+        if (_killed || _complete || Loops < 0) return;
+        Render(Delay + FullDuration, fireSteps: true);
+    }
+
+    /// <summary>Goes back to the start, delay included, shows the start values and pauses.</summary>
+    public void Rewind()
+    {
+        if (_killed) return;
+        Render(0, fireSteps: false);
+        _playing = false;
+        _onRewind?.Invoke();
+    }
+
+    /// <summary>Goes back to the start, delay included, and plays.</summary>
+    public void Restart()
+    {
+        if (_killed) return;
+        Render(0, fireSteps: false);
+        _onRewind?.Invoke();
+        _playing = false;
+        Play();
+    }
+
+    /// <summary>Kills the tween; with <paramref name="complete"/> it first jumps to its end.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (_killed) return;
+        if (complete) Complete();
+        if (_killed) return; // completing may have auto-killed it
+        _killed = true;
+        _playing = false;
+        _onKill?.Invoke();
+    }
+
+    /// <summary>Jumps to <paramref name="time"/> seconds after the delay, then plays or pauses.</summary>
+    public void Goto(float time, bool andPlay)
+    {
+        if (_killed) return;
+        Render(Delay + Math.Max(0.0, time), fireSteps: false);
+        if (_killed) return;
+        if (andPlay) Play(); else Pause();
+    }
+
+    // ---- time ----
+
+    /// <summary>Advances a playing tween by <paramref name="delta"/> seconds.</summary>
+    internal void Advance(double delta)
+    {
+        if (!_playing || _complete || _killed) return;
+        Render(_elapsed + delta, fireSteps: true);
+    }
+
+    /// <summary>
+    /// Moves to <paramref name="elapsed"/> seconds of own time and applies the values there.
+    /// <paramref name="fireSteps"/> fires step callbacks for loops finished on the way (natural advance).
+    /// </summary>
+    internal void Render(double elapsed, bool fireSteps)
+    {
+        if (_killed) return;
+        if (Target is not null && Target.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
+        double full = FullDuration;
+        double end = Delay + full;
+        if (elapsed < 0) elapsed = 0;
+        if (elapsed > end) elapsed = end;
+        _elapsed = elapsed;
+        double pos = elapsed - Delay;
+
+        if (pos < 0)
+        {
+            // Inside the delay: a tween that ran before shows its start again.
+            _completedLoops = 0;
+            _complete = false;
+            if (_started) ApplyAt(0, 0.0);
+            return;
+        }
+
+        if (!_started)
+        {
+            _started = true;
+            Startup();
+            _onStart?.Invoke();
+            if (_killed) return;
+            if (_playing) _onPlay?.Invoke();
+            if (_killed) return;
+        }
+
+        bool reachedEnd = pos >= full;
+        int loop;
+        double progress;
+        if (reachedEnd || Duration <= 0f)
+        {
+            reachedEnd = Loops >= 0;
+            loop = Loops < 0 ? 0 : Loops - 1;
+            progress = 1.0;
+        }
+        else
+        {
+            loop = (int)(pos / Duration);
+            if (Loops >= 0 && loop > Loops - 1) loop = Loops - 1;
+            progress = (pos - (double)loop * Duration) / Duration;
+        }
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
+
+        ApplyAt(loop, progress);
+        _onUpdate?.Invoke();
+        if (_killed) return;
+
+        int finished = reachedEnd ? Loops : loop;
+        int before = _completedLoops;
+        _completedLoops = finished;
+        if (fireSteps && _onStepComplete is not null)
+        {
+            for (int i = before; i < finished; i++)
+            {
+                _onStepComplete();
+                if (_killed) return;
+            }
+        }
+
+        if (!reachedEnd)
+        {
+            _complete = false;
+            return;
+        }
+        if (_complete) return;
+        _complete = true;
+        _onComplete?.Invoke();
+        if (AutoKill && Owner is null) Kill();
+    }
+
+    private void ApplyAt(int loop, double progress)
+    {
+        // Linear time stays in double precision so that timelines place their tweens exactly.
+        double eased = Ease == Ease.Linear
+            ? progress
+            : EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase);
+        Apply(loop, eased);
+    }
+
+    /// <summary>Takes the start values, once, when the delay first runs out.</summary>
+    protected virtual void Startup() { }
+
+    /// <summary>Shows the values of loop <paramref name="loop"/> (from 0) at <paramref name="eased"/> share of its change.</summary>
+    protected abstract void Apply(int loop, double eased);
+}
+
+/// <summary>The eight tween callbacks.</summary>
+public enum TweenEvent
+{
+    Update, Complete, StepComplete, Start, Kill, Pause, Play, Rewind,
+}

@@ -1,0 +1,90 @@
+namespace Engine.Tweens;
+
+/// <summary>
+/// A tween of one value read and written through a getter and a setter. An absolute tween goes from the
+/// value found at its start to its end value; a relative one adds its change step by step to whatever the
+/// value is, so several relative tweens of one value add up.
+/// </summary>
+public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMath<T>
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    // Relative tweens add their change in steps instead of writing absolute values.
+    private readonly bool _relative;
+    // Absolute: the values between which the tween runs (start taken at startup unless From set it).
+    private T _start;
+    private T _end;
+    // Relative: the whole change of one loop, and the part of it already added.
+    private T _by;
+    private T _added;
+    // From() fixed the start, so startup must not read it again.
+    private bool _startFixed;
+
+    internal ValueTween(Func<T> getter, Action<T> setter, T target, float duration, bool relative)
+    {
+        _getter = getter;
+        _setter = setter;
+        _relative = relative;
+        Duration = MathF.Max(0f, duration);
+        _by = target;
+        _end = target;
+        _start = target;
+        _added = TMath.Scale(target, 0f);
+    }
+
+    /// <summary>The start value (absolute tweens, once started or after From).</summary>
+    public T StartValue => _start;
+    /// <summary>The end value of an absolute tween, or the change of a relative one.</summary>
+    public T EndValue => _relative ? _by : _end;
+    public bool IsRelative => _relative;
+
+    /// <summary>
+    /// Turns the tween around: it runs from its target back to the value the getter gives now, and shows
+    /// the target at once.
+    /// </summary>
+    public ValueTween<T, TMath> From()
+    {
+        T now = _getter();
+        if (_relative)
+        {
+            // Jump ahead by the change and come back by it.
+            _setter(TMath.Add(now, _by));
+            _by = TMath.Scale(_by, -1f);
+        }
+        else
+        {
+            _start = _end;
+            _end = now;
+            _startFixed = true;
+            _setter(_start);
+        }
+        return this;
+    }
+
+    protected override void Startup()
+    {
+        if (!_relative && !_startFixed) _start = _getter();
+    }
+
+    protected override void Apply(int loop, double easedShare)
+    {
+        float eased = (float)easedShare;
+        int loopOffset = LoopType == LoopType.Incremental ? loop : 0;
+        if (_relative)
+        {
+            T target = TMath.Scale(_by, eased + loopOffset);
+            T step = TMath.Subtract(target, _added);
+            _added = target;
+            _setter(TMath.Add(_getter(), step));
+            return;
+        }
+        if (loopOffset == 0)
+        {
+            _setter(TMath.Interpolate(_start, _end, eased));
+            return;
+        }
+        T change = TMath.Subtract(_end, _start);
+        T shift = TMath.Scale(change, loopOffset);
+        _setter(TMath.Interpolate(TMath.Add(_start, shift), TMath.Add(_end, shift), eased));
+    }
+}

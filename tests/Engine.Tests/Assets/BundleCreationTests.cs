@@ -1,0 +1,103 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Assets;
+using Engine.Tests.Assets.Infrastructure;
+using Engine.Tests.Infrastructure;
+
+namespace Engine.Tests.Assets;
+
+public class BundleCreationTests
+{
+    private static readonly byte[] Good = Bundles.Build("hall_ui", Bundles.Text("lua/hall/main.bytes", "return 1"), ("ui/bg.png", TestMedia.SolidPng(2, 2, 1, 2, 3)));
+
+    [Fact]
+    public void Bundle_from_bytes_lists_its_paths_and_is_registered_under_its_name()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        AssetBundle bundle = AssetBundle.FromBytes(Good)!;
+
+        Assert.Equal("hall_ui", bundle.Name);
+        Assert.Equal(["lua/hall/main.bytes", "ui/bg.png"], bundle.GetAssetPaths());
+        Assert.Same(bundle, AssetBundle.FindLoaded("HALL_UI"));
+        bundle.Name = "renamed";
+        Assert.Same(bundle, AssetBundle.FindLoaded("renamed"));
+        Assert.Equal("hall_ui", bundle.ManifestName);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Async_creation_completes_on_the_main_thread_in_a_later_frame()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        BundleCreateRequest request = AssetBundle.FromBytesAsync(Good);
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(request.IsDone);
+
+        runner.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10));
+
+        Assert.True(request.Succeeded);
+        Assert.Equal(mainThread, completedOn);
+        Assert.Equal("hall_ui", request.Bundle!.Name);
+        Assert.Contains(request.Bundle, AssetBundle.GetLoaded());
+        Assert.Empty(log);
+    }
+
+    public static TheoryData<string, byte[], string> BadInputs()
+    {
+        byte[] noManifest;
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+                using (var s = zip.CreateEntry("a.txt").Open()) s.Write("x"u8);
+            noManifest = ms.ToArray();
+        }
+        return new TheoryData<string, byte[], string>
+        {
+            { "empty", [], "empty" },
+            { "not a zip", Encoding.UTF8.GetBytes("just some text, long enough to look like a file of some kind"), "not a readable zip" },
+            { "truncated", Good[..(Good.Length * 2 / 3)], "not a readable zip" },
+            { "no manifest", noManifest, "no manifest" },
+            { "manifest names a missing entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"gone.txt","kind":"text"}]}""")), "'gone.txt'" },
+            { "manifest kind disagrees with the extension", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.png","kind":"text"}]}"""), ("a.png", "x")), "extension makes it image" },
+            { "manifest of another format", Zip((BundleManifest.EntryName, """{"format":7,"name":"b"}""")), "format 7" },
+            { "manifest is not JSON", Zip((BundleManifest.EntryName, "{\"format\": 1, \"name\": ")), "not valid JSON" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_bytes_fail_the_creation_with_a_clear_logged_error_and_the_engine_runs_on(string _, byte[] bytes, string reason)
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+
+        Assert.Null(AssetBundle.FromBytes(bytes));
+        LogEntry sync = Assert.Single(log);
+        Assert.Equal(LogSeverity.Error, sync.Severity);
+        Assert.StartsWith("The asset bundle cannot be created: ", sync.Message);
+        Assert.Contains(reason, sync.Message);
+
+        BundleCreateRequest request = AssetBundle.FromBytesAsync(bytes);
+        runner.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(request.Bundle);
+        Assert.Equal(sync.Message, request.Error);
+        Assert.Equal(2, log.Count);
+        Assert.Equal(sync.Message, log[1].Message);
+
+        Assert.Empty(AssetBundle.GetLoaded());
+        runner.Steps(2);
+        Assert.NotNull(AssetBundle.FromBytes(Good));
+    }
+
+    private static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+                using (var s = zip.CreateEntry(name).Open()) s.Write(Encoding.UTF8.GetBytes(text));
+        }
+        return ms.ToArray();
+    }
+}
