@@ -109,18 +109,23 @@ public sealed partial class EngineRuntime
 
     private void RunFrameHooks()
     {
-        int n = _frameList.Count;
-        for (int i = 0; i < n; i++)
+        // One protected region around the whole loop keeps the per-behaviour call cheap; after a throw
+        // the loop resumes with the next behaviour.
+        int n = _frameList.Count, i = 0;
+        while (i < n)
         {
-            var b = _frameList[i];
-            if (b is null || !b.Started) continue;
             try
             {
-                b.OnFrame();
+                for (; i < n; i++)
+                {
+                    var b = _frameList[i];
+                    if (b is not null && b.Started) b.OnFrame();
+                }
             }
             catch (Exception e)
             {
-                Log.Exception(e, b);
+                Log.Exception(e, _frameList[i]);
+                i++;
             }
         }
         _frameList.Compact();
@@ -128,18 +133,21 @@ public sealed partial class EngineRuntime
 
     private void RunLateHooks()
     {
-        int n = _lateList.Count;
-        for (int i = 0; i < n; i++)
+        int n = _lateList.Count, i = 0;
+        while (i < n)
         {
-            var b = _lateList[i];
-            if (b is null || !b.Started) continue;
             try
             {
-                b.OnLateFrame();
+                for (; i < n; i++)
+                {
+                    var b = _lateList[i];
+                    if (b is not null && b.Started) b.OnLateFrame();
+                }
             }
             catch (Exception e)
             {
-                Log.Exception(e, b);
+                Log.Exception(e, _lateList[i]);
+                i++;
             }
         }
         _lateList.Compact();
@@ -147,8 +155,7 @@ public sealed partial class EngineRuntime
 
     private void RunHandlers(FramePhase phase)
     {
-        var list = _handlers[(int)phase];
-        for (int i = 0; i < list.Count; i++) Guard(list[i], static h => h());
+        foreach (var handler in _handlers[(int)phase]) Guard(handler, static h => h());
     }
 
     private void RunDestroyQueue()

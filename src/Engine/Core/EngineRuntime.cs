@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed partial class EngineRuntime : IDisposable
 {
-    [ThreadStatic] private static EngineRuntime? t_current;
+    // Flows with the execution context, so test code that awaits keeps its own instance.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
     // Actions posted from any thread, run on the main thread in the next input step.
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -22,7 +23,8 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly BehaviourList _frameList = new(static b => ref b.FrameSlot);
     private readonly BehaviourList _lateList = new(static b => ref b.LateSlot);
 
-    private readonly List<Action>[] _handlers;
+    // Per phase, replaced whole on change, so a handler may add or remove handlers while they run.
+    private readonly Action[][] _handlers;
 
     private readonly Lazy<Preferences> _preferences;
 
@@ -47,18 +49,21 @@ public sealed partial class EngineRuntime : IDisposable
         Components = options.Components ?? ComponentRegistry.Shared;
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
-        _handlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _handlers.Length; i++) _handlers[i] = new List<Action>();
+        _handlers = new Action[Enum.GetValues<FramePhase>().Length][];
+        Array.Fill(_handlers, []);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.PersistentDataPath, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
-        t_current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The instance most recently created on the calling thread, or null.</summary>
-    public static EngineRuntime? Current => t_current;
+    /// <summary>
+    /// The instance most recently created in the calling flow of execution (the thread and the
+    /// continuations of its asynchronous code), or null.
+    /// </summary>
+    public static EngineRuntime? Current => s_current.Value;
 
     internal static EngineRuntime CurrentOrThrow =>
-        t_current ?? throw new InvalidOperationException("No engine instance was created on this thread; pass one explicitly.");
+        s_current.Value ?? throw new InvalidOperationException("No engine instance was created in this flow of execution; pass one explicitly.");
 
     public int MainThreadId { get; }
 
@@ -108,10 +113,17 @@ public sealed partial class EngineRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(handler);
         if (phase == FramePhase.Idle) throw new ArgumentException("Handlers run in a step of the frame.", nameof(phase));
-        _handlers[(int)phase].Add(handler);
+        _handlers[(int)phase] = [.. _handlers[(int)phase], handler];
     }
 
-    public bool RemovePhaseHandler(FramePhase phase, Action handler) => _handlers[(int)phase].Remove(handler);
+    public bool RemovePhaseHandler(FramePhase phase, Action handler)
+    {
+        var list = _handlers[(int)phase];
+        int index = Array.IndexOf(list, handler);
+        if (index < 0) return false;
+        _handlers[(int)phase] = [.. list[..index], .. list[(index + 1)..]];
+        return true;
+    }
 
     /// <summary>Queues an action to run on the main thread in the next input step. Callable from any thread.</summary>
     public void Post(Action action)
@@ -136,7 +148,7 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
             foreach (var root in scene.Roots.ToArray())
                 root.DestroyNow();
-        if (t_current == this) t_current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 
     internal void DestroyAtEndOfFrame(EngineObject obj)

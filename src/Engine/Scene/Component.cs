@@ -6,16 +6,18 @@ namespace Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    // Set once by Attach; null only before the component is attached.
     private SceneObject? _owner;
+    private EngineRuntime? _runtime;
 
     protected Component() : base(null) { }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => _owner ?? ThrowNotAttached<SceneObject>();
 
     public Node Node => SceneObject.Node;
 
-    public EngineRuntime Runtime => SceneObject.Runtime;
+    public EngineRuntime Runtime => _runtime ?? ThrowNotAttached<EngineRuntime>();
 
     /// <summary>The name of the scene object (components have no name of their own).</summary>
     public override string Name
@@ -38,6 +40,7 @@ public abstract class Component : EngineObject
     public override void Destroy()
     {
         if (IsDestroyed || _owner is null) return;
+        if (this is Node) throw new InvalidOperationException("A node cannot be removed from its scene object; destroy the object instead.");
         _owner.Runtime.DestroyAtEndOfFrame(this);
     }
 
@@ -54,7 +57,13 @@ public abstract class Component : EngineObject
         _owner.RemoveComponent(this);
     }
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _runtime = owner.Runtime;
+    }
+
+    private T ThrowNotAttached<T>() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>Runs on activation of the object; plain components only get their created hook.</summary>
     internal virtual void Activate()

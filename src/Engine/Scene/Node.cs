@@ -18,7 +18,7 @@ public class Node : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Valid while !_worldDirty; invalidated for the whole subtree whenever any ancestor changes.
+    // Valid while !_worldDirty; a dirty node's descendants are all dirty too.
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
@@ -233,7 +233,8 @@ public class Node : Component
     /// <summary>Marks the world placement of this node and its whole subtree stale.</summary>
     private protected void Invalidate()
     {
-        if (_worldDirty && _children.Count == 0) return;
+        // A stale node has a stale subtree: a child refreshes its parent before itself.
+        if (_worldDirty) return;
         _worldDirty = true;
         foreach (var c in _children) c.Invalidate();
     }
@@ -270,7 +271,14 @@ public class Node : Component
         }
         old._children.Clear();
         old._parent = null;
-        Invalidate();
+        // The adopted children may hold world placements computed under the old node.
+        InvalidateSubtree();
+    }
+
+    private void InvalidateSubtree()
+    {
+        _worldDirty = true;
+        foreach (var c in _children) c.InvalidateSubtree();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

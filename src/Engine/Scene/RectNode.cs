@@ -23,7 +23,7 @@ public sealed class RectNode : Node
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
-    /// <summary>Raised after any change that can move or resize this rectangle (its own or an ancestor's placement excluded).</summary>
+    /// <summary>Raised after a change of this node's anchors, pivot, anchored position, size delta or parent (not of an ancestor's rectangle).</summary>
     public event Action<RectNode>? RectChanged;
 
     /// <summary>The rectangle in this node's own space: its pivot is at the origin.</summary>

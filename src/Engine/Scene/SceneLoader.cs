@@ -32,6 +32,9 @@ public sealed class SceneLoader
     /// <summary>Raised after a new scene was built and made active.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Finds an object by a path "root/child/..." in the active scene, then among the survivors; inactive ones included.</summary>
+    public SceneObject? FindObject(string path) => ActiveScene.Find(path) ?? SurvivorScene.Find(path);
+
     /// <summary>Defines a scene in code; <paramref name="build"/> creates its objects each time it is loaded.</summary>
     public void Define(string name, Action<Scene> build)
     {
@@ -48,7 +51,10 @@ public sealed class SceneLoader
 
     public bool Contains(string name) => _defined.ContainsKey(name) || _sources.Exists(s => s.Contains(name));
 
-    /// <summary>Replaces the active scene at the end of this frame. An unknown name is logged and changes nothing.</summary>
+    /// <summary>
+    /// Replaces the active scene at the end of this frame (between frames: of the next one). An unknown
+    /// name is logged and changes nothing.
+    /// </summary>
     public void Load(string name)
     {
         if (!CheckKnown(name)) return;

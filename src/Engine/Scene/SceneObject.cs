@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
 
     private int _layer;
 
-    /// <summary>Creates a root object in the active scene of the calling thread's engine instance.</summary>
+    /// <summary>Creates a root object in the active scene of <see cref="EngineRuntime.Current"/>.</summary>
     public SceneObject(string? name = null, bool rectNode = false) : this(EngineRuntime.CurrentOrThrow, name, rectNode) { }
 
     public SceneObject(EngineRuntime runtime, string? name = null, bool rectNode = false) : base(name)
@@ -107,7 +107,11 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(string typeName)
     {
         if (!Runtime.Components.TryCreate(typeName, out var component))
+        {
+            if (Runtime.Components.AmbiguousTypes(typeName) is { } types)
+                throw new ArgumentException($"The component name \"{typeName}\" is ambiguous ({string.Join(", ", types.Select(t => t.FullName))}); use a full name.", nameof(typeName));
             throw new ArgumentException($"No component type is registered as \"{typeName}\".", nameof(typeName));
+        }
         return Attach(component);
     }
 
@@ -231,6 +235,7 @@ public sealed class SceneObject : EngineObject
         RefreshActiveState();
         foreach (var o in subtree)
         {
+            // Adding is refused while destroying, so the snapshot holds every component.
             foreach (var c in o._components.ToArray())
                 c.Teardown();
         }
@@ -297,7 +302,7 @@ public sealed class SceneObject : EngineObject
 
     private Component Attach(Component component)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
+        if (IsDestroyed || _destroying) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         if (component is Node) throw new ArgumentException("A scene object has exactly one node; use MakeRectNode for a UI node.");
         component.Attach(this);
         _components.Add(component);

@@ -17,8 +17,9 @@ public sealed class RandomSource
     {
         if (max <= min) return min;
         // Scale by 2^24 steps so that max itself can come out.
-        int step = _random.Next(0, (1 << 24) + 1);
-        return min + (max - min) * (step / (float)(1 << 24));
+        float t = _random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        // Blending the ends stays finite for ranges wider than float.MaxValue.
+        return Math.Clamp(min * (1f - t) + max * t, min, max);
     }
 
     /// <summary>A float in [0, 1].</summary>

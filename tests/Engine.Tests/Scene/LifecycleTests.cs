@@ -131,6 +131,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_hooks_cannot_add_components_to_the_dying_object()
+    {
+        using var runner = TestEngine.Create(out var log);
+        var obj = new SceneObject("a");
+        obj.AddComponent<AddsOnDestroy>();
+        obj.DestroyNow();
+        Assert.True(obj.IsDestroyed);
+        Assert.Contains(log, e => e.Severity == LogSeverity.Exception && e.Message.StartsWith("InvalidOperationException: Cannot add a component"));
+    }
+
+    private sealed class AddsOnDestroy : Behaviour
+    {
+        protected override void OnDestroyed() => SceneObject.AddComponent<Host>();
+    }
+
+    [Fact]
     public void Deferred_destroy_keeps_the_object_usable_until_the_end_of_the_frame()
     {
         using var runner = TestEngine.Create(out _);

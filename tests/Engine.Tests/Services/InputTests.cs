@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine.Tests.Infrastructure;
+
+namespace Engine.Tests.Services;
+
+public class InputTests
+{
+    [Fact]
+    public void Pressed_and_released_hold_for_exactly_one_frame()
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        input.QueueKey(Key.Escape, down: true);
+        runner.Step();
+        Assert.True(input.WasKeyPressed(Key.Escape));
+        Assert.True(input.IsKeyHeld(Key.Escape));
+        runner.Step();
+        Assert.False(input.WasKeyPressed(Key.Escape));
+        Assert.True(input.IsKeyHeld(Key.Escape));
+        input.QueueKey(Key.Escape, down: false);
+        runner.Step();
+        Assert.True(input.WasBackReleased);
+        Assert.False(input.IsKeyHeld(Key.Escape));
+        runner.Step();
+        Assert.False(input.WasBackReleased);
+    }
+
+    [Fact]
+    public void Press_and_release_within_one_frame_report_both()
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        input.QueueButton(PointerButton.Left, true);
+        input.QueueButton(PointerButton.Left, false);
+        input.QueuePointerMove(new Vector2(10, 20));
+        input.QueueText("ab");
+        runner.Step();
+        Assert.True(input.WasButtonPressed(PointerButton.Left));
+        Assert.True(input.WasButtonReleased(PointerButton.Left));
+        Assert.False(input.IsButtonHeld(PointerButton.Left));
+        Assert.Equal(new Vector2(10, 20), input.PointerPosition);
+        Assert.Equal(new Vector2(10, 20), input.PointerDelta);
+        Assert.Equal("ab", input.TypedText);
+        runner.Step();
+        Assert.Equal("", input.TypedText);
+        Assert.Equal(Vector2.Zero, input.PointerDelta);
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void Multi_touch_switch_limits_the_fingers_reported(bool multiTouch, int expected)
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        input.MultiTouchEnabled = multiTouch;
+        input.QueueTouch(1, new Vector2(1, 1), TouchPhase.Began);
+        input.QueueTouch(2, new Vector2(2, 2), TouchPhase.Began);
+        runner.Step();
+        Assert.Equal(expected, input.TouchCount);
+        Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Began, t.Phase));
+
+        input.QueueTouch(1, new Vector2(5, 5), TouchPhase.Moved);
+        runner.Step();
+        Assert.Equal(new Touch(1, new Vector2(5, 5), TouchPhase.Moved), input.Touches[0]);
+        input.QueueTouch(1, new Vector2(5, 5), TouchPhase.Ended);
+        runner.Step();
+        Assert.Equal(TouchPhase.Ended, input.Touches[0].Phase);
+        runner.Step();
+        Assert.Equal(expected - 1, input.TouchCount);
+    }
+}
