@@ -14,12 +14,16 @@ public sealed class LuaManager : Behaviour
     public static LuaManager? inst;
     /// <summary>False until the script entry ran; the back key waits for it.</summary>
     public static bool isStartOk;
+    /// <summary>Why the script entry failed, when it did; null before and after a good start.</summary>
+    public static Exception? startFailure;
 
     /// <summary>The script entry, run as a chunk of its own once the resources are in place.</summary>
     public const string EntryScript = "local Main = require('Main') Main.Init() Main.Start()";
 
     /// <summary>The VM; open from creation until <see cref="Close"/>.</summary>
     public LuaState? lua;
+    /// <summary>The per-frame driver on the host object; attached once the script entry ran.</summary>
+    public LuaFrameDriver? loop;
     /// <summary>The module search path added last (loose-file mode only); null when none.</summary>
     string? lastGameLuaPath;
 
@@ -40,9 +44,21 @@ public sealed class LuaManager : Behaviour
     public void InitStart()
     {
         var vm = Vm;
-        InitLuaPath();
-        vm.DoString(LuaWrapCompatible.LuaWrapStr, "LuaWrapCompatible");
-        vm.DoString(EntryScript);
+        try
+        {
+            vm.RegisterRoutines(Main.Inst ?? throw new InvalidOperationException("the script host starts on the host object, which does not exist yet"));
+            InitLuaPath();
+            vm.Start(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
+            vm.DoString(EntryScript, LuaState.HostChunkName);
+        }
+        catch (Exception e)
+        {
+            startFailure = e;
+            throw;
+        }
+        startFailure = null;
+        loop = Main.AddComponent<LuaFrameDriver>();
+        loop.Attach(vm);
         isStartOk = true;
     }
 
@@ -88,6 +104,8 @@ public sealed class LuaManager : Behaviour
     /// <summary>Closes the VM; the host does not do this during a run.</summary>
     public void Close()
     {
+        loop?.Destroy();
+        loop = null;
         lua?.Dispose();
         lua = null;
     }

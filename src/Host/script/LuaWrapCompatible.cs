@@ -12,48 +12,29 @@ public static class LuaWrapCompatible
     /// <summary>Engine classes and enumerations that scripts use, as they are registered in module "Engine".</summary>
     public static readonly string[] EngineClasses =
     [
-        // objects, scene graph, components
         "EngineObject", "SceneObject", "Node", "RectNode", "Component", "Behaviour", "Scene", "SceneLoader", "Layers",
-        // routines and what they wait on
-        "FrameRoutine", "FrameTimer", "AsyncOperation", "NextFrame", "EndOfFrame", "WaitSeconds", "WaitRealSeconds",
-        "FileRequest", "FileRequests",
-        // services
-        "EngineRuntime", "Time", "Screen", "Input", "Platform", "Device", "EngineLog", "Preferences", "RandomSource",
-        // service enumerations and values
-        "Key", "PointerButton", "TouchPhase", "Touch", "ScreenOrientation", "DeviceOrientation", "PlatformKind",
-        "LogSeverity", "LogEntry", "NetworkReachability", "FramePhase", "Color", "Rect", "Rotations",
-        "Vector2", "Vector3", "Vector4", "Quaternion",
-        // assets
-        "Asset", "AssetBundle", "BundleCreateRequest", "AssetLoadRequest", "AssetKind", "TextAsset", "Texture", "Sprite",
-        "SpriteRegion", "SoundClip", "Template", "SceneAsset", "Font", "Material", "Shader",
-        // drawing
-        "Camera", "Canvas", "CanvasScaleMode", "ScreenMatchMode", "Graphic", "RectMask",
-        // UI controls, text and layout
-        "Image", "TextLabel", "TextAnchor", "HorizontalWrapMode", "VerticalWrapMode", "Selectable", "Button", "Toggle",
-        "Slider", "Scrollbar", "InputField", "ScrollView", "VerticalLayout", "HorizontalLayout",
-        // pointer events
-        "PointerEvent", "PointerDispatcher", "IClickHandler", "IPressHandler", "IReleaseHandler", "IEnterHandler",
-        "IExitHandler", "IDragHandler", "IBeginDragHandler", "IEndDragHandler", "IScrollHandler",
-        // tweens
-        "Tween", "TweenSequence", "NodeTweens", "TweenSettings",
-        // sound
-        "SoundPlayer",
-        // contacts and bodies
-        "Collider2D", "BoxCollider2D", "CircleCollider2D", "Body2D", "Collider", "BoxCollider", "SphereCollider", "Body",
-        "ContactPhase", "RaycastHit",
-        // particles
-        "ParticleSystem", "Particle", "EmitterSettings",
-        // component lookup by name
-        "ComponentRegistry",
-        // headless running
-        "HeadlessRunner", "ManualClock", "SystemClock", "EngineOptions",
+        "Rotations", "EngineRuntime", "ComponentRegistry", "FrameRoutine", "FrameTimer", "AsyncOperation",
+        "NextFrame", "EndOfFrame", "WaitSeconds", "WaitRealSeconds", "FileRequest", "FileRequests", "Time", "Screen",
+        "Input", "Platform", "Device", "EngineLog", "Preferences", "RandomSource", "Key", "PointerButton",
+        "TouchPhase", "Touch", "ScreenOrientation", "DeviceOrientation", "PlatformKind", "LogSeverity", "LogEntry",
+        "NetworkReachability", "FramePhase", "Rect", "Asset", "AssetBundle", "BundleCreateRequest",
+        "AssetLoadRequest", "AssetKind", "TextAsset", "Texture", "Sprite", "SoundVoice", "SoundClip", "Font",
+        "Material", "Shader", "Template", "SceneAsset", "Camera", "Canvas", "CanvasScaleMode", "ScreenMatchMode",
+        "Graphic", "Image", "ImageType", "TextLabel", "TextAnchor", "HorizontalWrapMode", "VerticalWrapMode",
+        "Selectable", "SelectionState", "SelectableTransition", "ColorBlock", "Button", "Toggle", "ToggleGroup",
+        "Slider", "SliderDirection", "Scrollbar", "ScrollbarDirection", "InputField", "InputLineType", "ScrollView",
+        "ScrollMovement", "LayoutGroup", "VerticalLayout", "HorizontalLayout", "LayoutElement", "ContentSizeFitter",
+        "FitMode", "Padding", "RectMask", "PointerEvent", "PointerDispatcher", "RaycastHit", "Tween", "TweenSequence",
+        "NodeTweens", "VisualTweens", "TweenSettings", "SoundPlayer", "AudioMixer", "Collider2D", "BoxCollider2D",
+        "CircleCollider2D", "Body2D", "BodyType2D", "Collider", "BoxCollider", "SphereCollider", "Body",
+        "ContactPhase", "Collision", "Collision2D", "ParticleSimulation", "EmitterSettings",
     ];
 
     /// <summary>The host runtime's own utility classes, registered in module "System".</summary>
     public static readonly string[] RuntimeClasses = ["System.Uri", "System.Environment", "System.SpecialFolder", "System.SpecialFolderOption"];
 
     /// <summary>The tween enumerations scripts read (values only).</summary>
-    public static readonly string[] TweenEnums = ["Engine.Ease", "Engine.LoopType", "Engine.RotationMode", "Engine.TweenPhase"];
+    public static readonly string[] TweenEnums = ["Tweens.Ease", "Tweens.LoopType", "Tweens.RotationMode", "Tweens.TweenPhase"];
 
     public static readonly string LuaWrapStr = Build();
 

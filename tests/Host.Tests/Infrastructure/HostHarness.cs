@@ -40,6 +40,8 @@ public sealed class HostHarness : IDisposable
             Main.PendingActions.Clear();
             Main.PendingCoroutineInfos.Clear();
         }
+        // The process's first use of the host's statics logs the directory lines; tests start clean.
+        Log.Clear();
     }
 
     /// <summary>Creates the host object with the script host, as the launch scene does, and runs its first frame.</summary>

@@ -23,22 +23,36 @@ public class AliasScriptTests
     {
         using var lua = new LuaState();
         HostBindings.Register(lua);
-        // Stand-ins for registered classes: any value under the prefixed names.
-        lua.DoString("""
-            LuaFramework.KavrenFrame_GameManager = { kind = 'gm' }
-            LuaFramework.KavrenFrame_AppConst = { kind = 'ac' }
-            KavrenFrame_UIEvent = { kind = 'ui' }
-            IO.KavrenFrame_Launcher = { kind = 'launcher' }
-            LuaFramework.Util = { kind = 'util' }
+        lua.Start(LuaWrapCompatible.LuaWrapStr);
+
+        var r = lua.DoString("""
+            return type(LuaFramework.GameManager), type(LuaFramework.ResourceManager), type(LuaFramework.AppConst),
+                   LuaFramework.KavrenFrame_GameManager == nil and LuaFramework.KavrenFrame_ResourceManager == nil
+                       and LuaFramework.KavrenFrame_AppConst == nil,
+                   LuaFramework.AppConst.ExtName, AppInfo.MixPrefix, type(LuaFramework.Util.Log)
             """);
+        Assert.Equal(new object?[] { "table", "table", "table", true, ".abdata", "KavrenFrame_", "function" }, r);
+    }
 
-        lua.DoString(LuaWrapCompatible.LuaWrapStr, "LuaWrapCompatible");
+    [Fact]
+    public void MixPrefixCannotBeWritten()
+    {
+        using var lua = new LuaState();
+        HostBindings.Register(lua);
+        lua.Start(LuaWrapCompatible.LuaWrapStr);
+        Assert.Equal(false, lua.DoString("return pcall(function() AppInfo.MixPrefix = 'x' end)")[0]);
+        Assert.Equal("KavrenFrame_", AppInfo.MixPrefix);
+    }
 
-        Assert.Equal("gm", lua.DoString("return LuaFramework.GameManager.kind")[0]);
-        Assert.Equal("ac", lua.DoString("return LuaFramework.AppConst.kind")[0]);
-        Assert.Equal("ui", lua.DoString("return UIEvent.kind")[0]);
-        Assert.Equal("launcher", lua.DoString("return IO.Launcher.kind")[0]);
-        Assert.Equal("util", lua.DoString("return LuaFramework.Util.kind")[0]);
-        Assert.Equal(true, lua.DoString("return KavrenFrame_UIEvent == nil and LuaFramework.KavrenFrame_GameManager == nil and IO.KavrenFrame_Launcher == nil")[0]);
+    [Fact]
+    public void EveryEngineIdentityLineNamesARegisteredClass()
+    {
+        using var lua = new LuaState();
+        HostBindings.Register(lua);
+        lua.Start(LuaWrapCompatible.LuaWrapStr);
+        var missing = LuaWrapCompatible.EngineClasses.Concat(LuaWrapCompatible.TweenEnums.Select(n => n[7..]))
+            .Where(n => lua.DoString($"return Engine.{n} == nil and Tweens.{n} == nil")[0] is true)
+            .ToList();
+        Assert.Empty(missing);
     }
 }
