@@ -18,7 +18,7 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.SceneLoader), Module = "Engine")]
 [LuaExport(typeof(Engine.Layers), Module = "Engine")]
 [LuaExport(typeof(Engine.Rotations), Module = "Engine")]
-[LuaExport(typeof(Engine.EngineRuntime), Module = "Engine")]
+[LuaExport(typeof(Engine.UI.Signal), Module = "Engine")]
 [LuaExport(typeof(Engine.ComponentRegistry), Module = "Engine")]
 [LuaExport(typeof(Engine.FrameRoutine), Module = "Engine")]
 [LuaExport(typeof(Engine.FrameTimer), Module = "Engine")]

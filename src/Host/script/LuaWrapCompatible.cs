@@ -13,7 +13,7 @@ public static class LuaWrapCompatible
     public static readonly string[] EngineClasses =
     [
         "EngineObject", "SceneObject", "Node", "RectNode", "Component", "Behaviour", "Scene", "SceneLoader", "Layers",
-        "Rotations", "EngineRuntime", "ComponentRegistry", "FrameRoutine", "FrameTimer", "AsyncOperation",
+        "Rotations", "Signal", "ComponentRegistry", "FrameRoutine", "FrameTimer", "AsyncOperation",
         "NextFrame", "EndOfFrame", "WaitSeconds", "WaitRealSeconds", "FileRequest", "FileRequests", "Time", "Screen",
         "Input", "Platform", "Device", "EngineLog", "Preferences", "RandomSource", "Key", "PointerButton",
         "TouchPhase", "Touch", "ScreenOrientation", "DeviceOrientation", "PlatformKind", "LogSeverity", "LogEntry",

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine;
+using LuaFramework;
+
+namespace App;
+
+public static class Program
+{
+    public const int Ok = 0;
+    public const int EntryFailed = 1;
+    public const int BadCommandLine = 2;
+    public const int NotStarted = 3;
+
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+            if (options.Headless && options.Screenshot is not null)
+                throw new FormatException("--screenshot needs a window; leave out --headless");
+            if (!options.Headless && !Window.Available)
+                throw new FormatException("this build has no window backend; run with --headless");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(AppOptions.Usage);
+            return BadCommandLine;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Write(AppOptions.Usage);
+            return Ok;
+        }
+        var version = Version();
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(version);
+            return Ok;
+        }
+
+        using var window = options.Headless ? null : Window.Open();
+        using var engine = new EngineRuntime(new EngineOptions
+        {
+            ApplicationId = AppInfo.Identifier,
+            ApplicationVersion = version,
+            PersistentDataPath = options.RootDir,
+            PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
+            Graphics = window?.Graphics,
+            Input = window?.Input,
+            Audio = window?.Audio,
+        });
+        window?.Attach(engine);
+        LaunchScene.Build(engine);
+        RunFrames(engine, options);
+
+        if (options.Screenshot is not null)
+            window!.SaveScreenshot(options.Screenshot);
+        if (options.Frames is null || LuaManager.isStartOk)
+            return Ok;
+        return LuaManager.startFailure is null ? NotStarted : EntryFailed;
+    }
+
+    static void RunFrames(EngineRuntime engine, AppOptions options)
+    {
+        var clicks = new PointerInjector(options.Clicks);
+        var reported = false;
+        for (var frame = 1; options.Frames is not { } n || frame <= n; frame++)
+        {
+            if (engine.QuitRequested || engine.Graphics.ShouldClose)
+                break;
+            var start = engine.Clock.Now;
+            clicks.BeforeFrame(frame, engine.Input);
+            engine.RunFrame();
+            if (!reported && LuaManager.isStartOk)
+            {
+                reported = true;
+                var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"scripts started {ms:F0} ms after launch, in frame {frame}");
+            }
+            Pace(engine, start);
+        }
+    }
+
+    static void Pace(EngineRuntime engine, double frameStart)
+    {
+        var target = engine.Time.TargetFrameRate;
+        if (target <= 0)
+            return;
+        var remaining = frameStart + 1.0 / target - engine.Clock.Now;
+        if (remaining > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+
+    /// <summary>The application's version: what the version stamp records.</summary>
+    public static string Version()
+    {
+        var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        var plus = info.IndexOf('+');
+        return plus > 0 ? info[..plus] : info;
+    }
+}
