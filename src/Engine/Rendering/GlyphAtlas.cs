@@ -45,7 +45,19 @@ public sealed class GlyphAtlas
     /// <summary>The atlas every label draws from.</summary>
     public static GlyphAtlas Shared { get; set; } = new();
 
-    public IGlyphRasterizer? Rasterizer { get; set; }
+    /// <summary>Draws the glyphs; a change starts the atlas over, since glyphs drawn before would be blank or differ.</summary>
+    public IGlyphRasterizer? Rasterizer
+    {
+        get => _rasterizer;
+        set
+        {
+            if (_rasterizer == value) return;
+            _rasterizer = value;
+            if (_glyphs.Count > 0) StartOver();
+        }
+    }
+
+    private IGlyphRasterizer? _rasterizer;
 
     public int Width { get; private set; }
 
@@ -87,7 +99,7 @@ public sealed class GlyphAtlas
             if (!TryPlace(box.Width, box.Height, out x, out y)) return false;
         }
         _glyphs[(face, codepoint, size)] = (x, y, box.Width, box.Height);
-        Rasterizer?.Rasterize(face, codepoint, size, _pixels.AsSpan(y * Width + x), box.Width, box.Height, Width);
+        _rasterizer?.Rasterize(face, codepoint, size, _pixels.AsSpan(y * Width + x), box.Width, box.Height, Width);
         Version++;
         return true;
     }
@@ -132,12 +144,20 @@ public sealed class GlyphAtlas
         }
         else
         {
-            // Full at the largest size: start over; labels request their glyphs again.
-            _glyphs.Clear();
-            Array.Clear(_pixels);
-            _shelfX = _shelfY = Gap;
-            _shelfHeight = 0;
+            // Full at the largest size: labels request their glyphs again.
+            StartOver();
+            return;
         }
+        Version++;
+        Rebuilt?.Invoke();
+    }
+
+    private void StartOver()
+    {
+        _glyphs.Clear();
+        Array.Clear(_pixels);
+        _shelfX = _shelfY = Gap;
+        _shelfHeight = 0;
         Version++;
         Rebuilt?.Invoke();
     }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+public sealed partial class DesktopBackend
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+
+    /// <summary>Feeds this frame's device events into the input model.</summary>
+    public void Poll(Input input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            input.QueuePointerMove(mouse);
+            _lastMouse = mouse;
+        }
+        foreach (var (rl, button) in new[] { (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle) })
+        {
+            if (Raylib.IsMouseButtonPressed(rl)) input.QueueButton(button, true);
+            if (Raylib.IsMouseButtonReleased(rl)) input.QueueButton(button, false);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.QueueScroll(wheel);
+
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.QueueKey(key, true);
+            if (Raylib.IsKeyReleased(rl)) input.QueueKey(key, false);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.QueueText(char.ConvertFromUtf32(c));
+
+        PollTouches(input);
+    }
+
+    /// <summary>
+    /// Real touches, where the platform reports them. The desktop window reports the held mouse as
+    /// a touch point too; while the mouse button is down, the mouse alone is the pointer.
+    /// </summary>
+    private void PollTouches(Input input)
+    {
+        int count = Raylib.IsMouseButtonDown(MouseButton.Left) ? 0 : Raylib.GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var position = Raylib.GetTouchPosition(i);
+            seen.Add(id);
+            if (!_fingers.TryGetValue(id, out var before)) input.QueueTouch(id, position, TouchPhase.Began);
+            else if (before != position) input.QueueTouch(id, position, TouchPhase.Moved);
+            _fingers[id] = position;
+        }
+        foreach (var id in _fingers.Keys.Where(id => !seen.Contains(id)).ToList())
+        {
+            input.QueueTouch(id, _fingers[id], TouchPhase.Ended);
+            _fingers.Remove(id);
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange([
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+}
