@@ -16,11 +16,12 @@ public sealed class AppOptions
           --headless          run without a window (null graphics, sound and input)
           --frames N          run N frames, then exit: 0 when the scripts started, 1 when the
                               script entry failed, 3 when they had not started by then
-          --screenshot FILE   save the last frame as a PNG (window only)
+          --screenshot FILE   save the last of the --frames N frames as a PNG (window only)
           --click X,Y@N       inject a pointer click at screen position X,Y in frame N (repeatable)
           --version           print the application version and exit
           --help              print this text and exit
-        exit status: 0 ok, 1 script entry failed, 2 bad command line, 3 scripts not started in time
+        exit status: 0 ok, 1 script entry failed, 2 bad command line, 3 scripts not started in time,
+                     4 no window could be opened, 5 the screenshot could not be written
         """;
 
     public string? PackageDir { get; private set; }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Engine;
+using Engine.Desktop;
 using LuaFramework;
 
 namespace App;
@@ -11,6 +12,11 @@ public static class Program
     public const int EntryFailed = 1;
     public const int BadCommandLine = 2;
     public const int NotStarted = 3;
+    public const int NoWindow = 4;
+    public const int ScreenshotFailed = 5;
+
+    // Set when the requested screenshot could not be written.
+    static bool _screenshotFailed;
 
     public static int Main(string[] args)
     {
@@ -20,8 +26,8 @@ public static class Program
             options = AppOptions.Parse(args);
             if (options.Headless && options.Screenshot is not null)
                 throw new FormatException("--screenshot needs a window; leave out --headless");
-            if (!options.Headless && !Window.Available)
-                throw new FormatException("this build has no window backend; run with --headless");
+            if (options.Screenshot is not null && options.Frames is null)
+                throw new FormatException("--screenshot saves the last of --frames N frames; give --frames too");
         }
         catch (FormatException e)
         {
@@ -41,29 +47,39 @@ public static class Program
             return Ok;
         }
 
-        using var window = options.Headless ? null : Window.Open();
-        using var engine = new EngineRuntime(new EngineOptions
+        var engineOptions = new EngineOptions
         {
             ApplicationId = AppInfo.Identifier,
             ApplicationVersion = version,
             PersistentDataPath = options.RootDir,
             PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
-            Graphics = window?.Graphics,
-            Input = window?.Input,
-            Audio = window?.Audio,
-        });
-        window?.Attach(engine);
+        };
+        DesktopEngine? desktop = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message + "; or pass --headless");
+                return NoWindow;
+            }
+        }
+        using var window = desktop;
+        using var engine = desktop?.Runtime ?? new EngineRuntime(engineOptions);
         LaunchScene.Build(engine);
-        RunFrames(engine, options);
+        RunFrames(engine, options, desktop?.Backend);
 
-        if (options.Screenshot is not null)
-            window!.SaveScreenshot(options.Screenshot);
+        if (_screenshotFailed)
+            return ScreenshotFailed;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
         return LuaManager.startFailure is null ? NotStarted : EntryFailed;
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
@@ -73,6 +89,13 @@ public static class Program
                 break;
             var start = engine.Clock.Now;
             clicks.BeforeFrame(frame, engine.Input);
+            if (frame == options.Frames && options.Screenshot is { } shot)
+                window!.RequestScreenshot(shot, error =>
+                {
+                    if (error is null) return;
+                    Console.Error.WriteLine("screenshot failed: " + error);
+                    _screenshotFailed = true;
+                });
             engine.RunFrame();
             if (!reported && LuaManager.isStartOk)
             {
