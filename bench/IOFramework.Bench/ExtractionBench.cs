@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using ioframework;
+
+namespace IOFramework.Bench;
+
+/// <summary>Frame extraction alone, fed the way a socket feeds it, beside a plain copy of the same bytes.</summary>
+internal static class ExtractionBench
+{
+    private const int BodySize = 4096;
+    private const int Frames = 4096;
+    private const int Chunk = 4096;
+
+    public static (double ExtractGBps, double CopyGBps) Run(int rounds)
+    {
+        var stream = new byte[Frames * (BodySize + 2)];
+        for (int i = 0; i < Frames; i++)
+        {
+            int at = i * (BodySize + 2);
+            stream[at] = 0x00;
+            stream[at + 1] = 0x10;
+            stream[at + 2] = 1;
+        }
+
+        Extract(stream);
+        Copy(stream);
+        double extract = 0, copy = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            extract = Math.Max(extract, Extract(stream));
+            copy = Math.Max(copy, Copy(stream));
+        }
+
+        return (extract, copy);
+    }
+
+    private static double Extract(byte[] stream)
+    {
+        var buffer = new CircularBuffer(Session.ReceiveBufferSize);
+        var extractor = new Extractor(Session.PackageMaxSize);
+        long frames = 0;
+        var clock = Stopwatch.StartNew();
+        for (int offset = 0; offset < stream.Length;)
+        {
+            int n = Math.Min(buffer.WritableSize, Math.Min(Chunk, stream.Length - offset));
+            Buffer.BlockCopy(stream, offset, buffer.Buffer, buffer.Tail, n);
+            buffer.MoveByWrite((ushort)n);
+            offset += n;
+            ushort count = 0;
+            extractor.Process(buffer, ref count);
+            if (buffer.Overload)
+                buffer.Arrange();
+            while (extractor.Packages.TryDequeue(out _))
+                frames++;
+        }
+
+        if (frames != Frames)
+            throw new InvalidOperationException("Extraction lost frames.");
+        return stream.Length / clock.Elapsed.TotalSeconds / 1e9;
+    }
+
+    // The baseline: the copy into the receive buffer that every receive does anyway, plus one copy out.
+    private static double Copy(byte[] stream)
+    {
+        var buffer = new byte[Session.ReceiveBufferSize];
+        var clock = Stopwatch.StartNew();
+        for (int offset = 0; offset < stream.Length; offset += Chunk)
+        {
+            int n = Math.Min(Chunk, stream.Length - offset);
+            Buffer.BlockCopy(stream, offset, buffer, 0, n);
+            var body = new byte[n];
+            Buffer.BlockCopy(buffer, 0, body, 0, n);
+        }
+
+        return stream.Length / clock.Elapsed.TotalSeconds / 1e9;
+    }
+}

@@ -1,0 +1,41 @@
+using IOFramework.Bench;
+using ioframework;
+
+// Request/response over loopback against the DemoServer in a child process: our client beside a
+// minimal blocking-socket client with the same framing, measured in the same run.
+var warmup = TimeSpan.FromMilliseconds(300);
+var measure = TimeSpan.FromMilliseconds(args.Contains("--quick") ? 400 : 1500);
+int[] windows = [1, 16, 256];
+int[] sizes = [16, 1024, 16 * 1024];
+
+var loopThread = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network loop" };
+loopThread.Start();
+
+var (extract, copy) = ExtractionBench.Run(5);
+Console.WriteLine("Frame extraction of 4 KiB frames: {0:F2} GB/s; plain copy baseline {1:F2} GB/s; ratio {2:F2}", extract, copy, extract / copy);
+Console.WriteLine();
+
+using var server = new ServerProcess();
+using var ours = new LibraryClient(server.Port);
+using var baseline = new BlockingClient(server.Port);
+
+Console.WriteLine("{0,-9} {1,8} | {2,10} {3,9} {4,9} | {5,10} {6,9} {7,9} | {8,8} {9,8} | {10,9} {11,9} {12,9}",
+    "in flight", "payload", "ours rq/s", "p50 us", "p99 us", "base rq/s", "p50 us", "p99 us", "rq/s x", "p50 x", "B/rq", "loop B/rq", "base B/rq");
+foreach (int size in sizes)
+{
+    // The route byte makes the server echo the payload back.
+    var payload = new byte[size];
+    payload[0] = 1;
+    foreach (int window in windows)
+    {
+        var a = ours.Run(payload, window, warmup, measure);
+        var b = baseline.Run(payload, window, warmup, measure);
+        Console.WriteLine("{0,-9} {1,8} | {2,10:F0} {3,9:F1} {4,9:F1} | {5,10:F0} {6,9:F1} {7,9:F1} | {8,8:F2} {9,8:F2} | {10,9:F0} {11,9:F0} {12,9:F0}",
+            window, size, a.RequestsPerSecond, a.P50Micros, a.P99Micros, b.RequestsPerSecond, b.P50Micros, b.P99Micros,
+            a.RequestsPerSecond / b.RequestsPerSecond, a.P50Micros / b.P50Micros, a.BytesPerRequest, a.LoopBytesPerRequest, b.LoopBytesPerRequest);
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("rq/s x: our throughput over the baseline's; p50 x: our median latency over the baseline's.");
+Console.WriteLine("B/rq: bytes allocated per request by the whole process (loop, I/O threads, runtime); loop B/rq: on the loop thread alone; base B/rq: the baseline's thread.");

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("IOFramework.Tests")]
+[assembly: InternalsVisibleTo("IOFramework.Bench")]

@@ -1,0 +1,305 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace ioframework;
+
+public static class SocketExt
+{
+    /// <summary>A TCP stream socket with no-delay on, so that small messages go out at once.</summary>
+    public static Socket CreateTcpSocket(AddressFamily family) =>
+        new(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+}
+
+/// <summary>
+/// Keeps one logical connection to one server alive: resolves, connects, makes a <see cref="Session"/>
+/// per connection, pings a quiet line, drops a silent one and reconnects after failures.
+/// <see cref="Start"/> may run on any thread (it blocks there while resolving); everything else the
+/// client does happens on the loop thread.
+/// </summary>
+public sealed class Client
+{
+    public sealed class Config
+    {
+        public string? Host { get; set; }
+        public int Port { get; set; }
+        public uint ReconnectDelay { get; set; } = 2000;
+        public uint KeepAliveInterval { get; set; } = 10000;
+        public uint KeepAliveCountDeadLine { get; set; } = 5;
+        public bool AutoReconnectEnabled { get; set; } = true;
+        public IDispatcher? Dispatcher { get; set; }
+    }
+
+    private readonly InternalDispatcher _dispatcher;
+    // Loop thread: socket of the current connection attempt.
+    private Socket? _underlineSocket;
+    // Loop thread: set while a connect is outstanding.
+    private SocketAsyncEventArgs? _connectEvent;
+    // Loop thread: keep-alive and reconnect.
+    private readonly Scheduler _scheduler;
+    // Loop thread: true from Stop until the next connect is issued.
+    private bool _stopped;
+    private readonly Config _config;
+    // Bumped by every Stop; work begun under an older value was cancelled and must not act.
+    private int _generation;
+    private readonly Action _keepAlive;
+    private readonly Action _reconnect;
+    private readonly Action _stopCore;
+    private readonly EventHandler<SocketAsyncEventArgs> _connectCompleted;
+    private readonly Action<SocketAsyncEventArgs> _completeConnect;
+
+    public Client(Config config)
+    {
+        _scheduler = new Scheduler();
+        if (config is null)
+            throw new ArgumentNullException(null, "Config is null.");
+        _config = config;
+        _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
+        _keepAlive = KeepAlive;
+        _reconnect = Reconnect;
+        _stopCore = StopCore;
+        _connectCompleted = OnConnectCompleted;
+        _completeConnect = CompleteConnect;
+        Logger.Ins.Debug("TcpClient : {0}:{1}", Host, Port);
+    }
+
+    public string? Host => _config.Host;
+    public int Port => _config.Port;
+    public uint ReconnectDelay => _config.ReconnectDelay;
+    public uint KeepAliveInterval => _config.KeepAliveInterval;
+    public uint KeepAliveCountDeadLine => _config.KeepAliveCountDeadLine;
+    public bool AutoReconnectEnabled => _config.AutoReconnectEnabled;
+    public IPAddress? Address { get; private set; }
+    public IPEndPoint? EndPoint { get; private set; }
+
+    /// <summary>
+    /// The current session; null before the first connection and after <see cref="Stop"/>. After any
+    /// other close it still holds the closed session until the next start.
+    /// </summary>
+    public Session? Session { get; private set; }
+
+    public override string ToString() => string.Format("{0}:{1}", Host, Port);
+
+    /// <summary>Stops, resolves the host on the calling thread, then connects from the loop thread.</summary>
+    public void Start()
+    {
+        Stop();
+        int generation = Volatile.Read(ref _generation);
+        if (!ParseAddress())
+        {
+            string message = string.Format("Parse address {0}:{1} failed.", Host, Port);
+            Loop.Ins.Perform(() => OnError(message, generation));
+            return;
+        }
+
+        if (string.IsNullOrEmpty(Host) || Port == 0)
+            throw new InvalidOperationException("Address must be setted before start!");
+
+        var endPoint = EndPoint!;
+        Loop.Ins.Perform(() => Connect(endPoint, generation));
+    }
+
+    public void Reconnect() => Start();
+
+    /// <summary>Closes the session with <see cref="SessionCloseReason.Stop"/> and cancels every pending retry.</summary>
+    public void Stop()
+    {
+        Interlocked.Increment(ref _generation);
+        Loop.Ins.RunOnLoop(_stopCore);
+    }
+
+    private void StopCore()
+    {
+        _scheduler.Stop(_reconnect);
+        _scheduler.Stop(_keepAlive);
+        if (_stopped)
+            return;
+        _stopped = true;
+
+        if (_connectEvent is not null)
+        {
+            _connectEvent.Dispose();
+            _connectEvent = null;
+            _underlineSocket?.Dispose();
+        }
+
+        if (Session is not null)
+        {
+            Session.Close(SessionCloseReason.Stop);
+            Session = null;
+        }
+
+        _underlineSocket = null;
+        Logger.Ins.Debug("Client stopped!");
+    }
+
+    private bool ParseAddress()
+    {
+        try
+        {
+            if (!IPAddress.TryParse(Host, out var address))
+            {
+                var addresses = Dns.GetHostAddresses(Host!);
+                if (addresses.Length == 0)
+                    return false;
+                address = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetworkV6)
+                    ?? Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork)
+                    ?? throw new InvalidOperationException(string.Format("No IPv4 or IPv6 address for {0}.", Host));
+            }
+
+            Address = address;
+            EndPoint = new IPEndPoint(address, Port);
+            Logger.Ins.Debug("ParseAddress : {0} : {1}", address.AddressFamily, address);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("ParseAddress", e);
+            return false;
+        }
+    }
+
+    // Loop thread.
+    private void Connect(IPEndPoint endPoint, int generation)
+    {
+        if (generation != Volatile.Read(ref _generation))
+            return;
+
+        Socket? socket = null;
+        var e = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
+        e.Completed += _connectCompleted;
+        try
+        {
+            socket = SocketExt.CreateTcpSocket(endPoint.AddressFamily);
+            e.UserToken = new ConnectAttempt(socket, generation);
+            _connectEvent = e;
+            _underlineSocket = socket;
+            _stopped = false;
+            if (!socket.ConnectAsync(e))
+                CompleteConnect(e);
+        }
+        catch (Exception ex)
+        {
+            if (_connectEvent == e)
+            {
+                _connectEvent = null;
+                _underlineSocket = null;
+            }
+
+            e.Dispose();
+            socket?.Dispose();
+            OnError(string.Format("Connection failed, detail {0} : {1}", ex.Message, ex.StackTrace), generation);
+        }
+    }
+
+    // I/O completion thread.
+    private void OnConnectCompleted(object? sender, SocketAsyncEventArgs e) => Loop.Ins.Perform(_completeConnect, e);
+
+    // Loop thread.
+    private void CompleteConnect(SocketAsyncEventArgs e)
+    {
+        var attempt = (ConnectAttempt)e.UserToken!;
+        var error = e.SocketError;
+        bool current = e == _connectEvent && attempt.Generation == Volatile.Read(ref _generation);
+        e.Dispose();
+        if (!current)
+        {
+            // Abandoned by a stop or a restart.
+            attempt.Socket.Dispose();
+            return;
+        }
+
+        _connectEvent = null;
+        if (error != SocketError.Success)
+        {
+            _underlineSocket = null;
+            attempt.Socket.Dispose();
+            OnError(string.Format("Connection failed, detail {0}", error), attempt.Generation);
+            return;
+        }
+
+        HandleConnection(attempt.Socket);
+    }
+
+    private void HandleConnection(Socket socket)
+    {
+        var session = new Session(socket, 0, _dispatcher);
+        Session = session;
+        _scheduler.Invoke(_keepAlive, KeepAliveInterval, KeepAliveInterval);
+        session.Start();
+    }
+
+    // Loop thread.
+    private void OnError(string message, int generation)
+    {
+        _dispatcher.OnError(message);
+        if (AutoReconnectEnabled && generation == Volatile.Read(ref _generation))
+            _scheduler.Invoke(_reconnect, ReconnectDelay);
+    }
+
+    // Loop thread.
+    private void KeepAlive()
+    {
+        var session = Session;
+        if (session is null)
+            return;
+        if (session.KeepAliveCounter > KeepAliveCountDeadLine)
+            session.Close(SessionCloseReason.ClosedByRemotePeer);
+        else if (session.ElapsedSinceLastResponse > KeepAliveInterval)
+            session.Ping(null);
+    }
+
+    // Loop thread.
+    private void OnSessionClosed(Session session, SessionCloseReason reason)
+    {
+        // An earlier session; its successor owns the timers.
+        if (!ReferenceEquals(session, Session))
+            return;
+        _scheduler.Stop(_keepAlive);
+        if (reason != SessionCloseReason.Stop && !_stopped && AutoReconnectEnabled)
+            _scheduler.Invoke(_reconnect, ReconnectDelay);
+    }
+
+    private sealed record ConnectAttempt(Socket Socket, int Generation);
+}
+
+/// <summary>Logs the session events, forwards them, and tells the client about closes.</summary>
+internal sealed class InternalDispatcher : IDispatcher
+{
+    private readonly IDispatcher _dispatcher;
+    private readonly Action<Session, SessionCloseReason> _closeHandler;
+
+    public InternalDispatcher(IDispatcher dispatcher, Action<Session, SessionCloseReason> closeHandler)
+    {
+        _dispatcher = dispatcher;
+        _closeHandler = closeHandler;
+    }
+
+    public void OnPush(Session session, byte[] data) => _dispatcher.OnPush(session, data);
+
+    public void OnRequest(Session session, byte[] data, Action<Result> reply) => _dispatcher.OnRequest(session, data, reply);
+
+    public void OnOpen(Session session)
+    {
+        Logger.Ins.Debug("{0} connected!", session.Name);
+        _dispatcher.OnOpen(session);
+    }
+
+    public void OnClose(Session session, SessionCloseReason reason)
+    {
+        Logger.Ins.Debug("{0} closed by {1}!", session.Name, reason.ToString());
+        try
+        {
+            _dispatcher.OnClose(session, reason);
+        }
+        finally
+        {
+            _closeHandler(session, reason);
+        }
+    }
+
+    public void OnError(string message)
+    {
+        Logger.Ins.Error(message);
+        _dispatcher.OnError(message);
+    }
+}

@@ -1,0 +1,86 @@
+using ioframework;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace IOFramework.Tests.Infrastructure;
+
+/// <summary>The process-wide loop, started once for every test and never stopped.</summary>
+public static class TestLoop
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    private static readonly object Gate = new();
+    private static Thread? _thread;
+
+    public static LogRecorder Log { get; } = new();
+
+    public static int ThreadId => _thread!.ManagedThreadId;
+
+    public static void EnsureStarted()
+    {
+        lock (Gate)
+        {
+            if (_thread is not null)
+                return;
+            Logger.Ins = Log;
+            _thread = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network loop" };
+            _thread.Start();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the loop thread and waits for it.</summary>
+    public static void Run(Action action) => Call(() =>
+    {
+        action();
+        return 0;
+    });
+
+    public static T Call<T>(Func<T> func)
+    {
+        EnsureStarted();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Loop.Ins.Perform(() =>
+        {
+            try
+            {
+                done.SetResult(func());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        if (!done.Task.Wait(Timeout))
+            throw new TimeoutException("The loop did not run the job in time.");
+        return done.Task.Result;
+    }
+
+    /// <summary>Waits until every job queued so far has run.</summary>
+    public static void Settle() => Run(() => { });
+}
+
+public static class Wait
+{
+    public static bool Until(Func<bool> condition, int milliseconds = 5000)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                return false;
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+}
+
+public static class Completion
+{
+    /// <summary>The result, waiting at most the test timeout for it.</summary>
+    public static T Get<T>(this TaskCompletionSource<T> source)
+    {
+        if (!source.Task.Wait(TestLoop.Timeout))
+            throw new TimeoutException("The callback did not run in time.");
+        return source.Task.Result;
+    }
+}

@@ -1,0 +1,336 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using ioframework;
+using IOFramework.Tests.Infrastructure;
+
+namespace IOFramework.Tests;
+
+/// <summary>The session protocol against a raw peer.</summary>
+public class SessionTests
+{
+    private static byte[] ResponseMessage(ushort serial, ushort err, params byte[] data)
+    {
+        var message = new byte[5 + data.Length];
+        message[0] = 2;
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), serial);
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(3), err);
+        data.CopyTo(message, 5);
+        return message;
+    }
+
+    [Fact]
+    public void ResponseCompletesItsRequestOnTheLoopThread()
+    {
+        using var pair = new SessionPair();
+        var results = new ConcurrentQueue<(ushort Err, byte[]? Data, int Thread)>();
+        TestLoop.Run(() =>
+        {
+            pair.Session.Request([1], r => results.Enqueue((r.Err, r.Data, Environment.CurrentManagedThreadId)));
+            pair.Session.Request([2], r => results.Enqueue((r.Err, r.Data, Environment.CurrentManagedThreadId)));
+        });
+        pair.Peer.ReadFrame();
+        pair.Peer.ReadFrame();
+
+        pair.Peer.SendMessage(ResponseMessage(2, 77, 0xAA));
+        pair.Peer.SendMessage(ResponseMessage(1, 0));
+
+        Assert.True(Wait.Until(() => results.Count == 2));
+        Assert.Equal(new ushort[] { 77, 0 }, results.Select(r => r.Err));
+        Assert.Equal(new[] { "AA", "" }, results.Select(r => Convert.ToHexString(r.Data!)));
+        Assert.All(results, r => Assert.Equal(TestLoop.ThreadId, r.Thread));
+    }
+
+    [Fact]
+    public void SecondResponseForOneSerialIsDroppedWithAWarning()
+    {
+        using var pair = new SessionPair();
+        int calls = 0;
+        TestLoop.Run(() => pair.Session.Request([1], _ => calls++));
+        pair.Peer.ReadFrame();
+        int mark = TestLoop.Log.Mark();
+
+        pair.Peer.SendMessage(ResponseMessage(1, 0));
+        pair.Peer.SendMessage(ResponseMessage(1, 0));
+
+        Assert.True(TestLoop.Log.WaitFor(mark, l => l == new LogLine(LogLevel.Warn, "1 not exist in request pool")));
+        Assert.Equal(1, TestLoop.Call(() => calls));
+    }
+
+    [Fact]
+    public void EmptyRequestFailsAtOnceAndSendsNothing()
+    {
+        using var pair = new SessionPair();
+        var errors = new List<ushort>();
+        TestLoop.Run(() =>
+        {
+            pair.Session.Request([], r => errors.Add(r.Err));
+            pair.Session.Request(null, r => errors.Add(r.Err));
+            pair.Session.Request([9], null);
+        });
+
+        Assert.Equal(new ushort[] { 4, 4 }, errors);
+        // The first request that went out still carries serial 1.
+        Assert.Equal(Bytes.Hex("05 00 01 01 01 00 09"), pair.Peer.ReadFrame());
+    }
+
+    [Fact]
+    public void SerialsWrapAfter65535AndAStillPendingSerialConflicts()
+    {
+        using var pair = new SessionPair();
+        var errors = new ConcurrentQueue<ushort>();
+        ushort lastSerial = 0;
+        var reader = new Thread(() =>
+        {
+            for (int i = 0; i < 65536; i++)
+                lastSerial = BinaryPrimitives.ReadUInt16LittleEndian(pair.Peer.ReadFrame().AsSpan(4));
+        });
+        reader.Start();
+
+        TestLoop.Run(() =>
+        {
+            for (int i = 0; i < 65537; i++)
+                pair.Session.Request([1], r => errors.Enqueue(r.Err));
+        });
+
+        Assert.True(reader.Join(TestLoop.Timeout));
+        Assert.Equal(0, lastSerial);
+        Assert.Equal(new ushort[] { 5 }, errors);
+    }
+
+    [Fact]
+    public void PeerPingIsAnsweredWithItsSerial()
+    {
+        using var pair = new SessionPair();
+        pair.Peer.SendMessage(3, 9);
+        Assert.Equal(Bytes.Hex("03 00 01 04 09"), pair.Peer.ReadFrame());
+    }
+
+    [Fact]
+    public void PongReportsTheLagAndSettlesTheKeepAliveCounter()
+    {
+        using var pair = new SessionPair();
+        var lag = new TaskCompletionSource<int>();
+        TestLoop.Run(() =>
+        {
+            pair.Session.Ping(null);
+            pair.Session.Ping(null);
+            pair.Session.Ping(l => lag.SetResult(l));
+        });
+        for (int i = 0; i < 3; i++)
+            pair.Peer.ReadFrame();
+        Thread.Sleep(120);
+
+        pair.Peer.SendMessage(4, 3);
+        Assert.InRange(lag.Get(), 115, 1000);
+        Assert.Equal(2, TestLoop.Call(() => pair.Session.KeepAliveCounter));
+
+        // Unknown serials still count as answers, but never below zero.
+        for (int i = 0; i < 4; i++)
+            pair.Peer.SendMessage(4, 200);
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.KeepAliveCounter) == 0));
+    }
+
+    [Fact]
+    public void SlicesAreJoinedUpToCounterOne()
+    {
+        using var pair = new SessionPair();
+        pair.Peer.Send(Bytes.Hex("0300 03 00 61   0300 02 62 63   0200 01 64"));
+        pair.Peer.Send(Bytes.Hex("0200 02 00   0100 01"));
+
+        Assert.True(pair.Dispatcher.WaitFor("OnPush", 2));
+        var pushes = pair.Dispatcher.Named("OnPush").Select(e => Convert.ToHexString((byte[])e.Value!));
+        Assert.Equal(new[] { "61626364", "" }, pushes);
+    }
+
+    [Fact]
+    public void AnyMessageCountsAsASignOfLife()
+    {
+        using var pair = new SessionPair();
+        Thread.Sleep(60);
+        Assert.True(TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) >= 50);
+
+        pair.Peer.SendMessage(7, 0x61, 0x62);
+        Assert.True(Wait.Until(() => TestLoop.Call(() => pair.Session.ElapsedSinceLastResponse) < 40));
+    }
+
+    [Fact]
+    public void PeerRequestsAreAnsweredByTheDispatcherAndAFailingHandlerAnswersError1()
+    {
+        using var pair = new SessionPair();
+        pair.Dispatcher.OnRequestHandler = (_, data, reply) =>
+        {
+            if (data[0] == 0xEE)
+                throw new InvalidOperationException("handler failed");
+            reply(new Result(3, [.. data, .. data]));
+        };
+        int mark = TestLoop.Log.Mark();
+
+        pair.Peer.SendMessage(1, 0x05, 0x00, 0x10);
+        Assert.Equal(Bytes.Hex("08 00 01 02 05 00 03 00 10 10"), pair.Peer.ReadFrame());
+        pair.Peer.SendMessage(1, 0x06, 0x00, 0xEE);
+        Assert.Equal(Bytes.Hex("06 00 01 02 06 00 01 00"), pair.Peer.ReadFrame());
+
+        Assert.True(TestLoop.Log.WaitFor(mark, l => l == new LogLine(LogLevel.Exception, "Pattern.Request: handler failed")));
+    }
+
+    [Fact]
+    public void ReplyCallbackRunsAfterTheResponseWasSent()
+    {
+        using var pair = new SessionPair();
+        var callbackData = new TaskCompletionSource<object?>();
+        pair.Dispatcher.OnRequestHandler = (_, _, reply) => reply(new Result(0, null, d => callbackData.SetResult(d), "after"));
+
+        pair.Peer.SendMessage(1, 0x01, 0x00, 0x00);
+
+        Assert.Equal(Bytes.Hex("06 00 01 02 01 00 00 00"), pair.Peer.ReadFrame());
+        Assert.Equal("after", callbackData.Get());
+    }
+
+    [Fact]
+    public void MalformedMessagesAreLoggedAndTheSessionStaysOpen()
+    {
+        using var pair = new SessionPair();
+        int mark = TestLoop.Log.Mark();
+
+        pair.Peer.SendMessage();
+        pair.Peer.SendMessage(2, 1);
+        pair.Peer.SendMessage(0, 0x42);
+
+        Assert.True(pair.Dispatcher.WaitFor("OnPush"));
+        Assert.Equal(2, TestLoop.Log.Since(mark).Count(l => l.Level == LogLevel.Exception && l.Text.StartsWith("Dispatch")));
+        Assert.False(pair.Session.IsClosed);
+    }
+
+    [Fact]
+    public void CloseIsDeliveredOnceWithTheFirstReason()
+    {
+        using var pair = new SessionPair();
+        var racers = System.Linq.Enumerable.Range(0, 4)
+            .Select(i => new Thread(() => pair.Session.Close(i % 2 == 0 ? SessionCloseReason.ReadError : SessionCloseReason.WriteError)))
+            .ToList();
+        pair.Session.Close(SessionCloseReason.PackError);
+        racers.ForEach(t => t.Start());
+        racers.ForEach(t => t.Join());
+
+        Assert.True(pair.Dispatcher.WaitFor("OnClose"));
+        TestLoop.Settle();
+        Assert.Equal(SessionCloseReason.PackError, Assert.Single(pair.Dispatcher.Named("OnClose")).Value);
+        Assert.True(pair.Peer.WaitClosed());
+    }
+
+    [Fact]
+    public void CloseAnswersEveryPendingRequestAndPingOnceAfterOnClose()
+    {
+        using var pair = new SessionPair();
+        var answers = new ConcurrentQueue<string>();
+        pair.Dispatcher.OnRequestHandler = (_, _, _) => { };
+        TestLoop.Run(() =>
+        {
+            for (int i = 0; i < 3; i++)
+                pair.Session.Request([1], r => answers.Enqueue("request " + r.Err));
+            pair.Session.Ping(lag => answers.Enqueue("ping " + lag));
+        });
+        for (int i = 0; i < 4; i++)
+            pair.Peer.ReadFrame();
+        int closesBefore = 0;
+
+        pair.Peer.Dispose();
+
+        Assert.True(Wait.Until(() => answers.Count == 4));
+        TestLoop.Run(() => closesBefore = pair.Dispatcher.Named("OnClose").Count());
+        Assert.Equal(1, closesBefore);
+        Assert.Equal(new[] { "request 8", "request 8", "request 8", "ping 2147483647" }, answers);
+        var close = Assert.Single(pair.Dispatcher.Named("OnClose"));
+        Assert.Equal(SessionCloseReason.ClosedByRemotePeer, close.Value);
+    }
+
+    [Fact]
+    public void RequestOnAClosedSessionFailsOnceWithWrite()
+    {
+        using var pair = new SessionPair();
+        var answers = new ConcurrentQueue<ushort>();
+        var pushed = new ConcurrentQueue<bool>();
+        pair.Session.Close(SessionCloseReason.Stop);
+
+        TestLoop.Run(() =>
+        {
+            pair.Session.Request([1], r => answers.Enqueue(r.Err));
+            pair.Session.Push([1], pushed.Enqueue);
+        });
+        TestLoop.Settle();
+
+        Assert.Equal(new ushort[] { 2 }, answers);
+        Assert.Equal(new[] { false }, pushed);
+    }
+
+    [Fact]
+    public void MessageBeyondTheSliceCounterIsNotSent()
+    {
+        using var pair = new SessionPair();
+        var outcomes = new ConcurrentQueue<string>();
+        int mark = TestLoop.Log.Mark();
+
+        TestLoop.Run(() =>
+        {
+            pair.Session.Send(new byte[Session.MessageMaxSize + 1], ok => outcomes.Enqueue("send " + ok));
+            pair.Session.Request(new byte[Session.MessageMaxSize - 2], r => outcomes.Enqueue("request " + r.Err));
+            pair.Session.Push([5]);
+        });
+
+        Assert.Equal(new[] { "send False", "request 2" }, outcomes);
+        Assert.Equal(2, TestLoop.Log.Since(mark).Count(l => l.Level == LogLevel.Warn && l.Text.StartsWith("Message size : ")));
+        // Nothing of the refused messages reached the wire.
+        Assert.Equal(Bytes.Hex("03 00 01 00 05"), pair.Peer.ReadFrame());
+    }
+
+    [Fact]
+    public void LargestMessageIsSentWhole()
+    {
+        using var pair = new SessionPair();
+        var message = Bytes.Filled(Session.MessageMaxSize);
+        var sent = new TaskCompletionSource<bool>();
+        byte[]? received = null;
+        var reader = new Thread(() => received = pair.Peer.ReadMessage());
+        reader.Start();
+
+        TestLoop.Run(() => pair.Session.Send(message, sent.SetResult));
+
+        Assert.True(reader.Join(TestLoop.Timeout));
+        Assert.Equal(message, received);
+        Assert.True(sent.Get());
+    }
+
+    [Fact]
+    public void IncomingMessageBeyondTheLimitClosesWithPackError()
+    {
+        using var pair = new SessionPair();
+        var slice = new byte[4098];
+        slice[0] = 0x00;
+        slice[1] = 0x10;
+        slice[2] = 2;
+        for (int i = 0; i < 255; i++)
+            pair.Peer.Send(slice);
+        Assert.False(pair.Dispatcher.WaitFor("OnClose", 1, 100));
+
+        pair.Peer.Send(slice);
+
+        Assert.True(pair.Dispatcher.WaitFor("OnClose"));
+        Assert.Equal(SessionCloseReason.PackError, pair.Dispatcher.Named("OnClose").Single().Value);
+    }
+
+    [Fact]
+    public void RemoteIpIsTheIPv4AddressText()
+    {
+        using var pair = new SessionPair();
+        Assert.Equal("127.0.0.1", pair.Session.RemoteIp);
+        Assert.Equal("Session:0", pair.Session.Name);
+    }
+
+    [IPv6Fact]
+    public void RemoteIpOverIPv6IsEmpty()
+    {
+        using var pair = new SessionPair(IPAddress.IPv6Loopback);
+        Assert.Equal("", pair.Session.RemoteIp);
+    }
+}
