@@ -46,16 +46,7 @@ public static class KavrenFrame_ResourceManager
             bundle.Unload(true);
     }
 
-    public static void UnloadHallAssetBundles()
-    {
-        if (AppConst.UseResourcesLoad)
-            LocalCommonAssets.Clear();
-        foreach (var bundle in CommonBundles.Values)
-            bundle.Unload(true);
-        CommonBundles.Clear();
-        CommonAssets.Clear();
-        AssetBundle.ReleaseUnusedAssets();
-    }
+    public static void UnloadHallAssetBundles() => UnloadAll(CommonBundles, CommonAssets, LocalCommonAssets);
 
     /// <summary>Unloads the named hall bundles and empties the whole hall asset cache.</summary>
     public static void UnloadSomeHallAssetBundles(string[] assetNameList)
@@ -68,14 +59,16 @@ public static class KavrenFrame_ResourceManager
         AssetBundle.ReleaseUnusedAssets();
     }
 
-    public static void UnloadGameAssetBundles()
+    public static void UnloadGameAssetBundles() => UnloadAll(GameBundles, GameAssets, LocalGameAssets);
+
+    static void UnloadAll(Dictionary<string, AssetBundle> bundles, Dictionary<string, EngineObject> cache, Dictionary<string, EngineObject> developmentCache)
     {
         if (AppConst.UseResourcesLoad)
-            LocalGameAssets.Clear();
-        foreach (var bundle in GameBundles.Values)
+            developmentCache.Clear();
+        foreach (var bundle in bundles.Values)
             bundle.Unload(true);
-        GameBundles.Clear();
-        GameAssets.Clear();
+        bundles.Clear();
+        cache.Clear();
         AssetBundle.ReleaseUnusedAssets();
     }
 
