@@ -96,5 +96,5 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
 /// <summary>Names and wrapping the package is written with; the defaults are the host's own.</summary>
 public sealed record PackOptions(string ListBaseName, string Extension, WrappingSettings Wrapping)
 {
-    public static PackOptions Default => new("Manifeast", ".abdata", KavrenFrame_EncryptionFile.Settings);
+    public static PackOptions Default => new(KavrenFrame_AppConst.AssetsConfig, KavrenFrame_AppConst.ExtName, KavrenFrame_EncryptionFile.Settings);
 }

@@ -54,6 +54,19 @@ public sealed class HostHarness : IDisposable
         return main;
     }
 
+    /// <summary>Runs frames until the condition holds, giving worker threads (file reads, bundle creation) real time.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"the condition did not hold within {seconds} s");
+            Runner.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public IEnumerable<string> Messages => Log.Select(e => e.Message);
 
     public void Dispose()

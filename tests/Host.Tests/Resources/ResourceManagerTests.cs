@@ -112,7 +112,7 @@ public sealed class ResourceManagerTests : IDisposable
         EngineObject?[]? result = null;
 
         RM.LoadAssetsAsync("ui", ["a", "b", "c"], assets => result = assets);
-        _h.Runner.StepUntil(() => result is not null, 20);
+        _h.StepUntil(() => result is not null);
 
         Assert.Equal(["B", "A", "C"], result!.Select(TextOf));
     }
