@@ -26,12 +26,14 @@ public sealed class LobbyTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDi
     }
 
     [Fact]
-    public void WindowShowsTheTitleAndTheButtons()
+    public void WindowShowsTheTitleAndTheButtonsAndTakesClicks()
     {
         var shot = _root.Sub("lobby.png");
-        var run = AppRun.Run(_root.Path, "--frames", "60", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path);
+        var run = AppRun.Run(_root.Path, "--frames", "60", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path,
+            "--click", DumaButton + "@40");
 
         Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("\t[Log]LoadGameModule DUMA ok\r\n", run.Log);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
