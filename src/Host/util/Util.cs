@@ -19,9 +19,7 @@ public static partial class Util
     /// <summary>Master switch of the log operations.</summary>
     public static bool hasLog;
 
-    // Exists only so that the initialisation runs once, as the class is first used.
-    static readonly object _instance;
-
+    // Runs once, as the class is first used, before the operation that used it.
     static Util()
     {
         hasLog = true;
@@ -31,7 +29,6 @@ public static partial class Util
         dataPath = root + "Data/";
         userPath = root + "User/";
         logPath = root + "log.txt";
-        _instance = new object();
         Log("Util -- wwwPath:" + wwwPath);
         Log("Util -- appPath" + root);
     }
