@@ -4,7 +4,9 @@ using ioframework;
 // Request/response over loopback against the DemoServer in a child process: our client beside a
 // minimal blocking-socket client with the same framing, measured in the same run.
 var warmup = TimeSpan.FromMilliseconds(300);
-var measure = TimeSpan.FromMilliseconds(args.Contains("--quick") ? 400 : 1500);
+bool quick = args.Contains("--quick");
+var measure = TimeSpan.FromMilliseconds(quick ? 300 : 700);
+int rounds = quick ? 1 : 3;
 int[] windows = [1, 16, 256];
 int[] sizes = [16, 1024, 16 * 1024];
 
@@ -21,6 +23,15 @@ using var baseline = new BlockingClient(server.Port);
 
 Console.WriteLine("{0,-9} {1,8} | {2,10} {3,9} {4,9} | {5,10} {6,9} {7,9} | {8,8} {9,8} | {10,9} {11,9} {12,9}",
     "in flight", "payload", "ours rq/s", "p50 us", "p99 us", "base rq/s", "p50 us", "p99 us", "rq/s x", "p50 x", "B/rq", "loop B/rq", "base B/rq");
+// Let both clients, the server and the runtime's tiered compiler settle before anything is measured.
+foreach (int size in sizes)
+{
+    var payload = new byte[size];
+    payload[0] = 1;
+    ours.Run(payload, 16, warmup, warmup);
+    baseline.Run(payload, 16, warmup, warmup);
+}
+
 foreach (int size in sizes)
 {
     // The route byte makes the server echo the payload back.
@@ -28,8 +39,17 @@ foreach (int size in sizes)
     payload[0] = 1;
     foreach (int window in windows)
     {
-        var a = ours.Run(payload, window, warmup, measure);
-        var b = baseline.Run(payload, window, warmup, measure);
+        // Alternate the two clients and keep the median round of each, so that a noisy moment hits both alike.
+        var oursRounds = new List<RunResult>();
+        var baseRounds = new List<RunResult>();
+        for (int round = 0; round < rounds; round++)
+        {
+            oursRounds.Add(ours.Run(payload, window, warmup, measure));
+            baseRounds.Add(baseline.Run(payload, window, warmup, measure));
+        }
+
+        var a = Median(oursRounds);
+        var b = Median(baseRounds);
         Console.WriteLine("{0,-9} {1,8} | {2,10:F0} {3,9:F1} {4,9:F1} | {5,10:F0} {6,9:F1} {7,9:F1} | {8,8:F2} {9,8:F2} | {10,9:F0} {11,9:F0} {12,9:F0}",
             window, size, a.RequestsPerSecond, a.P50Micros, a.P99Micros, b.RequestsPerSecond, b.P50Micros, b.P99Micros,
             a.RequestsPerSecond / b.RequestsPerSecond, a.P50Micros / b.P50Micros, a.BytesPerRequest, a.LoopBytesPerRequest, b.LoopBytesPerRequest);
@@ -39,3 +59,5 @@ foreach (int size in sizes)
 Console.WriteLine();
 Console.WriteLine("rq/s x: our throughput over the baseline's; p50 x: our median latency over the baseline's.");
 Console.WriteLine("B/rq: bytes allocated per request by the whole process (loop, I/O threads, runtime); loop B/rq: on the loop thread alone; base B/rq: the baseline's thread.");
+
+static RunResult Median(List<RunResult> rounds) => rounds.OrderBy(r => r.RequestsPerSecond).ElementAt(rounds.Count / 2);

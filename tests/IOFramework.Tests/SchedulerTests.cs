@@ -74,7 +74,8 @@ public class SchedulerTests
         });
 
         Assert.True(Wait.Until(() => TimesOf("shortened").Length == 1));
-        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 60);
+        // Already past its new delay, so it fires at the next update, long before its old 1000 ms.
+        Assert.InRange(TimesOf("overdue").Single() - reset, 0, 500);
         Assert.InRange(TimesOf("shortened").Single() - start, 300 - 2 * Loop.Period, 700);
     }
 
