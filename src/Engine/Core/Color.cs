@@ -25,7 +25,7 @@ public readonly struct Color : IEquatable<Color>
     public static Color Red => new(1f, 0f, 0f);
     public static Color Green => new(0f, 1f, 0f);
     public static Color Blue => new(0f, 0f, 1f);
-    public static Color Yellow => new(1f, 0.92f, 0.016f);
+    public static Color Yellow => new(1f, 1f, 0f);
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
 
     /// <summary>Builds a colour from 8-bit channels, each divided by 255.</summary>

@@ -20,7 +20,8 @@ public sealed partial class EngineRuntime
             try { InputBackend.Poll(Input); }
             catch (Exception e) { Log.Exception(e); }
             Input.Step();
-            Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
+            try { Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight); }
+            catch (Exception e) { Log.Exception(e); }
             RunHandlers(FramePhase.Input);
 
             CurrentPhase = FramePhase.PointerEvents;

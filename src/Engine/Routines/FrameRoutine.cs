@@ -41,11 +41,17 @@ public sealed class FrameRoutine : IFrameWait
     // The routine that waits for this one to finish, if any.
     internal FrameRoutine? Waiter;
 
+    // The routine made from an iterator this one yielded; part of this one, so it stops with it.
+    internal FrameRoutine? Nested;
+
     // Whether the routine sits in the poll queue or the end-of-frame queue.
     internal bool InPollQueue;
     internal bool InEndQueue;
 
-    /// <summary>Ends the routine; its iterator is disposed (finally blocks run). A routine waiting on it resumes next frame.</summary>
+    /// <summary>
+    /// Ends the routine and the nested iterator it is running, if any; iterators are disposed (finally
+    /// blocks run). A routine waiting on it resumes next frame.
+    /// </summary>
     public void Stop() => Owner.Runtime.Routines.Stop(this);
 
     internal enum WaitKind : byte

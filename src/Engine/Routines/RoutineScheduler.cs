@@ -31,11 +31,20 @@ internal sealed class RoutineScheduler
         if (routine.IsFinished) return;
         routine.WasStopped = true;
         End(routine);
+        var nested = routine.Nested;
+        routine.Nested = null;
+        if (nested is not null)
+        {
+            nested.Waiter = null;
+            Stop(nested);
+        }
         try { (routine.Body as IDisposable)?.Dispose(); }
         catch (Exception e) { _runtime.Log.Exception(e, routine.Owner); }
         var waiter = routine.Waiter;
         routine.Waiter = null;
-        if (waiter is not null && !waiter.IsFinished) WaitFrame(waiter);
+        if (waiter is null) return;
+        if (waiter.Nested == routine) waiter.Nested = null;
+        if (!waiter.IsFinished) WaitFrame(waiter);
     }
 
     /// <summary>The routine step of the frame loop.</summary>
@@ -47,7 +56,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = _poll[i];
-            if (IsPolled(r) && IsReady(r, frame, time)) Advance(r);
+            if (IsPolled(r) && IsReadyGuarded(r, frame, time)) Advance(r);
             if (IsPolled(r)) _poll[w++] = r;
             else r.InPollQueue = false;
         }
@@ -73,6 +82,22 @@ internal sealed class RoutineScheduler
         !r.IsFinished && r.Wait is not FrameRoutine.WaitKind.None and not FrameRoutine.WaitKind.EndOfFrame;
 
     private static bool IsAtEnd(FrameRoutine r) => !r.IsFinished && r.Wait == FrameRoutine.WaitKind.EndOfFrame;
+
+    /// <summary>As <see cref="IsReady"/>; a wait object that throws ends its routine as a failure.</summary>
+    private bool IsReadyGuarded(FrameRoutine r, long frame, Time time)
+    {
+        try
+        {
+            return IsReady(r, frame, time);
+        }
+        catch (Exception e)
+        {
+            r.Failure = e;
+            _runtime.Log.Exception(e, r.Owner);
+            Finish(r);
+            return false;
+        }
+    }
 
     private static bool IsReady(FrameRoutine r, long frame, Time time)
     {
@@ -110,9 +135,11 @@ internal sealed class RoutineScheduler
             r.Wait = FrameRoutine.WaitKind.None;
             r.WaitObject = null;
             bool moved;
+            object? yielded;
             try
             {
                 moved = r.Body.MoveNext();
+                yielded = moved ? r.Body.Current : null;
             }
             catch (Exception e)
             {
@@ -129,7 +156,7 @@ internal sealed class RoutineScheduler
             }
 
             long frame = _runtime.Time.FrameCount;
-            switch (r.Body.Current)
+            switch (yielded)
             {
                 case null:
                 case NextFrame:
@@ -159,9 +186,10 @@ internal sealed class RoutineScheduler
                     child.Waiter = r;
                     return;
                 case IEnumerator nested:
-                    var started = StartNested(r.Owner, nested);
+                    var started = Start(r.Owner, nested);
                     if (started.IsFinished) continue;
                     started.Waiter = r;
+                    r.Nested = started;
                     return;
                 case IFrameWait wait:
                     Poll(r, FrameRoutine.WaitKind.Object, frame + 1);
@@ -173,8 +201,6 @@ internal sealed class RoutineScheduler
             }
         }
     }
-
-    private FrameRoutine StartNested(Behaviour owner, IEnumerator body) => Start(owner, body);
 
     private void WaitFrame(FrameRoutine r) => Poll(r, FrameRoutine.WaitKind.Frame, _runtime.Time.FrameCount + 1);
 
@@ -194,7 +220,9 @@ internal sealed class RoutineScheduler
         End(r);
         var waiter = r.Waiter;
         r.Waiter = null;
-        if (waiter is not null && !waiter.IsFinished) Advance(waiter);
+        if (waiter is null) return;
+        if (waiter.Nested == r) waiter.Nested = null;
+        if (!waiter.IsFinished) Advance(waiter);
     }
 
     private void End(FrameRoutine r)

@@ -89,7 +89,8 @@ public sealed class SceneLoader
             if (p.DueFrame > frame) continue;
             _pending.RemoveAt(i--);
             Switch(p.Name);
-            p.Operation?.Complete();
+            try { p.Operation?.Complete(); }
+            catch (Exception e) { _runtime.Log.Exception(e); }
         }
     }
 

@@ -199,7 +199,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Replaces a plain node by a UI node in place (same placement, parent and children).</summary>
+    /// <summary>Replaces a plain node by a UI node in place (same placement, parent and children); the old node reports destroyed.</summary>
     public RectNode MakeRectNode()
     {
         if (_node is RectNode r) return r;

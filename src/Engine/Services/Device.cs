@@ -4,15 +4,20 @@ namespace Engine;
 
 public enum NetworkReachability
 {
-    NotReachable,
-    ViaCarrierDataNetwork,
-    ViaLocalAreaNetwork,
+    None,
+    Carrier,
+    LocalNetwork,
 }
 
 /// <summary>Device services: vibration and network reachability.</summary>
 public sealed class Device
 {
     private NetworkReachability? _reachabilityOverride;
+
+    // The last probe and when it ran (milliseconds of the system tick); probing lists every interface.
+    private NetworkReachability _probed;
+    private const long ProbeIntervalMs = 1000;
+    private long _probedAt = -ProbeIntervalMs;
 
     internal Device() { }
 
@@ -29,11 +34,21 @@ public sealed class Device
 
     /// <summary>
     /// How the network can be reached. A desktop counts any running interface other than loopback as a
-    /// local network; a backend or a test can set the answer instead.
+    /// local network, probed at most once a second; a backend or a test can set the answer instead.
     /// </summary>
     public NetworkReachability Reachability
     {
-        get => _reachabilityOverride ?? ProbeReachability();
+        get
+        {
+            if (_reachabilityOverride is { } set) return set;
+            long now = Environment.TickCount64;
+            if (now - _probedAt >= ProbeIntervalMs)
+            {
+                _probed = ProbeReachability();
+                _probedAt = now;
+            }
+            return _probed;
+        }
         set => _reachabilityOverride = value;
     }
 
@@ -48,12 +63,12 @@ public sealed class Device
             {
                 if (ni.OperationalStatus != OperationalStatus.Up) continue;
                 if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-                return NetworkReachability.ViaLocalAreaNetwork;
+                return NetworkReachability.LocalNetwork;
             }
         }
         catch (NetworkInformationException)
         {
         }
-        return NetworkReachability.NotReachable;
+        return NetworkReachability.None;
     }
 }

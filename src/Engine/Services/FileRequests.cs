@@ -95,7 +95,12 @@ public sealed class FileRequests
         error = null;
         if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
+            // Addresses are often "file://" glued to a plain path; such a path may hold "#" or "%",
+            // which an address would read as a fragment or an escape. A file of that exact name wins.
+            var plain = address["file://".Length..];
+            if (File.Exists(plain)) return plain;
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile) return uri.LocalPath;
+            if (plain.Length > 0) return plain;
             error = $"Not a valid file address: {address}";
             return null;
         }

@@ -25,7 +25,7 @@ public enum TouchPhase
 {
     Began,
     Moved,
-    Stationary,
+    Held,
     Ended,
     Cancelled,
 }
@@ -124,7 +124,7 @@ public sealed class Input
         {
             var t = _touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Cancelled) _touches.RemoveAt(i);
-            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) _touches[i] = t with { Phase = TouchPhase.Stationary };
+            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) _touches[i] = t with { Phase = TouchPhase.Held };
         }
 
         Event[] events;

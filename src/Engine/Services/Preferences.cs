@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,7 +8,8 @@ namespace Engine;
 /// Key/value settings that survive restarts, kept in one JSON file in the writable root. Every change is
 /// written at once, whole, through a temporary file and a rename; a write that fails throws and leaves
 /// the value as it was. A file that cannot be read at start is reported, kept beside as
-/// "&lt;name&gt;.corrupt", and replaced by the next write. Main thread only.
+/// "&lt;name&gt;.corrupt", and replaced by the next write; entries of a readable file that hold no
+/// string, int or float value are reported and dropped, the file again kept beside. Main thread only.
 /// </summary>
 public sealed class Preferences
 {
@@ -121,49 +121,56 @@ public sealed class Preferences
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        string reason;
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
                 ?? throw new FormatException("the top level is not an object");
-            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var (key, node) in root)
-                loaded[key] = ReadValue(key, node);
-            foreach (var (k, v) in loaded) _values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            KeepAside(move: true, $"is unreadable ({e.Message})", "preferences start empty");
             return;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-        }
 
+        var bad = new List<string>();
+        foreach (var (key, node) in root)
+        {
+            if (TryReadValue(node, out var value)) _values[key] = value;
+            else bad.Add(key);
+        }
+        if (bad.Count > 0)
+            KeepAside(move: false, $"has entries that are not a string, int or float value ({string.Join(", ", bad.Select(k => $"\"{k}\""))})", "the other entries were kept");
+    }
+
+    /// <summary>Keeps the file as read beside the store, so that nothing the user had is lost, and reports it.</summary>
+    private void KeepAside(bool move, string problem, string outcome)
+    {
         var aside = FilePath + ".corrupt";
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            _log.Error($"Preferences file \"{FilePath}\" is unreadable ({reason}); it was kept as \"{aside}\" and preferences start empty.");
+            if (move) File.Move(FilePath, aside, overwrite: true);
+            else File.Copy(FilePath, aside, overwrite: true);
+            _log.Error($"Preferences file \"{FilePath}\" {problem}; it was kept as \"{aside}\" and {outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences file \"{FilePath}\" is unreadable ({reason}) and could not be set aside ({e.Message}); preferences start empty.");
+            _log.Error($"Preferences file \"{FilePath}\" {problem} and could not be kept aside ({e.Message}); {outcome}.");
         }
     }
 
-    private static object ReadValue(string key, JsonNode? node)
+    private static bool TryReadValue(JsonNode? node, out object value)
     {
-        if (node is JsonObject { Count: 1 } o)
+        value = null!;
+        if (node is not JsonObject { Count: 1 } o) return false;
+        var (kind, v) = o.First();
+        if (v is not JsonValue jv) return false;
+        switch (kind)
         {
-            var (kind, value) = o.First();
-            if (value is JsonValue v)
-            {
-                switch (kind)
-                {
-                    case "string" when v.TryGetValue<string>(out var s): return s;
-                    case "int" when v.TryGetValue<int>(out var i): return i;
-                    case "float" when v.TryGetValue<float>(out var f): return f;
-                }
-            }
+            case "string" when jv.TryGetValue<string>(out var s): value = s; return true;
+            case "int" when jv.TryGetValue<int>(out var i): value = i; return true;
+            case "float" when jv.TryGetValue<float>(out var f) && float.IsFinite(f): value = f; return true;
+            default: return false;
         }
-        throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the entry \"{key}\" is not a string, int or float value"));
     }
 }

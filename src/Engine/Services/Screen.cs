@@ -40,10 +40,10 @@ public sealed class Screen
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
-    public bool AutoRotateToPortrait { get; set; } = true;
-    public bool AutoRotateToPortraitUpsideDown { get; set; } = true;
-    public bool AutoRotateToLandscapeLeft { get; set; } = true;
-    public bool AutoRotateToLandscapeRight { get; set; } = true;
+    public bool AllowPortrait { get; set; } = true;
+    public bool AllowPortraitUpsideDown { get; set; } = true;
+    public bool AllowLandscapeLeft { get; set; } = true;
+    public bool AllowLandscapeRight { get; set; } = true;
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;

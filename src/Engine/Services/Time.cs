@@ -55,7 +55,7 @@ public sealed class Time
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Frames longer than this count as this long, so a stall does not leap game time.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float FrameTimeCap { get; set; } = 1f / 3f;
 
     internal double GameTimeExact { get; private set; }
 
@@ -66,7 +66,7 @@ public sealed class Time
         double now = _clock.Now;
         double dt = Math.Max(0, now - _frameStart);
         _frameStart = now;
-        if (dt > MaximumDeltaTime) dt = MaximumDeltaTime;
+        if (dt > FrameTimeCap) dt = FrameTimeCap;
         FrameCount++;
         UnscaledDeltaTime = (float)dt;
         DeltaTime = (float)(dt * _timeScale);

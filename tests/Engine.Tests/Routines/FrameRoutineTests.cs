@@ -140,6 +140,25 @@ public class FrameRoutineTests
         }
     }
 
+    private static IEnumerator OuterOf(IEnumerator inner)
+    {
+        yield return inner;
+    }
+
+    [Fact]
+    public void Stopping_a_routine_stops_the_nested_iterator_it_runs()
+    {
+        using var runner = TestEngine.Create(out _);
+        var host = new SceneObject("h").AddComponent<Host>();
+        var c = new Counter();
+        var outer = host.StartRoutine(OuterOf(Guarded(c)));
+        runner.Step();
+        Assert.Equal(2, runner.Runtime.RunningRoutineCount);
+        outer.Stop();
+        Assert.Equal(1, c.Finally);
+        Assert.Equal(0, runner.Runtime.RunningRoutineCount);
+    }
+
     [Fact]
     public void Stop_and_stop_all_end_routines_and_run_their_finally_blocks()
     {

@@ -33,6 +33,20 @@ public class FileRequestTests
     }
 
     [Fact]
+    public void File_address_glued_to_a_plain_path_reads_names_with_address_characters()
+    {
+        using var dir = new TempDirectory();
+        var odd = dir.File("a #1 %20.txt");
+        File.WriteAllText(odd, "odd");
+        using var runner = TestEngine.Create(out _);
+        var plain = runner.Runtime.Files.Get("file://" + odd);
+        var escaped = runner.Runtime.Files.Get(new Uri(odd).AbsoluteUri);
+        runner.StepUntilReal(() => plain.IsDone && escaped.IsDone, Timeout);
+        Assert.Equal("odd", plain.Text);
+        Assert.Equal("odd", escaped.Text);
+    }
+
+    [Fact]
     public void Missing_file_and_foreign_addresses_end_with_an_error()
     {
         using var dir = new TempDirectory();

@@ -36,8 +36,7 @@ public class PreferencesTests
     {
         "{ not json",
         "[1, 2, 3]",
-        "{\"a\": {\"int\": \"text\"}}",
-        "{\"a\": 5}",
+        "\"a\"",
         "",
     };
 
@@ -60,6 +59,24 @@ public class PreferencesTests
         using var again = Start(dir, out var log2);
         Assert.Equal(1, again.Runtime.Preferences.GetInt("a"));
         Assert.Empty(log2);
+    }
+
+    [Fact]
+    public void Bad_entries_are_reported_and_dropped_keeping_the_good_ones_and_a_copy_of_the_file()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File(Preferences.FileName);
+        var content = "{\"a\": 5, \"b\": {\"int\": 2}, \"c\": {\"int\": \"text\"}, \"d\": {\"string\": \"ok\"}}";
+        File.WriteAllText(path, content);
+        using var runner = Start(dir, out var log);
+        var p = runner.Runtime.Preferences;
+        Assert.Equal(2, p.GetInt("b"));
+        Assert.Equal("ok", p.GetString("d"));
+        Assert.False(p.HasKey("a"));
+        Assert.False(p.HasKey("c"));
+        var error = Assert.Single(log);
+        Assert.Contains("(\"a\", \"c\")", error.Message);
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
     }
 
     [Fact]
