@@ -82,7 +82,7 @@ public sealed partial class AssetBundle
         if (want == Want.None)
             return null;
         string key = Key(name);
-        if (_byName.TryGetValue(key, out List<BundleEntryInfo>? entries))
+        if (_names.Value.ByName.TryGetValue(key, out List<BundleEntryInfo>? entries))
         {
             foreach (BundleEntryInfo e in entries)
             {
@@ -90,7 +90,7 @@ public sealed partial class AssetBundle
                     return t;
             }
         }
-        if ((want is Want.Any or Want.Sprite) && _regionsByName.TryGetValue(key, out SpriteRegion? region)
+        if ((want is Want.Any or Want.Sprite) && _names.Value.RegionsByName.TryGetValue(key, out SpriteRegion? region)
             && _archive.Manifest.Assets.FirstOrDefault(a => a.Path == region.Image) is { Path: not null } image)
             return new Target(image, typeof(Sprite), region);
         return null;
@@ -102,7 +102,7 @@ public sealed partial class AssetBundle
         {
             if (e.Kind != AssetKind.Image)
                 return null;
-            SpriteRegion? first = _regionsByImage.TryGetValue(e.Path, out List<SpriteRegion>? regions) ? regions[0] : null;
+            SpriteRegion? first = _names.Value.RegionsByImage.TryGetValue(e.Path, out List<SpriteRegion>? regions) ? regions[0] : null;
             return new Target(e, typeof(Sprite), first);
         }
         Type main = MainClass(e.Kind);
@@ -141,7 +141,7 @@ public sealed partial class AssetBundle
     private Asset? TryGetLoaded(Target target)
     {
         lock (_gate)
-            return _loaded.GetValueOrDefault((target.Key, target.Type));
+            return _loaded.GetValueOrDefault((target.Key, target.Type)) is { IsDestroyed: false } a ? a : null;
     }
 
     // Null with a null error: the bundle is unloaded. Null with an error: the bytes do not decode.
@@ -152,7 +152,8 @@ public sealed partial class AssetBundle
         {
             if (_unloaded)
                 return null;
-            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? cached))
+            // An asset destroyed on its own is decoded again, as if never loaded.
+            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? cached) && !cached.IsDestroyed)
                 return cached;
         }
         Asset asset;
@@ -171,7 +172,7 @@ public sealed partial class AssetBundle
         {
             if (_unloaded)
                 return null;
-            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? first))
+            if (_loaded.TryGetValue((target.Key, target.Type), out Asset? first) && !first.IsDestroyed)
                 return first;
             _loaded[(target.Key, target.Type)] = asset;
             return asset;

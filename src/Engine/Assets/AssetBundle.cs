@@ -13,11 +13,8 @@ public sealed partial class AssetBundle : EngineObject
     private static readonly ConditionalWeakTable<EngineRuntime, List<AssetBundle>> s_loaded = new();
 
     private readonly BundleArchive _archive;
-    // Lower-case name forms (full path, path without extension, file name without extension) to entries, in path order.
-    private readonly Dictionary<string, List<BundleEntryInfo>> _byName = new(StringComparer.Ordinal);
-    // Sprite regions by lower-case name, and by image path in manifest order.
-    private readonly Dictionary<string, SpriteRegion> _regionsByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SpriteRegion>> _regionsByImage = new(StringComparer.Ordinal);
+    // Built on the first lookup, so that a bundle opened only to be read through costs no index.
+    private readonly Lazy<NameIndex> _names;
 
     // Guards _loaded and _unloaded: loads decode on worker threads too.
     private readonly object _gate = new();
@@ -29,28 +26,20 @@ public sealed partial class AssetBundle : EngineObject
     {
         _archive = archive;
         Runtime = runtime;
-        foreach (BundleEntryInfo entry in archive.Manifest.Assets)
-        {
-            string path = entry.Path.ToLowerInvariant();
-            string withoutExtension = Path.ChangeExtension(path, null);
-            AddName(path, entry);
-            AddName(withoutExtension, entry);
-            AddName(Path.GetFileName(withoutExtension), entry);
-        }
-        foreach (SpriteRegion region in archive.Manifest.Sprites)
-        {
-            _regionsByName.TryAdd(region.Name.ToLowerInvariant(), region);
-            if (!_regionsByImage.TryGetValue(region.Image, out List<SpriteRegion>? list))
-                _regionsByImage[region.Image] = list = [];
-            list.Add(region);
-        }
+        _names = new Lazy<NameIndex>(() => new NameIndex(archive.Manifest), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The engine instance the bundle belongs to; null for a bundle read without one (tools).</summary>
     public EngineRuntime? Runtime { get; }
 
-    /// <summary>The name written in the bundle's manifest (the object name may be changed by its owner).</summary>
+    /// <summary>The bundle's manifest: its own name, assets and sprite regions.</summary>
+    public BundleManifest Manifest => _archive.Manifest;
+
+    /// <summary>The name written in the manifest (the object name may be changed by its owner).</summary>
     public string ManifestName => _archive.Manifest.Name;
+
+    /// <summary>The bundle's sprite regions, in manifest order.</summary>
+    public IReadOnlyList<SpriteRegion> SpriteRegions => _archive.Manifest.Sprites;
 
     public bool IsUnloaded
     {
@@ -167,12 +156,9 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>Every asset path of the bundle, sorted.</summary>
     public string[] GetAssetPaths() => _archive.Manifest.Assets.Select(a => a.Path).ToArray();
 
-    /// <summary>The bundle's sprite regions, in manifest order.</summary>
-    public IReadOnlyList<SpriteRegion> SpriteRegions => _archive.Manifest.Sprites;
-
     /// <summary>True when an asset or sprite region answers to <paramref name="name"/>.</summary>
     public bool Contains(string name) =>
-        _byName.ContainsKey(Key(name)) || _regionsByName.ContainsKey(Key(name));
+        _names.Value.ByName.ContainsKey(Key(name)) || _names.Value.RegionsByName.ContainsKey(Key(name));
 
     /// <summary>
     /// Unloads the bundle: no more loads come from it. With <paramref name="withAssets"/> every asset loaded
@@ -224,12 +210,41 @@ public sealed partial class AssetBundle : EngineObject
         list.Add(this);
     }
 
-    private void AddName(string key, BundleEntryInfo entry)
+    // Lookups by the name forms that loads accept.
+    private sealed class NameIndex
     {
-        if (!_byName.TryGetValue(key, out List<BundleEntryInfo>? list))
-            _byName[key] = list = [];
-        if (!list.Contains(entry))
-            list.Add(entry);
+        public NameIndex(BundleManifest manifest)
+        {
+            foreach (BundleEntryInfo entry in manifest.Assets)
+            {
+                string path = entry.Path.ToLowerInvariant();
+                string withoutExtension = Path.ChangeExtension(path, null);
+                Add(path, entry);
+                Add(withoutExtension, entry);
+                Add(Path.GetFileName(withoutExtension), entry);
+            }
+            foreach (SpriteRegion region in manifest.Sprites)
+            {
+                RegionsByName.TryAdd(region.Name.ToLowerInvariant(), region);
+                if (!RegionsByImage.TryGetValue(region.Image, out List<SpriteRegion>? list))
+                    RegionsByImage[region.Image] = list = [];
+                list.Add(region);
+            }
+        }
+
+        // Lower-case name forms (full path, path without extension, file name without extension) to entries, in path order.
+        public Dictionary<string, List<BundleEntryInfo>> ByName { get; } = new(StringComparer.Ordinal);
+        // Sprite regions by lower-case name, and by image path in manifest order.
+        public Dictionary<string, SpriteRegion> RegionsByName { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, List<SpriteRegion>> RegionsByImage { get; } = new(StringComparer.Ordinal);
+
+        private void Add(string key, BundleEntryInfo entry)
+        {
+            if (!ByName.TryGetValue(key, out List<BundleEntryInfo>? list))
+                ByName[key] = list = [];
+            if (!list.Contains(entry))
+                list.Add(entry);
+        }
     }
 
     private static string Key(string name) => name.Replace('\\', '/').ToLowerInvariant();

@@ -38,20 +38,13 @@ public static class AssetKinds
         return ByExtension.TryGetValue(ext, out AssetKind kind) ? kind : AssetKind.Text;
     }
 
-    /// <summary>The manifest's name of a kind: its enum name in lower case.</summary>
-    public static string ToName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+    // Indexed by kind; the manifest's names are the enum names in lower case.
+    private static readonly string[] Names = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
+    private static readonly Dictionary<string, AssetKind> ByName =
+        Enum.GetValues<AssetKind>().ToDictionary(k => Names[(int)k], StringComparer.Ordinal);
 
-    public static bool TryParse(string? name, out AssetKind kind)
-    {
-        foreach (AssetKind k in Enum.GetValues<AssetKind>())
-        {
-            if (string.Equals(ToName(k), name, StringComparison.Ordinal))
-            {
-                kind = k;
-                return true;
-            }
-        }
-        kind = default;
-        return false;
-    }
+    /// <summary>The manifest's name of a kind: its enum name in lower case.</summary>
+    public static string ToName(AssetKind kind) => Names[(int)kind];
+
+    public static bool TryParse(string? name, out AssetKind kind) => ByName.TryGetValue(name ?? "", out kind);
 }

@@ -27,18 +27,14 @@ internal sealed class BundleArchive
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var byName = new Dictionary<string, ZipArchiveEntry>(zip.Entries.Count, StringComparer.Ordinal);
-            foreach (ZipArchiveEntry e in zip.Entries)
-                byName.TryAdd(e.FullName, e);
-
-            if (!byName.TryGetValue(BundleManifest.EntryName, out ZipArchiveEntry? manifestEntry))
+            if (zip.GetEntry(BundleManifest.EntryName) is not { } manifestEntry)
                 throw new BundleFormatException($"the archive has no manifest ({BundleManifest.EntryName})");
             BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry));
 
             var entries = new Dictionary<string, byte[]>(manifest.Assets.Count, StringComparer.Ordinal);
             foreach (BundleEntryInfo asset in manifest.Assets)
             {
-                if (!byName.TryGetValue(asset.Path, out ZipArchiveEntry? entry))
+                if (zip.GetEntry(asset.Path) is not { } entry)
                     throw new BundleFormatException($"the manifest lists '{asset.Path}', which the archive does not hold");
                 entries[asset.Path] = Extract(entry);
             }
@@ -54,11 +50,15 @@ internal sealed class BundleArchive
         }
     }
 
+    // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
+    private const long MaxDeflateRatio = 1032;
+
     private static byte[] Extract(ZipArchiveEntry entry)
     {
         long length = entry.Length;
-        if (length > Array.MaxLength)
-            throw new BundleFormatException($"the entry '{entry.FullName}' is too large ({length} bytes)");
+        if (length > Array.MaxLength || length > entry.CompressedLength * MaxDeflateRatio + 1024)
+            throw new BundleFormatException(
+                $"the entry '{entry.FullName}' records {length} bytes from {entry.CompressedLength} compressed bytes, more than the archive can hold");
         var data = new byte[length];
         using Stream s = entry.Open();
         s.ReadExactly(data);

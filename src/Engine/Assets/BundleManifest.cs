@@ -105,6 +105,10 @@ public sealed class BundleManifest
                 throw new BundleFormatException($"the sprite {where} needs a name and an image");
             if (s.Rect is not { Length: 4 })
                 throw new BundleFormatException($"the sprite {where} ('{s.Name}') needs a rect of four numbers [x, y, width, height]");
+            if (s.Rect[0] < 0 || s.Rect[1] < 0 || s.Rect[2] <= 0 || s.Rect[3] <= 0)
+                throw new BundleFormatException($"the sprite {where} ('{s.Name}') has an empty or negative rect");
+            if (s.PixelsPerUnit is { } ppu && !(ppu > 0 && float.IsFinite(ppu)))
+                throw new BundleFormatException($"the sprite {where} ('{s.Name}') needs a positive pixelsPerUnit");
             if (s.Pivot is not null && s.Pivot.Length != 2)
                 throw new BundleFormatException($"the sprite {where} ('{s.Name}') has a pivot that is not two numbers");
             if (s.Border is not null && s.Border.Length != 4)
@@ -115,6 +119,12 @@ public sealed class BundleManifest
                 PixelsPerUnit = s.PixelsPerUnit ?? 100f,
                 Border = s.Border is null ? Vector4.Zero : new Vector4(s.Border[0], s.Border[1], s.Border[2], s.Border[3]),
             });
+        }
+        var images = assets.Where(a => a.Kind == AssetKind.Image).Select(a => a.Path).ToHashSet(StringComparer.Ordinal);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            if (!images.Contains(sprites[i].Image))
+                throw new BundleFormatException($"the sprite $.sprites[{i}] ('{sprites[i].Name}') names '{sprites[i].Image}', which is not an image of the bundle");
         }
         return new BundleManifest(dto.Name, assets, sprites);
     }

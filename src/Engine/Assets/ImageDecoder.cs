@@ -7,11 +7,20 @@ internal readonly record struct DecodedImage(int Width, int Height, byte[] Rgba)
 
 internal static class ImageDecoder
 {
+    /// <summary>The largest side accepted; larger images cannot be uploaded as one texture anyway.</summary>
+    public const int MaxSide = 16384;
+
     /// <summary>Decodes PNG or JPEG bytes; anything else is an <see cref="AssetFormatException"/>.</summary>
     public static DecodedImage Decode(byte[] bytes)
     {
         if (!IsPng(bytes) && !IsJpeg(bytes))
             throw new AssetFormatException("the data is neither PNG nor JPEG");
+        using (var header = new MemoryStream(bytes, writable: false))
+        {
+            // Checked before decoding: the decoder would allocate the full size first.
+            if (ImageInfo.FromStream(header) is { } info && (info.Width > MaxSide || info.Height > MaxSide))
+                throw new AssetFormatException($"the image is too large ({info.Width} x {info.Height}; at most {MaxSide} a side)");
+        }
         try
         {
             ImageResult r = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

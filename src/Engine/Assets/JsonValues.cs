@@ -7,6 +7,28 @@ namespace Engine.Assets;
 /// <summary>Readers of the small value forms that material, template and scene files share.</summary>
 internal static class JsonValues
 {
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Parses a small JSON file whose top is an object; <paramref name="what"/> names it in errors.</summary>
+    public static JsonDocument ParseObject(byte[] bytes, string what)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetFormatException($"the {what} is not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('\n')[0]}");
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new AssetFormatException($"the {what} must be a JSON object ($)");
+        }
+        return doc;
+    }
+
     /// <summary>A colour as [r, g, b] or [r, g, b, a] with components 0..1, or "#rrggbb" / "#rrggbbaa".</summary>
     public static Vector4 ReadColor(JsonElement e, string where)
     {
@@ -37,9 +59,8 @@ internal static class JsonValues
             int i = 0;
             foreach (JsonElement item in e.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Number)
-                    throw new AssetFormatException($"{where}[{i}]: expected a number");
-                result[i++] = item.GetSingle();
+                result[i] = ReadFloat(item, $"{where}[{i}]");
+                i++;
             }
             return result;
         }
@@ -52,13 +73,20 @@ internal static class JsonValues
                 int index = names[..max].IndexOf(p.Name);
                 if (index < 0)
                     throw new AssetFormatException($"{where}.{p.Name}: not one of {string.Join(", ", names[..max].ToArray())}");
-                if (p.Value.ValueKind != JsonValueKind.Number)
-                    throw new AssetFormatException($"{where}.{p.Name}: expected a number");
-                result[index] = p.Value.GetSingle();
+                result[index] = ReadFloat(p.Value, $"{where}.{p.Name}");
             }
             return result;
         }
         throw new AssetFormatException($"{where}: expected an array of {Count(min, max)} numbers");
+    }
+
+    /// <summary>A JSON number as a finite float.</summary>
+    public static float ReadFloat(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Number)
+            throw new AssetFormatException($"{where}: expected a number");
+        float f = e.GetSingle();
+        return float.IsFinite(f) ? f : throw new AssetFormatException($"{where}: {e.GetRawText()} is out of the range of a float");
     }
 
     private static string Count(int min, int max) => min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}";

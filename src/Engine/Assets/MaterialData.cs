@@ -15,20 +15,9 @@ internal sealed record MaterialData(
 {
     public static MaterialData Parse(byte[] bytes)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetFormatException($"the material is not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('\n')[0]}");
-        }
-        using (doc)
+        using (JsonDocument doc = JsonValues.ParseObject(bytes, "material"))
         {
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new AssetFormatException("the material must be a JSON object ($)");
             if (!root.TryGetProperty("shader", out JsonElement shader) || shader.ValueKind != JsonValueKind.String || shader.GetString() is not { Length: > 0 } shaderName)
                 throw new AssetFormatException("the material needs a shader name ($.shader)");
 
@@ -38,9 +27,7 @@ internal sealed record MaterialData(
             var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "floats"))
             {
-                if (p.Value.ValueKind != JsonValueKind.Number)
-                    throw new AssetFormatException($"the material's $.floats.{p.Name} is not a number");
-                floats[p.Name] = p.Value.GetSingle();
+                floats[p.Name] = JsonValues.ReadFloat(p.Value, $"$.floats.{p.Name}");
             }
             var textures = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "textures"))
@@ -68,20 +55,9 @@ internal sealed record ShaderData(string Name, string? Vertex, string? Fragment)
 {
     public static ShaderData Parse(byte[] bytes, string path)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetFormatException($"the shader is not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('\n')[0]}");
-        }
-        using (doc)
+        using (JsonDocument doc = JsonValues.ParseObject(bytes, "shader"))
         {
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new AssetFormatException("the shader must be a JSON object ($)");
             string name = Text(root, "name") ?? Path.GetFileNameWithoutExtension(path);
             string? vertex = Text(root, "vertex");
             string? fragment = Text(root, "fragment");

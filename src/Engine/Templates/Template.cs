@@ -22,8 +22,7 @@ public sealed class Template : Asset
     /// </summary>
     public SceneObject? Instantiate(Node? parent = null, EngineRuntime? runtime = null)
     {
-        runtime ??= parent?.Runtime ?? Bundle?.Runtime ?? EngineRuntime.Current
-            ?? throw new InvalidOperationException("a template copy needs an engine instance");
+        runtime = RuntimeFor(parent, runtime);
         if (TryInstantiate(parent, out SceneObject? copy, out TemplateException? error, runtime))
             return copy;
         runtime.Log.Error(error!.Message);
@@ -33,8 +32,7 @@ public sealed class Template : Asset
     /// <summary>As <see cref="Instantiate"/>, handing the fault back instead of logging it.</summary>
     public bool TryInstantiate(Node? parent, out SceneObject? copy, out TemplateException? error, EngineRuntime? runtime = null)
     {
-        runtime ??= parent?.Runtime ?? Bundle?.Runtime ?? EngineRuntime.Current
-            ?? throw new InvalidOperationException("a template copy needs an engine instance");
+        runtime = RuntimeFor(parent, runtime);
         copy = null;
         if (IsDestroyed)
         {
@@ -53,4 +51,8 @@ public sealed class Template : Asset
             return false;
         }
     }
+
+    private EngineRuntime RuntimeFor(Node? parent, EngineRuntime? given) =>
+        given ?? parent?.Runtime ?? Bundle?.Runtime ?? EngineRuntime.Current
+        ?? throw new InvalidOperationException("a template copy needs an engine instance");
 }

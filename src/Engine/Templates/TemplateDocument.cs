@@ -33,7 +33,6 @@ public sealed class TemplateDocument
 {
     public const int CurrentFormat = 1;
 
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal) { "name", "active", "layer", "rect", "node", "components", "children" };
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled", "properties" };
 

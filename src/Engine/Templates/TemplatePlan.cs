@@ -153,6 +153,9 @@ internal sealed class TemplatePlan
         foreach (ComponentEntry c in entry.Components)
         {
             Type? type = cx.Runtime.Components.Find(c.TypeName);
+            if (type is null && cx.Runtime.Components.AmbiguousTypes(c.TypeName) is { } several)
+                throw cx.Fail(c.JsonPath + ".type",
+                    $"the component name '{c.TypeName}' is shared by {string.Join(" and ", several.Select(t => t.FullName))}; use a full name");
             if (type is null)
                 throw cx.Fail(c.JsonPath + ".type", $"no component type is registered as '{c.TypeName}'");
             components.Add(new ComponentPlan(c.TypeName, c.Enabled, c.Properties.Select(p => CompileAssignment(type, p, cx)).ToList()));

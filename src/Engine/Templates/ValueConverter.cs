@@ -117,7 +117,9 @@ internal static partial class ValueConverter
         }
         catch (AssetFormatException ex)
         {
-            throw cx.Fail(where, ex.Message[(ex.Message.IndexOf(": ", StringComparison.Ordinal) is var i and >= 0 ? i + 2 : 0)..]);
+            // The value readers write "json path: problem", the path possibly deeper than this member.
+            int split = ex.Message.IndexOf(": ", StringComparison.Ordinal);
+            throw split < 0 ? cx.Fail(where, ex.Message) : cx.Fail(ex.Message[..split], ex.Message[(split + 2)..]);
         }
         throw cx.Fail(where, $"a value of {TypeName(t)} cannot be written in a template");
     }
@@ -147,11 +149,11 @@ internal static partial class ValueConverter
         if (e.ValueKind != JsonValueKind.Number)
             throw cx.Fail(where, $"expected a number ({TypeName(t)})");
         if (t == typeof(float))
-            return e.GetSingle();
+            return JsonValues.ReadFloat(e, where);
         if (t == typeof(double))
-            return e.GetDouble();
+            return double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw cx.Fail(where, $"{e.GetRawText()} is out of the range of Double");
         if (t == typeof(decimal))
-            return e.GetDecimal();
+            return e.TryGetDecimal(out decimal m) ? m : throw cx.Fail(where, $"{e.GetRawText()} is out of the range of Decimal");
         // Integers must be whole and in range: 1.5 or 300 for a byte is a mistake, not something to round.
         if (!decimal.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d) || d != decimal.Truncate(d))
             throw cx.Fail(where, $"expected a whole number ({TypeName(t)})");

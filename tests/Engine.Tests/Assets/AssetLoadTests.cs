@@ -37,6 +37,18 @@ public class AssetLoadTests
     }
 
     [Fact]
+    public void Paths_outside_ascii_survive_writing_and_load_by_name()
+    {
+        using var runner = TestEngine.Create(out _);
+        AssetBundle bundle = AssetBundle.FromBytes(Bundles.Build("大厅", Bundles.Text("文本/公告.txt", "欢迎")))!;
+
+        Assert.Equal("大厅", bundle.Name);
+        Assert.Equal(["文本/公告.txt"], bundle.GetAssetPaths());
+        Assert.Equal("欢迎", bundle.Load<TextAsset>("公告")!.Text);
+        Assert.Same(bundle.Load<TextAsset>("公告"), bundle.Load<TextAsset>("文本/公告.txt"));
+    }
+
+    [Fact]
     public void A_name_shared_by_several_kinds_loads_the_kind_asked_for()
     {
         using var runner = TestEngine.Create(out _);
@@ -87,6 +99,11 @@ public class AssetLoadTests
         AssetLoadRequest again = bundle.LoadAsync<SoundClip>("click");
         Assert.True(again.IsDone);
         Assert.Same(clip, again.Asset);
+
+        clip.Destroy();
+        SoundClip fresh = bundle.Load<SoundClip>("click")!;
+        Assert.NotSame(clip, fresh);
+        Assert.False(fresh.IsDestroyed);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class BundleCreationTests
         Assert.Same(bundle, AssetBundle.FindLoaded("HALL_UI"));
         bundle.Name = "renamed";
         Assert.Same(bundle, AssetBundle.FindLoaded("renamed"));
-        Assert.Equal("hall_ui", bundle.ManifestName);
+        Assert.Equal(("hall_ui", "hall_ui"), (bundle.ManifestName, bundle.Manifest.Name));
         Assert.Empty(log);
     }
 
@@ -62,7 +62,10 @@ public class BundleCreationTests
             { "manifest names a missing entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"gone.txt","kind":"text"}]}""")), "'gone.txt'" },
             { "manifest kind disagrees with the extension", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.png","kind":"text"}]}"""), ("a.png", "x")), "extension makes it image" },
             { "manifest of another format", Zip((BundleManifest.EntryName, """{"format":7,"name":"b"}""")), "format 7" },
+            { "sprite of a negative rect", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","sprites":[{"name":"s","image":"a.png","rect":[-1,0,2,2]}]}""")), "empty or negative rect" },
+            { "sprite on a text entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.txt","kind":"text"}],"sprites":[{"name":"s","image":"a.txt","rect":[0,0,1,1]}]}"""), ("a.txt", "x")), "not an image of the bundle" },
             { "manifest is not JSON", Zip((BundleManifest.EntryName, "{\"format\": 1, \"name\": ")), "not valid JSON" },
+            { "entry records a size no deflate can give", InflatedSize(Good, "ui/bg.png", 1_500_000_000), "more than the archive can hold" },
         };
     }
 
@@ -88,6 +91,22 @@ public class BundleCreationTests
         Assert.Empty(AssetBundle.GetLoaded());
         runner.Steps(2);
         Assert.NotNull(AssetBundle.FromBytes(Good));
+    }
+
+    // Rewrites the uncompressed size that the central directory records for one entry.
+    private static byte[] InflatedSize(byte[] zip, string entry, uint size)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        byte[] name = Encoding.UTF8.GetBytes(entry);
+        for (int i = 0; i + 46 < copy.Length; i++)
+        {
+            if (BitConverter.ToUInt32(copy, i) == 0x02014b50 && copy.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                BitConverter.TryWriteBytes(copy.AsSpan(i + 24), size);
+                return copy;
+            }
+        }
+        throw new InvalidOperationException($"no central directory entry for {entry}");
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

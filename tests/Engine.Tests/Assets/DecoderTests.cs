@@ -37,6 +37,19 @@ public class DecoderTests
     }
 
     [Fact]
+    public void An_image_declaring_a_huge_size_is_refused_before_decoding()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        byte[] png = TestMedia.SolidPng(1, 1, 0, 0, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 40000); // IHDR width
+        AssetBundle bundle = AssetBundle.FromBytes(Bundles.Build("b", ("huge.png", png)))!;
+
+        Assert.Null(bundle.Load<Texture>("huge"));
+        Assert.Contains("too large (40000 x 1", Assert.Single(log).Message);
+        Assert.False(new Texture(1, 1).LoadImage(png));
+    }
+
+    [Fact]
     public void A_texture_loads_images_and_moves_its_version_only_on_success()
     {
         using var runner = TestEngine.Create(out _);
