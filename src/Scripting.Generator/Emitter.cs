@@ -202,13 +202,14 @@ internal sealed class Emitter
         {
             var entry = "E" + e.Index + "__New";
             EmitMethodEntry(e, entry, "New", ctors, isCtor: true);
-            r.Append("        b.RegFunction(\"New\", &").Append(entry).AppendLine(");");
+            r.Append("        b.RegFunction(\"New\", &").Append(entry).AppendLine(", 0, ResultCount.One);");
         }
         foreach (var name in order)
         {
             var entry = "E" + e.Index + "_" + Safe(name);
             EmitMethodEntry(e, entry, name, methods[name], isCtor: false);
-            r.Append("        b.RegFunction(").Append(Lit(name)).Append(", &").Append(entry).AppendLine(");");
+            var results = methods[name].All(m => m.ReturnsVoid) ? "None" : methods[name].All(m => !m.ReturnsVoid) ? "One" : "Any";
+            r.Append("        b.RegFunction(").Append(Lit(name)).Append(", &").Append(entry).Append(", 0, ResultCount.").Append(results).AppendLine(");");
         }
         foreach (var m in props)
         {
@@ -256,6 +257,35 @@ internal sealed class Emitter
 
     private const string EntryHead = "    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]";
 
+    // Stands for the line that fetches the VM; dropped from entries that never use it.
+    private const string LuaMarker = "            //@lua";
+    private const string LuaLine = "            var lua = LuaState.FromCall(L);";
+
+    // Finishes the entry that starts at <paramref name="start"/>: drops the VM line when unused, and moves
+    // the body out of the entry into a method of its own. A try/catch directly in an
+    // [UnmanagedCallersOnly] method costs about as much again as the call itself; around a call it does not.
+    private void FinishEntry(int start, string entry)
+    {
+        var text = _entries.ToString(start, _entries.Length - start).Replace("\r\n", "\n");
+        var uses = text.Replace(LuaMarker, "").Contains("lua.");
+        text = text.Replace(LuaMarker + "\n", uses ? LuaLine + "\n" : "");
+        const string open = "        try\n        {\n";
+        const string close = "        }\n        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n    }\n";
+        var a = text.IndexOf(open, StringComparison.Ordinal);
+        var b = text.LastIndexOf(close, StringComparison.Ordinal);
+        var head = text.Substring(0, a);
+        var body = text.Substring(a + open.Length, b - a - open.Length);
+        _entries.Length = start;
+        _entries.Append(head)
+            .Append("        try { return ").Append(entry).Append("_Body(L); }\n")
+            .Append("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n")
+            .Append("    }\n\n")
+            .Append("    private static int ").Append(entry).Append("_Body(global::System.IntPtr L)\n")
+            .Append("    {\n")
+            .Append(body)
+            .Append("    }\n");
+    }
+
     private void EmitMethodEntry(Export e, string entry, string name, List<IMethodSymbol> overloads, bool isCtor)
     {
         var tn = Display(e.Type);
@@ -273,13 +303,14 @@ internal sealed class Emitter
             .ToList();
 
         var w = _entries;
+        var start = w.Length;
         w.AppendLine();
         w.AppendLine(EntryHead);
         w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
         w.AppendLine("    {");
         w.AppendLine("        try");
         w.AppendLine("        {");
-        w.AppendLine("            var lua = LuaState.FromCall(L);");
+        w.AppendLine(LuaMarker);
         w.AppendLine("            var n = LuaNative.lua_gettop(L);");
         var ci = 0;
         foreach (var (m, count) in candidates)
@@ -320,19 +351,21 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
+        FinishEntry(start, entry);
     }
 
     private void EmitGetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
     {
         var tn = Display(e.Type);
         var w = _entries;
+        var start = w.Length;
         w.AppendLine();
         w.AppendLine(EntryHead);
         w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
         w.AppendLine("    {");
         w.AppendLine("        try");
         w.AppendLine("        {");
-        w.AppendLine("            var lua = LuaState.FromCall(L);");
+        w.AppendLine(LuaMarker);
         string target = tn;
         if (!isStatic)
         {
@@ -347,12 +380,14 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
+        FinishEntry(start, entry);
     }
 
     private void EmitSetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
     {
         var tn = Display(e.Type);
         var w = _entries;
+        var start = w.Length;
         var at = isStatic ? 1 : 2;
         w.AppendLine();
         w.AppendLine(EntryHead);
@@ -360,7 +395,7 @@ internal sealed class Emitter
         w.AppendLine("    {");
         w.AppendLine("        try");
         w.AppendLine("        {");
-        w.AppendLine("            var lua = LuaState.FromCall(L);");
+        w.AppendLine(LuaMarker);
         var conds = new List<string>();
         string target = tn;
         if (!isStatic)
@@ -379,6 +414,7 @@ internal sealed class Emitter
         w.AppendLine("        }");
         w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
         w.AppendLine("    }");
+        FinishEntry(start, entry);
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)
@@ -530,7 +566,10 @@ internal sealed class Emitter
                     : "(" + tn + ")LuaNative.lua_tonumber(L, " + i + ")";
             case Kind.Enum: case Kind.Char: return "(" + tn + ")(long)LuaNative.lua_tonumber(L, " + i + ")";
             case Kind.Bool: return "LuaNative.lua_toboolean(L, " + i + ") != 0";
-            case Kind.Text: return "lua.CheckString(L, " + i + ")";
+            case Kind.Text: return "LuaStack.ToString(L, " + i + ")";
+            case Kind.Bytes: return "lua.ToByteArray(L, " + i + ")";
+            case Kind.ByteBuffer: return "lua.ToByteBuffer(L, " + i + ")";
+            case Kind.Vector: return "lua." + VectorReader(t) + "(L, " + i + ")";
             case Kind.Object: return "lua.ToValue(L, " + i + ")";
             case Kind.HostClass: return "(" + tn + ")lua.ToObject(L, " + i + ")";
             case Kind.Delegate: return "lua.ToDelegate<" + tn + ">(L, " + i + ")";
@@ -545,10 +584,22 @@ internal sealed class Emitter
             case Kind.Number: case Kind.Enum: case Kind.Char: return "LuaNative.lua_pushnumber(L, (double)" + v + ")";
             case Kind.Bool: return "LuaNative.lua_pushboolean(L, " + v + " ? 1 : 0)";
             case Kind.Text: return "LuaStack.PushString(L, " + v + ")";
+            case Kind.Bytes: return "LuaStack.PushBytesOrNil(L, " + v + ")";
+            case Kind.ByteBuffer: return "LuaStack.PushBytesOrNil(L, " + v + "?.Buffer)";
+            case Kind.Vector: return "lua.PushVector(L, " + v + ")";
             case Kind.HostClass when t.TypeKind == TypeKind.Class && !IsCollection(t): return "lua.PushObject(L, " + v + ")";
             default: return "lua.Push<" + Display(t) + ">(L, " + v + ")";
         }
     }
+
+    private static string VectorReader(ITypeSymbol t) => t.Name switch
+    {
+        "Vector2" => "ToVector2",
+        "Vector3" => "ToVector3",
+        "Vector4" => "ToVector4",
+        "Quaternion" => "ToQuaternion",
+        _ => "ToColor",
+    };
 
     private static bool IsCollection(ITypeSymbol t) =>
         t.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IList");

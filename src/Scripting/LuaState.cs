@@ -4,6 +4,14 @@ using Scripting.Interop;
 
 namespace Scripting;
 
+/// <summary>How many results a managed entry gives on success.</summary>
+public enum ResultCount
+{
+    None = 0,
+    One = 1,
+    Any = -1,
+}
+
 /// <summary>
 /// One Lua VM: created with the standard libraries and the binding runtime, runs chunks,
 /// calls global functions, hands out references, collects garbage and closes.
@@ -28,6 +36,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // References released by finalizers of LuaRef objects; freed on the main thread at the next call.
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    // Count of _pendingUnrefs, read on every call without touching the queue.
+    private int _pendingCount;
 
     public LuaState() : this(new LuaStateOptions()) { }
 
@@ -79,7 +89,16 @@ public sealed unsafe partial class LuaState : IDisposable
     private void EnsureOpen()
     {
         if (Handle == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
-        while (_pendingUnrefs.TryDequeue(out var r)) LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref _pendingCount) != 0) ReleasePending();
+    }
+
+    private void ReleasePending()
+    {
+        while (_pendingUnrefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, r);
+        }
     }
 
     // ---- managed entries ------------------------------------------------------------------
@@ -94,9 +113,30 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry) => PushFunction(L, entry, 0);
 
     /// <summary>Pushes a managed entry that reads <paramref name="tag"/> back with <see cref="CallTag"/> (0: no tag).</summary>
-    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag) =>
+        PushFunction(L, entry, tag, ResultCount.Any);
+
+    /// <summary>
+    /// As <see cref="PushFunction(IntPtr, delegate* unmanaged[Cdecl]{IntPtr, int}, int)"/>, for an entry that
+    /// always gives <paramref name="results"/> results: its wrapper is cheaper.
+    /// </summary>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag, ResultCount results)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _wrapRef);
+        PushUnwrapped(L, entry, tag);
+        if (results == ResultCount.Any) LuaNative.lua_pushnil(L);
+        else LuaNative.lua_pushinteger(L, (int)results);
+        // The wrapper only builds a closure; it cannot fail short of memory.
+        if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.LUA_OK)
+            throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
+    }
+
+    /// <summary>
+    /// Pushes the managed entry as a bare C closure, without the Lua wrapper: whoever calls it must check
+    /// the flag (the class tables' accessors do). Never hand such a closure to scripts.
+    /// </summary>
+    internal void PushUnwrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
+    {
         LuaNative.lua_pushlightuserdata(L, (void*)(nint)Id);
         if (tag != 0)
         {
@@ -107,9 +147,13 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaNative.lua_pushcclosure(L, entry, 1);
         }
-        // The wrapper only builds a closure; it cannot fail short of memory.
-        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
-            throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot wrap a managed function");
+    }
+
+    /// <summary>Stores a managed entry in the table on top of the stack under <paramref name="name"/>.</summary>
+    internal void SetFunction(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        PushFunction(L, entry);
+        LuaStack.RawSetField(L, -2, name);
     }
 
     /// <summary>The tag given when the running managed entry was pushed.</summary>
@@ -355,7 +399,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Environment.CurrentManagedThreadId == _ownerThread)
             LuaNative.luaL_unref(Handle, LuaNative.LUA_REGISTRYINDEX, reference);
         else
-            _pendingUnrefs.Enqueue(reference);
+            Pend(reference);
+    }
+
+    private void Pend(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
     }
 
     // The thread that created the VM; references dropped elsewhere wait for it.
@@ -363,7 +413,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReleaseFromFinalizer(int reference)
     {
-        if (Handle != IntPtr.Zero) _pendingUnrefs.Enqueue(reference);
+        if (Handle != IntPtr.Zero) Pend(reference);
     }
 
     // ---- memory ---------------------------------------------------------------------------

@@ -14,6 +14,7 @@ public class DriverAndRoutineTests : IDisposable
     public DriverAndRoutineTests()
     {
         EngineExports.Register(_lua);
+        TestExports.Register(_lua);
         _lua.Start();
         var host = new SceneObject(_runner.Runtime, "host");
         _driver = host.AddComponent<LuaFrameDriver>();
@@ -80,6 +81,24 @@ public class DriverAndRoutineTests : IDisposable
             """);
         _runner.Steps(8);
         Assert.Equal("start12@0,child@2,after child@2,after seconds@5,end of frame@5", Eval("return table.concat(log, ',')"));
+    }
+
+    [Fact]
+    public void RoutineCanCallHostMembersThatCallBackIntoLua()
+    {
+        _lua.DoString("""
+            heard = {}
+            local d = Dog.New('rex')
+            d.OnBark = function(s) heard[#heard + 1] = s end
+            StartRoutine(function()
+              d:Bark('one')
+              WaitFrames(1)
+              d:Bark('two')
+            end)
+            """);
+        _runner.Steps(2);
+        Assert.Equal("one,two", Eval("return table.concat(heard, ',')"));
+        Assert.Empty(_errors);
     }
 
     [Fact]

@@ -42,6 +42,12 @@ public static unsafe class LuaCallback
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Fail(IntPtr L, Exception e) => Fail(L, MessageOf(e));
 
+    /// <summary>
+    /// The text of a bad argument ("bad argument #2 (number expected)"), made without raising: the native
+    /// argument-error routine raises, which must never happen inside a managed entry.
+    /// </summary>
+    public static string ArgumentMessage(int position, string message) => $"bad argument #{position} ({message})";
+
     /// <summary>The text a script sees for a host failure.</summary>
     public static string MessageOf(Exception e) =>
         e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;

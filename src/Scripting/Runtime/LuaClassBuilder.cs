@@ -77,17 +77,21 @@ public sealed unsafe class LuaClassBuilder
         RegFunction(name, entry, 0);
 
     /// <summary>As <see cref="RegFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int})"/>, with a number the entry reads back with <see cref="LuaState.CallTag"/>.</summary>
-    public LuaClassBuilder RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag)
+    public LuaClassBuilder RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag) =>
+        RegFunction(name, entry, tag, ResultCount.Any);
+
+    /// <summary>Registers a function whose entry always gives <paramref name="results"/> results (generated entries give 0 or 1).</summary>
+    public LuaClassBuilder RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int tag, ResultCount results)
     {
         var L = Open();
-        _lua.PushFunction(L, entry, tag);
+        _lua.PushFunction(L, entry, tag, results);
         SetIn(L, _cls, name);
         return this;
     }
 
     /// <summary>
-    /// Registers a field or property: the getter takes self (instance) or nothing (static) and returns the
-    /// value; the setter takes self and the value, or the value. Either may be null.
+    /// Registers a field or property: the getter takes self (instance) or nothing (static) and returns
+    /// exactly one value; the setter takes self and the value, or the value, and returns nothing. Either may be null.
     /// </summary>
     public LuaClassBuilder RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter,
         delegate* unmanaged[Cdecl]<IntPtr, int> setter, bool isStatic = false, int tag = 0)
@@ -95,12 +99,12 @@ public sealed unsafe class LuaClassBuilder
         var L = Open();
         if (getter != null)
         {
-            _lua.PushFunction(L, getter, tag);
+            _lua.PushUnwrapped(L, getter, tag);
             SetIn(L, isStatic ? _sget : _get, name);
         }
         if (setter != null)
         {
-            _lua.PushFunction(L, setter, tag);
+            _lua.PushUnwrapped(L, setter, tag);
             SetIn(L, isStatic ? _sset : _set, name);
         }
         return this;

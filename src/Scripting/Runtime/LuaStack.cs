@@ -76,10 +76,12 @@ public static unsafe class LuaStack
     /// <summary>The UTF-8 text of a string or number at <paramref name="index"/>; null for anything else.</summary>
     public static string? ToString(IntPtr L, int index)
     {
-        var t = LuaNative.lua_type(L, index);
-        if (t != LuaNative.LUA_TSTRING && t != LuaNative.LUA_TNUMBER) return null;
         nuint len;
-        var p = LuaNative.lua_tolstring(L, index, &len);
+        byte* p;
+        var t = LuaNative.lua_type(L, index);
+        if (t == LuaNative.LUA_TSTRING) p = LuaNative.lua_tolstring_of_string(L, index, &len);
+        else if (t == LuaNative.LUA_TNUMBER) p = LuaNative.lua_tolstring(L, index, &len);
+        else return null;
         return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
@@ -88,16 +90,24 @@ public static unsafe class LuaStack
     {
         if (LuaNative.lua_type(L, index) != LuaNative.LUA_TSTRING) return null;
         nuint len;
-        var p = LuaNative.lua_tolstring(L, index, &len);
+        var p = LuaNative.lua_tolstring_of_string(L, index, &len);
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    /// <summary>The bytes of a string at <paramref name="index"/> without copying; valid while the string stays on the stack.</summary>
+    /// <summary>The bytes of a string at <paramref name="index"/> without copying (empty for a non-string); valid while the string stays on the stack.</summary>
     public static ReadOnlySpan<byte> ToSpan(IntPtr L, int index)
     {
+        if (LuaNative.lua_type(L, index) != LuaNative.LUA_TSTRING) return default;
         nuint len;
-        var p = LuaNative.lua_tolstring(L, index, &len);
-        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+        var p = LuaNative.lua_tolstring_of_string(L, index, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>Pushes a byte string, or nil for null.</summary>
+    public static void PushBytesOrNil(IntPtr L, byte[]? value)
+    {
+        if (value == null) LuaNative.lua_pushnil(L);
+        else PushBytes(L, value);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -17,20 +17,13 @@ public sealed unsafe partial class LuaState
     {
         var L = Handle;
         LuaNative.lua_createtable(L, 0, 8);
-        PushFunction(L, &FindTypeEntry);
-        LuaStack.RawSetField(L, -2, "findtype");
-        PushFunction(L, &TypeOfEntry);
-        LuaStack.RawSetField(L, -2, "typeof");
-        PushFunction(L, &TypeNameEntry);
-        LuaStack.RawSetField(L, -2, "typename");
-        PushFunction(L, &NewEntry);
-        LuaStack.RawSetField(L, -2, "new");
-        PushFunction(L, &CallEntry);
-        LuaStack.RawSetField(L, -2, "call");
-        PushFunction(L, &GetEntry);
-        LuaStack.RawSetField(L, -2, "get");
-        PushFunction(L, &SetEntry);
-        LuaStack.RawSetField(L, -2, "set");
+        SetFunction(L, "findtype", &FindTypeEntry);
+        SetFunction(L, "typeof", &TypeOfEntry);
+        SetFunction(L, "typename", &TypeNameEntry);
+        SetFunction(L, "new", &NewEntry);
+        SetFunction(L, "call", &CallEntry);
+        SetFunction(L, "get", &GetEntry);
+        SetFunction(L, "set", &SetEntry);
         LuaStack.SetField(L, LuaNative.LUA_GLOBALSINDEX, "reflection");
     }
 

@@ -32,14 +32,10 @@ public sealed unsafe partial class LuaState
         var L = Handle;
         LoadOrThrow(L, BaseScript.Source, BaseScript.ChunkName);
         LuaNative.lua_createtable(L, 0, 6);
-        PushFunction(L, &StartRoutineEntry);
-        LuaStack.RawSetField(L, -2, "start");
-        PushFunction(L, &StopRoutineEntry);
-        LuaStack.RawSetField(L, -2, "stop");
-        PushFunction(L, &SecondsEntry);
-        LuaStack.RawSetField(L, -2, "seconds");
-        PushFunction(L, &RealSecondsEntry);
-        LuaStack.RawSetField(L, -2, "realseconds");
+        SetFunction(L, "start", &StartRoutineEntry);
+        SetFunction(L, "stop", &StopRoutineEntry);
+        SetFunction(L, "seconds", &SecondsEntry);
+        SetFunction(L, "realseconds", &RealSecondsEntry);
         PushObject(L, EndOfFrame.Instance);
         LuaStack.RawSetField(L, -2, "endofframe");
         ProtectedCall(L, 1, 2);

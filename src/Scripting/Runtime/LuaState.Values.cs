@@ -37,7 +37,7 @@ public sealed unsafe partial class LuaState
             case Vector3 v3: PushVector(L, v3); return;
             case Vector4 v4: PushVector(L, v4); return;
             case Quaternion q: PushVector(L, q); return;
-            case Engine.Color c: PushComponents(L, "Color", 4, c.R, c.G, c.B, c.A, RGBA); return;
+            case Engine.Color c: PushVector(L, c); return;
             case IntPtr p: LuaNative.lua_pushlightuserdata(L, (void*)p); return;
             case Array a when a.Rank == 1: PushList(L, a); return;
             case IList list when value.GetType().IsGenericType: PushList(L, list); return;
@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(long)) LuaNative.lua_pushnumber(L, (long)(object)value!);
         else if (typeof(T) == typeof(bool)) LuaNative.lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
         else if (typeof(T) == typeof(string)) LuaStack.PushString(L, (string?)(object?)value);
+        else if (typeof(T) == typeof(byte[])) LuaStack.PushBytesOrNil(L, (byte[]?)(object?)value);
         else Push(L, (object?)value);
     }
 
@@ -86,6 +87,7 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(long)) return (T)(object)(long)CheckNumber(L, index, "number");
         if (typeof(T) == typeof(bool)) return (T)(object)(LuaNative.lua_toboolean(L, index) != 0);
         if (typeof(T) == typeof(string)) return (T)(object?)CheckString(L, index)!;
+        if (typeof(T) == typeof(byte[])) return (T)(object?)ToByteArray(L, index)!;
         return (T)ToType(L, index, typeof(T))!;
     }
 
@@ -127,8 +129,8 @@ public sealed unsafe partial class LuaState
         }
         if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
             return type.IsValueType ? throw Bad(L, index, type.Name) : null;
-        if (type == typeof(byte[])) return lt == LuaNative.LUA_TSTRING ? LuaStack.ToBytes(L, index) : ToObject(L, index) as byte[] ?? throw Bad(L, index, "string");
-        if (type == typeof(LuaByteBuffer)) return lt == LuaNative.LUA_TSTRING ? new LuaByteBuffer(LuaStack.ToBytes(L, index)!) : ToObject(L, index) as LuaByteBuffer ?? throw Bad(L, index, "string");
+        if (type == typeof(byte[])) return ToByteArray(L, index);
+        if (type == typeof(LuaByteBuffer)) return ToByteBuffer(L, index);
         if (type == typeof(LuaFunction)) return lt == LuaNative.LUA_TFUNCTION ? new LuaFunction(this, Reference(L, index)) : throw Bad(L, index, "function");
         if (type == typeof(LuaTable)) return lt == LuaNative.LUA_TTABLE ? new LuaTable(this, Reference(L, index)) : throw Bad(L, index, "table");
         if (type == typeof(Vector2)) return ToVector2(L, index);
@@ -142,6 +144,26 @@ public sealed unsafe partial class LuaState
         var o = ToObject(L, index);
         return type.IsInstanceOfType(o) ? o : throw Bad(L, index, type.Name);
     }
+
+    /// <summary>A byte string as a byte array: a Lua string, a byte array or buffer object, or null for nil.</summary>
+    public byte[]? ToByteArray(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        if (t == LuaNative.LUA_TSTRING) return LuaStack.ToBytes(L, index);
+        if (t is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE) return null;
+        return ToObject(L, index) switch
+        {
+            byte[] b => b,
+            LuaByteBuffer buffer => buffer.Buffer,
+            _ => throw Bad(L, index, "string"),
+        };
+    }
+
+    /// <summary>A byte string as the layer's byte buffer, or null for nil.</summary>
+    public LuaByteBuffer? ToByteBuffer(IntPtr L, int index) =>
+        LuaNative.lua_type(L, index) == LuaNative.LUA_TUSERDATA && ToObject(L, index) is LuaByteBuffer buffer
+            ? buffer
+            : ToByteArray(L, index) is { } bytes ? new LuaByteBuffer(bytes) : null;
 
     public double CheckNumber(IntPtr L, int index, string expected)
     {
@@ -167,10 +189,11 @@ public sealed unsafe partial class LuaState
     private static readonly string[] XYZW = ["x", "y", "z", "w"];
     private static readonly string[] RGBA = ["r", "g", "b", "a"];
 
-    private void PushVector(IntPtr L, Vector2 v) => PushComponents(L, "Vector2", 2, v.X, v.Y, 0, 0);
-    private void PushVector(IntPtr L, Vector3 v) => PushComponents(L, "Vector3", 3, v.X, v.Y, v.Z, 0);
-    private void PushVector(IntPtr L, Vector4 v) => PushComponents(L, "Vector4", 4, v.X, v.Y, v.Z, v.W);
-    private void PushVector(IntPtr L, Quaternion q) => PushComponents(L, "Quaternion", 4, q.X, q.Y, q.Z, q.W);
+    public void PushVector(IntPtr L, Vector2 v) => PushComponents(L, "Vector2", 2, v.X, v.Y, 0, 0);
+    public void PushVector(IntPtr L, Vector3 v) => PushComponents(L, "Vector3", 3, v.X, v.Y, v.Z, 0);
+    public void PushVector(IntPtr L, Vector4 v) => PushComponents(L, "Vector4", 4, v.X, v.Y, v.Z, v.W);
+    public void PushVector(IntPtr L, Quaternion q) => PushComponents(L, "Quaternion", 4, q.X, q.Y, q.Z, q.W);
+    public void PushVector(IntPtr L, Engine.Color c) => PushComponents(L, "Color", 4, c.R, c.G, c.B, c.A, RGBA);
 
     /// <summary>Pushes a table of named number fields whose metatable is the script class named <paramref name="className"/>, when one exists.</summary>
     internal void PushComponents(IntPtr L, string className, int count, float a, float b, float c, float d, string[]? names = null)

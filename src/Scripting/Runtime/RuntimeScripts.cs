@@ -18,7 +18,21 @@ local function chk(ok, ...)
   if ok then return ... end
   error((...), 0)
 end
-local function wrap(f)
+-- Entries known to give at most one result get wrappers without a vararg return.
+local function wrap(f, results)
+  if results == 1 then
+    return function(...)
+      local ok, r = f(...)
+      if ok then return r end
+      error(r, 0)
+    end
+  elseif results == 0 then
+    return function(...)
+      local ok, r = f(...)
+      if ok then return end
+      error(r, 0)
+    end
+  end
   return function(...) return chk(f(...)) end
 end
 
@@ -83,14 +97,23 @@ function bind.class(module, name, key, basekey, fullname, isenum)
     setmetatable(sget, { __index = b.sget })
     setmetatable(sset, { __index = b.sset })
   end
+  -- Accessors are bare managed entries: the flag is checked here, saving a call per access.
   mt.__index = function(self, k)
     local g = get[k]
-    if g ~= nil then return g(self) end
+    if g ~= nil then
+      local ok, v = g(self)
+      if ok then return v end
+      error(v, 0)
+    end
     return cls[k]
   end
   mt.__newindex = function(self, k, v)
     local s = set[k]
-    if s ~= nil then s(self, v) return end
+    if s ~= nil then
+      local ok, e = s(self, v)
+      if ok then return end
+      error(e, 0)
+    end
     if get[k] ~= nil then error("property " .. tostring(k) .. " of " .. fullname .. " is read-only", 2) end
     error("field or property " .. tostring(k) .. " does not exist in " .. fullname, 2)
   end
@@ -99,14 +122,22 @@ function bind.class(module, name, key, basekey, fullname, isenum)
       local v = vals[k]
       if v ~= nil then return v end
       local g = sget[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local ok, r = g()
+        if ok then return r end
+        error(r, 0)
+      end
       local b = c.base
       if b then return b.cls[k] end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = sset[k]
-      if s ~= nil then s(v) return end
+      if s ~= nil then
+        local ok, e = s(v)
+        if ok then return end
+        error(e, 0)
+      end
       if sget[k] ~= nil or vals[k] ~= nil then error("field or property " .. tostring(k) .. " of " .. fullname .. " is read-only", 2) end
       if isenum then error("enumeration " .. fullname .. " is read-only", 2) end
       rawset(t, k, v)

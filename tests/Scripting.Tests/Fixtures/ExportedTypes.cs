@@ -16,6 +16,9 @@ public class Animal
 
 public class Dog : Animal
 {
+    public delegate void Handler(Dog dog);
+    public Handler? OnPat { get; set; }
+    public void Pat() => OnPat?.Invoke(this);
     public Dog(string name) : base(name) { }
     public override string Speak() => "woof";
     public int Legs { get; } = 4;
@@ -92,6 +95,7 @@ public sealed class Holder
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
+[LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
 [LuaExport(typeof(Notify), Module = "Zoo")]
 [LuaExport(typeof(Calc), Module = "Zoo.Tools", Name = "KavrenFrame_Calc")]
