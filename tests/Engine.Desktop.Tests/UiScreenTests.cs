@@ -186,3 +186,46 @@ public class NoDisplayTests
         }
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class WorldDrawingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACameraDrawsASpriteWhereItsConversionsSayItIs(bool orthographic)
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var cameraObject = new SceneObject(rt, "camera");
+        cameraObject.Node.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 3.6f;
+        camera.BackgroundColor = new Color(0, 0, 0.4f);
+
+        var texture = new Texture(100, 100);
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++)
+                texture.SetPixel(x, y, Color.Red);
+        texture.Apply();
+        var card = new SceneObject(rt, "card");
+        card.Node.Position = new Vector3(1.5f, 1, 0);
+        card.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+
+        string path = Path.Combine(Artifacts.Folder, orthographic ? "world-orthographic.png" : "world-perspective.png");
+        string? error = "not taken";
+        desktop.Backend.RequestScreenshot(path, e => error = e);
+        rt.RunFrame();
+        Assert.Null(error);
+        var shot = Png.Read(path);
+
+        var centre = camera.WorldToScreenPoint(new Vector3(1.5f, 1, 0));
+        Assert.True(Png.Near(shot.GetPixel((int)centre.X, (int)centre.Y), Color.Red), $"no sprite at {centre}");
+        var beside = camera.WorldToScreenPoint(new Vector3(1.5f + 0.8f, 1, 0));
+        Assert.True(Png.Near(shot.GetPixel((int)beside.X, (int)beside.Y), new Color(0, 0, 0.4f)), $"sprite spills to {beside}");
+        Assert.Equal(1, desktop.Backend.TextureUploads);
+    }
+}

@@ -50,7 +50,7 @@ public sealed class ContentSizeFitter : Behaviour
 
 internal static class LayoutSizes
 {
-    /// <summary>A node's preferred size on an axis (0 width, 1 height): the largest its elements ask for, else its current size.</summary>
+    /// <summary>A node's preferred size on an axis (0 width, 1 height): the largest its elements ask for, 0 without any.</summary>
     public static float Preferred(RectNode node, int axis)
     {
         float best = -1;
@@ -61,7 +61,7 @@ internal static class LayoutSizes
             if (c is LayoutElement && v >= 0) return v;   // set by hand: it wins
             best = Math.Max(best, v);
         }
-        return best >= 0 ? best : (axis == 0 ? node.Size.X : node.Size.Y);
+        return Math.Max(0, best);
     }
 
     public static bool Ignored(RectNode node) =>
@@ -78,6 +78,12 @@ internal static class LayoutSizes
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
     public Padding Padding { get; set; }
+
+    // One side at a time, for templates and scripts.
+    public float PaddingLeft { get => Padding.Left; set => Padding = Padding with { Left = value }; }
+    public float PaddingRight { get => Padding.Right; set => Padding = Padding with { Right = value }; }
+    public float PaddingTop { get => Padding.Top; set => Padding = Padding with { Top = value }; }
+    public float PaddingBottom { get => Padding.Bottom; set => Padding = Padding with { Bottom = value }; }
 
     public float Spacing { get; set; }
 

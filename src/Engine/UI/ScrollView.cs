@@ -96,7 +96,8 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
     public void OnBeginDrag(PointerEvent e)
     {
         if (Content is null || View is null || e.PressCamera is null) return;
-        if (!Canvas.TryScreenToLocal(View, e.Position, e.PressCamera, out _pointerStart)) return;
+        // From the press, so the content keeps to the pointer over the drag threshold too.
+        if (!Canvas.TryScreenToLocal(View, e.PressPosition, e.PressCamera, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _previousPosition = _contentStart;
         _dragging = true;
@@ -160,8 +161,10 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
             }
             if (MovementType == ScrollMovement.Clamped)
             {
-                position += OffsetFor(position - Content.AnchoredPosition);
-                _velocity = Vector2.Zero;
+                var stop = OffsetFor(position - Content.AnchoredPosition);
+                position += stop;
+                if (stop.X != 0) _velocity.X = 0;
+                if (stop.Y != 0) _velocity.Y = 0;
             }
             MoveContent(position);
         }

@@ -47,6 +47,13 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
+    // One state at a time, for templates and scripts.
+    public Color NormalColor { get => Colors.Normal; set => Colors = Colors with { Normal = value }; }
+    public Color HighlightedColor { get => Colors.Highlighted; set => Colors = Colors with { Highlighted = value }; }
+    public Color PressedColor { get => Colors.Pressed; set => Colors = Colors with { Pressed = value }; }
+    public Color DisabledColor { get => Colors.Disabled; set => Colors = Colors with { Disabled = value }; }
+    public float FadeDuration { get => Colors.FadeDuration; set => Colors = Colors with { FadeDuration = value }; }
+
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : _pointerDown ? SelectionState.Pressed

@@ -110,8 +110,26 @@ public class TextLabel : Graphic, ILayoutElement
     /// <summary>A second generator for preferred sizes, so measuring does not drop the drawn layout.</summary>
     public TextGenerator CachedTextGeneratorForLayout { get; } = new();
 
-    /// <summary>The atlas this label's glyphs are in.</summary>
-    public GlyphAtlas Atlas => CachedTextGenerator.Atlas;
+    /// <summary>The atlas this label's glyphs are in; the shared one unless set.</summary>
+    public GlyphAtlas Atlas
+    {
+        get => CachedTextGenerator.Atlas;
+        set
+        {
+            if (value == CachedTextGenerator.Atlas) return;
+            bool listening = _subscribedAtlas is not null;
+            if (listening) _subscribedAtlas!.Rebuilt -= OnAtlasRebuilt;
+            CachedTextGenerator.Atlas = value;
+            CachedTextGeneratorForLayout.Atlas = value;
+            if (listening)
+            {
+                _subscribedAtlas = value;
+                value.Rebuilt += OnAtlasRebuilt;
+            }
+            CachedTextGenerator.Invalidate();
+            SetVerticesDirty();
+        }
+    }
 
     public override GlyphAtlas? MainAtlas => Atlas;
 

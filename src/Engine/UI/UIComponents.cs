@@ -12,6 +12,7 @@ public static class UIComponents
         registry.Register<Canvas>();
         registry.Register<RectMask>();
         registry.Register<Camera>();
+        registry.Register<SpriteRenderer>();
         registry.Register<Graphic>();
         registry.Register<Image>();
         registry.Register<TextLabel>();

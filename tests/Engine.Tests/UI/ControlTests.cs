@@ -1,0 +1,223 @@
+using System.Numerics;
+using Engine.Tests.UI.Infrastructure;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class ControlTests
+{
+    private static T Control<T>(UiHarness ui, string name, Vector2 size, Vector2 position = default) where T : Component, new()
+    {
+        var node = ui.Node(name, size, position);
+        ui.Add<Image>(node);
+        return ui.Add<T>(node);
+    }
+
+    [Fact]
+    public void AButtonClicksOnlyWhileInteractableAndTintsItsStates()
+    {
+        using var ui = new UiHarness();
+        var button = Control<Button>(ui, "ok", new Vector2(200, 80));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => throw new InvalidOperationException("a bad listener"));
+        button.OnClick.AddListener(() => clicks += 10);
+        ui.Runner.Step();
+        var image = button.TargetGraphic!;
+
+        ui.MoveTo(new Vector2(640, 360));
+        ui.Press();
+        ui.Runner.Steps(10);   // the fade to the pressed tint takes 0.1 s
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        Assert.Equal(ColorBlock.Default.Pressed, image.Tint);
+        ui.Release();
+        Assert.Equal(11, clicks);   // the throwing listener did not stop the others
+
+        button.Interactable = false;
+        ui.Click(new Vector2(640, 360));
+        ui.Runner.Steps(10);
+        Assert.Equal(11, clicks);
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        Assert.Equal(ColorBlock.Default.Disabled, image.Tint);
+    }
+
+    [Fact]
+    public void TogglesFlipOnClickAndAGroupKeepsOneOn()
+    {
+        using var ui = new UiHarness();
+        var group = ui.Add<ToggleGroup>(ui.Node("group", new Vector2(10, 10), new Vector2(0, 300)));
+        var a = Control<Toggle>(ui, "a", new Vector2(100, 50), new Vector2(-200, 0));
+        var b = Control<Toggle>(ui, "b", new Vector2(100, 50), new Vector2(200, 0));
+        var changes = new List<string>();
+        a.OnValueChanged.AddListener(v => changes.Add($"a={v}"));
+        b.OnValueChanged.AddListener(v => changes.Add($"b={v}"));
+        a.Group = group;
+        b.Group = group;
+        ui.Runner.Step();
+
+        ui.Click(new Vector2(440, 360));
+        Assert.True(a.IsOn);
+        ui.Click(new Vector2(840, 360));
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        ui.Click(new Vector2(840, 360));   // the last one on stays on
+        Assert.True(b.IsOn);
+        Assert.Equal(["a=True", "a=False", "b=True"], changes);
+
+        group.AllowSwitchOff = true;
+        ui.Click(new Vector2(840, 360));
+        Assert.False(b.IsOn);
+        a.SetIsOnWithoutNotify(true);
+        Assert.Equal("b=False", changes[^1]);
+    }
+
+    [Fact]
+    public void ASliderTakesItsValueFromWhereItIsPressedAndDragged()
+    {
+        using var ui = new UiHarness();
+        var slider = Control<Slider>(ui, "slider", new Vector2(400, 40));
+        var fill = ui.Node("fill", Vector2.Zero, parent: slider.SceneObject.RectNode);
+        slider.FillRect = fill;
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        ui.Runner.Step();
+
+        // The slider spans x 440..840 on the screen.
+        ui.MoveTo(new Vector2(740, 360));
+        ui.Press();
+        Assert.Equal(8, slider.Value);   // 0.75 of the way, rounded to a whole number
+        Assert.Equal(0.8f, fill.AnchorMax.X, 4);
+        ui.MoveTo(new Vector2(560, 365));
+        ui.MoveTo(new Vector2(300, 365));   // past the left end
+        ui.Release();
+        Assert.Equal(0, slider.Value);
+        Assert.Equal([8f, 3f, 0f], values);
+
+        slider.SetValueWithoutNotify(5);
+        slider.Value = 99;
+        Assert.Equal(10, slider.Value);
+        Assert.Equal([8f, 3f, 0f, 10f], values);
+    }
+
+    [Fact]
+    public void AScrollbarMovesWithItsHandleAndJumpsToAPressOnItsTrack()
+    {
+        using var ui = new UiHarness();
+        var bar = Control<Scrollbar>(ui, "bar", new Vector2(40, 400));
+        var handle = ui.Node("handle", Vector2.Zero, parent: bar.SceneObject.RectNode);
+        bar.HandleRect = handle;
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        bar.Size = 0.25f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+        ui.Runner.Step();
+        Assert.Equal(0f, handle.AnchorMin.Y);
+        Assert.Equal(0.25f, handle.AnchorMax.Y);
+
+        // The track spans y 560 (bottom) .. 160 (top) on the screen; the handle is 100 tall.
+        ui.MoveTo(new Vector2(640, 510));   // the handle's centre
+        ui.Press();
+        Assert.Empty(values);                // grabbing the handle moves nothing
+        ui.MoveTo(new Vector2(640, 400));
+        ui.MoveTo(new Vector2(640, 360));
+        ui.Release();
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(0.375f, handle.AnchorMin.Y, 3);
+
+        ui.Click(new Vector2(640, 180));     // near the top of the track
+        Assert.Equal(1f, bar.Value, 3);
+        bar.NumberOfSteps = 3;
+        bar.Value = 0.4f;
+        Assert.Equal(0.5f, bar.Value, 3);
+    }
+
+    [Fact]
+    public void AnInputFieldTakesTypingAtItsCaretUpToItsLimitAndEndsOnEnter()
+    {
+        using var ui = new UiHarness();
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        var textNode = ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode);
+        var label = ui.Add<TextLabel>(textNode);
+        field.TextComponent = label;
+        field.CharacterLimit = 6;
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ends.Add);
+        ui.Runner.Step();
+
+        ui.Click(new Vector2(640, 360));
+        Assert.True(field.IsFocused);
+        ui.Runtime.Input.QueueText("abc");
+        ui.Runner.Step();
+        Assert.Equal("abc", field.Text);
+        Assert.Equal("abc", label.Text);
+        Assert.Equal(3, field.CaretPosition);
+
+        ui.Runtime.Input.QueueKey(Key.Left, true);
+        ui.Runner.Step();
+        ui.Runtime.Input.QueueKey(Key.Left, false);
+        ui.Runtime.Input.QueueKey(Key.Backspace, true);
+        ui.Runner.Step();
+        ui.Runtime.Input.QueueKey(Key.Backspace, false);
+        ui.Runtime.Input.QueueText("中文XYZ");   // only what fits the limit goes in
+        ui.Runner.Step();
+        Assert.Equal("a中文XYc", field.Text);
+        Assert.Equal(6, field.Text.Length);
+
+        ui.Runtime.Input.QueueKey(Key.Enter, true);
+        ui.Runner.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["a中文XYc"], ends);
+        Assert.Equal(["a", "ab", "abc", "ac", "a中c", "a中文c", "a中文Xc", "a中文XYc"], changes);
+
+        field.Text = "0123456789";
+        Assert.Equal("012345", field.Text);
+    }
+
+    [Fact]
+    public void APressElsewhereEndsEditing()
+    {
+        using var ui = new UiHarness();
+        var field = Control<InputField>(ui, "field", new Vector2(300, 50));
+        var ends = 0;
+        field.OnEndEdit.AddListener(_ => ends++);
+        ui.Runner.Step();
+        ui.Click(new Vector2(640, 360));
+        ui.Click(new Vector2(640, 360));   // a press on the field itself keeps it
+        Assert.True(field.IsFocused);
+        ui.Click(new Vector2(100, 100));
+        Assert.False(field.IsFocused);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void GraphicsCrossFadeInScaledTimeUnlessTold()
+    {
+        using var ui = new UiHarness();
+        var a = ui.Add<Image>(ui.Node("a", new Vector2(10, 10)));
+        var b = ui.Add<Image>(ui.Node("b", new Vector2(10, 10)));
+        ui.Runner.Step();
+
+        a.CrossFadeAlpha(0, 1, ignoreTimeScale: false);
+        b.CrossFadeColor(Color.Red, 1, ignoreTimeScale: true, useAlpha: false);
+        ui.Runner.Step(0.25f);
+        ui.Runner.Step(0.25f);
+        Assert.Equal(0.5f, a.Tint.A, 3);
+        Assert.Equal(0.5f, b.Tint.G, 3);
+
+        ui.Runtime.Time.TimeScale = 0;
+        ui.Runner.Step(0.25f);
+        Assert.Equal(0.5f, a.Tint.A, 3);     // game time stands still
+        Assert.Equal(0.25f, b.Tint.G, 3);    // real time goes on
+        ui.Runtime.Time.TimeScale = 1;
+        ui.Runner.Steps(40);
+        Assert.Equal(0f, a.Tint.A);
+        Assert.Equal(Color.Red, b.Tint);
+        Assert.Equal(Color.White, a.Color);  // the colour itself is untouched
+        Assert.DoesNotContain(ui.Frame().Passes[^1].Items, i => i.Mesh == a.Mesh);   // fully faded out: not drawn
+    }
+}
