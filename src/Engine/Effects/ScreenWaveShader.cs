@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Engine.Effects;
 
 /// <summary>
@@ -9,6 +11,19 @@ namespace Engine.Effects;
 public static class ScreenWaveShader
 {
     public const string Name = "engine/screen-wave";
+
+    /// <summary>A new shader object of the effect.</summary>
+    public static Shader Create() => new(Name, null, FragmentSource);
+
+    /// <summary>A material of the effect with the given floats.</summary>
+    public static Material CreateMaterial(float frequency, float amplitude, float speed)
+    {
+        var m = new Material(Create(), Name);
+        m.SetFloat("_Frequency", frequency);
+        m.SetFloat("_Amplitude", amplitude);
+        m.SetFloat("_Speed", speed);
+        return m;
+    }
 
     /// <summary>GLSL 3.30 fragment stage; the default vertex stage passes the texture coordinates.</summary>
     public const string FragmentSource = """

@@ -27,15 +27,11 @@ public sealed class Physics2DWorld
     // Bumped whenever a body comes or goes: colliders then look for their carrier again.
     private int _bodyVersion;
     private int _resolvedVersion = -1;
-    // Frame time not yet stepped, below one fixed step.
-    private float _accumulator;
+    private FixedStepClock _clock;
     private float _unitsPerMeter = 1f;
 
     /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
     public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
-
-    /// <summary>A world stepped by hand (<see cref="Simulate"/> or <see cref="Step"/>), for tools and measurement.</summary>
-    public Physics2DWorld() { }
 
     private Physics2DWorld(EngineRuntime runtime)
     {
@@ -81,20 +77,7 @@ public sealed class Physics2DWorld
     /// <summary>Advances by <paramref name="deltaTime"/> seconds in whole fixed steps.</summary>
     public void Simulate(float deltaTime)
     {
-        if (deltaTime <= 0f || FixedStep <= 0f) return;
-        _accumulator += deltaTime;
-        int steps = 0;
-        while (_accumulator >= FixedStep)
-        {
-            if (steps == MaxStepsPerFrame)
-            {
-                _accumulator = 0f;
-                break;
-            }
-            _accumulator -= FixedStep;
-            Step();
-            steps++;
-        }
+        for (int n = _clock.Take(deltaTime, FixedStep, MaxStepsPerFrame); n > 0; n--) Step();
     }
 
     /// <summary>Runs one fixed step and delivers its contact events.</summary>
@@ -144,6 +127,8 @@ public sealed class Physics2DWorld
         _colliders.Add(collider);
         collider.Dirty = true;
         Attach(collider);
+        // Built at once, so that point tests find it before the first step.
+        collider.Build(collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node));
     }
 
     internal void Remove(Collider2D collider)

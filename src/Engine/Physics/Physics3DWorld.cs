@@ -16,7 +16,7 @@ public sealed class Physics3DWorld
     private readonly ContactTracker<Collider> _contacts = new();
     private Sphere[] _bounds = new Sphere[16];
     private bool _bodiesChanged = true;
-    private float _accumulator;
+    private FixedStepClock _clock;
 
     public static Physics3DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics3DWorld(r));
 
@@ -38,20 +38,7 @@ public sealed class Physics3DWorld
 
     public void Simulate(float deltaTime)
     {
-        if (deltaTime <= 0f || FixedStep <= 0f) return;
-        _accumulator += deltaTime;
-        int steps = 0;
-        while (_accumulator >= FixedStep)
-        {
-            if (steps == MaxStepsPerFrame)
-            {
-                _accumulator = 0f;
-                break;
-            }
-            _accumulator -= FixedStep;
-            Step();
-            steps++;
-        }
+        for (int n = _clock.Take(deltaTime, FixedStep, MaxStepsPerFrame); n > 0; n--) Step();
     }
 
     public void Step()

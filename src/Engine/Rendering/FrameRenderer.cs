@@ -64,6 +64,7 @@ public sealed class FrameRenderer
         foreach (var camera in cameras)
         {
             var pass = new RenderPass(camera, camera.ViewProjection) { Clear = camera.ClearsScreen, ClearColor = camera.BackgroundColor };
+            Effects.ScreenEffect.AddTo(camera, pass);
             foreach (var s in sources)
             {
                 bool mine = s.TargetCamera == camera || (s.InWorld && (camera.CullingMask & (1 << (s.Layer & 31))) != 0);

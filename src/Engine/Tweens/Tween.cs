@@ -28,12 +28,42 @@ public abstract class Tween
 
     private Action? _onUpdate, _onComplete, _onStepComplete, _onStart, _onKill, _onPause, _onPlay, _onRewind;
 
+    // 1 / Duration, or 0 for an empty loop; spares the per-frame divisions.
+    private double _inverseDuration;
+    private float _duration;
+    // Duration × Loops, infinite for endless loops; kept with both.
+    private double _fullDuration;
+    // Own time [_stillFrom, _stillTo) of the loop the last render fell in, and whether it runs backwards;
+    // an empty range whenever that render was not strictly inside a loop or a setting changed since.
+    private double _stillFrom, _stillTo;
+    private bool _stillBackward;
+    private int _loops = 1;
+
     /// <summary>Length of one loop in seconds.</summary>
-    public float Duration { get; protected set; }
+    public float Duration
+    {
+        get => _duration;
+        protected set
+        {
+            _duration = value;
+            _stillTo = 0;
+            _inverseDuration = value > 0f ? 1.0 / value : 0.0;
+            _fullDuration = _loops < 0 ? double.PositiveInfinity : (double)value * _loops;
+        }
+    }
     /// <summary>Seconds waited once before the first loop (and again after a rewind or restart).</summary>
     public float Delay { get; private set; }
     /// <summary>Number of loops; -1 plays forever.</summary>
-    public int Loops { get; private set; } = 1;
+    public int Loops
+    {
+        get => _loops;
+        private set
+        {
+            _loops = value;
+            _stillTo = 0;
+            _fullDuration = value < 0 ? double.PositiveInfinity : (double)_duration * value;
+        }
+    }
     public LoopType LoopType { get; private set; }
     public Ease Ease { get; private set; }
     /// <summary>The curve that <see cref="Ease.Custom"/> uses.</summary>
@@ -54,11 +84,15 @@ public abstract class Tween
     public int CompletedLoops => _completedLoops;
 
     /// <summary>Length of all loops, delay excluded; infinite for endless loops.</summary>
-    public double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
+    public double FullDuration => _fullDuration;
 
     // ---- settings (fluent forms are in TweenSettings) ----
 
-    internal void SetDelayCore(float delay) => Delay = MathF.Max(0f, delay);
+    internal void SetDelayCore(float delay)
+    {
+        Delay = MathF.Max(0f, delay);
+        _stillTo = 0;
+    }
     internal void SetEaseCore(Ease ease, Func<float, float>? custom)
     {
         Ease = ease;
@@ -66,6 +100,7 @@ public abstract class Tween
     }
     internal void SetLoopsCore(int loops, LoopType type)
     {
+        _stillTo = 0;
         // Zero loops play once; an endless loop inside a sequence would hide everything after it.
         Loops = loops == 0 || loops < -1 ? 1 : loops;
         if (Owner is not null && Loops < 0) Loops = 1;
@@ -140,8 +175,15 @@ public abstract class Tween
         if (_killed) return; // completing may have auto-killed it
         _killed = true;
         _playing = false;
+        if (Engine is not null) Engine.MayHaveLeavers = true;
         _onKill?.Invoke();
     }
+
+    /// <summary>
+    /// Turns a value tween around so that it runs from its target back to the value found now, showing the
+    /// target at once. Sequences and shakes have no target and refuse.
+    /// </summary>
+    public virtual Tween From() => throw new InvalidOperationException($"A {GetType().Name} has no target value to run from.");
 
     /// <summary>Jumps to <paramref name="time"/> seconds after the delay, then plays or pauses.</summary>
     public void Goto(float time, bool andPlay)
@@ -158,7 +200,18 @@ public abstract class Tween
     internal void Advance(double delta)
     {
         if (!_playing || _complete || _killed) return;
-        Render(_elapsed + delta, fireSteps: true);
+        double elapsed = _elapsed + delta;
+        if (elapsed < _stillTo && elapsed >= _stillFrom && (Target is null || !Target.IsDestroyed))
+        {
+            // Still inside the loop of the last render: no start, loop end or completion to handle.
+            _elapsed = elapsed;
+            double progress = (elapsed - _stillFrom) * _inverseDuration;
+            if (_stillBackward) progress = 1.0 - progress;
+            ApplyAt(_completedLoops, progress);
+            _onUpdate?.Invoke();
+            return;
+        }
+        Render(elapsed, fireSteps: true);
     }
 
     /// <summary>
@@ -173,6 +226,7 @@ public abstract class Tween
             Kill();
             return;
         }
+        _stillTo = 0;
         double full = FullDuration;
         double end = Delay + full;
         if (elapsed < 0) elapsed = 0;
@@ -210,11 +264,14 @@ public abstract class Tween
         }
         else
         {
-            loop = (int)(pos / Duration);
+            double loops = pos * _inverseDuration;
+            loop = (int)loops;
             if (Loops >= 0 && loop > Loops - 1) loop = Loops - 1;
-            progress = (pos - (double)loop * Duration) / Duration;
+            progress = loops - loop;
+            if (progress > 1.0) progress = 1.0;
         }
-        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1.0 - progress;
+        bool backward = LoopType == LoopType.Yoyo && (loop & 1) == 1;
+        if (backward) progress = 1.0 - progress;
 
         ApplyAt(loop, progress);
         _onUpdate?.Invoke();
@@ -235,6 +292,12 @@ public abstract class Tween
         if (!reachedEnd)
         {
             _complete = false;
+            if (_duration > 0f)
+            {
+                _stillFrom = Delay + (double)loop * _duration;
+                _stillTo = Math.Min(_stillFrom + _duration, end);
+                _stillBackward = backward;
+            }
             return;
         }
         if (_complete) return;
@@ -246,9 +309,12 @@ public abstract class Tween
     private void ApplyAt(int loop, double progress)
     {
         // Linear time stays in double precision so that timelines place their tweens exactly.
-        double eased = Ease == Ease.Linear
-            ? progress
-            : EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase);
+        double eased = Ease switch
+        {
+            Ease.Linear => progress,
+            Ease.Unset or Ease.Custom => EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase),
+            _ => EaseCurves.Evaluate(Ease, (float)progress),
+        };
         Apply(loop, eased);
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Tweens;
 
@@ -13,6 +14,8 @@ public sealed class TweenEngine
 
     // Live tweens in order of creation; later tweens write last, so they win when two set one value.
     private readonly List<Tween> _tweens = new();
+    // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
+    internal bool MayHaveLeavers;
 
     /// <summary>
     /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
@@ -77,10 +80,11 @@ public sealed class TweenEngine
     /// <summary>Advances the tweens of <paramref name="phase"/> by the frame's scaled or real seconds.</summary>
     public void Update(TweenPhase phase, float deltaTime, float unscaledDeltaTime)
     {
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
+        // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
+        // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
+        ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
+        foreach (Tween t in tweens)
         {
-            Tween t = _tweens[i];
             if (t.Phase != phase || t.Owner is not null) continue;
             t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
         }
@@ -98,6 +102,8 @@ public sealed class TweenEngine
 
     private void Compact()
     {
+        if (!MayHaveLeavers) return;
+        MayHaveLeavers = false;
         int write = 0;
         for (int read = 0; read < _tweens.Count; read++)
         {

@@ -42,7 +42,7 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
     /// Turns the tween around: it runs from its target back to the value the getter gives now, and shows
     /// the target at once.
     /// </summary>
-    public ValueTween<T, TMath> From()
+    public override ValueTween<T, TMath> From()
     {
         T now = _getter();
         if (_relative)
@@ -83,6 +83,7 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
             _setter(TMath.Interpolate(_start, _end, eased));
             return;
         }
+        // Incremental loops: the whole loop shifted by one change per loop already run.
         T change = TMath.Subtract(_end, _start);
         T shift = TMath.Scale(change, loopOffset);
         _setter(TMath.Interpolate(TMath.Add(_start, shift), TMath.Add(_end, shift), eased));

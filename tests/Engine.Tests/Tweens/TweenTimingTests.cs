@@ -182,6 +182,9 @@ public class TweenTimingTests
         Assert.Equal(6.5f, _value, 4);
         Step(0.5f);
         Assert.Equal(3f, _value, 4);
+
+        Tween rotation = _engine.Sequence();
+        Assert.Throws<InvalidOperationException>(() => rotation.From());
     }
 
     [Fact]
