@@ -1,0 +1,32 @@
+using Scripting.Modules.Pb;
+
+namespace Scripting.Tests.Modules.Pb;
+
+/// <summary>The descriptor set protoc compiled from the fixture schemas (see Fixtures/generate.sh).</summary>
+internal static class PbFixture
+{
+    public static readonly string Folder = FindFolder();
+
+    public static string DescriptorSetPath => Path.Combine(Folder, "fixtures.pb");
+
+    public static PbState NewState()
+    {
+        var state = new PbState();
+        var (ok, _) = state.Load(File.ReadAllBytes(DescriptorSetPath));
+        Assert.True(ok);
+        return state;
+    }
+
+    public static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    private static string FindFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "Modules", "Pb", "Fixtures");
+            if (File.Exists(Path.Combine(candidate, "fixtures.pb")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the pb fixture folder is not above " + AppContext.BaseDirectory);
+    }
+}
