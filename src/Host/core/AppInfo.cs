@@ -1,5 +1,6 @@
 /// <summary>Identity of the build: versions, package identifier, channel and game modules.</summary>
-public static class AppInfo
+// Not a static class: scripts may construct one, though all it holds is static.
+public sealed class AppInfo
 {
     public const string version = "3";
     public const string buildVersion = "1.3.0712";

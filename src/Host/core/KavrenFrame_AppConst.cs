@@ -1,7 +1,8 @@
 namespace LuaFramework;
 
 /// <summary>Switches and names that steer resource deployment and script loading; scripts may change them.</summary>
-public static class KavrenFrame_AppConst
+// Not a static class: scripts may construct one, though all it holds is static.
+public sealed class KavrenFrame_AppConst
 {
     /// <summary>Release the packaged files on every start, whatever the stamps say.</summary>
     public static bool DebugMode = false;

@@ -9,7 +9,8 @@ namespace LuaFramework;
 /// taken from. Every asset handed out is cached; a name the named bundle lacks is looked for in the
 /// bundle of the same name prefixed with the current module code.
 /// </summary>
-public static class KavrenFrame_ResourceManager
+// Not a static class: scripts may construct one, though all it holds is static.
+public sealed class KavrenFrame_ResourceManager
 {
     /// <summary>Hall bundles by registered name.</summary>
     public static readonly Dictionary<string, AssetBundle> CommonBundles = new(StringComparer.Ordinal);

@@ -29,9 +29,11 @@ public class AliasScriptTests
             return type(LuaFramework.GameManager), type(LuaFramework.ResourceManager), type(LuaFramework.AppConst),
                    LuaFramework.KavrenFrame_GameManager == nil and LuaFramework.KavrenFrame_ResourceManager == nil
                        and LuaFramework.KavrenFrame_AppConst == nil,
-                   LuaFramework.AppConst.ExtName, AppInfo.MixPrefix, type(LuaFramework.Util.Log)
+                   LuaFramework.AppConst.ExtName, AppInfo.MixPrefix, type(LuaFramework.Util.Log),
+                   type(AppInfo.New), type(LuaFramework.AppConst.New), type(LuaFramework.ResourceManager.New),
+                   LuaFramework.GameManager.New == nil and LuaFramework.Util.New == nil
             """);
-        Assert.Equal(new object?[] { "table", "table", "table", true, ".abdata", "KavrenFrame_", "function" }, r);
+        Assert.Equal(new object?[] { "table", "table", "table", true, ".abdata", "KavrenFrame_", "function", "function", "function", "function", true }, r);
     }
 
     [Fact]
