@@ -79,6 +79,23 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void ListNameOutsideItsDirectoryIsSkippedWithAnErrorLine()
+    {
+        var dir = LuaFramework.Util.dataPath + "GAMEY/";
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(dir + "GAMEYManifeast.ablist", "../../escape.abdata=1\n");
+        File.WriteAllBytes(LuaFramework.Util.dataPath + "../escape.abdata", WrappedBundle("escape.abdata", "escape"));
+        string? answer = null;
+
+        KavrenFrame_GameManager.LoadGameModule("GAMEY", a => answer = a);
+        _h.StepUntil(() => answer is not null);
+
+        Assert.Equal("ok", answer);
+        Assert.Empty(KavrenFrame_ResourceManager.GameBundles);
+        Assert.Contains(_h.Messages, m => m.EndsWith("\t[Error]bundle list skips a name outside its directory: ../../escape.abdata"));
+    }
+
+    [Fact]
     public void ModuleWithoutListAnswersNoFile()
     {
         string? answer = null;
