@@ -67,8 +67,10 @@ public static class Program
                 return NoWindow;
             }
         }
+        // The window owns its runtime; a headless runtime is ours to dispose.
         using var window = desktop;
-        using var engine = desktop?.Runtime ?? new EngineRuntime(engineOptions);
+        using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
+        var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
         RunFrames(engine, options, desktop?.Backend);
 
