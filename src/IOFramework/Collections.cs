@@ -3,8 +3,10 @@ namespace ioframework;
 /// <summary>A locked FIFO queue whose consumer can wait for the next item with a timeout.</summary>
 public class BlockingCollection<T>
 {
-    // How long a consumer polls before it blocks: a wake-up through the event costs far more.
-    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+    // How long a consumer polls before it blocks while items keep coming: a wake-up through the event
+    // costs far more. An idle queue (nothing added for ActiveTicks) blocks at once.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 4_000;
+    private static readonly long ActiveTicks = System.Diagnostics.Stopwatch.Frequency / 1_000;
 
     // Guarded by _lock.
     private readonly Queue<T> _items = new();
@@ -15,6 +17,8 @@ public class BlockingCollection<T>
     private int _waiters;
     // _items.Count, readable without the lock for polling.
     private volatile int _count;
+    // Stopwatch timestamp of the latest Add.
+    private long _lastAdd;
 
     public int Count
     {
@@ -31,6 +35,7 @@ public class BlockingCollection<T>
         {
             _items.Enqueue(item);
             _count = _items.Count;
+            Volatile.Write(ref _lastAdd, System.Diagnostics.Stopwatch.GetTimestamp());
             if (_waiters > 0)
                 _event.Set();
         }
@@ -59,9 +64,13 @@ public class BlockingCollection<T>
         if (Take(out item))
             return true;
 
-        long spinUntil = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
-        while (_count == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < spinUntil)
-            Thread.SpinWait(20);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - Volatile.Read(ref _lastAdd) < ActiveTicks)
+        {
+            long spinUntil = now + SpinTicks;
+            while (_count == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < spinUntil)
+                Thread.SpinWait(20);
+        }
 
         lock (_lock)
         {

@@ -1,6 +1,6 @@
 namespace ioframework;
 
-/// <summary>Collection helpers of the library.</summary>
+/// <summary>Collection utilities of the library.</summary>
 public static class Enumerable
 {
     public static bool IsNullOrEmpty<T>(T[]? array) => array is null || array.Length == 0;
