@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
@@ -65,6 +66,8 @@ public sealed class BundleManifest
     /// <summary>Reads a manifest; every fault is a <see cref="BundleFormatException"/> naming what and where.</summary>
     internal static BundleManifest Parse(ReadOnlySpan<byte> json)
     {
+        if (!Utf8.IsValid(json))
+            throw new BundleFormatException("the manifest is not valid UTF-8 text");
         ManifestDto? dto;
         try
         {

@@ -15,6 +15,8 @@ internal static class ImageDecoder
     {
         if (!IsPng(bytes) && !IsJpeg(bytes))
             throw new AssetFormatException("the data is neither PNG nor JPEG");
+        if (IsJpeg(bytes) && !JpegSegmentsFit(bytes))
+            throw new AssetFormatException("the JPEG is truncated or has a segment longer than the file");
         using (var header = new MemoryStream(bytes, writable: false))
         {
             // Checked before decoding: the decoder would allocate the full size first.
@@ -30,6 +32,36 @@ internal static class ImageDecoder
         {
             throw new AssetFormatException($"the image cannot be decoded: {e.Message}");
         }
+    }
+
+    // The decoder spins forever on a header segment whose length runs past the end of the data, so the
+    // segments up to the start of the image data are walked first.
+    private static bool JpegSegmentsFit(ReadOnlySpan<byte> b)
+    {
+        int pos = 2;
+        while (pos < b.Length)
+        {
+            if (b[pos] != 0xFF)
+                return false;
+            while (pos < b.Length && b[pos] == 0xFF)
+                pos++;
+            if (pos >= b.Length)
+                return false;
+            byte marker = b[pos++];
+            if (marker == 0xD9)
+                return true;
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            if (pos + 2 > b.Length)
+                return false;
+            int length = (b[pos] << 8) | b[pos + 1];
+            if (length < 2 || pos + length > b.Length)
+                return false;
+            if (marker == 0xDA)
+                return true;
+            pos += length;
+        }
+        return false;
     }
 
     private static bool IsPng(ReadOnlySpan<byte> b) => b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);

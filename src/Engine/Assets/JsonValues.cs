@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine.Assets;
 
@@ -12,6 +13,9 @@ internal static class JsonValues
     /// <summary>Parses a small JSON file whose top is an object; <paramref name="what"/> names it in errors.</summary>
     public static JsonDocument ParseObject(byte[] bytes, string what)
     {
+        // The JSON reader accepts bad UTF-8 inside strings and fails only when they are read.
+        if (!Utf8.IsValid(bytes))
+            throw new AssetFormatException($"the {what} is not valid UTF-8 text");
         JsonDocument doc;
         try
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine.Templates;
 
@@ -58,6 +59,9 @@ public sealed class TemplateDocument
 
     private static TemplateDocument Parse(ReadOnlySpan<byte> json, string source, bool scene)
     {
+        // The JSON reader accepts bad UTF-8 inside strings and fails only when they are read.
+        if (!Utf8.IsValid(json))
+            throw new TemplateException(source, "$", null, "the text is not valid UTF-8");
         JsonDocument doc;
         try
         {

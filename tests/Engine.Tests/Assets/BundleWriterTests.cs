@@ -64,6 +64,7 @@ public class BundleWriterTests
         { "already has a sprite", w => w.Add("i.png", TestMedia.SolidPng(4, 4, 0, 0, 0)).AddSprite(new SpriteRegion("s", "i.png", 0, 0, 1, 1)).AddSprite(new SpriteRegion("S", "i.png", 1, 1, 1, 1)) },
         { "shader name", w => w.Add("m.mat", """{"floats":{}}"""u8) },
         { "out of the range of a float", w => w.Add("m.mat", """{"shader":"s","floats":{"_A":1e999}}"""u8) },
+        { "not valid UTF-8", w => w.Add("m.mat", [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}']) },
         { "neither vertex nor fragment", w => w.Add("s.shader", """{"name":"x"}"""u8) },
         { "invalid", w => w.Add("t.template", "{ not json"u8) },
         { "needs a \"root\"", w => w.Add("t.template", """{"format":1}"""u8) },

@@ -37,6 +37,18 @@ public class DecoderTests
     }
 
     [Fact]
+    public void A_jpeg_whose_header_segment_runs_past_the_end_is_refused_instead_of_hanging()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        byte[] jpeg = TestMedia.Fixture("halves.jpg");
+        jpeg[4] = 0x92; // the first segment's length, high byte: now far beyond the file
+
+        Assert.Null(AssetBundle.FromBytes(Bundles.Build("b", ("bad.jpg", jpeg)))!.Load<Texture>("bad"));
+        Assert.Contains("segment longer than the file", Assert.Single(log).Message);
+        Assert.False(new Texture(1, 1).LoadImage(jpeg[..300]));
+    }
+
+    [Fact]
     public void An_image_declaring_a_huge_size_is_refused_before_decoding()
     {
         using var runner = TestEngine.Create(out List<LogEntry> log);

@@ -23,6 +23,16 @@ public class BadTemplateTests
         Assert.StartsWith("t.template: ", e.Message);
     }
 
+    [Fact]
+    public void Text_that_is_not_utf8_is_refused_as_a_whole()
+    {
+        byte[] json = Encoding.UTF8.GetBytes("""{"format": 1, "root": {"name": "a", "node": {"x": 1}}}""");
+        json[Array.IndexOf(json, (byte)'x')] = 0x86;
+
+        var e = Assert.Throws<TemplateException>(() => TemplateDocument.ParseTemplate(json, "t.template"));
+        Assert.Equal(("$", "the text is not valid UTF-8"), (e.JsonPath, e.Problem));
+    }
+
     public static TheoryData<string, string, string, string> BadCopies => new()
     {
         { """{"type": "Nope"}""", "$.root.children[0].components[1].type", "A/B", "no component type is registered as 'Nope'" },
