@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Scripting.Interop;
 
@@ -34,6 +35,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _bindRef;
 
+    // Protected calls under way on this VM; 0 means no Lua code is running ("at rest").
+    private int _depth;
+    // The error handler kept in slot 1 of the main thread at rest, so calls from the host need not push one.
+    private void* _restingHandler;
+
     // References released by finalizers of LuaRef objects; freed on the main thread at the next call.
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     // Count of _pendingUnrefs, read on every call without touching the queue.
@@ -47,20 +53,31 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
         Handle = L;
         Id = AddState(this);
-        LuaNative.luaL_openlibs(L);
+        try
+        {
+            LuaNative.luaL_openlibs(L);
 
-        LoadOrThrow(L, RuntimeScripts.Core, "=binding");
-        if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
-            throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
-        _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            LoadOrThrow(L, RuntimeScripts.Core, "=binding");
+            if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
+                throw new LuaException("binding runtime failed: " + LuaStack.ToString(L, -1));
+            _bindRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
-        InitObjects();
-        InitLoader();
-        InitReflection();
-        OpenModules(options);
-        LuaNative.lua_settop(L, 0);
+            InitObjects();
+            InitLoader();
+            InitReflection();
+            OpenModules(options);
+            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
+            _restingHandler = LuaNative.lua_topointer(L, 1);
+        }
+        catch
+        {
+            // A VM that could not be set up (a module missing, say) is closed, not left half open.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The VM whose managed entry is being called; read from the entry's upvalue.</summary>
@@ -86,6 +103,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureOpen()
     {
         if (Handle == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
@@ -226,21 +244,42 @@ public sealed unsafe partial class LuaState : IDisposable
     /// leaving <paramref name="nresults"/> results; a Lua error becomes a <see cref="LuaException"/>
     /// with the Lua message and traceback, and the stack is back where it was before the function.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ProtectedCall(IntPtr L, int nargs, int nresults)
     {
+        if (_depth == 0 && L == Handle && LuaNative.lua_topointer(L, 1) == _restingHandler)
+        {
+            // At rest the error handler waits in slot 1 of the main thread.
+            _depth++;
+            var status = LuaNative.lua_pcall(L, nargs, nresults, 1);
+            _depth--;
+            if (status != LuaNative.LUA_OK) ThrowCallError(L, LuaNative.lua_gettop(L) - 1, status);
+            return;
+        }
+        NestedProtectedCall(L, nargs, nresults);
+    }
+
+    // A call while Lua code runs (from inside a managed entry): the error handler goes below the function.
+    private void NestedProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        int status;
         var fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
         LuaNative.lua_insert(L, fn);
-        var status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        _depth++;
+        status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        _depth--;
         if (status == LuaNative.LUA_OK)
         {
             LuaNative.lua_remove(L, fn);
             return;
         }
-        ThrowCallError(L, fn, status);
+        ThrowCallError(L, fn - 1, status);
     }
 
-    private static void ThrowCallError(IntPtr L, int fn, int status)
+    // Reads the error on top, restores the stack to <paramref name="top"/> and throws.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowCallError(IntPtr L, int top, int status)
     {
         string message, traceback = "";
         if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
@@ -254,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             message = LuaStack.ToString(L, -1) ?? (status == LuaNative.LUA_ERRMEM ? "not enough memory" : "error in error handling");
         }
-        LuaNative.lua_settop(L, fn - 1);
+        LuaNative.lua_settop(L, top);
         throw new LuaException(message, traceback);
     }
 
@@ -390,6 +429,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushReference(IntPtr L, int reference) =>
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
 

@@ -84,6 +84,19 @@ public class DriverAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void RealSecondsIgnoreTheTimeScale()
+    {
+        _runner.Runtime.Time.TimeScale = 0;
+        _lua.DoString("""
+            frames, doneAt = 0, nil
+            UpdateBeat:Add(function() frames = frames + 1 end)
+            StartRoutine(function() WaitRealSeconds(0.25) doneAt = frames end)
+            """);
+        _runner.Steps(6);
+        Assert.Equal(3.0, Eval("return doneAt"));
+    }
+
+    [Fact]
     public void RoutineCanCallHostMembersThatCallBackIntoLua()
     {
         _lua.DoString("""

@@ -60,10 +60,10 @@ public class ExportTests : IDisposable
     {
         var r = _lua.DoString("""
             local d, a = Dog.New('rex'), Animal.New('cat')
-            Animal.Created = 7
-            return d:Greet(a), a:Greet(d), Dog.Created, tostring(d)
+            Animal.Kingdom = 'beasts'
+            return d:Greet(a), a:Greet(d), Dog.Kingdom, tostring(d)
             """);
-        Assert.Equal(new object?[] { "rex greets cat", "cat greets rex", 7.0, "Animal rex" }, r);
+        Assert.Equal(new object?[] { "rex greets cat", "cat greets rex", "beasts", "Animal rex" }, r);
     }
 
     [Fact]
@@ -138,6 +138,13 @@ public class ExportTests : IDisposable
         }
         _lua.Collect();
         Assert.Equal(0.0, Eval("local n = 0 for _ in pairs(weakf) do n = n + 1 end return n"));
+    }
+
+    [Fact]
+    public void ObjectOfUnexportedClassIsSeenThroughItsExportedInterface()
+    {
+        Assert.Equal(9.0, Eval("return Holder.Shape():Area()"));
+        Assert.EndsWith("field or property Side does not exist in IShape", (string)_lua.DoString("return pcall(function() Holder.Shape().Side = 1 end)")[1]!);
     }
 
     [Fact]

@@ -1,9 +1,47 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Scripting;
+using Scripting.Interop;
 
 namespace Scripting.Tests;
 
-public class ModuleTests
+public unsafe class ModuleTests
 {
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenGreeter(IntPtr L)
+    {
+        try
+        {
+            var name = LuaStack.ToString(L, 1);
+            LuaCallback.Begin(L);
+            LuaNative.lua_createtable(L, 0, 1);
+            LuaStack.PushString(L, "opened as " + name);
+            LuaStack.RawSetField(L, -2, "greeting");
+            return 2;
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenBroken(IntPtr L) => LuaCallback.Fail(L, "broken module");
+
+    [Fact]
+    public void ManagedModuleIsOpenedAtCreationAndRequired()
+    {
+        using var lua = new LuaState(new LuaStateOptions { Modules = { new ManagedModule("greeter", &OpenGreeter) } });
+        Assert.Equal("opened as greeter", lua.DoString("return package.loaded.greeter.greeting")[0]);
+        Assert.Equal(true, lua.DoString("return require('greeter') == package.loaded.greeter")[0]);
+    }
+
+    [Fact]
+    public void FailingModuleFailsCreationCleanly()
+    {
+        var e = Assert.Throws<LuaException>(() => new LuaState(new LuaStateOptions { Modules = { new ManagedModule("broken", &OpenBroken) } }));
+        Assert.Equal("broken module", e.Message);
+        using var next = new LuaState();
+        Assert.Equal(1.0, next.DoString("return 1")[0]);
+    }
+
     [Theory]
     [InlineData("return require('cjson').encode({ a = 1 })", "{\"a\":1}")]
     [InlineData("return tostring(select(2, require('cjson.safe').decode('{bad')) ~= nil)", "true")]

@@ -179,6 +179,8 @@ public static unsafe class LuaNative
     /// <summary>Opens a shared library with its symbols global to the process.</summary>
     public static IntPtr OpenGlobal(string path)
     {
+        // Windows has no global symbol scope: modules there link against the Lua DLL by name.
+        if (OperatingSystem.IsWindows()) return NativeLibrary.Load(path);
         var handle = dlopen(path, RTLD_NOW | RTLD_GLOBAL);
         if (handle == IntPtr.Zero)
             throw new DllNotFoundException($"cannot load {path}: {LastError()}");
@@ -186,11 +188,14 @@ public static unsafe class LuaNative
     }
 
     /// <summary>Looks up a symbol of a library opened by <see cref="OpenGlobal"/>; null when absent.</summary>
-    public static IntPtr FindSymbol(IntPtr library, string name) => dlsym(library, name);
+    public static IntPtr FindSymbol(IntPtr library, string name) =>
+        OperatingSystem.IsWindows()
+            ? NativeLibrary.TryGetExport(library, name, out var p) ? p : IntPtr.Zero
+            : dlsym(library, name);
 
     private static IntPtr Sym(string name)
     {
-        var p = dlsym(Library, name);
+        var p = FindSymbol(Library, name);
         if (p == IntPtr.Zero)
             throw new EntryPointNotFoundException($"{name} is missing from {LibraryPath}");
         return p;

@@ -21,13 +21,15 @@ public abstract class LuaRef : IDisposable
     }
 
     /// <summary>Registry slot of the value; throws once released.</summary>
-    public int Reference => _reference != LuaNative.LUA_NOREF
-        ? _reference
-        : throw new ObjectDisposedException(GetType().Name);
+    public int Reference => _reference != LuaNative.LUA_NOREF ? _reference : ThrowReleased();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int ThrowReleased() => throw new ObjectDisposedException(GetType().Name);
 
     public bool IsAlive => _reference != LuaNative.LUA_NOREF && State.Handle != IntPtr.Zero;
 
     /// <summary>Pushes the value onto the stack of <paramref name="L"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Push(IntPtr L) => State.PushReference(L, Reference);
 
     public void Dispose()

@@ -122,8 +122,13 @@ public sealed unsafe partial class LuaState
     {
         if (_typeMeta.TryGetValue(type, out var meta)) return meta;
         meta = _plainMetaRef;
-        for (var t = type; t != null; t = t.BaseType)
-            if (RegisteredMeta.TryGetValue(t, out var m)) { meta = m; break; }
+        var found = false;
+        for (var t = type; t != null && !found; t = t.BaseType)
+            if (RegisteredMeta.TryGetValue(t, out var m)) { meta = m; found = true; }
+        // An object of an unregistered class may still be seen through an exported interface.
+        if (!found)
+            foreach (var i in type.GetInterfaces())
+                if (RegisteredMeta.TryGetValue(i, out var m)) { meta = m; break; }
         _typeMeta[type] = meta;
         return meta;
     }

@@ -34,8 +34,10 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_createtable(L, 0, 6);
         SetFunction(L, "start", &StartRoutineEntry);
         SetFunction(L, "stop", &StopRoutineEntry);
-        SetFunction(L, "seconds", &SecondsEntry);
-        SetFunction(L, "realseconds", &RealSecondsEntry);
+        PushFunction(L, &WaitEntry, GameSecondsTag);
+        LuaStack.RawSetField(L, -2, "seconds");
+        PushFunction(L, &WaitEntry, RealSecondsTag);
+        LuaStack.RawSetField(L, -2, "realseconds");
         PushObject(L, EndOfFrame.Instance);
         LuaStack.RawSetField(L, -2, "endofframe");
         ProtectedCall(L, 1, 2);
@@ -136,27 +138,18 @@ public sealed unsafe partial class LuaState
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SecondsEntry(IntPtr L)
-    {
-        try
-        {
-            var lua = FromCall(L);
-            var wait = new WaitSeconds((float)lua.CheckNumber(L, 1, "number"));
-            LuaCallback.Begin(L);
-            lua.PushObject(L, wait);
-            return 2;
-        }
-        catch (Exception e) { return LuaCallback.Fail(L, e); }
-    }
+    // Tags of the wait entry: which clock the seconds count on.
+    private const int GameSecondsTag = 1;
+    private const int RealSecondsTag = 2;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int RealSecondsEntry(IntPtr L)
+    private static int WaitEntry(IntPtr L)
     {
         try
         {
             var lua = FromCall(L);
-            var wait = new WaitRealSeconds((float)lua.CheckNumber(L, 1, "number"));
+            var seconds = (float)lua.CheckNumber(L, 1, "number");
+            object wait = CallTag(L) == RealSecondsTag ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds);
             LuaCallback.Begin(L);
             lua.PushObject(L, wait);
             return 2;

@@ -92,8 +92,15 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pops the value on top as <typeparamref name="TResult"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult PopResult<TResult>(IntPtr L)
     {
+        if (typeof(TResult) == typeof(double) && LuaNative.lua_type(L, -1) == LuaNative.LUA_TNUMBER)
+        {
+            var d = LuaNative.lua_tonumber(L, -1);
+            LuaNative.lua_settop(L, -2);
+            return (TResult)(object)d;
+        }
         try { return To<TResult>(L, -1); }
         finally { LuaNative.lua_settop(L, -2); }
     }
@@ -327,6 +334,7 @@ public sealed unsafe partial class LuaState
 
     // ---- tables and function references ---------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr BeginRefCall(LuaRef function)
     {
         EnsureOpen();

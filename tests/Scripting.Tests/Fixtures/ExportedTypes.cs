@@ -6,6 +6,7 @@ namespace Scripting.Tests.Fixtures;
 public class Animal
 {
     public static int Created;
+    public static string Kingdom = "animals";
     public string Name { get; set; }
     public Animal() : this("nobody") { }
     public Animal(string name) { Name = name; Created++; }
@@ -82,8 +83,20 @@ public class Values
     public static Animal? Nothing() => null;
 }
 
+public interface IShape
+{
+    double Area();
+}
+
+public sealed class HiddenSquare : IShape
+{
+    public double Side { get; set; } = 3;
+    public double Area() => Side * Side;
+}
+
 public sealed class Holder
 {
+    public static IShape Shape() => new HiddenSquare();
     public static readonly Animal Shared = new("shared");
     public static Animal Get() => Shared;
     public static Animal Fresh() => new("fresh");
@@ -95,6 +108,7 @@ public sealed class Holder
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Values))]
 [LuaExport(typeof(Holder))]
+[LuaExport(typeof(IShape))]
 [LuaExport(typeof(Dog.Handler), Module = "Dog")]
 [LuaExport(typeof(Mood), Module = "Zoo")]
 [LuaExport(typeof(Notify), Module = "Zoo")]
