@@ -67,7 +67,7 @@ using (desktop)
         label.Text = texts[i];
         label.FontSize = FontSize;
         label.Color = new Color(1, 1, 0.8f);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Wrap = false;
     }
 
     // The baseline's own resources: the same picture and the same Latin face at the same size.

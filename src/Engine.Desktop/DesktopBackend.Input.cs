@@ -6,6 +6,8 @@ namespace Engine.Desktop;
 public sealed partial class DesktopBackend
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+    private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =
+        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
 
     /// <summary>Feeds this frame's device events into the input model.</summary>
     public void Poll(Input input)
@@ -16,7 +18,7 @@ public sealed partial class DesktopBackend
             input.QueuePointerMove(mouse);
             _lastMouse = mouse;
         }
-        foreach (var (rl, button) in new[] { (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle) })
+        foreach (var (rl, button) in Buttons)
         {
             if (Raylib.IsMouseButtonPressed(rl)) input.QueueButton(button, true);
             if (Raylib.IsMouseButtonReleased(rl)) input.QueueButton(button, false);

@@ -35,6 +35,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private bool _disposed;
     private bool _fullScreen;
     private readonly double _start;
+    private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];   // off-screen pictures for post effects, kept at the screen's size
 
     public DesktopBackend(DesktopWindowOptions? options = null)
     {
@@ -133,7 +134,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         RenderTexture2D target = default;
         if (post)
         {
-            target = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+            target = Target(0);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         }
@@ -167,7 +168,6 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         {
             Raylib.EndTextureMode();
             ApplyPostEffects(pass, target, time);
-            Raylib.UnloadRenderTexture(target);
         }
     }
 
@@ -213,14 +213,13 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private void ApplyPostEffects(RenderPass pass, RenderTexture2D source, float time)
     {
         int w = ScreenWidth, h = ScreenHeight;
-        RenderTexture2D current = source, other = default;
+        RenderTexture2D current = source, other = Target(1);
         for (int i = 0; i < pass.PostEffects.Count; i++)
         {
             bool last = i == pass.PostEffects.Count - 1;
             var material = pass.PostEffects[i];
             if (!last)
             {
-                if (other.Id == 0) other = Raylib.LoadRenderTexture(w, h);
                 Raylib.BeginTextureMode(other);
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             }
@@ -239,9 +238,19 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
                 (current, other) = (other, current);
             }
         }
-        // The caller frees the pass's own target; free the other one of the pair.
-        if (current.Id != 0 && current.Id != source.Id) Raylib.UnloadRenderTexture(current);
-        if (other.Id != 0 && other.Id != source.Id) Raylib.UnloadRenderTexture(other);
+    }
+
+    /// <summary>Off-screen picture <paramref name="index"/> at the screen's size, made again when the size changed.</summary>
+    private RenderTexture2D Target(int index)
+    {
+        ref var t = ref _targets[index];
+        if (t.Id != 0 && (t.Texture.Width != ScreenWidth || t.Texture.Height != ScreenHeight))
+        {
+            Raylib.UnloadRenderTexture(t);
+            t = default;
+        }
+        if (t.Id == 0) t = Raylib.LoadRenderTexture(Math.Max(1, ScreenWidth), Math.Max(1, ScreenHeight));
+        return t;
     }
 
     public void Dispose()
@@ -249,6 +258,8 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         if (_disposed) return;
         _disposed = true;
         _gpu.Dispose();
+        foreach (var t in _targets)
+            if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (GlyphAtlas.Shared.Rasterizer is RaylibGlyphRasterizer) GlyphAtlas.Shared.Rasterizer = null;
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);

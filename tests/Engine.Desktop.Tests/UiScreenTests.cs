@@ -56,7 +56,7 @@ public class UiScreenTests
         label.Text = "你好，世界 Hello 大厅";
         label.FontSize = 48;
         label.Color = new Color(0.1f, 0.1f, 0.1f);
-        label.Alignment = TextAnchor.MiddleLeft;
+        label.Alignment = Alignment.MiddleLeft;
 
         var buttonNode = Node(rt, "Button", canvas, new Vector2(240, 80), new Vector2(-300, -100));
         buttonNode.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.6f, 0.3f);
@@ -67,7 +67,7 @@ public class UiScreenTests
         var captionLabel = caption.SceneObject.AddComponent<TextLabel>();
         captionLabel.Text = "确定 OK";
         captionLabel.FontSize = 32;
-        captionLabel.Alignment = TextAnchor.MiddleCenter;
+        captionLabel.Alignment = Alignment.MiddleCenter;
         captionLabel.RaycastTarget = false;
 
         var sliderNode = Node(rt, "Slider", canvas, new Vector2(400, 24), new Vector2(250, -100));
@@ -76,7 +76,7 @@ public class UiScreenTests
         fill.SceneObject.AddComponent<Image>().Color = new Color(0.9f, 0.5f, 0.1f);
         fill.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         var slider = sliderNode.SceneObject.AddComponent<Slider>();
-        slider.FillRect = fill;
+        slider.Fill = fill;
         slider.Value = 0.5f;
 
         return new Screen { Desktop = desktop, Picture = picture, ButtonNode = buttonNode, SliderNode = sliderNode, Label = label, Button = button, Slider = slider };
@@ -146,7 +146,7 @@ public class UiScreenTests
 
     private static Rect GlyphScreenBox(TextLabel label, int index, Canvas canvas)
     {
-        var g = label.CachedTextGenerator.Vertices;
+        var g = label.LayoutGenerator.Vertices;
         float unit = 1f / label.PixelsPerUnit;
         var node = label.RectNode;
         var a = canvas.EventCamera.WorldToScreenPoint(node.TransformPoint(g[index * 4].Position * unit));
@@ -212,7 +212,7 @@ public class WorldDrawingTests
         texture.Apply();
         var card = new SceneObject(rt, "card");
         card.Node.Position = new Vector3(1.5f, 1, 0);
-        card.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
+        card.AddComponent<WorldSprite>().Sprite = Sprite.Create(texture);
         for (int i = 0; i < 3; i++) rt.RunFrame();
 
         string path = Path.Combine(Artifacts.Folder, orthographic ? "world-orthographic.png" : "world-perspective.png");
@@ -227,5 +227,136 @@ public class WorldDrawingTests
         var beside = camera.WorldToScreenPoint(new Vector3(1.5f + 0.8f, 1, 0));
         Assert.True(Png.Near(shot.GetPixel((int)beside.X, (int)beside.Y), new Color(0, 0, 0.4f)), $"sprite spills to {beside}");
         Assert.Equal(1, desktop.Backend.TextureUploads);
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    [Fact]
+    public void ANewWindowSizeReachesTheScreenModelAndTheCanvas()
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var canvas = new SceneObject(rt, "Canvas", rectNode: true).AddComponent<Canvas>();
+        rt.RunFrame();
+        Assert.Equal((1280, 720), (rt.Screen.Width, rt.Screen.Height));
+        int changes = 0;
+        rt.Screen.SizeChanged += _ => changes++;
+
+        desktop.Backend.SetWindowSize(1024, 768);
+        for (int i = 0; i < 10 && rt.Screen.Width != 1024; i++) rt.RunFrame();
+        rt.RunFrame();
+
+        Assert.Equal((1024, 768), (rt.Screen.Width, rt.Screen.Height));
+        Assert.Equal(1, changes);
+        Assert.Equal(0.8f, canvas.Scale, 3);
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public class MaterialTests
+{
+    // Red from the second texture channel, green from a float property, blue from an extra texture.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 second;
+        void main() { second = vertexTexCoord2; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 second;
+        uniform float _Level;
+        uniform sampler2D _Extra;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(second.x, _Level, texture(_Extra, vec2(0.5)).b, 1.0); }
+        """;
+
+    private const string Invert = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }
+        """;
+
+    /// <summary>A label-like graphic whose quad carries (0.75, 0.25) in its second channel.</summary>
+    private sealed class SecondChannelGraphic : Graphic
+    {
+        protected override void PopulateMesh(MeshBuilder mesh)
+        {
+            base.PopulateMesh(mesh);
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var v = mesh.GetVertex(i);
+                v.Uv1 = new Vector2(0.75f, 0.25f);
+                mesh.SetVertex(i, v);
+            }
+        }
+    }
+
+    /// <summary>Adds a full-screen effect to the pass of one camera.</summary>
+    private sealed class EffectSource(Camera camera, Material effect) : IDrawSource
+    {
+        public Camera? TargetCamera => camera;
+        public bool InWorld => false;
+        public int SortOrder => 0;
+        public int Layer => 0;
+        public void Prepare(Vector2 screenSize) { }
+        public void Collect(RenderPass pass) => pass.PostEffects.Add(effect);
+    }
+
+    [Fact]
+    public void AMaterialsShaderReadsTheSecondChannelItsPropertiesAndExtraTexturesAndPostEffectsApply()
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var root = new SceneObject(rt, "Canvas", rectNode: true);
+        root.AddComponent<Canvas>();
+        var node = new SceneObject(rt, "Box", rectNode: true).RectNode!;
+        node.SetParent(root.RectNode, keepWorld: false);
+        node.SizeDelta = new Vector2(200, 200);
+        node.AnchoredPosition = new Vector2(-300, 0);
+        var extra = new Texture(2, 2);
+        for (int i = 0; i < 4; i++) extra.SetPixel(i % 2, i / 2, new Color(0, 0, 1));
+        extra.Apply();
+        var material = new Material(new Engine.Assets.Shader("test/second", Vertex, Fragment));
+        material.SetFloat("_Level", 0.5f);
+        material.SetTexture("_Extra", extra);
+        node.SceneObject.AddComponent<SecondChannelGraphic>().Material = material;
+
+        // A camera pass with a red sprite, inverted on its way to the screen.
+        var cameraObject = new SceneObject(rt, "camera");
+        cameraObject.Node.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 3.6f;
+        camera.BackgroundColor = Color.Black;
+        var red = new Texture(100, 100);
+        for (int y = 0; y < 100; y++) for (int x = 0; x < 100; x++) red.SetPixel(x, y, Color.Red);
+        red.Apply();
+        var card = new SceneObject(rt, "card");
+        card.Node.Position = new Vector3(3, 0, 0);
+        card.AddComponent<WorldSprite>().Sprite = Sprite.Create(red);
+        FrameRenderer.For(rt).Add(new EffectSource(camera, new Material(new Engine.Assets.Shader("test/invert", null, Invert))));
+
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+        string path = Path.Combine(Artifacts.Folder, "materials.png");
+        desktop.Backend.RequestScreenshot(path);
+        rt.RunFrame();
+        var shot = Png.Read(path);
+
+        var box = shot.GetPixel(340, 360);
+        Assert.True(Png.Near(box, new Color(0.75f, 0.5f, 1f), 0.03f), $"material drew {box}");
+        Assert.True(Png.Near(shot.GetPixel(940, 360), new Color(0, 1, 1)), $"effect left {shot.GetPixel(940, 360)}");
+        Assert.True(Png.Near(shot.GetPixel(1200, 100), Color.White), "the cleared background was not inverted");
+        Assert.Empty(desktop.Backend.Errors);
     }
 }

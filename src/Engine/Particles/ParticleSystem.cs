@@ -11,9 +11,10 @@ public sealed class ParticleSystem : Behaviour
 {
     private readonly EmitterSettings _settings = new();
     private ParticleSimulation? _simulation;
-    private bool _playing = true;
+    // Set by Play and Stop; until then PlayOnStart decides.
+    private bool? _playing;
 
-    /// <summary>Starts emitting when first enabled (default true); otherwise waits for <see cref="Play"/>.</summary>
+    /// <summary>Emits from the start (default true); otherwise waits for <see cref="Play"/>.</summary>
     public bool PlayOnStart { get; set; } = true;
 
     public float Rate { get => _settings.Rate; set => _settings.Rate = Math.Max(0f, value); }
@@ -29,7 +30,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Fades each particle's alpha to nothing over its life.</summary>
     public bool FadeOut { get => _settings.FadeOut; set => _settings.FadeOut = value; }
 
-    public bool IsPlaying => _playing;
+    public bool IsPlaying => _playing ?? PlayOnStart;
 
     public int ParticleCount => _simulation?.Count ?? 0;
 
@@ -59,15 +60,10 @@ public sealed class ParticleSystem : Behaviour
     private ParticleSimulation Simulation =>
         _simulation ??= new ParticleSimulation(_settings, new Random(Runtime.Random.Range(0, int.MaxValue)));
 
-    protected internal override void OnCreated()
-    {
-        _playing = PlayOnStart;
-    }
-
     protected internal override void OnFrame()
     {
         var sim = Simulation;
-        sim.Emitting = _playing;
+        sim.Emitting = IsPlaying;
         sim.Step(Runtime.Time.DeltaTime);
     }
 }

@@ -55,12 +55,17 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Body2D? AttachedBody => CarrierComponent;
 
-    /// <summary>Whether the world point lies inside the shape as it stood after the last step.</summary>
+    /// <summary>
+    /// Whether the world point lies inside the shape. A static collider is tested where its node is now; one
+    /// that moves with a body, where the body stood after the last step.
+    /// </summary>
     public bool OverlapPoint(Vector2 worldPoint)
     {
         if (Fixture is null) return false;
-        var p = Physics2DWorld.For(Runtime).ToAetherPoint(worldPoint);
-        return Fixture.TestPoint(ref p);
+        var world = Physics2DWorld.For(Runtime);
+        if (OwnBody is not null) world.Refresh(this);
+        var p = world.ToAetherPoint(worldPoint);
+        return Fixture!.TestPoint(ref p);
     }
 
     protected internal override void OnEnabled() => Physics2DWorld.For(Runtime).Add(this);

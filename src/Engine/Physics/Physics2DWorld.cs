@@ -128,7 +128,7 @@ public sealed class Physics2DWorld
         collider.Dirty = true;
         Attach(collider);
         // Built at once, so that point tests find it before the first step.
-        collider.Build(collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node));
+        Refresh(collider);
     }
 
     internal void Remove(Collider2D collider)
@@ -158,15 +158,22 @@ public sealed class Physics2DWorld
         foreach (var collider in _colliders)
         {
             if (resolve) Attach(collider);
-            if (collider.OwnBody is { } own)
-            {
-                var (position, angle) = PlacementOf(collider.Node);
-                var target = ToAetherPoint(position);
-                if (own.Position != target || own.Rotation != angle) own.SetTransform(target, angle);
-            }
-            var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
-            if (collider.Dirty || key != collider.BuiltFor) collider.Build(key);
+            Refresh(collider);
         }
+    }
+
+    /// <summary>Brings a collider's static body and shape in line with its node and settings.</summary>
+    internal void Refresh(Collider2D collider)
+    {
+        if (collider.Carrier is null) return;
+        if (collider.OwnBody is { } own)
+        {
+            var (position, angle) = PlacementOf(collider.Node);
+            var target = ToAetherPoint(position);
+            if (own.Position != target || own.Rotation != angle) own.SetTransform(target, angle);
+        }
+        var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
+        if (collider.Dirty || key != collider.BuiltFor) collider.Build(key);
     }
 
     private void SyncOut()

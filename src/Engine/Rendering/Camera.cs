@@ -28,7 +28,7 @@ public class Camera : Behaviour
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth order.</summary>
-    public float Depth { get; set; }
+    public float DrawOrder { get; set; }
 
     /// <summary>Whether the camera clears the screen to <see cref="BackgroundColor"/> before it draws.</summary>
     public bool ClearsScreen { get; set; } = true;
@@ -36,7 +36,7 @@ public class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Layers the camera draws: bit n stands for layer n.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int LayerMask { get; set; } = -1;
 
     /// <summary>The screen size the conversions use; the runtime's screen when this camera is on a scene object.</summary>
     public Vector2 ScreenSize

@@ -60,14 +60,14 @@ public sealed class FrameRenderer
         Array.Sort(sources, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
 
         var cameras = _cameras.ToArray();
-        Array.Sort(cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+        Array.Sort(cameras, static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         foreach (var camera in cameras)
         {
             var pass = new RenderPass(camera, camera.ViewProjection) { Clear = camera.ClearsScreen, ClearColor = camera.BackgroundColor };
             Effects.ScreenEffect.AddTo(camera, pass);
             foreach (var s in sources)
             {
-                bool mine = s.TargetCamera == camera || (s.InWorld && (camera.CullingMask & (1 << (s.Layer & 31))) != 0);
+                bool mine = s.TargetCamera == camera || (s.InWorld && (camera.LayerMask & (1 << (s.Layer & 31))) != 0);
                 if (mine) Collect(s, pass);
             }
             frame.Passes.Add(pass);

@@ -28,6 +28,7 @@ public sealed class GlyphAtlas
     private const int Gap = 1;
 
     private readonly Dictionary<(IFontFace Face, int Codepoint, int Size), (int X, int Y, int W, int H)> _glyphs = new();
+    private readonly Lock _sync = new();   // engines on several threads (tests) share one atlas
     private byte[] _pixels;          // Width × Height coverage bytes, row-major, top row first
     private int _shelfX, _shelfY;    // next free spot on the current shelf
     private int _shelfHeight;        // tallest glyph on the current shelf
@@ -51,9 +52,12 @@ public sealed class GlyphAtlas
         get => _rasterizer;
         set
         {
-            if (_rasterizer == value) return;
-            _rasterizer = value;
-            if (_glyphs.Count > 0) StartOver();
+            lock (_sync)
+            {
+                if (_rasterizer == value) return;
+                _rasterizer = value;
+                if (_glyphs.Count > 0) StartOver();
+            }
         }
     }
 
@@ -89,6 +93,11 @@ public sealed class GlyphAtlas
     /// <summary>Adds one glyph when it is not there yet; false when it has no visible pixels.</summary>
     public bool Request(IFontFace face, int codepoint, int size)
     {
+        lock (_sync) return RequestLocked(face, codepoint, size);
+    }
+
+    private bool RequestLocked(IFontFace face, int codepoint, int size)
+    {
         if (_glyphs.ContainsKey((face, codepoint, size))) return true;
         var box = face.GetGlyph(codepoint, size);
         if (box.Width <= 0 || box.Height <= 0) return false;
@@ -107,15 +116,20 @@ public sealed class GlyphAtlas
     /// <summary>The glyph's texture rectangle; false when it was never requested or has no pixels.</summary>
     public bool TryGetGlyph(IFontFace face, int codepoint, int size, out AtlasGlyph glyph)
     {
-        if (!_glyphs.TryGetValue((face, codepoint, size), out var r)) { glyph = default; return false; }
-        glyph = new AtlasGlyph(new Vector2(r.X / (float)Width, r.Y / (float)Height),
-                               new Vector2((r.X + r.W) / (float)Width, (r.Y + r.H) / (float)Height));
-        return true;
+        lock (_sync)
+        {
+            if (!_glyphs.TryGetValue((face, codepoint, size), out var r)) { glyph = default; return false; }
+            glyph = new AtlasGlyph(new Vector2(r.X / (float)Width, r.Y / (float)Height),
+                                   new Vector2((r.X + r.W) / (float)Width, (r.Y + r.H) / (float)Height));
+            return true;
+        }
     }
 
     /// <summary>The pixel rectangle of a glyph, for checks of what was drawn where.</summary>
-    public bool TryGetPixelRect(IFontFace face, int codepoint, int size, out (int X, int Y, int W, int H) rect) =>
-        _glyphs.TryGetValue((face, codepoint, size), out rect);
+    public bool TryGetPixelRect(IFontFace face, int codepoint, int size, out (int X, int Y, int W, int H) rect)
+    {
+        lock (_sync) return _glyphs.TryGetValue((face, codepoint, size), out rect);
+    }
 
     private bool TryPlace(int w, int h, out int x, out int y)
     {

@@ -49,6 +49,23 @@ public sealed class MeshBuilder
         _indices.Add(start + 2); _indices.Add(start + 3); _indices.Add(start);
     }
 
+    /// <summary>
+    /// Adds an axis-aligned rectangle from (<paramref name="left"/>, <paramref name="bottom"/>) to
+    /// (<paramref name="right"/>, <paramref name="top"/>), y upwards, textured from
+    /// <paramref name="uvTopLeft"/> to <paramref name="uvBottomRight"/> (v downwards).
+    /// </summary>
+    public void AddRect(float left, float bottom, float right, float top, Rgba32 color, Vector2 uvTopLeft, Vector2 uvBottomRight)
+    {
+        Span<Vertex> quad =
+        [
+            new(new Vector3(left, top, 0), color, uvTopLeft),
+            new(new Vector3(right, top, 0), color, new Vector2(uvBottomRight.X, uvTopLeft.Y)),
+            new(new Vector3(right, bottom, 0), color, uvBottomRight),
+            new(new Vector3(left, bottom, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y)),
+        ];
+        AddQuad(quad);
+    }
+
     /// <summary>Replaces vertex <paramref name="index"/>, for steps that adjust what was added.</summary>
     public void SetVertex(int index, in Vertex v) => _vertices[index] = v;
 

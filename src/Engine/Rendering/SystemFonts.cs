@@ -20,7 +20,7 @@ public static class SystemFonts
     /// <summary>The stack labels without a font of their own draw with; the fixed face when nothing is found.</summary>
     public static FontStack Default
     {
-        get => _default ??= Find(SearchFolders());
+        get => LazyInitializer.EnsureInitialized(ref _default, static () => Find(SearchFolders()));
         set => _default = value;
     }
 

@@ -30,28 +30,12 @@ public readonly struct IntMath : IValueMath<int>
         (int)Math.Round(start + ((double)end - start) * share, MidpointRounding.AwayFromZero);
 }
 
-public readonly struct Vector2Math : IValueMath<Vector2>
-{
-    public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
-    public static Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
-    public static Vector2 Scale(Vector2 value, float factor) => value * factor;
-    public static Vector2 Interpolate(Vector2 start, Vector2 end, float share) => start + (end - start) * share;
-}
-
 public readonly struct Vector3Math : IValueMath<Vector3>
 {
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
     public static Vector3 Scale(Vector3 value, float factor) => value * factor;
     public static Vector3 Interpolate(Vector3 start, Vector3 end, float share) => start + (end - start) * share;
-}
-
-public readonly struct Vector4Math : IValueMath<Vector4>
-{
-    public static Vector4 Add(Vector4 a, Vector4 b) => a + b;
-    public static Vector4 Subtract(Vector4 a, Vector4 b) => a - b;
-    public static Vector4 Scale(Vector4 value, float factor) => value * factor;
-    public static Vector4 Interpolate(Vector4 start, Vector4 end, float share) => start + (end - start) * share;
 }
 
 /// <summary>

@@ -3,22 +3,22 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum CanvasScaleMode
+public enum CanvasScaling
 {
-    /// <summary>One UI unit is <see cref="Canvas.ConstantScaleFactor"/> pixels whatever the screen.</summary>
-    ConstantPixelSize,
-    /// <summary>The reference resolution is scaled to the screen by <see cref="Canvas.MatchMode"/>.</summary>
-    ScaleWithScreenSize,
+    /// <summary>One UI unit is <see cref="Canvas.FixedScale"/> pixels whatever the screen.</summary>
+    Fixed,
+    /// <summary>The reference resolution is scaled to the screen by <see cref="Canvas.ReferenceFit"/>.</summary>
+    FromReference,
 }
 
-public enum ScreenMatchMode
+public enum ReferenceFit
 {
-    /// <summary>Blend between fitting the width (0) and the height (1) by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
-    MatchWidthOrHeight,
+    /// <summary>Blend between fitting the width (0) and the height (1) by <see cref="Canvas.WidthOrHeight"/>.</summary>
+    Blend,
     /// <summary>The whole reference rectangle stays visible; the canvas grows in one direction.</summary>
-    Expand,
+    ShowAll,
     /// <summary>The canvas fills the screen; the reference rectangle is cut in one direction.</summary>
-    Shrink,
+    FillScreen,
 }
 
 /// <summary>
@@ -26,7 +26,7 @@ public enum ScreenMatchMode
 /// resolution, lays out its layout groups, rebuilds the meshes that changed and draws its graphics
 /// in hierarchy order (parents before children, siblings in order). Without a camera it draws on
 /// top of everything straight onto the screen; with one, it fills that camera's view at
-/// <see cref="PlaneDistance"/>. It is the raycaster of its graphics.
+/// <see cref="CameraDistance"/>. It is the raycaster of its graphics.
 /// </summary>
 public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 {
@@ -36,32 +36,32 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaling Scaling { get; set; } = CanvasScaling.FromReference;
 
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ReferenceFit ReferenceFit { get; set; } = ReferenceFit.Blend;
 
     /// <summary>0 fits the reference width to the screen, 1 its height, between blends them.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float WidthOrHeight { get; set; }
 
-    public float ConstantScaleFactor { get; set; } = 1f;
+    public float FixedScale { get; set; } = 1f;
 
     /// <summary>The camera the canvas is drawn by and raycast through; null for the screen overlay.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? TargetCamera { get; set; }
 
-    /// <summary>Distance in front of <see cref="WorldCamera"/> at which the canvas is placed.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    /// <summary>Distance in front of <see cref="TargetCamera"/> at which the canvas is placed.</summary>
+    public float CameraDistance { get; set; } = 100f;
 
     /// <summary>Canvases of one camera draw in increasing order; higher ones are hit first.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>Rounds text reference points to whole pixels.</summary>
-    public bool PixelPerfect { get; set; }
+    public bool RoundToPixels { get; set; }
 
     /// <summary>Screen pixels per UI unit, as of the last fit.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    public float Scale { get; private set; } = 1f;
 
     /// <summary>The camera the canvas is seen through: its own or its screen camera.</summary>
-    public Camera EventCamera => WorldCamera ?? (_overlay ??= Camera.CreateScreenOverlay(ScreenSize));
+    public Camera EventCamera => TargetCamera ?? (_overlay ??= Camera.CreateScreenOverlay(ScreenSize));
 
     /// <summary>The graphics drawn in the last frame, in drawing order.</summary>
     public IReadOnlyList<Graphic> DrawnGraphics => _graphics;
@@ -72,8 +72,6 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 
     bool IRaycaster.IsActive => IsActiveAndEnabled;
 
-    Camera? IDrawSource.TargetCamera => WorldCamera;
-
     bool IDrawSource.InWorld => false;
 
     int IDrawSource.Layer => SceneObject.Layer;
@@ -81,17 +79,17 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     private Vector2 ScreenSize => new(Runtime.Screen.Width, Runtime.Screen.Height);
 
     /// <summary>The scale factor for a screen of <paramref name="screen"/> pixels.</summary>
-    public float ComputeScaleFactor(Vector2 screen)
+    public float ScaleFor(Vector2 screen)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
-            return ConstantScaleFactor > 0 ? ConstantScaleFactor : 1f;
+        if (Scaling == CanvasScaling.Fixed || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+            return FixedScale > 0 ? FixedScale : 1f;
         if (screen.X <= 0 || screen.Y <= 0) return 1f;
         float wx = screen.X / ReferenceResolution.X, hy = screen.Y / ReferenceResolution.Y;
-        return MatchMode switch
+        return ReferenceFit switch
         {
-            ScreenMatchMode.Expand => Math.Min(wx, hy),
-            ScreenMatchMode.Shrink => Math.Max(wx, hy),
-            _ => MathF.Pow(2, float.Lerp(MathF.Log2(wx), MathF.Log2(hy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+            ReferenceFit.ShowAll => Math.Min(wx, hy),
+            ReferenceFit.FillScreen => Math.Max(wx, hy),
+            _ => MathF.Pow(2, float.Lerp(MathF.Log2(wx), MathF.Log2(hy), Math.Clamp(WidthOrHeight, 0f, 1f))),
         };
     }
 
@@ -125,8 +123,8 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
             {
                 Mesh = g.Mesh,
                 World = g.Node.LocalToWorld,
-                Texture = g.MainTexture,
-                Atlas = g.MainAtlas,
+                Texture = g.DrawTexture,
+                Atlas = g.DrawAtlas,
                 Material = g.Material,
                 Tint = tint,
                 Clipped = clip.HasValue,
@@ -145,8 +143,8 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
             if (!g.RaycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (_clips[i] is { } clip && !clip.Contains(screen)) continue;
             if (!TryHitRect(g.RectNode, screen, camera, out var world)) continue;
-            if (!g.IsRaycastLocationValid(screen, camera)) continue;
-            hits.Add(new RaycastHit(g.SceneObject, this, camera, g.Depth, 0, world));
+            if (!g.AcceptsPointerAt(screen, camera)) continue;
+            hits.Add(new RaycastHit(g.SceneObject, this, camera, g.DrawIndex, 0, world));
         }
     }
 
@@ -198,36 +196,42 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 
     private void Fit(Vector2 screen)
     {
-        float scale = ComputeScaleFactor(screen);
-        ScaleFactor = scale;
+        float scale = ScaleFor(screen);
+        Scale = scale;
         var rect = RectNode;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = screen / scale;
-        if (WorldCamera is { } camera)
+        // Fitting runs every frame: setting only what changed keeps the tree's placement cached.
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rect.AnchorMin != centre) rect.AnchorMin = centre;
+        if (rect.AnchorMax != centre) rect.AnchorMax = centre;
+        if (rect.Pivot != centre) rect.Pivot = centre;
+        if (rect.SizeDelta != screen / scale) rect.SizeDelta = screen / scale;
+        if (TargetCamera is { } camera)
         {
             var cn = camera.Node;
             float unitsPerPixel = camera.Orthographic
                 ? 2 * camera.OrthographicSize / Math.Max(1f, screen.Y)
-                : 2 * PlaneDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / Math.Max(1f, screen.Y);
-            rect.Rotation = cn.Rotation;
-            rect.LocalScale = new Vector3(scale * unitsPerPixel, scale * unitsPerPixel, scale * unitsPerPixel);
-            rect.Position = cn.Position + cn.Forward * PlaneDistance;
+                : 2 * CameraDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / Math.Max(1f, screen.Y);
+            var s = scale * unitsPerPixel;
+            if (rect.Rotation != cn.Rotation) rect.Rotation = cn.Rotation;
+            if (rect.LocalScale != new Vector3(s)) rect.LocalScale = new Vector3(s);
+            var at = cn.Position + cn.Forward * CameraDistance;
+            if (rect.Position != at) rect.Position = at;
         }
         else
         {
             _overlay ??= Camera.CreateScreenOverlay(screen);
             _overlay.FitScreen(screen);
-            rect.LocalRotation = Quaternion.Identity;
-            rect.LocalScale = new Vector3(scale, scale, 1);
-            rect.Position = new Vector3(screen.X / 2, screen.Y / 2, 0);
+            if (rect.LocalRotation != Quaternion.Identity) rect.LocalRotation = Quaternion.Identity;
+            if (rect.LocalScale != new Vector3(scale, scale, 1)) rect.LocalScale = new Vector3(scale, scale, 1);
+            var at = new Vector3(screen.X / 2, screen.Y / 2, 0);
+            if (rect.Position != at) rect.Position = at;
         }
     }
 
     /// <summary>Collects the active graphics in hierarchy order, with the clip each is drawn under.</summary>
     private void Gather()
     {
-        foreach (var g in _graphics) g.Depth = -1;
+        foreach (var g in _graphics) g.DrawIndex = -1;
         _graphics.Clear();
         _clips.Clear();
         Walk(Node, null, EventCamera);
@@ -239,7 +243,7 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.Components)
         {
-            if (c is RectMask { IsActiveAndEnabled: true } && o.RectNode is { } maskNode)
+            if (c is ClipToRect { IsActiveAndEnabled: true } && o.RectNode is { } maskNode)
             {
                 var r = ScreenRect(maskNode, camera);
                 clip = clip is { } outer ? Intersect(outer, r) : r;
@@ -249,7 +253,7 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
         {
             if (c is Graphic { IsActiveAndEnabled: true } g && o.RectNode is not null)
             {
-                g.Depth = _graphics.Count;
+                g.DrawIndex = _graphics.Count;
                 _graphics.Add(g);
                 _clips.Add(clip);
             }
@@ -279,13 +283,13 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     {
         FrameRenderer.For(Runtime).Remove(this);
         PointerDispatcher.For(Runtime).RemoveRaycaster(this);
-        foreach (var g in _graphics) g.Depth = -1;
+        foreach (var g in _graphics) g.DrawIndex = -1;
         _graphics.Clear();
         _clips.Clear();
     }
 }
 
 /// <summary>Clips everything drawn under its node to the node's rectangle; what is clipped away cannot be hit.</summary>
-public sealed class RectMask : Behaviour
+public sealed class ClipToRect : Behaviour
 {
 }

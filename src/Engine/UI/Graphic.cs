@@ -6,7 +6,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Something a canvas draws on a UI node: a mesh in the node's space, built in
-/// <see cref="OnPopulateMesh"/> whenever it is marked dirty or the node's rectangle changed, with a
+/// <see cref="PopulateMesh"/> whenever it is marked dirty or the node's rectangle changed, with a
 /// colour, a material and an optional texture. The pointer hits it when it is a raycast target.
 /// A cross-fade tints it over a duration without touching <see cref="Color"/>.
 /// </summary>
@@ -31,7 +31,7 @@ public class Graphic : Behaviour
         {
             if (_color == value) return;
             _color = value;
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
@@ -53,16 +53,16 @@ public class Graphic : Behaviour
     }
 
     /// <summary>The texture the mesh's first channel samples; null for plain white.</summary>
-    public virtual Texture? MainTexture => null;
+    public virtual Texture? DrawTexture => null;
 
     /// <summary>For text: the glyph atlas its texture coordinates point into.</summary>
-    public virtual GlyphAtlas? MainAtlas => null;
+    public virtual GlyphAtlas? DrawAtlas => null;
 
     /// <summary>The current cross-fade tint, multiplied into the drawn colours.</summary>
     public Color Tint => _tint;
 
     /// <summary>Position in its canvas's drawing order in the last frame; -1 when it was not drawn.</summary>
-    public int Depth { get; internal set; } = -1;
+    public int DrawIndex { get; internal set; } = -1;
 
     public RectNode RectNode => SceneObject.RectNode ?? throw new InvalidOperationException($"{GetType().Name} on \"{Name}\" needs a UI node.");
 
@@ -81,7 +81,7 @@ public class Graphic : Behaviour
     public MeshBuilder Mesh => _mesh;
 
     /// <summary>Marks the mesh for rebuilding before the next frame is drawn.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    public void MarkMeshDirty() => _meshDirty = true;
 
     public bool IsMeshDirty => _meshDirty;
 
@@ -93,40 +93,32 @@ public class Graphic : Behaviour
         _meshDirty = false;
         _meshRect = rect;
         _mesh.Clear();
-        RebuildMesh(_mesh);
+        RunMeshPopulation(_mesh);
         return true;
     }
 
     /// <summary>Runs the mesh-population step; a kind of graphic may wrap it with work of its own.</summary>
-    protected virtual void RebuildMesh(MeshBuilder mesh) => OnPopulateMesh(mesh);
+    protected virtual void RunMeshPopulation(MeshBuilder mesh) => PopulateMesh(mesh);
 
     /// <summary>Fills the mesh in the node's space; the default is one quad over the rectangle in <see cref="Color"/>.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder mesh)
+    protected virtual void PopulateMesh(MeshBuilder mesh)
     {
         var r = RectNode.Rect;
-        var c = ToRgba(_color);
-        Span<Vertex> quad =
-        [
-            new(new Vector3(r.XMin, r.YMax, 0), c, new Vector2(0, 0)),
-            new(new Vector3(r.XMax, r.YMax, 0), c, new Vector2(1, 0)),
-            new(new Vector3(r.XMax, r.YMin, 0), c, new Vector2(1, 1)),
-            new(new Vector3(r.XMin, r.YMin, 0), c, new Vector2(0, 1)),
-        ];
-        mesh.AddQuad(quad);
+        mesh.AddRect(r.XMin, r.YMin, r.XMax, r.YMax, ToRgba(_color), Vector2.Zero, Vector2.One);
     }
 
     /// <summary>Whether a screen point that lies in the rectangle really hits; override for shaped graphics.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screen, Camera camera) => true;
+    public virtual bool AcceptsPointerAt(Vector2 screen, Camera camera) => true;
 
     /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds of game time (real time with <paramref name="ignoreTimeScale"/>).</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
+    public void FadeTint(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
     {
         var to = new Color(useRgb ? target.R : _tint.R, useRgb ? target.G : _tint.G, useRgb ? target.B : _tint.B, useAlpha ? target.A : _tint.A);
         StartFade(to, duration, ignoreTimeScale);
     }
 
     /// <summary>Fades the tint's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+    public void FadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         StartFade(_tint.WithAlpha(alpha), duration, ignoreTimeScale);
 
     public bool IsFading => _fading;
@@ -157,7 +149,7 @@ public class Graphic : Behaviour
         if (t >= 1f) _fading = false;
     }
 
-    protected internal override void OnEnabled() => SetVerticesDirty();
+    protected internal override void OnEnabled() => MarkMeshDirty();
 
     internal static Rgba32 ToRgba(Color c)
     {

@@ -13,7 +13,7 @@ public enum ImageType
 }
 
 /// <summary>A sprite drawn over its node's rectangle, whole or sliced, tinted by its colour.</summary>
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : Graphic, IPreferredSize
 {
     private Sprite? _sprite;
     private ImageType _type;
@@ -27,31 +27,31 @@ public sealed class Image : Graphic, ILayoutElement
         {
             if (_sprite == value) return;
             _sprite = value;
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
     public ImageType Type
     {
         get => _type;
-        set { _type = value; SetVerticesDirty(); }
+        set { _type = value; MarkMeshDirty(); }
     }
 
     /// <summary>For a sliced image: whether the middle piece is drawn.</summary>
-    public bool FillCenter
+    public bool DrawCentre
     {
         get => _fillCenter;
-        set { _fillCenter = value; SetVerticesDirty(); }
+        set { _fillCenter = value; MarkMeshDirty(); }
     }
 
     /// <summary>For a simple image: keep the sprite's proportions inside the rectangle.</summary>
-    public bool PreserveAspect
+    public bool KeepAspect
     {
         get => _preserveAspect;
-        set { _preserveAspect = value; SetVerticesDirty(); }
+        set { _preserveAspect = value; MarkMeshDirty(); }
     }
 
-    public override Texture? MainTexture => _sprite?.Texture ?? Material?.MainTexture;
+    public override Texture? DrawTexture => _sprite?.Texture ?? Material?.MainTexture;
 
     /// <summary>UI units per sprite pixel: a sprite of 100 pixels per unit is drawn one unit per pixel.</summary>
     private float UnitsPerPixel => _sprite is null ? 1f : 100f / _sprite.PixelsPerUnit;
@@ -61,20 +61,20 @@ public sealed class Image : Graphic, ILayoutElement
     public float PreferredHeight => _sprite is null ? -1 : _sprite.Size.Y * UnitsPerPixel;
 
     /// <summary>Sizes the rectangle to the sprite's own size.</summary>
-    public void SetNativeSize()
+    public void SizeToSprite()
     {
         if (_sprite is null) return;
         var node = RectNode;
         node.SetSize(0, PreferredWidth);
         node.SetSize(1, PreferredHeight);
-        SetVerticesDirty();
+        MarkMeshDirty();
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void PopulateMesh(MeshBuilder mesh)
     {
         if (_sprite is null)
         {
-            base.OnPopulateMesh(mesh);
+            base.PopulateMesh(mesh);
             return;
         }
         var r = RectNode.Rect;
@@ -132,18 +132,8 @@ public sealed class Image : Graphic, ILayoutElement
     }
 
     /// <summary>A quad from (x0, y0) bottom-left to (x1, y1) top-right; (u0, v0) is the top-left texture point.</summary>
-    private void AddQuad(MeshBuilder mesh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
-    {
-        var c = ToRgba(Color);
-        Span<Vertex> quad =
-        [
-            new(new Vector3(x0, y1, 0), c, new Vector2(u0, v0)),
-            new(new Vector3(x1, y1, 0), c, new Vector2(u1, v0)),
-            new(new Vector3(x1, y0, 0), c, new Vector2(u1, v1)),
-            new(new Vector3(x0, y0, 0), c, new Vector2(u0, v1)),
-        ];
-        mesh.AddQuad(quad);
-    }
+    private void AddQuad(MeshBuilder mesh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1) =>
+        mesh.AddRect(x0, y0, x1, y1, ToRgba(Color), new Vector2(u0, v0), new Vector2(u1, v1));
 
     private (float U0, float V0, float U1, float V1) Uv(Rect pixels)
     {

@@ -3,14 +3,6 @@ using System.Text;
 
 namespace Engine.UI;
 
-public enum InputLineType
-{
-    /// <summary>Enter ends editing.</summary>
-    SingleLine,
-    /// <summary>Enter types a line break.</summary>
-    MultiLine,
-}
-
 /// <summary>
 /// Editable text shown through its text label child. A press focuses it; while focused, typed
 /// characters go in at the caret, Backspace, Delete, Left, Right, Home and End edit and move, and
@@ -28,12 +20,13 @@ public sealed class InputField : Selectable
     private float _blink;        // seconds since the caret last became visible
 
     /// <summary>The label that shows the text.</summary>
-    public TextLabel? TextComponent { get; set; }
+    public TextLabel? Label { get; set; }
 
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputLineType LineType { get; set; } = InputLineType.SingleLine;
+    /// <summary>Enter types a line break; off, Enter ends editing.</summary>
+    public bool MultiLine { get; set; }
 
     /// <summary>Shows every character as this one (a password field); '\0' for the text itself.</summary>
     public char MaskCharacter { get; set; }
@@ -74,10 +67,10 @@ public sealed class InputField : Selectable
 
     public bool IsFocused => _focused;
 
-    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+    public void SetQuietly(string value) => SetText(value, notify: false);
 
     /// <summary>Starts editing, the caret at the end.</summary>
-    public void ActivateInputField()
+    public void Focus()
     {
         if (!IsInteractable()) return;
         _focused = true;
@@ -87,7 +80,7 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>Ends editing and reports the text.</summary>
-    public void DeactivateInputField()
+    public void EndEditing()
     {
         if (!_focused) return;
         _focused = false;
@@ -99,7 +92,7 @@ public sealed class InputField : Selectable
     {
         base.OnPointerPress(e);
         if (!IsInteractable()) return;
-        if (!_focused) ActivateInputField();
+        if (!_focused) Focus();
         _focusedThisFrame = true;
         if (e.PressCamera is { } camera && CaretFromPoint(e.Position, camera) is int at) CaretPosition = at;
         UpdateDisplay();
@@ -114,7 +107,7 @@ public sealed class InputField : Selectable
             if (c == '\b') { Backspace(); continue; }
             if (c is '\n' or '\r')
             {
-                if (LineType == InputLineType.SingleLine) { DeactivateInputField(); return; }
+                if (!MultiLine) { EndEditing(); return; }
                 Insert("\n");
                 continue;
             }
@@ -126,14 +119,14 @@ public sealed class InputField : Selectable
     protected internal override void OnFrame()
     {
         if (!_focused) return;
-        if (!IsInteractable()) { DeactivateInputField(); return; }
+        if (!IsInteractable()) { EndEditing(); return; }
         var input = Runtime.Input;
         bool justFocused = _focusedThisFrame;
         _focusedThisFrame = false;
         if (!justFocused && (input.WasButtonPressed(PointerButton.Left) || input.Touches.Any(t => t.Phase == TouchPhase.Began)))
         {
             // A press that did not come to this field ends editing.
-            DeactivateInputField();
+            EndEditing();
             return;
         }
         if (input.TypedText.Length > 0) Type(input.TypedText);
@@ -144,8 +137,8 @@ public sealed class InputField : Selectable
         if (input.WasKeyPressed(Key.Right)) CaretPosition = _caret + 1;
         if (input.WasKeyPressed(Key.Home)) CaretPosition = 0;
         if (input.WasKeyPressed(Key.End)) CaretPosition = _text.Length;
-        if (input.WasKeyPressed(Key.Enter) && LineType == InputLineType.SingleLine) { DeactivateInputField(); return; }
-        if (input.WasKeyPressed(Key.Escape)) { DeactivateInputField(); return; }
+        if (input.WasKeyPressed(Key.Enter) && !MultiLine) { EndEditing(); return; }
+        if (input.WasKeyPressed(Key.Escape)) { EndEditing(); return; }
         _blink += Runtime.Time.UnscaledDeltaTime;
         UpdateCaret();
     }
@@ -153,13 +146,13 @@ public sealed class InputField : Selectable
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
-        TextComponent ??= SceneObject.Node.Children.Select(c => c.SceneObject.GetComponent<TextLabel>()).FirstOrDefault(t => t is not null && t != Placeholder);
+        Label ??= SceneObject.Node.Children.Select(c => c.SceneObject.GetComponent<TextLabel>()).FirstOrDefault(t => t is not null && t != Placeholder);
         UpdateDisplay();
     }
 
     protected internal override void OnDisabled()
     {
-        DeactivateInputField();
+        EndEditing();
         base.OnDisabled();
     }
 
@@ -191,7 +184,7 @@ public sealed class InputField : Selectable
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (LineType == InputLineType.SingleLine && value.IndexOfAny(['\n', '\r']) >= 0) value = value.Replace("\r", "").Replace("\n", "");
+        if (!MultiLine && value.IndexOfAny(['\n', '\r']) >= 0) value = value.Replace("\r", "").Replace("\n", "");
         if (_limit > 0 && value.Length > _limit)
         {
             int cut = _limit;
@@ -207,7 +200,7 @@ public sealed class InputField : Selectable
 
     private void UpdateDisplay()
     {
-        if (TextComponent is { IsDestroyed: false } label)
+        if (Label is { IsDestroyed: false } label)
             label.Text = MaskCharacter != '\0' ? new string(MaskCharacter, _text.Length) : _text;
         if (Placeholder is { IsDestroyed: false } p) p.SceneObject.SetActive(_text.Length == 0 && !_focused);
         UpdateCaret();
@@ -216,10 +209,10 @@ public sealed class InputField : Selectable
     /// <summary>The caret index nearest to a screen point on the label's laid-out characters.</summary>
     private int? CaretFromPoint(Vector2 screen, Engine.Rendering.Camera camera)
     {
-        if (TextComponent is not { IsDestroyed: false } label) return null;
+        if (Label is not { IsDestroyed: false } label) return null;
         label.Rebuild();
         if (!Canvas.TryScreenToLocal(label.RectNode, screen, camera, out var local)) return null;
-        var verts = label.CachedTextGenerator.Vertices;
+        var verts = label.LayoutGenerator.Vertices;
         float unit = 1f / label.PixelsPerUnit;
         int best = _text.Length;
         float bestDistance = float.MaxValue;
@@ -237,7 +230,7 @@ public sealed class InputField : Selectable
 
     private void UpdateCaret()
     {
-        if (TextComponent is not { IsDestroyed: false } label)
+        if (Label is not { IsDestroyed: false } label)
             return;
         if (!_focused)
         {
@@ -256,7 +249,7 @@ public sealed class InputField : Selectable
         caretObject.SetActive(visible);
         if (!visible) return;
         label.Rebuild();
-        var verts = label.CachedTextGenerator.Vertices;
+        var verts = label.LayoutGenerator.Vertices;
         float unit = 1f / label.PixelsPerUnit;
         int i = Math.Min(_caret, Math.Max(0, verts.Count / 4 - 1));
         float x, yTop, yBottom;
@@ -264,7 +257,7 @@ public sealed class InputField : Selectable
         if (verts.Count >= 4)
         {
             // The caret stands at the pen before character i, on that character's line.
-            var line = label.CachedTextGenerator.Lines.LastOrDefault(l => l.StartCharIndex <= i);
+            var line = label.LayoutGenerator.Lines.LastOrDefault(l => l.StartCharIndex <= i);
             x = verts[i * 4 + 3].Position.X * unit;
             yTop = line.Top * unit;
             yBottom = yTop - (line.Height > 0 ? line.Height * unit : lineHeight);

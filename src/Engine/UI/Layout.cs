@@ -10,7 +10,7 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 }
 
 /// <summary>A component that knows the size its node would like, for layout groups and size fitters.</summary>
-public interface ILayoutElement
+public interface IPreferredSize
 {
     /// <summary>The preferred width, or a negative number for none.</summary>
     float PreferredWidth { get; }
@@ -20,7 +20,7 @@ public interface ILayoutElement
 }
 
 /// <summary>Sets a node's preferred size by hand, or takes it out of its parent's layout.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement
+public sealed class LayoutSize : Behaviour, IPreferredSize
 {
     /// <summary>Negative for none.</summary>
     public float PreferredWidth { get; set; } = -1;
@@ -29,22 +29,25 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     public float PreferredHeight { get; set; } = -1;
 
     /// <summary>Layout groups leave this node where it is and give it no room.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool LeftOut { get; set; }
 }
 
-public enum FitMode { Unconstrained, PreferredSize }
-
 /// <summary>Sizes its own node to its preferred size (a layout group's content, a label's text).</summary>
-public sealed class ContentSizeFitter : Behaviour
+public sealed class FitToContent : Behaviour
 {
-    public FitMode HorizontalFit { get; set; }
+    public bool FitWidth { get; set; }
 
-    public FitMode VerticalFit { get; set; }
+    public bool FitHeight { get; set; }
 
     internal void Fit(RectNode node)
     {
-        if (HorizontalFit == FitMode.PreferredSize) node.SetSize(0, Math.Max(0, LayoutSizes.Preferred(node, 0)));
-        if (VerticalFit == FitMode.PreferredSize) node.SetSize(1, Math.Max(0, LayoutSizes.Preferred(node, 1)));
+        if (FitWidth) SetSize(node, 0, Math.Max(0, LayoutSizes.Preferred(node, 0)));
+        if (FitHeight) SetSize(node, 1, Math.Max(0, LayoutSizes.Preferred(node, 1)));
+    }
+
+    private static void SetSize(RectNode node, int axis, float size)
+    {
+        if ((axis == 0 ? node.Size.X : node.Size.Y) != size) node.SetSize(axis, size);
     }
 }
 
@@ -56,16 +59,16 @@ internal static class LayoutSizes
         float best = -1;
         foreach (var c in node.SceneObject.Components)
         {
-            if (c is not ILayoutElement e || c is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (c is not IPreferredSize e || c is Behaviour { IsActiveAndEnabled: false }) continue;
             float v = axis == 0 ? e.PreferredWidth : e.PreferredHeight;
-            if (c is LayoutElement && v >= 0) return v;   // set by hand: it wins
+            if (c is LayoutSize && v >= 0) return v;   // set by hand: it wins
             best = Math.Max(best, v);
         }
         return Math.Max(0, best);
     }
 
     public static bool Ignored(RectNode node) =>
-        node.SceneObject.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true };
+        node.SceneObject.GetComponent<LayoutSize>() is { IsActiveAndEnabled: true, LeftOut: true };
 }
 
 /// <summary>
@@ -75,7 +78,7 @@ internal static class LayoutSizes
 /// the children's sizes: their preferred size, or along the cross axis the room available when
 /// force-expand is on; force-expand along the row shares the spare room among them.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement
+public abstract class LayoutGroup : Behaviour, IPreferredSize
 {
     public Padding Padding { get; set; }
 
@@ -87,18 +90,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     public float Spacing { get; set; }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
 
-    public bool ChildControlWidth { get; set; }
+    public bool SizeChildrenWidth { get; set; }
 
-    public bool ChildControlHeight { get; set; }
+    public bool SizeChildrenHeight { get; set; }
 
-    public bool ChildForceExpandWidth { get; set; }
+    public bool SpreadChildrenWidth { get; set; }
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool SpreadChildrenHeight { get; set; }
 
     /// <summary>Places the children last to first.</summary>
-    public bool ReverseArrangement { get; set; }
+    public bool Reversed { get; set; }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
@@ -112,7 +115,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     {
         var o = root.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(root);
+        if (o.GetComponent<FitToContent>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(root);
         if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
         foreach (var child in root.Children)
             if (child is RectNode r) LayoutTree(r);
@@ -124,7 +127,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         var node = SceneObject.RectNode;
         if (node is null) return;
         var children = LaidOutChildren(node);
-        if (ReverseArrangement) children.Reverse();
+        if (Reversed) children.Reverse();
         int main = MainAxis, cross = 1 - main;
         var size = node.Size;
         var inner = new Vector2(size.X - Padding.Horizontal, size.Y - Padding.Vertical);
@@ -170,10 +173,15 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     /// <summary>Puts a child at (<paramref name="left"/>, <paramref name="top"/>) from the parent's top-left corner, y downwards.</summary>
     private static void Place(RectNode child, float left, float top, float width, float height)
     {
-        child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
-        child.SizeDelta = new Vector2(width, height);
+        // Layout runs every frame: setting only what changed keeps settled subtrees' placement cached.
+        var corner = new Vector2(0, 1);
+        if (child.AnchorMin != corner) child.AnchorMin = corner;
+        if (child.AnchorMax != corner) child.AnchorMax = corner;
+        var size = new Vector2(width, height);
+        if (child.SizeDelta != size) child.SizeDelta = size;
         var p = child.Pivot;
-        child.AnchoredPosition = new Vector2(left + p.X * width, -(top + (1 - p.Y) * height));
+        var at = new Vector2(left + p.X * width, -(top + (1 - p.Y) * height));
+        if (child.AnchoredPosition != at) child.AnchoredPosition = at;
     }
 
     private float PreferredOn(int axis)
@@ -201,9 +209,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         return list;
     }
 
-    private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
+    private bool Controls(int axis) => axis == 0 ? SizeChildrenWidth : SizeChildrenHeight;
 
-    private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+    private bool Expands(int axis) => axis == 0 ? SpreadChildrenWidth : SpreadChildrenHeight;
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 }

@@ -115,7 +115,6 @@ public sealed class PointerDispatcher
         e.Position = position;
         e.Button = button;
         e.ScrollDelta = scroll;
-        e.Used = false;
         var hit = RaycastTop(position);
         e.CurrentHit = hit;
         var current = hit.IsValid ? hit.Target : null;
@@ -132,7 +131,7 @@ public sealed class PointerDispatcher
     private void Press(PointerState state, SceneObject? current, RaycastHit hit, bool touch)
     {
         var e = state.Event;
-        e.EligibleForClick = true;
+        e.CanClick = true;
         e.Delta = Vector2.Zero;
         e.Dragging = false;
         e.PressPosition = e.Position;
@@ -154,7 +153,7 @@ public sealed class PointerDispatcher
         e.Pressed = pressed;
 
         e.DragTarget = current is null ? null : Dispatch.FindUp<IDragHandler>(current);
-        if (e.DragTarget is not null) Dispatch.On<IInitializeDragHandler>(e.DragTarget, e, static (h, ev) => h.OnInitializeDrag(ev));
+        if (e.DragTarget is not null) Dispatch.On<IDragPressHandler>(e.DragTarget, e, static (h, ev) => h.OnDragPress(ev));
     }
 
     private void Drag(PointerState state)
@@ -166,7 +165,7 @@ public sealed class PointerDispatcher
             if (Vector2.Distance(e.Position, e.PressPosition) < DragThreshold) return;
             Dispatch.On<IBeginDragHandler>(e.DragTarget, e, static (h, ev) => h.OnBeginDrag(ev));
             e.Dragging = true;
-            e.EligibleForClick = false;
+            e.CanClick = false;
             if (e.Pressed is not null && e.Pressed != e.DragTarget)
             {
                 // The drag takes the pointer over: what was pressed is released now, without a click.
@@ -184,12 +183,12 @@ public sealed class PointerDispatcher
         {
             Dispatch.On<IReleaseHandler>(e.Pressed, e, static (h, ev) => h.OnPointerRelease(ev));
             var clickTarget = current is null ? null : Dispatch.FindUp<IClickHandler>(current);
-            if (e.EligibleForClick && clickTarget == e.Pressed)
+            if (e.CanClick && clickTarget == e.Pressed)
                 Dispatch.On<IClickHandler>(e.Pressed, e, static (h, ev) => h.OnPointerClick(ev));
         }
         if (e.Dragging && e.DragTarget is not null && !Dispatch.Gone(e.DragTarget))
             Dispatch.On<IEndDragHandler>(e.DragTarget, e, static (h, ev) => h.OnEndDrag(ev));
-        e.EligibleForClick = false;
+        e.CanClick = false;
         e.Pressed = null;
         e.DragTarget = null;
         e.Dragging = false;

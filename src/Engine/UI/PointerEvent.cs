@@ -29,7 +29,7 @@ public sealed class PointerEvent
     public bool Dragging { get; internal set; }
 
     /// <summary>True while a release would count as a click: no drag has begun since the press.</summary>
-    public bool EligibleForClick { get; internal set; }
+    public bool CanClick { get; internal set; }
 
     /// <summary>The object under the pointer now (the top-most hit), or null.</summary>
     public SceneObject? Hovered { get; internal set; }
@@ -55,9 +55,6 @@ public sealed class PointerEvent
     /// <summary>Wheel movement of this step.</summary>
     public Vector2 ScrollDelta { get; internal set; }
 
-    /// <summary>A handler that sets this stops the event from reaching handlers further up the tree where the dispatch walks up.</summary>
-    public bool Used { get; set; }
-
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 }
 
@@ -75,7 +72,7 @@ public interface IReleaseHandler : IPointerHandler { void OnPointerRelease(Point
 public interface IClickHandler : IPointerHandler { void OnPointerClick(PointerEvent e); }
 
 /// <summary>Told at the press that a drag may follow, before the threshold is passed.</summary>
-public interface IInitializeDragHandler : IPointerHandler { void OnInitializeDrag(PointerEvent e); }
+public interface IDragPressHandler : IPointerHandler { void OnDragPress(PointerEvent e); }
 
 public interface IBeginDragHandler : IPointerHandler { void OnBeginDrag(PointerEvent e); }
 

@@ -47,7 +47,7 @@ public sealed class RaycastHitComparer : IComparer<RaycastHit>
         if (a.Raycaster != b.Raycaster)
         {
             // Through different cameras: the camera drawn later is in front.
-            float da = a.Camera?.Depth ?? float.MaxValue, db = b.Camera?.Depth ?? float.MaxValue;
+            float da = a.Camera?.DrawOrder ?? float.MaxValue, db = b.Camera?.DrawOrder ?? float.MaxValue;
             if (a.Camera != b.Camera && da != db) return db.CompareTo(da);
             if (a.Raycaster.SortOrder != b.Raycaster.SortOrder) return b.Raycaster.SortOrder.CompareTo(a.Raycaster.SortOrder);
         }

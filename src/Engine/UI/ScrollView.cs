@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum ScrollMovement
+public enum ScrollEdges
 {
     /// <summary>The content goes wherever it is dragged.</summary>
-    Unrestricted,
+    Free,
     /// <summary>The content may be pulled past its edges and springs back.</summary>
     Elastic,
     /// <summary>The content stops at its edges.</summary>
-    Clamped,
+    Stop,
 }
 
 /// <summary>
@@ -18,7 +18,7 @@ public enum ScrollMovement
 /// stops at its edges, and follows the wheel. Normalized positions run from 0 (bottom, left) to 1
 /// (top, right). The content must be a child of the viewport.
 /// </summary>
-public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollView : Behaviour, IDragPressHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart;    // pointer in viewport space at the drag's start
     private Vector2 _contentStart;    // content's anchored position at the drag's start
@@ -36,18 +36,18 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
 
     public bool Vertical { get; set; } = true;
 
-    public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
+    public ScrollEdges Edges { get; set; } = ScrollEdges.Elastic;
 
     /// <summary>Seconds the content takes to spring back into place.</summary>
-    public float Elasticity { get; set; } = 0.1f;
+    public float SpringBackSeconds { get; set; } = 0.1f;
 
-    public bool Inertia { get; set; } = true;
+    public bool Glide { get; set; } = true;
 
     /// <summary>The share of the gliding speed kept after one second.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float SpeedKeptPerSecond { get; set; } = 0.135f;
 
     /// <summary>Units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 20f;
+    public float WheelStep { get; set; } = 20f;
 
     public Scrollbar? HorizontalScrollbar { get; set; }
 
@@ -89,9 +89,9 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
         set => SetNormalized(value, 1);
     }
 
-    public void StopMovement() => _velocity = Vector2.Zero;
+    public void Stop() => _velocity = Vector2.Zero;
 
-    public void OnInitializeDrag(PointerEvent e) => _velocity = Vector2.Zero;
+    public void OnDragPress(PointerEvent e) => _velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEvent e)
     {
@@ -111,7 +111,7 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
         // Move to the target, then pull back what lies past the edges, softened when elastic.
         var offset = OffsetFor(target - Content.AnchoredPosition);
         target += offset;
-        if (MovementType == ScrollMovement.Elastic)
+        if (Edges == ScrollEdges.Elastic)
         {
             var view = View.Rect.Size;
             if (offset.X != 0) target.X -= RubberDelta(offset.X, view.X);
@@ -127,8 +127,8 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
         if (Content is null) return;
         var d = e.ScrollDelta;
         if (!Vertical && Horizontal && d.X == 0) d = new Vector2(d.Y, 0);
-        var target = Content.AnchoredPosition + new Vector2(-d.X, -d.Y) * ScrollSensitivity;
-        if (MovementType == ScrollMovement.Clamped) target += OffsetFor(target - Content.AnchoredPosition);
+        var target = Content.AnchoredPosition + new Vector2(-d.X, -d.Y) * WheelStep;
+        if (Edges == ScrollEdges.Stop) target += OffsetFor(target - Content.AnchoredPosition);
         MoveContent(target);
     }
 
@@ -143,15 +143,15 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
             for (int axis = 0; axis < 2; axis++)
             {
                 float p = Get(position, axis), v = Get(_velocity, axis), o = Get(offset, axis);
-                if (MovementType == ScrollMovement.Elastic && o != 0)
+                if (Edges == ScrollEdges.Elastic && o != 0)
                 {
                     // Spring back to the edge.
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
+                    p = SmoothDamp(p, p + o, ref v, SpringBackSeconds, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
-                else if (Inertia)
+                else if (Glide)
                 {
-                    v *= MathF.Pow(DecelerationRate, dt);
+                    v *= MathF.Pow(SpeedKeptPerSecond, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                     p += v * dt;
                 }
@@ -159,7 +159,7 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
                 position = With(position, axis, p);
                 _velocity = With(_velocity, axis, v);
             }
-            if (MovementType == ScrollMovement.Clamped)
+            if (Edges == ScrollEdges.Stop)
             {
                 var stop = OffsetFor(position - Content.AnchoredPosition);
                 position += stop;
@@ -168,7 +168,7 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
             }
             MoveContent(position);
         }
-        if (_dragging && Inertia && dt > 0)
+        if (_dragging && Glide && dt > 0)
         {
             var fresh = (Content.AnchoredPosition - _previousPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, fresh, Math.Min(1, dt * 10));
@@ -197,7 +197,7 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to cover the viewport where it can.</summary>
     private Vector2 OffsetFor(Vector2 delta)
     {
-        if (Content is null || View is null || MovementType == ScrollMovement.Unrestricted) return Vector2.Zero;
+        if (Content is null || View is null || Edges == ScrollEdges.Free) return Vector2.Zero;
         var (cMin, cMax) = ContentBounds();
         cMin += delta;
         cMax += delta;
@@ -265,12 +265,12 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
         if (HorizontalScrollbar is { } h)
         {
             h.Size = size.X > 0 ? Math.Clamp(view.X / size.X, 0, 1) : 1;
-            h.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            h.SetQuietly(HorizontalNormalizedPosition);
         }
         if (VerticalScrollbar is { } v)
         {
             v.Size = size.Y > 0 ? Math.Clamp(view.Y / size.Y, 0, 1) : 1;
-            v.SetValueWithoutNotify(VerticalNormalizedPosition);
+            v.SetQuietly(VerticalNormalizedPosition);
         }
     }
 
@@ -280,7 +280,7 @@ public sealed class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHa
 
     protected internal override void OnEnabled()
     {
-        if (View is { } view && view.SceneObject.GetComponent<RectMask>() is null) view.SceneObject.AddComponent<RectMask>();
+        if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null) view.SceneObject.AddComponent<ClipToRect>();
         HorizontalScrollbar?.OnValueChanged.AddListener(OnHorizontalBar);
         VerticalScrollbar?.OnValueChanged.AddListener(OnVerticalBar);
     }

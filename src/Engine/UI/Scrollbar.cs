@@ -8,13 +8,13 @@ public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBot
 /// A position 0..1 shown by a handle that covers <see cref="Size"/> of the track; dragging the
 /// handle or pressing the track moves it.
 /// </summary>
-public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHandler, IDragHandler
+public sealed class Scrollbar : Selectable, IDragPressHandler, IBeginDragHandler, IDragHandler
 {
     private float _value, _size = 0.2f;
     private int _steps;
     private Vector2 _grab;   // where in the handle the pointer holds it, from the handle's centre, in track units
 
-    public RectNode? HandleRect { get; set; }
+    public RectNode? Handle { get; set; }
 
     public ScrollbarDirection Direction { get; set; } = ScrollbarDirection.LeftToRight;
 
@@ -38,13 +38,13 @@ public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHa
     }
 
     /// <summary>Positions the value snaps to; 0 or 1 for none.</summary>
-    public int NumberOfSteps
+    public int Steps
     {
         get => _steps;
         set { _steps = Math.Max(0, value); Set(_value, notify: true); UpdateVisuals(); }
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetQuietly(float value) => Set(value, notify: false);
 
     private int Axis => Direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom ? 1 : 0;
 
@@ -53,13 +53,13 @@ public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHa
     public override void OnPointerPress(PointerEvent e)
     {
         base.OnPointerPress(e);
-        if (!IsInteractable() || HandleRect is null || e.PressCamera is null) return;
+        if (!IsInteractable() || Handle is null || e.PressCamera is null) return;
         // Pressing the handle grabs it where it is held; pressing the track brings its centre to the pointer.
-        _grab = Canvas.TryHitRect(HandleRect, e.Position, e.PressCamera, out _) && TryTrackPoint(e, out var p) ? p - HandleCentre() : Vector2.Zero;
+        _grab = Canvas.TryHitRect(Handle, e.Position, e.PressCamera, out _) && TryTrackPoint(e, out var p) ? p - HandleCentre() : Vector2.Zero;
         if (_grab == Vector2.Zero) FollowPointer(e);
     }
 
-    public void OnInitializeDrag(PointerEvent e) { }
+    public void OnDragPress(PointerEvent e) { }
 
     public void OnBeginDrag(PointerEvent e) { }
 
@@ -82,7 +82,7 @@ public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHa
         Value = Reversed ? 1 - t : t;
     }
 
-    private RectNode? Track => HandleRect?.Parent as RectNode;
+    private RectNode? Track => Handle?.Parent as RectNode;
 
     private bool TryTrackPoint(PointerEvent e, out Vector2 local)
     {
@@ -93,7 +93,7 @@ public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHa
     private Vector2 HandleCentre()
     {
         var track = Track!.Rect;
-        var h = HandleRect!;
+        var h = Handle!;
         var mid = (h.AnchorMin + h.AnchorMax) / 2;
         return new Vector2(track.XMin + track.Width * mid.X, track.YMin + track.Height * mid.Y);
     }
@@ -108,7 +108,7 @@ public sealed class Scrollbar : Selectable, IInitializeDragHandler, IBeginDragHa
 
     private void UpdateVisuals()
     {
-        if (HandleRect is not { } handle) return;
+        if (Handle is not { } handle) return;
         float v = Reversed ? 1 - Value : Value;
         float start = v * (1 - _size);
         Vector2 min = Vector2.Zero, max = Vector2.One;

@@ -1,18 +1,11 @@
 namespace Engine.UI;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
-
-public enum SelectableTransition
-{
-    None,
-    /// <summary>The target graphic's tint fades to the colour of each state.</summary>
-    ColorTint,
-}
+public enum ControlState { Normal, Hover, Pressed, Disabled }
 
 /// <summary>The tint of each visual state, and how fast a control fades between them.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float ColorMultiplier, float FadeDuration)
+public readonly record struct StateTints(Color Normal, Color Hover, Color Pressed, Color Disabled, float Multiplier, float FadeSeconds)
 {
-    public static ColorBlock Default => new(
+    public static StateTints Default => new(
         Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f), 1f, 0.1f);
 }
 
@@ -26,7 +19,7 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
     private bool _interactable = true;
     private bool _pointerInside;   // between enter and exit
     private bool _pointerDown;     // between press and release
-    private SelectionState _shown = (SelectionState)(-1);   // the state the tint shows; none before the first
+    private ControlState _shown = (ControlState)(-1);   // the state the tint shows; none before the first
 
     public bool Interactable
     {
@@ -41,24 +34,25 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
     }
 
     /// <summary>The graphic the states tint; the first graphic on the object when not set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TintTarget { get; set; }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    /// <summary>Whether the states show as the target graphic's tint.</summary>
+    public bool TintsStates { get; set; } = true;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateTints Colors { get; set; } = StateTints.Default;
 
     // One state at a time, for templates and scripts.
-    public Color NormalColor { get => Colors.Normal; set => Colors = Colors with { Normal = value }; }
-    public Color HighlightedColor { get => Colors.Highlighted; set => Colors = Colors with { Highlighted = value }; }
-    public Color PressedColor { get => Colors.Pressed; set => Colors = Colors with { Pressed = value }; }
-    public Color DisabledColor { get => Colors.Disabled; set => Colors = Colors with { Disabled = value }; }
-    public float FadeDuration { get => Colors.FadeDuration; set => Colors = Colors with { FadeDuration = value }; }
+    public Color NormalTint { get => Colors.Normal; set => Colors = Colors with { Normal = value }; }
+    public Color HoverTint { get => Colors.Hover; set => Colors = Colors with { Hover = value }; }
+    public Color PressedTint { get => Colors.Pressed; set => Colors = Colors with { Pressed = value }; }
+    public Color DisabledTint { get => Colors.Disabled; set => Colors = Colors with { Disabled = value }; }
+    public float TintFadeSeconds { get => Colors.FadeSeconds; set => Colors = Colors with { FadeSeconds = value }; }
 
-    public SelectionState CurrentState =>
-        !IsInteractable() ? SelectionState.Disabled
-        : _pointerDown ? SelectionState.Pressed
-        : _pointerInside ? SelectionState.Highlighted
-        : SelectionState.Normal;
+    public ControlState CurrentState =>
+        !IsInteractable() ? ControlState.Disabled
+        : _pointerDown ? ControlState.Pressed
+        : _pointerInside ? ControlState.Hover
+        : ControlState.Normal;
 
     public bool IsPointerInside => _pointerInside;
 
@@ -92,7 +86,7 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
         Refresh(instant: false);
     }
 
-    protected internal override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
+    protected internal override void OnCreated() => TintTarget ??= GetComponent<Graphic>();
 
     protected internal override void OnEnabled() => Refresh(instant: true);
 
@@ -100,9 +94,9 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
     {
         _pointerDown = false;
         _pointerInside = false;
-        _shown = (SelectionState)(-1);
-        if (Transition == SelectableTransition.ColorTint && TargetGraphic is { IsDestroyed: false } g)
-            g.CrossFadeColor(Color.White, 0, true, true);
+        _shown = (ControlState)(-1);
+        if (TintsStates && TintTarget is { IsDestroyed: false } g)
+            g.FadeTint(Color.White, 0, true, true);
     }
 
     /// <summary>Shows the current state on the target graphic.</summary>
@@ -111,16 +105,16 @@ public class Selectable : Behaviour, IEnterHandler, IExitHandler, IPressHandler,
         var state = CurrentState;
         if (state == _shown && !instant) return;
         _shown = state;
-        if (Transition != SelectableTransition.ColorTint || TargetGraphic is not { IsDestroyed: false } g) return;
+        if (!TintsStates || TintTarget is not { IsDestroyed: false } g) return;
         var c = Colors;
         var tint = state switch
         {
-            SelectionState.Highlighted => c.Highlighted,
-            SelectionState.Pressed => c.Pressed,
-            SelectionState.Disabled => c.Disabled,
+            ControlState.Hover => c.Hover,
+            ControlState.Pressed => c.Pressed,
+            ControlState.Disabled => c.Disabled,
             _ => c.Normal,
-        } * c.ColorMultiplier;
-        g.CrossFadeColor(tint, instant ? 0 : c.FadeDuration, true, true);
+        } * c.Multiplier;
+        g.FadeTint(tint, instant ? 0 : c.FadeSeconds, true, true);
     }
 }
 

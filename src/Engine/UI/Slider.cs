@@ -8,14 +8,14 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value in a range, set by pressing or dragging along the control. The fill rectangle's anchors
 /// grow with the value; the handle's anchors sit at it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
+public sealed class Slider : Selectable, IDragHandler, IDragPressHandler
 {
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
 
-    public RectNode? FillRect { get; set; }
+    public RectNode? Fill { get; set; }
 
-    public RectNode? HandleRect { get; set; }
+    public RectNode? Handle { get; set; }
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
@@ -46,13 +46,13 @@ public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
     }
 
     /// <summary>The value as a fraction of the range, 0..1.</summary>
-    public float NormalizedValue
+    public float Fraction
     {
         get => _max == _min ? 0 : Math.Clamp((Value - _min) / (_max - _min), 0f, 1f);
         set => Value = float.Lerp(_min, _max, Math.Clamp(value, 0f, 1f));
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetQuietly(float value) => Set(value, notify: false);
 
     public override void OnPointerPress(PointerEvent e)
     {
@@ -60,7 +60,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
         if (IsInteractable()) FollowPointer(e);
     }
 
-    public void OnInitializeDrag(PointerEvent e) { }
+    public void OnDragPress(PointerEvent e) { }
 
     public void OnDrag(PointerEvent e)
     {
@@ -69,7 +69,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
 
     private void FollowPointer(PointerEvent e)
     {
-        var area = (HandleRect?.Parent ?? FillRect?.Parent) as RectNode ?? SceneObject.RectNode;
+        var area = (Handle?.Parent ?? Fill?.Parent) as RectNode ?? SceneObject.RectNode;
         var camera = e.PressCamera;
         if (area is null || camera is null || !Canvas.TryScreenToLocal(area, e.Position, camera, out var local)) return;
         var r = area.Rect;
@@ -78,7 +78,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
             ? (r.Height > 0 ? (local.Y - r.YMin) / r.Height : 0)
             : (r.Width > 0 ? (local.X - r.XMin) / r.Width : 0);
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
-        NormalizedValue = t;
+        Fraction = t;
     }
 
     private void Set(float value, bool notify)
@@ -93,17 +93,17 @@ public sealed class Slider : Selectable, IDragHandler, IInitializeDragHandler
 
     private void UpdateVisuals()
     {
-        float t = NormalizedValue;
+        float t = Fraction;
         int axis = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom ? 1 : 0;
         bool reversed = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-        if (FillRect is { } fill)
+        if (Fill is { } fill)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (reversed) Set(ref min, axis, 1 - t); else Set(ref max, axis, t);
             fill.AnchorMin = min;
             fill.AnchorMax = max;
         }
-        if (HandleRect is { } handle)
+        if (Handle is { } handle)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float at = reversed ? 1 - t : t;

@@ -6,23 +6,23 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// Text on a UI node. Its layout comes from its cached <see cref="TextGenerator"/>: one quad per
-/// character of the text plus an end quad, in pixels of the canvas. <see cref="OnPopulateMesh"/>
+/// Text on a UI node. Its layout comes from its cached <see cref="TextLayoutGenerator"/>: one quad per
+/// character of the text plus an end quad, in pixels of the canvas. <see cref="PopulateMesh"/>
 /// turns those quads into the mesh and is the step a derived label overrides to draw some
 /// characters differently. Without a font of its own, or for characters its font lacks, the
 /// system's default font stack draws.
 /// </summary>
-public class TextLabel : Graphic, ILayoutElement
+public class TextLabel : Graphic, IPreferredSize
 {
     private static readonly ConditionalWeakTable<Font, FontStack> Stacks = new();
 
     private string _text = "";
     private Font? _font;
     private int _fontSize = 14;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private Alignment _alignment = Alignment.UpperLeft;
     private bool _richText = true;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private bool _wrap = true;
+    private bool _truncate = true;
     private float _lineSpacing = 1f;
     private FontStack? _stack;            // resolved from _font; null until asked
     private bool _populating;             // true while the mesh is being filled: atlas growth then is our own doing
@@ -36,7 +36,7 @@ public class TextLabel : Graphic, ILayoutElement
             value ??= "";
             if (_text == value) return;
             _text = value;
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
@@ -49,96 +49,90 @@ public class TextLabel : Graphic, ILayoutElement
             if (_font == value) return;
             _font = value;
             _stack = null;
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
     public int FontSize
     {
         get => _fontSize;
-        set { _fontSize = Math.Max(1, value); SetVerticesDirty(); }
+        set { _fontSize = Math.Max(1, value); MarkMeshDirty(); }
     }
 
-    public TextAnchor Alignment
+    public Alignment Alignment
     {
         get => _alignment;
-        set { _alignment = value; SetVerticesDirty(); }
+        set { _alignment = value; MarkMeshDirty(); }
     }
 
     /// <summary>Whether markup (colour, size) is read; off, it is drawn as text.</summary>
     public bool RichText
     {
         get => _richText;
-        set { _richText = value; SetVerticesDirty(); }
+        set { _richText = value; MarkMeshDirty(); }
     }
 
-    /// <summary>Wrap lines at the rectangle's width, or let them run on.</summary>
-    public HorizontalWrapMode HorizontalOverflow
-    {
-        get => _horizontalOverflow;
-        set { _horizontalOverflow = value; SetVerticesDirty(); }
-    }
-
-    public VerticalWrapMode VerticalOverflow
-    {
-        get => _verticalOverflow;
-        set { _verticalOverflow = value; SetVerticesDirty(); }
-    }
-
-    /// <summary>Wrapping on or off, as a flag.</summary>
+    /// <summary>Break lines at the rectangle's width; off, lines run on.</summary>
     public bool Wrap
     {
-        get => _horizontalOverflow == HorizontalWrapMode.Wrap;
-        set => HorizontalOverflow = value ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        get => _wrap;
+        set { _wrap = value; MarkMeshDirty(); }
+    }
+
+    /// <summary>Leave out the lines that do not fit the rectangle's height whole; off, they run over.</summary>
+    public bool Truncate
+    {
+        get => _truncate;
+        set { _truncate = value; MarkMeshDirty(); }
     }
 
     public float LineSpacing
     {
         get => _lineSpacing;
-        set { _lineSpacing = value; SetVerticesDirty(); }
+        set { _lineSpacing = value; MarkMeshDirty(); }
     }
 
     /// <summary>Pixels per UI unit: the canvas's scale, so glyphs are laid out at the size they are drawn.</summary>
-    public float PixelsPerUnit => Canvas?.ScaleFactor ?? 1f;
+    public float PixelsPerUnit => Canvas?.Scale ?? 1f;
 
     /// <summary>The faces characters are drawn with: the font's own, then the default stack.</summary>
     public FontStack FontStack => _stack ??= Resolve(_font);
 
     /// <summary>The generator the mesh is laid out by; it keeps the last layout.</summary>
-    public TextGenerator CachedTextGenerator { get; } = new();
+    public TextLayoutGenerator LayoutGenerator { get; } = new();
 
     /// <summary>A second generator for preferred sizes, so measuring does not drop the drawn layout.</summary>
-    public TextGenerator CachedTextGeneratorForLayout { get; } = new();
+    public TextLayoutGenerator SizeGenerator { get; } = new();
 
     /// <summary>The atlas this label's glyphs are in; the shared one unless set.</summary>
     public GlyphAtlas Atlas
     {
-        get => CachedTextGenerator.Atlas;
+        get => LayoutGenerator.Atlas;
         set
         {
-            if (value == CachedTextGenerator.Atlas) return;
+            if (value == LayoutGenerator.Atlas) return;
             bool listening = _subscribedAtlas is not null;
             if (listening) _subscribedAtlas!.Rebuilt -= OnAtlasRebuilt;
-            CachedTextGenerator.Atlas = value;
-            CachedTextGeneratorForLayout.Atlas = value;
+            LayoutGenerator.Atlas = value;
+            SizeGenerator.Atlas = value;
             if (listening)
             {
                 _subscribedAtlas = value;
                 value.Rebuilt += OnAtlasRebuilt;
             }
-            CachedTextGenerator.Invalidate();
-            SetVerticesDirty();
+            LayoutGenerator.Invalidate();
+            MarkMeshDirty();
         }
     }
 
-    public override GlyphAtlas? MainAtlas => Atlas;
+    public override GlyphAtlas? DrawAtlas => Atlas;
 
-    public float PreferredWidth => CachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    public float PreferredWidth => SizeGenerator.GetPreferredWidth(_text, GetLayoutSettings(Vector2.Zero));
 
-    public float PreferredHeight => CachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(RectNode.Size.X, 0)));
+    public float PreferredHeight => SizeGenerator.GetPreferredHeight(_text, GetLayoutSettings(new Vector2(RectNode.Size.X, 0)));
 
     /// <summary>The settings for laying the text out in a rectangle of <paramref name="extents"/> units.</summary>
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    public TextLayoutSettings GetLayoutSettings(Vector2 extents) => new()
     {
         Font = FontStack,
         FontSize = _fontSize,
@@ -146,18 +140,18 @@ public class TextLabel : Graphic, ILayoutElement
         LineSpacing = _lineSpacing,
         RichText = _richText,
         Alignment = _alignment,
-        HorizontalOverflow = _horizontalOverflow,
-        VerticalOverflow = _verticalOverflow,
-        GenerationExtents = extents,
+        Wrap = _wrap,
+        Truncate = _truncate,
+        Extents = extents,
         Pivot = RectNode.Pivot,
-        ScaleFactor = PixelsPerUnit,
+        PixelsPerUnit = PixelsPerUnit,
     };
 
     /// <summary>The point rounded to whole screen pixels when the canvas is pixel perfect; otherwise the point itself.</summary>
-    public Vector2 PixelAdjustPoint(Vector2 point)
+    public Vector2 SnapToPixels(Vector2 point)
     {
         var canvas = Canvas;
-        if (canvas is null || !canvas.PixelPerfect) return point;
+        if (canvas is null || !canvas.RoundToPixels) return point;
         var camera = canvas.EventCamera;
         var node = RectNode;
         var screen = camera.WorldToScreenPoint(node.TransformPoint(new Vector3(point, 0)));
@@ -175,12 +169,12 @@ public class TextLabel : Graphic, ILayoutElement
     }
 
     /// <summary>Lays the text out with the generator: one quad per character and an end quad, scaled to local units, moved by the rounding offset.</summary>
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void PopulateMesh(MeshBuilder mesh)
     {
-        var generator = CachedTextGenerator;
-        generator.Populate(_text, GetGenerationSettings(RectNode.Size));
+        var generator = LayoutGenerator;
+        generator.Populate(_text, GetLayoutSettings(RectNode.Size));
         var reference = AlignmentPoint();
-        var offset = PixelAdjustPoint(reference) - reference;
+        var offset = SnapToPixels(reference) - reference;
         float unit = 1f / PixelsPerUnit;
         var vertices = generator.Vertices;
         int n = vertices.Count - 4;
@@ -195,10 +189,10 @@ public class TextLabel : Graphic, ILayoutElement
         }
     }
 
-    protected override void RebuildMesh(MeshBuilder mesh)
+    protected override void RunMeshPopulation(MeshBuilder mesh)
     {
         _populating = true;
-        try { base.RebuildMesh(mesh); }
+        try { base.RunMeshPopulation(mesh); }
         finally { _populating = false; }
     }
 
@@ -220,8 +214,8 @@ public class TextLabel : Graphic, ILayoutElement
     {
         // Growth while we fill our own mesh is already in the coordinates we are taking.
         if (_populating) return;
-        CachedTextGenerator.Invalidate();
-        SetVerticesDirty();
+        LayoutGenerator.Invalidate();
+        MarkMeshDirty();
     }
 
     private FontStack Resolve(Font? font)

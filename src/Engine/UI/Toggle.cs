@@ -29,7 +29,7 @@ public sealed class Toggle : Selectable, IClickHandler
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+    public void SetQuietly(bool value) => Set(value, notify: false);
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -41,14 +41,14 @@ public sealed class Toggle : Selectable, IClickHandler
     {
         if (_isOn == value) return;
         // The last toggle on in a group that must keep one stays on.
-        if (!value && _group is { AllowSwitchOff: false } g && g.IsRegistered(this) && !g.AnyOtherOn(this)) return;
+        if (!value && _group is { AllowNoneOn: false } g && g.IsRegistered(this) && !g.AnyOtherOn(this)) return;
         _isOn = value;
         if (value && _group is not null && IsActiveAndEnabled) _group.NotifyOn(this);
         ShowCheckmark(instant: false);
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    private void ShowCheckmark(bool instant) => Checkmark?.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+    private void ShowCheckmark(bool instant) => Checkmark?.FadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
 
     protected internal override void OnEnabled()
     {
@@ -70,21 +70,21 @@ public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> _toggles = new();   // enabled toggles of the group
 
-    public bool AllowSwitchOff { get; set; }
+    public bool AllowNoneOn { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
-    public bool AnyTogglesOn => _toggles.Exists(t => t.IsOn);
+    public bool AnyOn => _toggles.Exists(t => t.IsOn);
 
-    public IEnumerable<Toggle> ActiveToggles => _toggles.Where(t => t.IsOn);
+    public IEnumerable<Toggle> TogglesOn => _toggles.Where(t => t.IsOn);
 
     /// <summary>Turns every toggle off (even when switching off is not allowed).</summary>
-    public void SetAllTogglesOff()
+    public void TurnAllOff()
     {
-        bool allow = AllowSwitchOff;
-        AllowSwitchOff = true;
+        bool allow = AllowNoneOn;
+        AllowNoneOn = true;
         try { foreach (var t in _toggles.ToArray()) t.IsOn = false; }
-        finally { AllowSwitchOff = allow; }
+        finally { AllowNoneOn = allow; }
     }
 
     internal void Register(Toggle t)
@@ -103,10 +103,10 @@ public sealed class ToggleGroup : Behaviour
         foreach (var t in _toggles.ToArray())
         {
             if (t == on || !t.IsOn) continue;
-            bool allow = AllowSwitchOff;
-            AllowSwitchOff = true;
+            bool allow = AllowNoneOn;
+            AllowNoneOn = true;
             try { t.IsOn = false; }
-            finally { AllowSwitchOff = allow; }
+            finally { AllowNoneOn = allow; }
         }
     }
 }

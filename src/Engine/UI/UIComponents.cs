@@ -10,9 +10,9 @@ public static class UIComponents
     public static void RegisterAll(ComponentRegistry registry)
     {
         registry.Register<Canvas>();
-        registry.Register<RectMask>();
+        registry.Register<ClipToRect>();
         registry.Register<Camera>();
-        registry.Register<SpriteRenderer>();
+        registry.Register<WorldSprite>();
         registry.Register<Graphic>();
         registry.Register<Image>();
         registry.Register<TextLabel>();
@@ -26,8 +26,8 @@ public static class UIComponents
         registry.Register<ScrollView>();
         registry.Register<VerticalLayout>();
         registry.Register<HorizontalLayout>();
-        registry.Register<LayoutElement>();
-        registry.Register<ContentSizeFitter>();
+        registry.Register<LayoutSize>();
+        registry.Register<FitToContent>();
     }
 
     // The shared registry knows the UI from the start, before any template is read.

@@ -62,7 +62,17 @@ public class ScreenWaveTests
             }
         }
         Assert.True(changed > samples / 10, $"only {changed} of {samples} sampled pixels changed");
-        // The plain frame really shows the stripes.
-        Assert.True(Png.Near(plain.GetPixel(plain.Width / 2 + 2, plain.Height / 2), Color.White) || Png.Near(plain.GetPixel(plain.Width / 2 + 2, plain.Height / 2), Color.Black));
+
+        // The plain frame shows straight stripes: both colours, and every row like the middle one.
+        int mid = plain.Height / 2, whites = 0, bent = 0;
+        for (int x = 20; x < plain.Width - 20; x += 5)
+        {
+            var c = plain.GetPixel(x, mid);
+            if (Png.Near(c, Color.White)) whites++;
+            for (int y = 20; y < plain.Height - 20; y += 37)
+                if (!Png.Near(plain.GetPixel(x, y), c, 0.3f)) bent++;
+        }
+        Assert.InRange(whites, 40, 200);
+        Assert.Equal(0, bent);
     }
 }

@@ -66,10 +66,8 @@ public class ParticleSystemTests : IDisposable
     public void SystemWaitsForPlayWhenNotPlayingOnStart()
     {
         var obj = new SceneObject(_runner.Runtime, "later");
-        obj.SetActive(false);
         var system = obj.AddComponent<ParticleSystem>();
         system.PlayOnStart = false;
-        obj.SetActive(true);
         _runner.Steps(5);
         Assert.Equal(0, system.ParticleCount);
         system.Play();

@@ -132,6 +132,9 @@ public class Contacts2DTests : IDisposable
         _runner.Step();
         Assert.Same(box, _world.OverlapPoint(new Vector2(5.9f, 5.4f)));
         Assert.Null(_world.OverlapPoint(new Vector2(5f, 5.6f)));
+        o.Node.Position = new Vector3(-5f, 0f, 0f); // moved since the last step: tested where it is now
+        Assert.Same(box, _world.OverlapPoint(new Vector2(-5.9f, 0f)));
+        Assert.Null(_world.OverlapPoint(new Vector2(5f, 5f)));
     }
 
     private sealed class ThrowingTriggerHandler : Behaviour, ITriggerEnter2DHandler

@@ -52,7 +52,7 @@ public class CameraTests
     {
         using var ui = new UiHarness();
         var camera = MakeCamera(ui, true, new Vector3(0, 0, -10));
-        ui.Canvas.WorldCamera = camera;
+        ui.Canvas.TargetCamera = camera;
         var node = ui.Node("piece", new Vector2(100, 100));
         ui.Add<Image>(node);
         var mover = ui.Add<FollowDrag>(node);
@@ -73,11 +73,11 @@ public class CameraTests
     {
         using var ui = new UiHarness();
         var late = MakeCamera(ui, true, new Vector3(0, 0, -10));
-        late.Depth = 5;
+        late.DrawOrder = 5;
         var early = MakeCamera(ui, true, new Vector3(0, 0, -10));
-        early.Depth = -1;
+        early.DrawOrder = -1;
         var worldCanvas = new SceneObject(ui.Runtime, "world", rectNode: true).AddComponent<Canvas>();
-        worldCanvas.WorldCamera = late;
+        worldCanvas.TargetCamera = late;
         var inWorld = ui.Add<Image>(ui.Node("inWorld", new Vector2(10, 10), parent: worldCanvas.RectNode));
         var overlay = ui.Add<Image>(ui.Node("overlay", new Vector2(10, 10)));
 
@@ -106,7 +106,7 @@ public class CameraTests
     }
 }
 
-public class SpriteRendererTests
+public class WorldSpriteTests
 {
     [Fact]
     public void ASpriteIsDrawnByCamerasWhoseMaskTakesItsLayerAtItsNodesPlacement()
@@ -114,10 +114,10 @@ public class SpriteRendererTests
         using var ui = new UiHarness();
         var camera = new SceneObject(ui.Runtime, "camera").AddComponent<Camera>();
         var blind = new SceneObject(ui.Runtime, "blind").AddComponent<Camera>();
-        blind.CullingMask = 1 << 5;
+        blind.LayerMask = 1 << 5;
         var texture = new Engine.Assets.Texture(200, 100);
         var o = new SceneObject(ui.Runtime, "card");
-        var sprite = o.AddComponent<SpriteRenderer>();
+        var sprite = o.AddComponent<WorldSprite>();
         sprite.Sprite = Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 200, 100), new Vector2(0, 1));   // pivot at the bottom-left
         sprite.Color = new Color(1, 1, 1, 0.5f);
         o.Node.Position = new Vector3(3, 4, 0);

@@ -7,23 +7,23 @@ namespace Engine.Tests.UI;
 public class CanvasLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 0f, 1f)]
-    [InlineData(2340, 1080, ScreenMatchMode.MatchWidthOrHeight, 0f, 1.828125f)]
-    [InlineData(2340, 1080, ScreenMatchMode.MatchWidthOrHeight, 1f, 1.5f)]
-    [InlineData(2340, 1080, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.6559f)]
-    [InlineData(2340, 1080, ScreenMatchMode.Expand, 0f, 1.5f)]
-    [InlineData(2340, 1080, ScreenMatchMode.Shrink, 0f, 1.828125f)]
-    [InlineData(1024, 768, ScreenMatchMode.MatchWidthOrHeight, 0f, 0.8f)]
-    [InlineData(1024, 768, ScreenMatchMode.MatchWidthOrHeight, 1f, 1.0666667f)]
-    [InlineData(1024, 768, ScreenMatchMode.Expand, 0f, 0.8f)]
-    public void ScalesTheReferenceResolutionToTheScreen(int width, int height, ScreenMatchMode mode, float match, float scale)
+    [InlineData(1280, 720, ReferenceFit.Blend, 0f, 1f)]
+    [InlineData(2340, 1080, ReferenceFit.Blend, 0f, 1.828125f)]
+    [InlineData(2340, 1080, ReferenceFit.Blend, 1f, 1.5f)]
+    [InlineData(2340, 1080, ReferenceFit.Blend, 0.5f, 1.6559f)]
+    [InlineData(2340, 1080, ReferenceFit.ShowAll, 0f, 1.5f)]
+    [InlineData(2340, 1080, ReferenceFit.FillScreen, 0f, 1.828125f)]
+    [InlineData(1024, 768, ReferenceFit.Blend, 0f, 0.8f)]
+    [InlineData(1024, 768, ReferenceFit.Blend, 1f, 1.0666667f)]
+    [InlineData(1024, 768, ReferenceFit.ShowAll, 0f, 0.8f)]
+    public void ScalesTheReferenceResolutionToTheScreen(int width, int height, ReferenceFit mode, float match, float scale)
     {
         using var ui = new UiHarness(width, height);
-        ui.Canvas.MatchMode = mode;
-        ui.Canvas.MatchWidthOrHeight = match;
+        ui.Canvas.ReferenceFit = mode;
+        ui.Canvas.WidthOrHeight = match;
         ui.Runner.Step();
 
-        Assert.Equal(scale, ui.Canvas.ScaleFactor, 3);
+        Assert.Equal(scale, ui.Canvas.Scale, 3);
         Assert.Equal(width / scale, ui.Root.Size.X, 1);
         Assert.Equal(height / scale, ui.Root.Size.Y, 1);
         // The canvas covers the screen exactly.
@@ -38,7 +38,7 @@ public class CanvasLayoutTests
     public void AnchorsPivotAndSizeDeltaPlaceNodesOnTheScaledScreen()
     {
         using var ui = new UiHarness(2340, 1080);
-        ui.Canvas.MatchWidthOrHeight = 1;   // 1.5 pixels per unit: the canvas is 1560 × 720 units
+        ui.Canvas.WidthOrHeight = 1;   // 1.5 pixels per unit: the canvas is 1560 × 720 units
         // A bar along the top edge, 20 units in from each side, 100 units tall.
         var bar = ui.Node("bar", new Vector2(-40, 100));
         bar.AnchorMin = new Vector2(0, 1);
@@ -77,18 +77,18 @@ public class CanvasLayoutTests
         ui.Backend.ScreenWidth = 1024;
         ui.Backend.ScreenHeight = 768;
         ui.Runner.Step();
-        Assert.Equal(0.8f, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(0.8f, ui.Canvas.Scale, 4);
         Assert.Equal(new Vector2(1280, 960), full.Size);
         var mesh = full.SceneObject.GetComponent<Image>()!.Mesh;
         Assert.Equal(960 / 2f, mesh.Vertices[0].Position.Y, 2);   // the mesh was rebuilt for the new rectangle
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 10, 10)]
-    [InlineData(TextAnchor.UpperCenter, 75, 10)]
-    [InlineData(TextAnchor.MiddleCenter, 75, 65)]
-    [InlineData(TextAnchor.LowerRight, 140, 120)]
-    public void VerticalLayoutStacksChildrenWithPaddingSpacingAndAlignment(TextAnchor align, float left, float top)
+    [InlineData(Alignment.UpperLeft, 10, 10)]
+    [InlineData(Alignment.UpperCenter, 75, 10)]
+    [InlineData(Alignment.MiddleCenter, 75, 65)]
+    [InlineData(Alignment.LowerRight, 140, 120)]
+    public void VerticalLayoutStacksChildrenWithPaddingSpacingAndAlignment(Alignment align, float left, float top)
     {
         using var ui = new UiHarness();
         var panel = ui.Node("panel", new Vector2(200, 300));
@@ -119,11 +119,11 @@ public class CanvasLayoutTests
         var group = ui.Add<HorizontalLayout>(row);
         group.Padding = new Padding(10, 10, 5, 5);
         group.Spacing = 10;
-        group.ChildControlWidth = group.ChildControlHeight = true;
-        group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
+        group.SizeChildrenWidth = group.SizeChildrenHeight = true;
+        group.SpreadChildrenWidth = group.SpreadChildrenHeight = true;
         var a = ui.Node("a", new Vector2(10, 10), parent: row);
         var b = ui.Node("b", new Vector2(10, 10), parent: row);
-        ui.Add<LayoutElement>(b).PreferredWidth = 100;
+        ui.Add<LayoutSize>(b).PreferredWidth = 100;
         ui.Runner.Step();
 
         // 300 units inside less one gap is 290: a asks for nothing and b for 100, the 190 left over is shared.
@@ -140,7 +140,7 @@ public class CanvasLayoutTests
         using var ui = new UiHarness();
         var content = ui.Node("content", new Vector2(200, 10));
         ui.Add<VerticalLayout>(content).Spacing = 4;
-        ui.Add<ContentSizeFitter>(content).VerticalFit = FitMode.PreferredSize;
+        ui.Add<FitToContent>(content).FitHeight = true;
         for (int i = 0; i < 5; i++) ui.Node($"row{i}", new Vector2(200, 30), parent: content);
         ui.Runner.Step();
         Assert.Equal(5 * 30 + 4 * 4, content.Size.Y, 3);

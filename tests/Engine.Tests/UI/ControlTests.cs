@@ -23,13 +23,13 @@ public class ControlTests
         button.OnClick.AddListener(() => throw new InvalidOperationException("a bad listener"));
         button.OnClick.AddListener(() => clicks += 10);
         ui.Runner.Step();
-        var image = button.TargetGraphic!;
+        var image = button.TintTarget!;
 
         ui.MoveTo(new Vector2(640, 360));
         ui.Press();
         ui.Runner.Steps(10);   // the fade to the pressed tint takes 0.1 s
-        Assert.Equal(SelectionState.Pressed, button.CurrentState);
-        Assert.Equal(ColorBlock.Default.Pressed, image.Tint);
+        Assert.Equal(ControlState.Pressed, button.CurrentState);
+        Assert.Equal(StateTints.Default.Pressed, image.Tint);
         ui.Release();
         Assert.Equal(11, clicks);   // the throwing listener did not stop the others
 
@@ -37,8 +37,8 @@ public class ControlTests
         ui.Click(new Vector2(640, 360));
         ui.Runner.Steps(10);
         Assert.Equal(11, clicks);
-        Assert.Equal(SelectionState.Disabled, button.CurrentState);
-        Assert.Equal(ColorBlock.Default.Disabled, image.Tint);
+        Assert.Equal(ControlState.Disabled, button.CurrentState);
+        Assert.Equal(StateTints.Default.Disabled, image.Tint);
     }
 
     [Fact]
@@ -64,10 +64,10 @@ public class ControlTests
         Assert.True(b.IsOn);
         Assert.Equal(["a=True", "a=False", "b=True"], changes);
 
-        group.AllowSwitchOff = true;
+        group.AllowNoneOn = true;
         ui.Click(new Vector2(840, 360));
         Assert.False(b.IsOn);
-        a.SetIsOnWithoutNotify(true);
+        a.SetQuietly(true);
         Assert.Equal("b=False", changes[^1]);
     }
 
@@ -77,7 +77,7 @@ public class ControlTests
         using var ui = new UiHarness();
         var slider = Control<Slider>(ui, "slider", new Vector2(400, 40));
         var fill = ui.Node("fill", Vector2.Zero, parent: slider.SceneObject.RectNode);
-        slider.FillRect = fill;
+        slider.Fill = fill;
         slider.MinValue = 0;
         slider.MaxValue = 10;
         slider.WholeNumbers = true;
@@ -96,7 +96,7 @@ public class ControlTests
         Assert.Equal(0, slider.Value);
         Assert.Equal([8f, 3f, 0f], values);
 
-        slider.SetValueWithoutNotify(5);
+        slider.SetQuietly(5);
         slider.Value = 99;
         Assert.Equal(10, slider.Value);
         Assert.Equal([8f, 3f, 0f, 10f], values);
@@ -108,7 +108,7 @@ public class ControlTests
         using var ui = new UiHarness();
         var bar = Control<Scrollbar>(ui, "bar", new Vector2(40, 400));
         var handle = ui.Node("handle", Vector2.Zero, parent: bar.SceneObject.RectNode);
-        bar.HandleRect = handle;
+        bar.Handle = handle;
         bar.Direction = ScrollbarDirection.BottomToTop;
         bar.Size = 0.25f;
         var values = new List<float>();
@@ -129,7 +129,7 @@ public class ControlTests
 
         ui.Click(new Vector2(640, 180));     // near the top of the track
         Assert.Equal(1f, bar.Value, 3);
-        bar.NumberOfSteps = 3;
+        bar.Steps = 3;
         bar.Value = 0.4f;
         Assert.Equal(0.5f, bar.Value, 3);
     }
@@ -141,7 +141,7 @@ public class ControlTests
         var field = Control<InputField>(ui, "field", new Vector2(300, 50));
         var textNode = ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode);
         var label = ui.Add<TextLabel>(textNode);
-        field.TextComponent = label;
+        field.Label = label;
         field.CharacterLimit = 6;
         var changes = new List<string>();
         var ends = new List<string>();
@@ -195,15 +195,15 @@ public class ControlTests
     }
 
     [Fact]
-    public void GraphicsCrossFadeInScaledTimeUnlessTold()
+    public void GraphicsFadeTheirTintInScaledTimeUnlessTold()
     {
         using var ui = new UiHarness();
         var a = ui.Add<Image>(ui.Node("a", new Vector2(10, 10)));
         var b = ui.Add<Image>(ui.Node("b", new Vector2(10, 10)));
         ui.Runner.Step();
 
-        a.CrossFadeAlpha(0, 1, ignoreTimeScale: false);
-        b.CrossFadeColor(Color.Red, 1, ignoreTimeScale: true, useAlpha: false);
+        a.FadeAlpha(0, 1, ignoreTimeScale: false);
+        b.FadeTint(Color.Red, 1, ignoreTimeScale: true, useAlpha: false);
         ui.Runner.Step(0.25f);
         ui.Runner.Step(0.25f);
         Assert.Equal(0.5f, a.Tint.A, 3);

@@ -117,7 +117,7 @@ public class PointerEventTests
     {
         using var ui = new UiHarness();
         var view = ui.Node("view", new Vector2(100, 100));
-        ui.Add<RectMask>(view);
+        ui.Add<ClipToRect>(view);
         var wide = ui.Node("wide", new Vector2(600, 100), parent: view);
         ui.Add<Image>(wide);
         ui.Runner.Step();

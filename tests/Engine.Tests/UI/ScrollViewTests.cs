@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class ScrollViewTests
 {
     /// <summary>A 200 × 300 viewport at the screen's centre (y 210..510 on the screen) over 400 × 1000 of content, its top at the viewport's top.</summary>
-    private static (UiHarness Ui, ScrollView View, RectNode Content) Make(ScrollMovement movement = ScrollMovement.Elastic)
+    private static (UiHarness Ui, ScrollView View, RectNode Content) Make(ScrollEdges movement = ScrollEdges.Elastic)
     {
         var ui = new UiHarness();
         var viewport = ui.Node("viewport", new Vector2(200, 300));
@@ -18,7 +18,7 @@ public class ScrollViewTests
         content.AnchoredPosition = Vector2.Zero;
         var view = ui.Add<ScrollView>(viewport);
         view.Content = content;
-        view.MovementType = movement;
+        view.Edges = movement;
         ui.Runner.Step();
         return (ui, view, content);
     }
@@ -43,9 +43,9 @@ public class ScrollViewTests
     [Fact]
     public void DraggingMovesTheContentWithThePointerAndReportsIt()
     {
-        var (ui, view, content) = Make(ScrollMovement.Clamped);
+        var (ui, view, content) = Make(ScrollEdges.Stop);
         using var _ = ui;
-        view.Inertia = false;
+        view.Glide = false;
         var reported = new List<Vector2>();
         view.OnValueChanged.AddListener(reported.Add);
 
@@ -62,7 +62,7 @@ public class ScrollViewTests
     [Fact]
     public void ADragPastTheEdgeGivesWayAndSpringsBack()
     {
-        var (ui, view, content) = Make(ScrollMovement.Elastic);
+        var (ui, view, content) = Make(ScrollEdges.Elastic);
         using var _ = ui;
         ui.MoveTo(new Vector2(640, 300));
         ui.Press();
@@ -76,7 +76,7 @@ public class ScrollViewTests
     [Fact]
     public void ReleasedContentGlidesOnAndSlowsDown()
     {
-        var (ui, view, content) = Make(ScrollMovement.Clamped);
+        var (ui, view, content) = Make(ScrollEdges.Stop);
         using var _ = ui;
         ui.MoveTo(new Vector2(640, 500));
         ui.Press();

@@ -11,10 +11,10 @@ public class TextLabelTests
     /// <summary>A label that draws every '*' as a quad whose second texture channel marks it, the way a label with pictures in its text does.</summary>
     private sealed class MarkingLabel : TextLabel
     {
-        protected override void OnPopulateMesh(MeshBuilder mesh)
+        protected override void PopulateMesh(MeshBuilder mesh)
         {
-            CachedTextGenerator.Populate(Text, GetGenerationSettings(RectNode.Size));
-            var v = CachedTextGenerator.Vertices;
+            LayoutGenerator.Populate(Text, GetLayoutSettings(RectNode.Size));
+            var v = LayoutGenerator.Vertices;
             float unit = 1f / PixelsPerUnit;
             mesh.Clear();
             Span<Vertex> quad = stackalloc Vertex[4];
@@ -37,13 +37,13 @@ public class TextLabelTests
         label.Text = "Hi 你好\nok";
         ui.Runner.Step();
 
-        var generated = label.CachedTextGenerator.Vertices;
+        var generated = label.LayoutGenerator.Vertices;
         Assert.Equal((label.Text.Length + 1) * 4, generated.Count);
         Assert.Equal(label.Text.Length * 4, label.Mesh.VertexCount);
-        Assert.Equal(ui.Canvas.ScaleFactor, label.PixelsPerUnit);
+        Assert.Equal(ui.Canvas.Scale, label.PixelsPerUnit);
         Assert.Equal(generated[0].Position / label.PixelsPerUnit, label.Mesh.Vertices[0].Position);
-        Assert.Same(label.Atlas, label.MainAtlas);
-        Assert.Equal(2, label.CachedTextGenerator.Lines.Count);
+        Assert.Same(label.Atlas, label.DrawAtlas);
+        Assert.Equal(2, label.LayoutGenerator.Lines.Count);
     }
 
     [Fact]

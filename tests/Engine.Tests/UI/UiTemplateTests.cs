@@ -19,18 +19,18 @@ public class UiTemplateTests
           { "name": "Title", "rect": true, "node": { "sizeDelta": [300, 40] },
             "components": [ { "type": "TextLabel", "properties": { "text": "大厅 Hall", "fontSize": 28, "alignment": "MiddleCenter", "raycastTarget": false } } ] },
           { "name": "Volume", "rect": true, "node": { "sizeDelta": [300, 20] },
-            "components": [ { "type": "Image" }, { "type": "Slider", "properties": { "maxValue": 10, "wholeNumbers": true, "fillRect": { "node": "Panel/Volume/Fill" } } } ],
+            "components": [ { "type": "Image" }, { "type": "Slider", "properties": { "maxValue": 10, "wholeNumbers": true, "fill": { "node": "Panel/Volume/Fill" } } } ],
             "children": [ { "name": "Fill", "rect": true, "components": [ { "type": "Image" } ] } ] },
           { "name": "Ok", "rect": true, "node": { "sizeDelta": [120, 40] },
-            "components": [ { "type": "Image" }, { "type": "Button", "properties": { "pressedColor": "#808080", "fadeDuration": 0 } } ] }
+            "components": [ { "type": "Image" }, { "type": "Button", "properties": { "pressedTint": "#808080", "tintFadeSeconds": 0 } } ] }
         ] } }
     """;
 
     [Fact]
     public void EveryUiComponentIsNamedAndConfiguredFromATemplate()
     {
-        foreach (var name in new[] { "Canvas", "RectMask", "Camera", "Image", "TextLabel", "Button", "Toggle", "ToggleGroup", "Slider",
-                     "Scrollbar", "InputField", "ScrollView", "VerticalLayout", "HorizontalLayout", "LayoutElement", "ContentSizeFitter" })
+        foreach (var name in new[] { "Canvas", "ClipToRect", "Camera", "Image", "TextLabel", "Button", "Toggle", "ToggleGroup", "Slider",
+                     "Scrollbar", "InputField", "ScrollView", "VerticalLayout", "HorizontalLayout", "LayoutSize", "FitToContent" })
             Assert.True(ComponentRegistry.Shared.IsRegistered(name), name);
 
         using var ui = new UiHarness();
@@ -41,12 +41,12 @@ public class UiTemplateTests
 
         var group = panel.GetComponent<VerticalLayout>()!;
         Assert.Equal(new Padding(12, 0, 0, 0), group.Padding);
-        Assert.Equal(TextAnchor.MiddleCenter, group.ChildAlignment);
+        Assert.Equal(Alignment.MiddleCenter, group.ChildAlignment);
         var title = panel.Node.Find("Title")!.SceneObject.GetComponent<TextLabel>()!;
         Assert.Equal("大厅 Hall", title.Text);
         Assert.True(title.Mesh.VertexCount > 0);
         var slider = panel.Node.Find("Volume")!.SceneObject.GetComponent<Slider>()!;
-        Assert.Same(panel.Node.Find("Volume/Fill"), slider.FillRect);
+        Assert.Same(panel.Node.Find("Volume/Fill"), slider.Fill);
 
         int clicks = 0;
         panel.Node.Find("Ok")!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);

@@ -5,10 +5,10 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>Layouts with the fixed face: at size 20 a Latin character is 10 px wide, 16 px above the baseline and 4 below; lines are 20 px.</summary>
-public class TextGeneratorTests
+public class TextLayoutGeneratorTests
 {
-    private static TextGenerationSettings Settings(float width = 200, float height = 100, TextAnchor align = TextAnchor.UpperLeft,
-        bool rich = false, float scale = 1, HorizontalWrapMode wrap = HorizontalWrapMode.Wrap) => new()
+    private static TextLayoutSettings Settings(float width = 200, float height = 100, Alignment align = Alignment.UpperLeft,
+        bool rich = false, float scale = 1, bool wrap = true) => new()
     {
         Font = new FontStack(FixedMetricsFace.Instance),
         FontSize = 20,
@@ -16,24 +16,24 @@ public class TextGeneratorTests
         LineSpacing = 1,
         RichText = rich,
         Alignment = align,
-        HorizontalOverflow = wrap,
-        VerticalOverflow = VerticalWrapMode.Truncate,
-        GenerationExtents = new Vector2(width, height),
+        Wrap = wrap,
+        Truncate = true,
+        Extents = new Vector2(width, height),
         Pivot = new Vector2(0.5f, 0.5f),
-        ScaleFactor = scale,
+        PixelsPerUnit = scale,
     };
 
-    private static TextGenerator Layout(string text, TextGenerationSettings s)
+    private static TextLayoutGenerator Layout(string text, TextLayoutSettings s)
     {
-        var g = new TextGenerator { Atlas = new GlyphAtlas() };
+        var g = new TextLayoutGenerator { Atlas = new GlyphAtlas() };
         g.Populate(text, s);
         return g;
     }
 
-    private static (Vector3 TL, Vector3 TR, Vector3 BR, Vector3 BL) Quad(TextGenerator g, int index) =>
+    private static (Vector3 TL, Vector3 TR, Vector3 BR, Vector3 BL) Quad(TextLayoutGenerator g, int index) =>
         (g.Vertices[index * 4].Position, g.Vertices[index * 4 + 1].Position, g.Vertices[index * 4 + 2].Position, g.Vertices[index * 4 + 3].Position);
 
-    private static bool Empty(TextGenerator g, int index)
+    private static bool Empty(TextLayoutGenerator g, int index)
     {
         var q = Quad(g, index);
         return q.TL == q.TR && q.TR == q.BR && q.BR == q.BL;
@@ -73,18 +73,18 @@ public class TextGeneratorTests
         var chinese = Layout("你好世界", Settings(width: 45));   // wide characters are 20 px and break anywhere
         Assert.Equal([0, 2], chinese.Lines.Select(l => l.StartCharIndex));
 
-        var unwrapped = Layout("hello world", Settings(width: 60, wrap: HorizontalWrapMode.Overflow));
+        var unwrapped = Layout("hello world", Settings(width: 60, wrap: false));
         Assert.Single(unwrapped.Lines);
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, -100, 50)]
-    [InlineData(TextAnchor.UpperCenter, -10, 50)]
-    [InlineData(TextAnchor.MiddleCenter, -10, 10)]
-    [InlineData(TextAnchor.MiddleRight, 80, 10)]
-    [InlineData(TextAnchor.LowerLeft, -100, -30)]
-    [InlineData(TextAnchor.LowerRight, 80, -30)]
-    public void PlacesTheTextByItsAlignment(TextAnchor align, float left, float top)
+    [InlineData(Alignment.UpperLeft, -100, 50)]
+    [InlineData(Alignment.UpperCenter, -10, 50)]
+    [InlineData(Alignment.MiddleCenter, -10, 10)]
+    [InlineData(Alignment.MiddleRight, 80, 10)]
+    [InlineData(Alignment.LowerLeft, -100, -30)]
+    [InlineData(Alignment.LowerRight, 80, -30)]
+    public void PlacesTheTextByItsAlignment(Alignment align, float left, float top)
     {
         var g = Layout("ab", Settings(align: align));
         Assert.Equal(new Vector2(left, top), new Vector2(Quad(g, 0).TL.X, Quad(g, 0).TL.Y));
@@ -103,7 +103,7 @@ public class TextGeneratorTests
         Assert.Equal(-90f, Quad(rich, b).TL.X);   // markup takes no room
         Assert.Equal(-80f, Quad(rich, c).TL.X);
 
-        var plain = Layout(text, Settings(rich: false, wrap: HorizontalWrapMode.Overflow));
+        var plain = Layout(text, Settings(rich: false, wrap: false));
         Assert.False(Empty(plain, 1));
         Assert.Equal(Rgba32.White, plain.Vertices[b * 4].Color);
     }
@@ -129,20 +129,20 @@ public class TextGeneratorTests
     [Fact]
     public void KeepsTheLastLayoutUntilTextOrSettingsChange()
     {
-        var g = new TextGenerator { Atlas = new GlyphAtlas() };
+        var g = new TextLayoutGenerator { Atlas = new GlyphAtlas() };
         var s = Settings();
         Assert.True(g.Populate("abc", s));
         Assert.False(g.Populate("abc", s));
         Assert.True(g.Populate("abd", s));
-        Assert.True(g.Populate("abd", s with { Alignment = TextAnchor.MiddleCenter }));
+        Assert.True(g.Populate("abd", s with { Alignment = Alignment.MiddleCenter }));
         g.Invalidate();
-        Assert.True(g.Populate("abd", s with { Alignment = TextAnchor.MiddleCenter }));
+        Assert.True(g.Populate("abd", s with { Alignment = Alignment.MiddleCenter }));
     }
 
     [Fact]
     public void PreferredSizeIsTheWidestLineAndAllLines()
     {
-        var g = new TextGenerator { Atlas = new GlyphAtlas() };
+        var g = new TextLayoutGenerator { Atlas = new GlyphAtlas() };
         Assert.Equal(50f, g.GetPreferredWidth("ab\nabcde  ", Settings()));
         Assert.Equal(60f, g.GetPreferredHeight("hello world again", Settings(width: 60)));
     }
@@ -151,7 +151,7 @@ public class TextGeneratorTests
     public void TakesTextureCoordinatesFromTheAtlas()
     {
         var atlas = new GlyphAtlas();
-        var g = new TextGenerator { Atlas = atlas };
+        var g = new TextLayoutGenerator { Atlas = atlas };
         g.Populate("x", Settings());
         Assert.True(atlas.TryGetGlyph(FixedMetricsFace.Instance, 'x', 20, out var uv));
         Assert.Equal(uv.UvMin, g.Vertices[0].Uv0);

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// sprite's pixels over its pixels per unit, placed by the node's position, rotation and scale,
 /// tinted by its colour (alpha included). Within one camera, higher sorting orders draw on top.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour, IDrawSource
+public sealed class WorldSprite : Behaviour, IDrawSource
 {
     private readonly MeshBuilder _mesh = new();
     private Sprite? _sprite;
@@ -52,15 +52,7 @@ public sealed class SpriteRenderer : Behaviour, IDrawSource
         if (_flipX) (u0, u1) = (u1, u0);
         if (_flipY) (v0, v1) = (v1, v0);
         var (r, g, b, a) = _color.ToBytes();
-        var c = new Rgba32(r, g, b, a);
-        Span<Vertex> quad =
-        [
-            new(new Vector3(left, top, 0), c, new Vector2(u0, v0)),
-            new(new Vector3(right, top, 0), c, new Vector2(u1, v0)),
-            new(new Vector3(right, bottom, 0), c, new Vector2(u1, v1)),
-            new(new Vector3(left, bottom, 0), c, new Vector2(u0, v1)),
-        ];
-        _mesh.AddQuad(quad);
+        _mesh.AddRect(left, bottom, right, top, new Rgba32(r, g, b, a), new Vector2(u0, v0), new Vector2(u1, v1));
     }
 
     public void Collect(RenderPass pass)

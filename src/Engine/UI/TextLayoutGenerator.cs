@@ -4,23 +4,19 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>Where text sits in its rectangle: 0 upper-left … 8 lower-right, row by row.</summary>
-public enum TextAnchor
+public enum Alignment
 {
     UpperLeft, UpperCenter, UpperRight,
     MiddleLeft, MiddleCenter, MiddleRight,
     LowerLeft, LowerCenter, LowerRight,
 }
 
-public enum HorizontalWrapMode { Wrap, Overflow }
-
-public enum VerticalWrapMode { Truncate, Overflow }
-
 /// <summary>
 /// Everything a layout depends on. Sizes and extents are in the label's local units; the
-/// generator works in pixels (local units × <see cref="ScaleFactor"/>) so glyphs are laid out
+/// generator works in pixels (local units × <see cref="PixelsPerUnit"/>) so glyphs are laid out
 /// at the resolution they are drawn.
 /// </summary>
-public readonly record struct TextGenerationSettings
+public readonly record struct TextLayoutSettings
 {
     public FontStack Font { get; init; }
     public int FontSize { get; init; }
@@ -28,15 +24,17 @@ public readonly record struct TextGenerationSettings
     /// <summary>Multiplies the distance between baselines.</summary>
     public float LineSpacing { get; init; }
     public bool RichText { get; init; }
-    public TextAnchor Alignment { get; init; }
-    public HorizontalWrapMode HorizontalOverflow { get; init; }
-    public VerticalWrapMode VerticalOverflow { get; init; }
+    public Alignment Alignment { get; init; }
+    /// <summary>Break lines at the rectangle's width; off, lines run on.</summary>
+    public bool Wrap { get; init; }
+    /// <summary>Leave out the lines that do not fit the rectangle's height whole.</summary>
+    public bool Truncate { get; init; }
     /// <summary>The rectangle's size in local units.</summary>
-    public Vector2 GenerationExtents { get; init; }
+    public Vector2 Extents { get; init; }
     /// <summary>The rectangle's pivot (0..1); output positions are relative to it.</summary>
     public Vector2 Pivot { get; init; }
     /// <summary>Pixels per local unit.</summary>
-    public float ScaleFactor { get; init; }
+    public float PixelsPerUnit { get; init; }
 }
 
 /// <summary>One laid-out line: the index of its first character, its top and height in pixels.</summary>
@@ -49,12 +47,12 @@ public readonly record struct TextLine(int StartCharIndex, float Top, float Heig
 /// character. Positions are pixels relative to the rectangle's pivot, y upwards. The last layout
 /// is kept, so asking again with the same text and settings costs nothing.
 /// </summary>
-public sealed class TextGenerator
+public sealed class TextLayoutGenerator
 {
     private readonly List<Vertex> _vertices = new();
     private readonly List<TextLine> _lines = new();
     private string? _text;                       // the text of the kept layout; null when none is kept
-    private TextGenerationSettings _settings;    // the settings of the kept layout
+    private TextLayoutSettings _settings;    // the settings of the kept layout
     private GlyphAtlas? _atlas;
 
     // Working arrays, one entry per UTF-16 character; reused between layouts.
@@ -82,7 +80,7 @@ public sealed class TextGenerator
     public void Invalidate() => _text = null;
 
     /// <summary>Lays <paramref name="text"/> out unless the kept layout is of the same text and settings; true when it laid out anew.</summary>
-    public bool Populate(string text, in TextGenerationSettings settings)
+    public bool Populate(string text, in TextLayoutSettings settings)
     {
         text ??= "";
         if (_text is not null && _text == text && _settings == settings) return false;
@@ -93,10 +91,10 @@ public sealed class TextGenerator
     }
 
     /// <summary>The width of the widest line, unwrapped, in local units.</summary>
-    public float GetPreferredWidth(string text, in TextGenerationSettings settings)
+    public float GetPreferredWidth(string text, in TextLayoutSettings settings)
     {
-        var s = settings with { HorizontalOverflow = HorizontalWrapMode.Overflow };
-        float scale = ValidScale(s.ScaleFactor);
+        var s = settings with { Wrap = false };
+        float scale = ValidScale(s.PixelsPerUnit);
         Prepare(text, s);
         float widest = 0;
         foreach (var (start, end) in BreakLines(text, s, float.PositiveInfinity))
@@ -105,9 +103,9 @@ public sealed class TextGenerator
     }
 
     /// <summary>The height of all lines at the settings' width, in local units.</summary>
-    public float GetPreferredHeight(string text, in TextGenerationSettings settings)
+    public float GetPreferredHeight(string text, in TextLayoutSettings settings)
     {
-        float scale = ValidScale(settings.ScaleFactor);
+        float scale = ValidScale(settings.PixelsPerUnit);
         Prepare(text, settings);
         float height = 0;
         foreach (var (start, end) in BreakLines(text, settings, WrapWidth(settings, scale)))
@@ -115,15 +113,15 @@ public sealed class TextGenerator
         return height / scale;
     }
 
-    private void Generate(string text, in TextGenerationSettings s)
+    private void Generate(string text, in TextLayoutSettings s)
     {
         _vertices.Clear();
         _lines.Clear();
-        float scale = ValidScale(s.ScaleFactor);
+        float scale = ValidScale(s.PixelsPerUnit);
         Prepare(text, s);
         RequestGlyphs(text, s);
 
-        float width = s.GenerationExtents.X * scale, height = s.GenerationExtents.Y * scale;
+        float width = s.Extents.X * scale, height = s.Extents.Y * scale;
         float left = -s.Pivot.X * width, top = (1 - s.Pivot.Y) * height, bottom = top - height;
 
         var lines = BreakLines(text, s, WrapWidth(s, scale));
@@ -133,7 +131,7 @@ public sealed class TextGenerator
         for (int k = 0; k < lines.Count; k++)
         {
             heights[k] = LineHeight(s, lines[k].Start, lines[k].End);
-            if (s.VerticalOverflow == VerticalWrapMode.Truncate && total + heights[k] > height + 0.5f) { shown = k; break; }
+            if (s.Truncate && total + heights[k] > height + 0.5f) { shown = k; break; }
             total += heights[k];
         }
 
@@ -172,7 +170,7 @@ public sealed class TextGenerator
         AddEmpty(pen, s.Color);
     }
 
-    private void AddCharacter(int i, Vector2 pen, in TextGenerationSettings s)
+    private void AddCharacter(int i, Vector2 pen, in TextLayoutSettings s)
     {
         int cp = _codepoints[i];
         if (cp < 0 || cp == '\n') { AddEmpty(pen, _colors[i]); return; }
@@ -194,7 +192,7 @@ public sealed class TextGenerator
         for (int k = 0; k < 4; k++) _vertices.Add(v);
     }
 
-    private void RequestGlyphs(string text, in TextGenerationSettings s)
+    private void RequestGlyphs(string text, in TextLayoutSettings s)
     {
         var atlas = Atlas;
         for (int i = 0; i < text.Length; i++)
@@ -205,7 +203,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>Fills the per-character arrays: code point, size, colour and advance, markup hidden.</summary>
-    private void Prepare(string text, in TextGenerationSettings s)
+    private void Prepare(string text, in TextLayoutSettings s)
     {
         int n = text.Length;
         if (_codepoints.Length < n)
@@ -216,7 +214,7 @@ public sealed class TextGenerator
             _colors = new Rgba32[cap];
             _advances = new float[cap];
         }
-        float scale = ValidScale(s.ScaleFactor);
+        float scale = ValidScale(s.PixelsPerUnit);
         int baseSize = PixelSize(s.FontSize, scale);
         var sizes = new Stack<int>();
         var colors = new Stack<Rgba32>();
@@ -256,7 +254,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>Greedy line breaking: at line feeds, and at spaces (inside a word when one word is too long) past <paramref name="maxWidth"/>.</summary>
-    private List<(int Start, int End)> BreakLines(string text, in TextGenerationSettings s, float maxWidth)
+    private List<(int Start, int End)> BreakLines(string text, in TextLayoutSettings s, float maxWidth)
     {
         var lines = new List<(int, int)>();
         int start = 0, lastBreak = -1;
@@ -308,21 +306,21 @@ public sealed class TextGenerator
         return w;
     }
 
-    private int LargestSize(in TextGenerationSettings s, int start, int end)
+    private int LargestSize(in TextLayoutSettings s, int start, int end)
     {
         int size = 0;
         for (int k = start; k < end; k++)
             if (_codepoints[k] >= 0 && _codepoints[k] != '\n') size = Math.Max(size, _sizes[k]);
-        return size > 0 ? size : PixelSize(s.FontSize, ValidScale(s.ScaleFactor));
+        return size > 0 ? size : PixelSize(s.FontSize, ValidScale(s.PixelsPerUnit));
     }
 
-    private float LineHeight(in TextGenerationSettings s, int start, int end) =>
+    private float LineHeight(in TextLayoutSettings s, int start, int end) =>
         s.Font.LineHeight(LargestSize(s, start, end)) * (s.LineSpacing > 0 ? s.LineSpacing : 1f);
 
-    private float Ascent(in TextGenerationSettings s, int start, int end) => s.Font.Ascent(LargestSize(s, start, end));
+    private float Ascent(in TextLayoutSettings s, int start, int end) => s.Font.Ascent(LargestSize(s, start, end));
 
-    private static float WrapWidth(in TextGenerationSettings s, float scale) =>
-        s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.GenerationExtents.X * scale : float.PositiveInfinity;
+    private static float WrapWidth(in TextLayoutSettings s, float scale) =>
+        s.Wrap ? s.Extents.X * scale : float.PositiveInfinity;
 
     private static float ValidScale(float scale) => scale > 0 && float.IsFinite(scale) ? scale : 1f;
 
