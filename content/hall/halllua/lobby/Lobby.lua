@@ -29,7 +29,7 @@ local function label(name, parent, text, size, color)
 	local text_label = so:AddComponent("TextLabel")
 	text_label.Text = text
 	text_label.FontSize = size
-	text_label.Alignment = Engine.TextAnchor.MiddleCenter
+	text_label.Alignment = Engine.Alignment.MiddleCenter
 	text_label.Color = color
 	return text_label
 end
