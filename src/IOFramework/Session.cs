@@ -46,6 +46,8 @@ public sealed class Session
     public const int SliceMaxSize = PackageMaxSize - 1;
     /// <summary>The first slice counter must fit in one byte.</summary>
     public const int MessageMaxSize = 255 * SliceMaxSize;
+    /// <summary>Frames one gathered send carries at most; the system refuses much longer lists.</summary>
+    private const int MaxGather = 512;
     /// <summary>Lag reported for a ping that cannot be answered.</summary>
     public const int LostPingLag = int.MaxValue;
 
@@ -72,6 +74,12 @@ public sealed class Session
     private ushort _serialSeed;
     private byte _pingSerialSeed;
     private readonly IJob _drainJob;
+    private readonly IJob _flushJob;
+    // Loop thread: frames of the messages waiting for the flush job, in send order, and one token per message.
+    private readonly List<ArraySegment<byte>> _outFrames = new();
+    private readonly List<object?> _outTokens = new();
+    // Loop thread: the flush job is in the queue.
+    private bool _flushQueued;
     private readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
     private readonly Action<SocketAsyncEventArgs> _completeSend;
     private readonly Action<SessionCloseReason> _notifyClose;
@@ -87,6 +95,7 @@ public sealed class Session
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
         _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
         _drainJob = new DrainJob(this);
+        _flushJob = new FlushJob(this);
         _sendCompleted = OnSendCompleted;
         _completeSend = CompleteSend;
         _notifyClose = reason => _dispatcher.OnClose(this, reason);
@@ -137,6 +146,9 @@ public sealed class Session
     /// <summary>Closes once; later calls do nothing. Callable from any thread.</summary>
     public void Close(SessionCloseReason reason)
     {
+        // Whatever the loop queued before closing still goes out ahead of the shutdown.
+        if (!IsClosed && Loop.Ins.InLoopThread)
+            Flush();
         if (Interlocked.CompareExchange(ref _closeFlag, 1, 0) != 0)
             return;
 
@@ -253,11 +265,11 @@ public sealed class Session
     public void Send(byte[]? message, Action<bool>? callback) => SendParts(default, message, callback);
 
     // The message is head followed by payload; token is an Action<bool>, a PendingRequest or null.
+    // Frames wait for the flush job, which sends everything queued in this loop turn as one gathered send.
     private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, object? token)
     {
         int length = head.Length + (payload?.Length ?? 0);
-        var socket = UnderlineSocket;
-        if (IsClosed || length == 0 || socket is null)
+        if (IsClosed || length == 0 || UnderlineSocket is null)
         {
             Complete(token, false);
             return;
@@ -269,30 +281,56 @@ public sealed class Session
             return;
         }
 
+        int count = (length + SliceMaxSize - 1) / SliceMaxSize;
+        if (_outFrames.Count + count > MaxGather)
+            Flush();
+        for (int i = 0; i < count; i++)
+        {
+            int offset = i * SliceMaxSize;
+            int size = Math.Min(SliceMaxSize, length - offset);
+            _outFrames.Add(BuildFrame(head, payload, offset, size, (byte)(count - i)));
+        }
+
+        _outTokens.Add(token);
+        if (!_flushQueued)
+        {
+            _flushQueued = true;
+            Loop.Ins.Enqueue(_flushJob);
+        }
+    }
+
+    // Loop thread: one gathered send of every queued message; frames of one message stay contiguous.
+    private void Flush()
+    {
+        _flushQueued = false;
+        if (_outTokens.Count == 0)
+            return;
+
+        // One message keeps its own token; several share an array of theirs.
+        object? tokens = _outTokens.Count == 1 ? _outTokens[0] : _outTokens.ToArray();
+        _outTokens.Clear();
+        var frames = _outFrames;
+        var socket = UnderlineSocket;
+        if (IsClosed || socket is null)
+        {
+            frames.Clear();
+            CompleteAll(tokens, false);
+            return;
+        }
+
         SocketAsyncEventArgs? e = null;
         bool ok;
         try
         {
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
-            e.UserToken = token;
-            int count = (length + SliceMaxSize - 1) / SliceMaxSize;
-            if (count == 1)
-            {
-                e.SetBuffer(BuildFrame(head, payload, 0, length, 1));
-            }
+            e.UserToken = tokens;
+            // The context copies the gather list, so the list is ours again at once.
+            if (frames.Count == 1)
+                e.SetBuffer(frames[0]);
             else
-            {
-                var frames = new List<ArraySegment<byte>>(count);
-                for (int i = 0; i < count; i++)
-                {
-                    int offset = i * SliceMaxSize;
-                    int size = Math.Min(SliceMaxSize, length - offset);
-                    frames.Add(BuildFrame(head, payload, offset, size, (byte)(count - i)));
-                }
-
                 e.BufferList = frames;
-            }
+            frames.Clear();
 
             if (socket.SendAsync(e))
                 return;
@@ -303,24 +341,28 @@ public sealed class Session
         }
         catch (ObjectDisposedException ex)
         {
+            frames.Clear();
             if (e is not null)
                 Release(e);
             Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
+            CompleteAll(tokens, false);
             return;
         }
         catch (Exception ex)
         {
+            frames.Clear();
             if (e is not null)
                 Release(e);
             Logger.Ins.Exception("Send", ex);
             Close(SessionCloseReason.WriteError);
+            CompleteAll(tokens, false);
             return;
         }
 
-        // Closed before the callback hears of it, so that a callback sending again cannot recurse on a broken socket.
+        // Closed before the callbacks hear of it, so that a callback sending again cannot loop on a broken socket.
         if (!ok)
             Close(SessionCloseReason.WriteError);
-        Complete(token, ok);
+        CompleteAll(tokens, ok);
     }
 
     private static bool FitsOnWire(int length)
@@ -379,10 +421,36 @@ public sealed class Session
     // Loop thread.
     private void CompleteSend(SocketAsyncEventArgs e)
     {
-        var token = e.UserToken;
+        var tokens = e.UserToken;
         bool ok = e.SocketError == SocketError.Success;
         Release(e);
-        Complete(token, ok);
+        CompleteAll(tokens, ok);
+    }
+
+    // Every message of a send hears of it, even when an earlier callback throws.
+    private static void CompleteAll(object? tokens, bool ok)
+    {
+        if (tokens is object?[] many)
+        {
+            foreach (var token in many)
+                CompleteGuarded(token, ok);
+        }
+        else
+        {
+            CompleteGuarded(tokens, ok);
+        }
+    }
+
+    private static void CompleteGuarded(object? token, bool ok)
+    {
+        try
+        {
+            Complete(token, ok);
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Send callback", e);
+        }
     }
 
     private static void Complete(object? token, bool ok)
@@ -669,6 +737,15 @@ public sealed class Session
             _callback = null;
             callback?.Invoke(error);
         }
+    }
+
+    private sealed class FlushJob : IJob
+    {
+        private readonly Session _session;
+
+        public FlushJob(Session session) => _session = session;
+
+        public void Do() => _session.Flush();
     }
 
     private sealed class DrainJob : IJob

@@ -265,6 +265,65 @@ public class SessionTests
     }
 
     [Fact]
+    public void MessagesQueuedBeforeACloseStillGoOutInOrder()
+    {
+        using var pair = new SessionPair();
+        TestLoop.Run(() =>
+        {
+            pair.Session.Push([1]);
+            pair.Session.Response(0, 4, [2]);
+            pair.Session.Close(SessionCloseReason.Stop);
+        });
+
+        Assert.Equal(Bytes.Hex("03 00 01 00 01"), pair.Peer.ReadFrame());
+        Assert.Equal(Bytes.Hex("07 00 01 02 04 00 00 00 02"), pair.Peer.ReadFrame());
+        Assert.True(pair.Peer.WaitClosed());
+    }
+
+    [Fact]
+    public void EverySendCallbackRunsEvenWhenOneThrows()
+    {
+        using var pair = new SessionPair();
+        var heard = new ConcurrentQueue<string>();
+        int mark = TestLoop.Log.Mark();
+
+        TestLoop.Run(() =>
+        {
+            pair.Session.Push([1], _ => throw new InvalidOperationException("callback failed"));
+            pair.Session.Push([2], ok => heard.Enqueue("second " + ok));
+            pair.Session.Request([3], r => heard.Enqueue("request " + r.Err));
+        });
+        pair.Peer.ReadFrame();
+        pair.Peer.ReadFrame();
+        pair.Peer.ReadFrame();
+        pair.Peer.SendMessage(ResponseMessage(1, 0));
+
+        Assert.True(Wait.Until(() => heard.Count == 2));
+        Assert.Equal(new[] { "second True", "request 0" }, heard);
+        Assert.Contains(new LogLine(LogLevel.Exception, "Send callback: callback failed"), TestLoop.Log.Since(mark));
+    }
+
+    [Fact]
+    public void SendOnASocketDisposedUnderneathReportsFailureOnce()
+    {
+        using var pair = new SessionPair();
+        var heard = new ConcurrentQueue<string>();
+        int mark = TestLoop.Log.Mark();
+
+        TestLoop.Run(() =>
+        {
+            pair.Session.UnderlineSocket!.Dispose();
+            pair.Session.Push([1], ok => heard.Enqueue("push " + ok));
+            pair.Session.Request([2], r => heard.Enqueue("request " + r.Err));
+        });
+
+        Assert.True(pair.Dispatcher.WaitFor("OnClose"));
+        TestLoop.Settle();
+        Assert.Equal(new[] { "push False", "request 2" }, heard);
+        Assert.DoesNotContain(TestLoop.Log.Since(mark), l => l.Level == LogLevel.Fatal);
+    }
+
+    [Fact]
     public void MessageBeyondTheSliceCounterIsNotSent()
     {
         using var pair = new SessionPair();
