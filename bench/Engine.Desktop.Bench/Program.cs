@@ -120,13 +120,20 @@ using (desktop)
         rawTimes.Add(Raw());
     }
 
-    var drawn = FrameRenderer.For(rt).LastFrame;
+    // The engine's own share: building the frame's draw list (layout checks, meshes, items), without drawing.
+    var renderer = FrameRenderer.For(rt);
+    var build = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) renderer.Build();
+    double buildMs = build.Elapsed.TotalMilliseconds / frames;
+
+    var drawn = renderer.LastFrame;
     double engineMs = Median(engineTimes), rawMs = Median(rawTimes);
     Console.WriteLine($"scene: {Images} images of {ImageSize} x {ImageSize} and {Labels} labels at {FontSize} px in a 1280 x 720 window; {drawn.ItemCount} draw items");
     Console.WriteLine($"rounds: {rounds} x {frames} frames, medians of per-round mean frame times");
     Console.WriteLine($"engine + backend: {engineMs:0.000} ms/frame  (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000")))})");
     Console.WriteLine($"raw raylib:       {rawMs:0.000} ms/frame  (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000")))})");
     Console.WriteLine($"ratio engine / raw: {engineMs / rawMs:0.00}x (target at most 1.50x)");
+    Console.WriteLine($"of which building the draw list: {buildMs:0.000} ms/frame");
     Console.WriteLine($"texture uploads: {desktop.Backend.TextureUploads} for {desktop.Backend.TexturesOnGpu} texture(s)");
 
     Raylib.UnloadFont(rawFont);

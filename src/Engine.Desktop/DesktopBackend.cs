@@ -183,7 +183,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
             Raylib.BeginShaderMode(shader.Shader);
             SetProperties(shader, item.Material!, time);
         }
-        MeshDrawer.Draw(item.Mesh.Vertices, item.Mesh.Indices, item.World, texture, item.Tint);
+        MeshDrawer.Draw(item.Mesh.Vertices, item.Mesh.Indices, item.World, texture, item.Tint, secondChannel: shader is not null);
         if (shader is not null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -36,12 +36,15 @@ internal static class MeshDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Draws the triangles of a mesh with <paramref name="world"/> applied and its colours multiplied by <paramref name="tint"/>.</summary>
-    public static void Draw(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 world, uint textureId, Rgba32 tint)
+    /// <summary>
+    /// Draws the triangles of a mesh with <paramref name="world"/> applied and its colours multiplied by
+    /// <paramref name="tint"/>. The second texture channel goes out only for <paramref name="secondChannel"/>
+    /// (a material's shader); the default shader does not read it.
+    /// </summary>
+    public static void Draw(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 world, uint textureId, Rgba32 tint, bool secondChannel)
     {
         if (indices.Length == 0) return;
-        bool identity = world.IsIdentity;
-        bool plainTint = tint == Rgba32.White;
+        var emit = new Emitter(world, tint, secondChannel);
         // The batch draws quads; raylib's own drawing does too, so both share batches. A quad's two
         // triangles (a b c, c d a) go as one quad; any other triangle as a quad with its last corner twice.
         const int chunk = 4 * 1024;
@@ -51,39 +54,45 @@ internal static class MeshDrawer
             Rlgl.CheckRenderBatchLimit(chunk);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(textureId);
+            emit.ForgetColor();
             for (int emitted = 0; emitted < chunk && k + 2 < indices.Length; emitted += 4)
             {
                 int a = indices[k], b = indices[k + 1], c = indices[k + 2];
-                if (k + 5 < indices.Length && indices[k + 3] == c && indices[k + 5] == a)
-                {
-                    int d = indices[k + 4];
-                    Emit(vertices[a], world, identity, plainTint, tint);
-                    Emit(vertices[b], world, identity, plainTint, tint);
-                    Emit(vertices[c], world, identity, plainTint, tint);
-                    Emit(vertices[d], world, identity, plainTint, tint);
-                    k += 6;
-                }
-                else
-                {
-                    Emit(vertices[a], world, identity, plainTint, tint);
-                    Emit(vertices[b], world, identity, plainTint, tint);
-                    Emit(vertices[c], world, identity, plainTint, tint);
-                    Emit(vertices[c], world, identity, plainTint, tint);
-                    k += 3;
-                }
+                bool quad = k + 5 < indices.Length && indices[k + 3] == c && indices[k + 5] == a;
+                emit.Vertex(vertices[a]);
+                emit.Vertex(vertices[b]);
+                emit.Vertex(vertices[c]);
+                emit.Vertex(vertices[quad ? indices[k + 4] : c]);
+                k += quad ? 6 : 3;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
     }
 
-    private static void Emit(in Vertex v, in Matrix4x4 world, bool identity, bool plainTint, Rgba32 tint)
+    /// <summary>Sends vertices to the batch, skipping state calls that would repeat the last ones.</summary>
+    private struct Emitter(Matrix4x4 world, Rgba32 tint, bool secondChannel)
     {
-        var c = plainTint ? v.Color : v.Color.Multiply(tint);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-        Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1f);
-        var p = identity ? v.Position : Vector3.Transform(v.Position, world);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        private readonly bool _identity = world.IsIdentity;
+        private readonly bool _plainTint = tint == Rgba32.White;
+        private Rgba32 _color;      // the batch's current colour, valid while _colorKnown
+        private bool _colorKnown;
+
+        public void ForgetColor() => _colorKnown = false;
+
+        public void Vertex(in Vertex v)
+        {
+            var c = _plainTint ? v.Color : v.Color.Multiply(tint);
+            if (!_colorKnown || c != _color)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                _color = c;
+                _colorKnown = true;
+            }
+            Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+            if (secondChannel) Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1f);
+            var p = _identity ? v.Position : Vector3.Transform(v.Position, world);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 }

@@ -144,6 +144,27 @@ public class UiScreenTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void AViewportClipsWhatIsDrawnUnderIt()
+    {
+        Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
+        using var desktop = DesktopEngine.Open();
+        var rt = desktop.Runtime;
+        var root = new SceneObject(rt, "Canvas", rectNode: true);
+        root.AddComponent<Canvas>();
+        var viewport = Node(rt, "Viewport", root.RectNode!, new Vector2(200, 100), Vector2.Zero);
+        viewport.SceneObject.AddComponent<ClipToRect>();
+        var wide = Node(rt, "Wide", viewport, new Vector2(800, 300), Vector2.Zero);
+        wide.SceneObject.AddComponent<Image>().Color = Color.Red;
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+
+        var shot = Shot(desktop, "clipped.png");
+        Assert.True(Png.Near(shot.GetPixel(640, 360), Color.Red));
+        Assert.True(Png.Near(shot.GetPixel(735, 405), Color.Red));    // just inside the viewport's corner
+        Assert.True(Png.Near(shot.GetPixel(760, 360), Color.Black));  // beside it: clipped away
+        Assert.True(Png.Near(shot.GetPixel(640, 430), Color.Black));  // below it
+    }
+
     private static Rect GlyphScreenBox(TextLabel label, int index, Canvas canvas)
     {
         var g = label.LayoutGenerator.Vertices;

@@ -61,7 +61,18 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     public float Scale { get; private set; } = 1f;
 
     /// <summary>The camera the canvas is seen through: its own or its screen camera.</summary>
-    public Camera EventCamera => TargetCamera ?? (_overlay ??= Camera.CreateScreenOverlay(ScreenSize));
+    public Camera EventCamera => TargetCamera ?? Enclosing?.EventCamera ?? (_overlay ??= Camera.CreateScreenOverlay(ScreenSize));
+
+    /// <summary>The canvas this one sits inside, or null for a root canvas; a nested canvas keeps its place in its parent's tree.</summary>
+    public Canvas? Enclosing
+    {
+        get
+        {
+            for (var n = Node.Parent; n is not null; n = n.Parent)
+                if (n.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) return c;
+            return null;
+        }
+    }
 
     /// <summary>The graphics drawn in the last frame, in drawing order.</summary>
     public IReadOnlyList<Graphic> DrawnGraphics => _graphics;
@@ -98,7 +109,8 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 
     public void Prepare(Vector2 screen)
     {
-        Fit(screen);
+        if (Enclosing is { } outer) Scale = outer.ScaleFor(screen);
+        else Fit(screen);
         LayoutGroup.LayoutTree(RectNode);
         Gather();
         // A mesh rebuild can grow the glyph atlas, which dirties text built earlier in this pass.

@@ -52,8 +52,8 @@ public class Graphic : Behaviour
         set => _material = value;
     }
 
-    /// <summary>The texture the mesh's first channel samples; null for plain white.</summary>
-    public virtual Texture? DrawTexture => null;
+    /// <summary>The texture the mesh's first channel samples: the material's main texture, or null for plain white.</summary>
+    public virtual Texture? DrawTexture => _material?.MainTexture;
 
     /// <summary>For text: the glyph atlas its texture coordinates point into.</summary>
     public virtual GlyphAtlas? DrawAtlas => null;

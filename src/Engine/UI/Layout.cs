@@ -9,7 +9,7 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
     public float Vertical => Top + Bottom;
 }
 
-/// <summary>A component that knows the size its node would like, for layout groups and size fitters.</summary>
+/// <summary>A component that knows the size its node would like, for layout groups and fit-to-content.</summary>
 public interface IPreferredSize
 {
     /// <summary>The preferred width, or a negative number for none.</summary>
@@ -110,7 +110,7 @@ public abstract class LayoutGroup : Behaviour, IPreferredSize
 
     public float PreferredHeight => PreferredOn(1);
 
-    /// <summary>Lays out a UI tree from the top: fitters size their nodes, then groups place their children.</summary>
+    /// <summary>Lays out a UI tree from the top: fit-to-content sizes its node, then groups place their children.</summary>
     public static void LayoutTree(RectNode root)
     {
         var o = root.SceneObject;

@@ -15,6 +15,7 @@ namespace Engine.UI;
 public class TextLabel : Graphic, IPreferredSize
 {
     private static readonly ConditionalWeakTable<Font, FontStack> Stacks = new();
+    private static int _toldNoFonts;   // 1 once the missing system fonts were logged
 
     private string _text = "";
     private Font? _font;
@@ -147,7 +148,7 @@ public class TextLabel : Graphic, IPreferredSize
         PixelsPerUnit = PixelsPerUnit,
     };
 
-    /// <summary>The point rounded to whole screen pixels when the canvas is pixel perfect; otherwise the point itself.</summary>
+    /// <summary>The point rounded to whole screen pixels when the canvas rounds to pixels; otherwise the point itself.</summary>
     public Vector2 SnapToPixels(Vector2 point)
     {
         var canvas = Canvas;
@@ -220,7 +221,13 @@ public class TextLabel : Graphic, IPreferredSize
 
     private FontStack Resolve(Font? font)
     {
-        if (font is null) return SystemFonts.Default;
+        if (font is null)
+        {
+            var fallback = SystemFonts.Default;
+            if (fallback.Primary is FixedMetricsFace && Interlocked.Exchange(ref _toldNoFonts, 1) == 0)
+                Runtime.Log.Warning("no usable font was found in the system's font folders: text is laid out but not drawn");
+            return fallback;
+        }
         if (Stacks.TryGetValue(font, out var known)) return known;
         FontStack stack;
         try

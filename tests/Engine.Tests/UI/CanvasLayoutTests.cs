@@ -146,11 +146,53 @@ public class CanvasLayoutTests
         Assert.Equal(5 * 30 + 4 * 4, content.Size.Y, 3);
     }
 
+    [Fact]
+    public void GraphicsDrawParentsBeforeChildrenAndSiblingsInOrder()
+    {
+        using var ui = new UiHarness();
+        var back = ui.Add<Image>(ui.Node("back", new Vector2(300, 300)));
+        var child = ui.Add<Image>(ui.Node("child", new Vector2(50, 50), parent: back.SceneObject.RectNode));
+        var front = ui.Add<Image>(ui.Node("front", new Vector2(100, 100)));
+        var hidden = ui.Add<Image>(ui.Node("hidden", new Vector2(100, 100)));
+        hidden.SceneObject.SetActive(false);
+
+        var items = ui.Frame().Passes[^1].Items;
+        Assert.Equal([back.Mesh, child.Mesh, front.Mesh], items.Select(i => i.Mesh));
+
+        front.Node.SetAsFirstSibling();
+        items = ui.Frame().Passes[^1].Items;
+        Assert.Equal([front.Mesh, back.Mesh, child.Mesh], items.Select(i => i.Mesh));
+        Assert.Equal(-1, hidden.DrawIndex);
+    }
+
     private static Vector2 TopLeft(RectNode parent, RectNode child)
     {
         var pr = parent.Rect;
         var r = child.Rect;
         var p = child.LocalPosition;
         return new Vector2(p.X + r.XMin - pr.XMin, pr.YMax - (p.Y + r.YMax));
+    }
+}
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void ACanvasInsideAnotherKeepsItsPlaceAndDrawsItsOwnTreeInItsOrder()
+    {
+        using var ui = new UiHarness(2340, 1080);
+        var popupNode = ui.Node("popup", new Vector2(400, 200), new Vector2(100, 0));
+        var popup = ui.Add<Canvas>(popupNode);
+        popup.SortOrder = 3;
+        var inside = ui.Add<Image>(ui.Node("inside", new Vector2(50, 50), parent: popupNode));
+        var outside = ui.Add<Image>(ui.Node("outside", new Vector2(50, 50)));
+        var frame = ui.Frame();
+
+        Assert.Equal(new Vector2(400, 200), popupNode.Size);
+        Assert.Equal(ui.Canvas.Scale, popup.Scale);
+        Assert.Same(ui.Canvas, popup.Enclosing);
+        Assert.Same(ui.Canvas.EventCamera, popup.EventCamera);
+        var items = frame.Passes[^1].Items.Select(i => i.Mesh).ToList();
+        Assert.True(items.IndexOf(inside.Mesh) > items.IndexOf(outside.Mesh));   // the higher order draws later
+        Assert.Equal("inside", PointerDispatcher.For(ui.Runtime).RaycastTop(ui.ScreenCentre(inside.SceneObject.RectNode!)).Target.Name);
     }
 }

@@ -65,8 +65,12 @@ public class ControlTests
         Assert.Equal(["a=True", "a=False", "b=True"], changes);
 
         group.AllowNoneOn = true;
+        var check = ui.Add<Image>(ui.Node("check", new Vector2(20, 20), parent: b.SceneObject.RectNode));
+        b.Checkmark = check;
         ui.Click(new Vector2(840, 360));
         Assert.False(b.IsOn);
+        ui.Runner.Steps(10);
+        Assert.Equal(0f, check.Tint.A);   // the checkmark faded out
         a.SetQuietly(true);
         Assert.Equal("b=False", changes[^1]);
     }
@@ -176,6 +180,27 @@ public class ControlTests
 
         field.Text = "0123456789";
         Assert.Equal("012345", field.Text);
+    }
+
+    [Fact]
+    public void AnInputFieldShowsItsPlaceholderWhenEmptyAndMasksWhatIsTyped()
+    {
+        using var ui = new UiHarness();
+        var field = Control<InputField>(ui, "password", new Vector2(300, 50));
+        var label = ui.Add<TextLabel>(ui.Node("Text", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        var hint = ui.Add<TextLabel>(ui.Node("Hint", new Vector2(280, 40), parent: field.SceneObject.RectNode));
+        field.Label = label;
+        field.Placeholder = hint;
+        field.MaskCharacter = '*';
+        ui.Runner.Step();
+        Assert.True(hint.SceneObject.ActiveSelf);
+
+        field.Focus();
+        ui.Runtime.Input.QueueText("pa55");
+        ui.Runner.Step();
+        Assert.Equal("pa55", field.Text);
+        Assert.Equal("****", label.Text);
+        Assert.False(hint.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -92,6 +92,31 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void ADragThatStartsOnAButtonInTheListScrollsWithoutClickingIt()
+    {
+        var (ui, view, content) = Make(ScrollEdges.Stop);
+        using var _ = ui;
+        view.Glide = false;
+        var buttonNode = ui.Node("entry", new Vector2(200, 200), parent: content);
+        buttonNode.AnchorMin = buttonNode.AnchorMax = new Vector2(0, 1);
+        buttonNode.Pivot = new Vector2(0, 1);
+        buttonNode.AnchoredPosition = Vector2.Zero;   // the top of the list: y 210..410 on the screen
+        ui.Add<Image>(buttonNode);
+        var button = ui.Add<Button>(buttonNode);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Runner.Step();
+
+        ui.Drag(new Vector2(600, 300), new Vector2(600, 200));
+        Assert.Equal(0, clicks);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 3);
+        Assert.False(button.IsPointerDown);   // the drag took the pointer over and released the button
+
+        ui.Click(new Vector2(600, 280));      // the part of the entry still in view
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void TheViewportClipsWhatIsDrawnAndHit()
     {
         var (ui, view, content) = Make();
