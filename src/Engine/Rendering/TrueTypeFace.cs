@@ -46,7 +46,12 @@ public sealed class TrueTypeFace : IFontFace
         _numGlyphs = U16(maxp + 4);
         if (_unitsPerEm == 0 || _ascender - _descender <= 0 || _numberOfHMetrics == 0) Bad("its vertical metrics are empty");
         if (_loca == 0) _glyf = 0;
+        // Everything later lookups read must lie in the file, so a damaged font fails here, once.
+        if ((long)_hmtx + _numberOfHMetrics * 4L > data.Length) Bad("its hmtx table is shorter than hhea says");
+        if (_glyf != 0 && (long)_loca + (_numGlyphs + 1L) * (_longLoca ? 4 : 2) > data.Length) Bad("its loca table is shorter than maxp says");
         (_cmap, _cmapFormat) = ChooseCmap(cmap);
+        long end = _cmapFormat == 12 ? _cmap + 16L + U32(_cmap + 12) * 12L : _cmap + 16L + U16(_cmap + 6) * 4L;
+        if (end > data.Length) Bad("its character map runs past the end of the file");
     }
 
     public string Name { get; }
@@ -110,7 +115,7 @@ public sealed class TrueTypeFace : IFontFace
             int rangeOffsetAt = ranges + mid * 2;
             int rangeOffset = U16(rangeOffsetAt);
             if (rangeOffset == 0) return ValidGlyph((codepoint + delta) & 0xFFFF);
-            int glyph = U16(rangeOffsetAt + rangeOffset + (codepoint - start) * 2);
+            int glyph = SafeU16(rangeOffsetAt + rangeOffset + (codepoint - start) * 2);
             return glyph == 0 ? 0 : ValidGlyph((glyph + delta) & 0xFFFF);
         }
         return 0;
@@ -139,8 +144,9 @@ public sealed class TrueTypeFace : IFontFace
         if (_longLoca) { from = (int)U32(_loca + glyph * 4); to = (int)U32(_loca + glyph * 4 + 4); }
         else { from = U16(_loca + glyph * 2) * 2; to = U16(_loca + glyph * 2 + 2) * 2; }
         if (to <= from) return false;   // an empty outline: space and its kin
-        int g = _glyf + from;
-        xMin = S16(g + 2); yMin = S16(g + 4); xMax = S16(g + 6); yMax = S16(g + 8);
+        long g = (long)_glyf + from;
+        if (from < 0 || g + 10 > _data.Length) return false;   // an outline outside the file draws as nothing
+        xMin = S16((int)g + 2); yMin = S16((int)g + 4); xMax = S16((int)g + 6); yMax = S16((int)g + 8);
         return xMax > xMin && yMax > yMin;
     }
 
@@ -184,6 +190,9 @@ public sealed class TrueTypeFace : IFontFace
         if (required) Bad($"it has no {name} table");
         return 0;
     }
+
+    /// <summary>A lookup inside a table whose extent the file does not bound (the glyph id array): 0 outside the file.</summary>
+    private int SafeU16(int at) => at >= 0 && (uint)at + 2u <= (uint)_data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at)) : 0;
 
     private uint U32(int at) => (uint)at + 4u <= (uint)_data.Length ? BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at)) : Truncated();
     private int U16(int at) => (uint)at + 2u <= (uint)_data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at)) : (int)Truncated();

@@ -83,6 +83,11 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 
     bool IRaycaster.IsActive => IsActiveAndEnabled;
 
+    // A nested canvas is drawn in the pass its enclosing canvas is drawn in.
+    Camera? IDrawSource.TargetCamera => DrawnBy;
+
+    private Camera? DrawnBy => TargetCamera ?? Enclosing?.DrawnBy;
+
     bool IDrawSource.InWorld => false;
 
     int IDrawSource.Layer => SceneObject.Layer;

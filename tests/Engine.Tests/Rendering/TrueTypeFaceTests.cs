@@ -54,6 +54,39 @@ public class TrueTypeFaceTests
     }
 
     [Fact]
+    public void ADamagedFontEitherFailsToLoadOrLaysTextOutWithoutFailing()
+    {
+        var original = Load("DejaVuSans.ttf")!.Data!;
+        // Where the counts and offsets live: the table directory and the heads of the tables they describe.
+        var spots = new List<int>();
+        int tables = original[4] << 8 | original[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            int offset = original[rec + 8] << 24 | original[rec + 9] << 16 | original[rec + 10] << 8 | original[rec + 11];
+            for (int k = 0; k < 16; k++) spots.Add(rec + k);
+            for (int k = 0; k < 64; k++) spots.Add(offset + k);
+        }
+        var random = new Random(1234);
+        int refused = 0, loaded = 0;
+        for (int round = 0; round < 200; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            for (int k = 0; k < 3; k++) bytes[spots[random.Next(spots.Count)]] = (byte)random.Next(256);
+            TrueTypeFace face;
+            try { face = new TrueTypeFace(bytes, "damaged"); }
+            catch (InvalidDataException) { refused++; continue; }
+            loaded++;
+            for (int c = 0; c < 0x3000; c += 11)
+            {
+                face.HasGlyph(c);
+                face.GetGlyph(c, 24);
+            }
+        }
+        Assert.True(refused > 0 && loaded > 0, $"{refused} refused, {loaded} loaded");
+    }
+
+    [Fact]
     public void RejectsAFontCutShort()
     {
         var latin = Load("DejaVuSans.ttf")!;

@@ -194,5 +194,11 @@ public class NestedCanvasTests
         var items = frame.Passes[^1].Items.Select(i => i.Mesh).ToList();
         Assert.True(items.IndexOf(inside.Mesh) > items.IndexOf(outside.Mesh));   // the higher order draws later
         Assert.Equal("inside", PointerDispatcher.For(ui.Runtime).RaycastTop(ui.ScreenCentre(inside.SceneObject.RectNode!)).Target.Name);
+
+        // Under a canvas that a camera draws, the nested one is in that camera's pass too.
+        var camera = new SceneObject(ui.Runtime, "camera").AddComponent<Engine.Rendering.Camera>();
+        ui.Canvas.TargetCamera = camera;
+        var cameraPass = ui.Frame().Passes.Single(p => p.Camera == camera);
+        Assert.Contains(cameraPass.Items, i => i.Mesh == inside.Mesh);
     }
 }
