@@ -27,6 +27,10 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         Assert.Equal(version, File.ReadAllText(Data("lastAppVersion.txt")));
         Assert.Contains("\t[Log]Main.Start\r\n", run.Log);
         Assert.Matches(@"^-?\d+\|", run.Log);
+        // The directory lines come first, before the log file exists: they are on the console.
+        var www = run.Output.IndexOf("\t[Log]Util -- wwwPath:" + demo.Package + "/", StringComparison.Ordinal);
+        var app = run.Output.IndexOf("\t[Log]Util -- appPath" + _root.Path + "/", StringComparison.Ordinal);
+        Assert.True(www >= 0 && app > www, run.Output);
     }
 
     [Fact]
