@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // From here, not from the process start: run.sh execs the App from the shell that built it.
+        var sinceStart = Stopwatch.StartNew();
         AppOptions options;
         try
         {
@@ -72,7 +74,7 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
-        RunFrames(engine, options, desktop?.Backend);
+        RunFrames(engine, options, desktop?.Backend, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -81,7 +83,7 @@ public static class Program
         return LuaManager.startFailure is null ? NotStarted : EntryFailed;
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
@@ -102,8 +104,7 @@ public static class Program
             if (!reported && LuaManager.isStartOk)
             {
                 reported = true;
-                var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.WriteLine($"scripts started {ms:F0} ms after launch, in frame {frame}");
+                Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
             }
             Pace(engine, start);
         }
