@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, and runs the product.
+# Installs what is missing, builds, packs the demo hall and starts the App in a window.
+# Extra arguments go to the App (./run.sh --help lists them).
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/prepare.sh
 dotnet build HallHost.slnx -c Release -nologo -v:q
-exec dotnet run --project tools/DemoServer -c Release --no-build -- "$@"
+dotnet tools/Packer/bin/Release/net10.0/Packer.dll pack content package > /dev/null
+exec dotnet src/App/bin/Release/net10.0/App.dll --package package "$@"

@@ -1,0 +1,15 @@
+-- The hall's script entry: the host runs Main.Init() and then Main.Start().
+local Util = LuaFramework.Util
+
+local Main = {}
+
+function Main.Init()
+	Util.Log("Main.Init")
+end
+
+function Main.Start()
+	Util.Log("Main.Start")
+	require("lobby.Lobby").Show()
+end
+
+return Main

@@ -1,0 +1,22 @@
+/// <summary>Identity of the build: versions, package identifier, channel and game modules.</summary>
+// Not a static class: scripts may construct one, though all it holds is static.
+public sealed class AppInfo
+{
+    public const string version = "3";
+    public const string buildVersion = "1.3.0712";
+    public const string buildAndroidVersionCode = "130712";
+    public const string buildiOSVersionCode = "130712";
+    /// <summary>Prefix of the host's own exported class names; scripts see those classes without it.</summary>
+    public const string MixPrefix = "KavrenFrame_";
+    public const string buildMenuName = "DUMA";
+
+    public static string Identifier = "com.ryt.dusker";
+    public static string ChannelId = "QDMVRK";
+    public static string MarketId = "QDMVRK";
+    public static string centerName = "NovaLobby";
+    /// <summary>Code of the current game module; replaced by every module load.</summary>
+    public static string moduleName = "DUMA";
+    /// <summary>Modules shipped in the package, in release order; the default module is the last.</summary>
+    public static string[] InPackGameName =
+        ["KPA", "Lumora", "Virel", "Quorra", "MXRQ", "VTNH", "JWE", "PXO", "ZKU", "BQE", "NWF", "HOLTA", "DUMA"];
+}

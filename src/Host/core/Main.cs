@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Text;
+using Engine;
+
+namespace LuaFramework;
+
+/// <summary>A delayed run: the routine to run to its end, then the action to invoke (may be null).</summary>
+public readonly record struct CoroutineCommand(IEnumerator Enumerator, Action? OnComplete);
+
+/// <summary>
+/// The host object's behaviour: it lives for the whole run, owns the core's frame routines, writes
+/// the log file, and every frame runs the work that other threads or earlier frames queued.
+/// </summary>
+public sealed class Main : Behaviour
+{
+    /// <summary>The host object; set when it is created.</summary>
+    public static Main? Inst;
+    /// <summary>Guards both queues; reentrant, so an action may queue more work during the drain.</summary>
+    public static readonly object SyncRoot = new();
+    /// <summary>Delayed runs to be started by the next drain, in queue order.</summary>
+    public static readonly List<CoroutineCommand> PendingCoroutineInfos = [];
+    /// <summary>Actions to be invoked by the next drain, in queue order; null entries are skipped.</summary>
+    public static readonly List<Action?> PendingActions = [];
+
+    // Open while logging is on; every main-thread log message is appended and flushed.
+    StreamWriter? _logFile;
+
+    protected override void OnCreated()
+    {
+        Inst = this;
+        HostEngine.Use(Runtime);
+        SceneObject.KeepAcrossScenes();
+        if (!Util.hasLog)
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Util.logPath)!);
+        _logFile = new StreamWriter(Util.logPath, append: false, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\r\n" };
+        _logFile.WriteLine(Util.Stamp + "|" + DateTime.Now);
+        Runtime.Log.MessageReceived += AppendToLog;
+    }
+
+    protected override void OnStarted()
+    {
+        Util.CheckEnvironment();
+        GameManager.Start();
+    }
+
+    protected override void OnFrame() => Drain();
+
+    protected override void OnApplicationPaused(bool paused) =>
+        Util.Log(paused ? "游戏暂停 一切停止" : "游戏开始  万物生机");
+
+    protected override void OnDestroyed()
+    {
+        Runtime.Log.MessageReceived -= AppendToLog;
+        _logFile?.Dispose();
+        _logFile = null;
+        if (Inst == this)
+            Inst = null;
+    }
+
+    /// <summary>Queues an action for the main thread; callable from any thread.</summary>
+    public static void PendingAction(Action? action)
+    {
+        lock (SyncRoot)
+            PendingActions.Add(action);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread <paramref name="time"/> seconds of game time after the next drain.</summary>
+    public static void DelayRun(float time, Action? action)
+    {
+        lock (SyncRoot)
+            PendingCoroutineInfos.Add(new CoroutineCommand(WaitSeconds(time), action));
+    }
+
+    /// <summary>Attaches a new behaviour to the host object.</summary>
+    public static new T AddComponent<T>() where T : Component, new() =>
+        (Inst ?? throw new InvalidOperationException("the host object does not exist yet")).SceneObject.AddComponent<T>();
+
+    void AppendToLog(LogEntry entry) => _logFile?.WriteLine(entry.Message);
+
+    /// <summary>
+    /// Runs everything queued before the lock was taken, routines first. A failing entry ends the
+    /// drain; the entries that already ran are dropped with it, so none runs twice, and the rest
+    /// wait for the next frame.
+    /// </summary>
+    void Drain()
+    {
+        if (PendingActions.Count == 0 && PendingCoroutineInfos.Count == 0)
+            return;
+        lock (SyncRoot)
+        {
+            var started = 0;
+            var ran = 0;
+            try
+            {
+                // Counted before each entry runs, so a failing entry counts as done.
+                while (started < PendingCoroutineInfos.Count)
+                    StartRoutine(RunThenComplete(PendingCoroutineInfos[started++]));
+                while (ran < PendingActions.Count)
+                    PendingActions[ran++]?.Invoke();
+                PendingActions.Clear();
+                PendingCoroutineInfos.Clear();
+            }
+            catch
+            {
+                PendingCoroutineInfos.RemoveRange(0, started);
+                PendingActions.RemoveRange(0, ran);
+                throw;
+            }
+        }
+    }
+
+    static IEnumerator WaitSeconds(float seconds)
+    {
+        yield return new Engine.WaitSeconds(seconds);
+    }
+
+    static IEnumerator RunThenComplete(CoroutineCommand command)
+    {
+        yield return command.Enumerator;
+        command.OnComplete?.Invoke();
+    }
+}

@@ -1,0 +1,43 @@
+namespace LuaFramework;
+
+/// <summary>
+/// The ".ablist" format: lines of a file name, "=" and a value. Names are relative to the
+/// list's own directory; lists may come from downloads, so a name that could leave that
+/// directory is refused instead of being read or written.
+/// </summary>
+public static class BundleList
+{
+    /// <summary>Parses a list; names keep the position of their first line and the value of their last.</summary>
+    /// <param name="onUnsafeName">Told of every name refused because it has a directory part or is "." or "..".</param>
+    public static OrderedDictionary<string, string> Parse(string content, Action<string>? onUnsafeName = null)
+    {
+        var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in content.Split('\n'))
+        {
+            var parts = line.Split('=');
+            if (parts.Length != 2)
+                continue;
+            var name = parts[0];
+            if (!IsPlainFileName(name))
+            {
+                onUnsafeName?.Invoke(name);
+                continue;
+            }
+            map[name] = ValueOf(parts[1]);
+        }
+        return map;
+    }
+
+    /// <summary>True for a name that stays inside the directory it is joined to.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\', '\0']) < 0
+        && !Path.IsPathRooted(name);
+
+    static string ValueOf(string raw)
+    {
+        var value = raw.Trim();
+        var pieces = value.Split(',');
+        return pieces.Length == 2 ? pieces[0].Trim() : value;
+    }
+}

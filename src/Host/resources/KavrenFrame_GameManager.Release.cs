@@ -1,0 +1,65 @@
+using System.Collections;
+using Engine;
+
+namespace LuaFramework;
+
+// The release: copies the packaged lists and bundles into the data directory, one file per frame.
+public sealed partial class KavrenFrame_GameManager
+{
+    IEnumerator OnReleaseFile()
+    {
+        var source = Util.wwwPath;
+        if (HostEngine.Runtime.Platform.Kind != PlatformKind.Android)
+            source = "file://" + source;
+        var data = Util.dataPath;
+
+        yield return ReleaseFile(source, data, "ChannelId.txt", true);
+        yield return ReleaseFile(source, data, HallListName, true);
+        var hallList = data + HallListName;
+        if (File.Exists(hallList))
+        {
+            foreach (var name in LoadFilesMap(File.ReadAllText(hallList)).Keys)
+                yield return ReleaseFile(source, data, name, false);
+        }
+        else
+            Util.LogError("hall bundle list missing from the package and the data directory: " + HallListName);
+
+        foreach (var code in AppInfo.InPackGameName)
+        {
+            var moduleSource = source + code + "/";
+            var moduleData = data + code + "/";
+            var listName = ModuleListName(code);
+            yield return ReleaseFile(moduleSource, moduleData, listName, true);
+            if (!File.Exists(moduleData + listName))
+                continue;
+            foreach (var name in LoadFilesMap(File.ReadAllText(moduleData + listName)).Keys)
+                yield return ReleaseFile(moduleSource, moduleData, name, false);
+        }
+
+        yield return OnExtractResource();
+    }
+
+    /// <summary>
+    /// Copies one packaged file into <paramref name="writePath"/>: a text file (a list or the channel
+    /// file) when <paramref name="isFiles"/>, else a bundle; other names are not copied.
+    /// </summary>
+    public static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
+    {
+        if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(writePath);
+            var request = HostEngine.Runtime.Files.Get(localPath + name);
+            yield return request;
+            if (request.Error is null)
+            {
+                if (isFiles)
+                    FileWrite.WriteAllTextWhole(writePath + name, request.Text ?? "");
+                else
+                    FileWrite.WriteAllBytesWhole(writePath + name, request.Bytes ?? []);
+            }
+            else
+                Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
+        }
+        yield return EndOfFrame.Instance;
+    }
+}

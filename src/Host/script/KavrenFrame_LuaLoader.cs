@@ -1,0 +1,94 @@
+using Engine.Assets;
+using Scripting;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Serves scripts to the VM. In bundle mode they come from two maps filled from script bundles:
+/// the hall's, which grows with every hall script bundle, and the current module's, which each
+/// module script bundle replaces. A hall script shadows a module script of the same path.
+/// </summary>
+public sealed class KavrenFrame_LuaLoader
+{
+    /// <summary>The one loader; created with the script host.</summary>
+    public static KavrenFrame_LuaLoader? inst;
+
+    /// <summary>Bundle mode, copied from the settings when the loader is created.</summary>
+    public bool beZip = AppConst.LuaBundleMode;
+    /// <summary>Directories of loose script files, searched in order when not in bundle mode.</summary>
+    public readonly LuaSearchPaths searchPaths = new();
+    /// <summary>Hall scripts: lower-case "/" path ending in ".lua" to bytes.</summary>
+    public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
+    /// <summary>Scripts of the current game module, keyed like <see cref="zipMap"/>.</summary>
+    public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
+
+    public KavrenFrame_LuaLoader() => inst = this;
+
+    /// <summary>Hands the loader's reader and its report of compiled scripts to a VM.</summary>
+    public void Install(LuaState lua)
+    {
+        lua.ScriptReader = ReadFile;
+        lua.ScriptCompiled = OnScriptCompiled;
+    }
+
+    /// <summary>
+    /// Puts the scripts of a script bundle into a map. Each asset path is cut after the first
+    /// "/" + bundle name + "/"; ".bytes" becomes ".lua". Assets outside that folder are skipped.
+    /// </summary>
+    public void AddScripts(string bundleName, IEnumerable<KeyValuePair<string, byte[]>> assets, bool isGameModule)
+    {
+        var map = isGameModule ? moduleZipMap : zipMap;
+        if (isGameModule)
+            map.Clear();
+        var folder = "/" + bundleName + "/";
+        foreach (var (assetPath, bytes) in assets)
+        {
+            var path = "/" + assetPath;
+            var at = path.IndexOf(folder, StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            map[path[(at + folder.Length)..].Replace(".bytes", ".lua")] = bytes;
+        }
+    }
+
+    /// <summary>Copies the scripts of a script bundle into a map, then unloads the bundle.</summary>
+    public void AddSearchBundle(string name, AssetBundle bundle, bool isGameModule)
+    {
+        var scripts = new List<KeyValuePair<string, byte[]>>();
+        foreach (var path in bundle.GetAssetPaths())
+        {
+            if (bundle.Load<TextAsset>(path) is { } text)
+                scripts.Add(new(path, text.Bytes));
+        }
+        bundle.Unload(true);
+        AddScripts(name, scripts, isGameModule);
+    }
+
+    /// <summary>The bytes of a script and whether it belongs to the current game module; null when absent.</summary>
+    public byte[]? ReadFile(string fileName, out bool isModulePath)
+    {
+        if (beZip)
+        {
+            var key = fileName.ToLowerInvariant();
+            if (zipMap.TryGetValue(key, out var hall))
+            {
+                isModulePath = false;
+                return hall;
+            }
+            isModulePath = true;
+            return moduleZipMap.GetValueOrDefault(key);
+        }
+        var full = Path.IsPathRooted(fileName) ? fileName : searchPaths.Find(fileName);
+        // Compared in lower case, but read under its own name: the file system may tell case apart.
+        isModulePath = full.ToLowerInvariant().Contains(AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
+        return full.Length > 0 && File.Exists(full) ? File.ReadAllBytes(full) : null;
+    }
+
+    public void AddSearchPath(string path) => searchPaths.Add(path);
+
+    public void RemoveSearchPath(string path) => searchPaths.Remove(path);
+
+    // Runs between compile and run of a required script: tells the scripts' hook which side it came from.
+    static void OnScriptCompiled(string name, bool isModule) =>
+        Util.CallMethod("_G", isModule ? "_vModuleLualoadedFinish" : "_vLualoadedFinish", [name.Replace('/', '.')]);
+}

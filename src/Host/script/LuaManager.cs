@@ -1,0 +1,121 @@
+using Engine;
+using Scripting;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The script host: owns the one Lua VM. It is built when the behaviour is created, with the
+/// loader, the native modules and the exported classes; no script runs until the resources are in
+/// place and the game manager calls <see cref="InitStart"/>.
+/// </summary>
+public sealed class LuaManager : Behaviour
+{
+    /// <summary>The script host; set when its behaviour is created.</summary>
+    public static LuaManager? inst;
+    /// <summary>False until the script entry ran; the back key waits for it.</summary>
+    public static bool isStartOk;
+    /// <summary>Why the script entry failed, when it did; null before and after a good start.</summary>
+    public static Exception? startFailure;
+
+    /// <summary>The script entry, run as a chunk of its own once the resources are in place.</summary>
+    public const string EntryScript = "local Main = require('Main') Main.Init() Main.Start()";
+
+    /// <summary>The VM; open from creation until <see cref="Close"/>.</summary>
+    public LuaState? lua;
+    /// <summary>The per-frame driver on the host object; attached once the script entry ran.</summary>
+    public LuaFrameDriver? loop;
+    /// <summary>The module search path added last (loose-file mode only); null when none.</summary>
+    string? lastGameLuaPath;
+
+    /// <summary>The script host, or a clear failure when the launch scene lacks it.</summary>
+    public static LuaManager Require() =>
+        inst ?? throw new InvalidOperationException("the launch scene has no script host (LuaManager)");
+
+    protected override void OnCreated()
+    {
+        inst = this;
+        var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
+        lua = new LuaState();
+        loader.Install(lua);
+        HostBindings.Register(lua);
+    }
+
+    /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
+    public void InitStart()
+    {
+        var vm = Vm;
+        try
+        {
+            vm.RegisterRoutines(Main.Inst ?? throw new InvalidOperationException("the script host starts on the host object, which does not exist yet"));
+            InitLuaPath();
+            vm.Start(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
+            vm.DoString(EntryScript, LuaState.HostChunkName);
+        }
+        catch (Exception e)
+        {
+            startFailure = e;
+            throw;
+        }
+        startFailure = null;
+        loop = Main.AddComponent<LuaFrameDriver>();
+        loop.Attach(vm);
+        isStartOk = true;
+    }
+
+    /// <summary>In loose-file mode, swaps the previous module's script folder for the current one's.</summary>
+    public void InitGameLuaPath()
+    {
+        var loader = KavrenFrame_LuaLoader.inst;
+        if (loader is null || loader.beZip)
+            return;
+        if (lastGameLuaPath is not null)
+        {
+            loader.RemoveSearchPath(lastGameLuaPath);
+            lastGameLuaPath = null;
+        }
+        if (Directory.Exists(AppConst.GamePath))
+        {
+            lastGameLuaPath = AppConst.GamePath + "/Script";
+            loader.AddSearchPath(lastGameLuaPath);
+        }
+    }
+
+    void InitLuaPath()
+    {
+        var loader = KavrenFrame_LuaLoader.inst!;
+        if (loader.beZip)
+            return;
+        loader.AddSearchPath(AppConst.ClientLuaRoot);
+        loader.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
+    }
+
+    /// <summary>Calls the global function at a dotted path; null when there is none.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args) => Vm.CallFunction(funcName, args);
+
+    public void LuaGC() => Vm.Collect();
+
+    public object?[] DoFile(string filename) => Vm.DoFile(filename);
+
+    /// <summary>A reference to a global function; null when there is none or no script host.</summary>
+    public static LuaFunction? GetFunction(string func) => inst?.lua?.GetFunction(func);
+
+    public LuaTable? GetTable(string tableName) => lua?.GetTable(tableName);
+
+    /// <summary>Closes the VM; the host does not do this during a run.</summary>
+    public void Close()
+    {
+        loop?.Destroy();
+        loop = null;
+        lua?.Dispose();
+        lua = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Close();
+        if (inst == this)
+            inst = null;
+    }
+
+    LuaState Vm => lua ?? throw new ObjectDisposedException(nameof(LuaManager), "the script host's VM is closed");
+}

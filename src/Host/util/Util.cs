@@ -1,0 +1,79 @@
+using Engine;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The host's static helper class. This part holds the directories every file operation is rooted
+/// in and the host's log lines: a stamp, a tab, "[Log]", "[Warn]" or "[Error]", then the text.
+/// </summary>
+public static partial class Util
+{
+    /// <summary>The data directory: released resources, extracted hall and modules, version stamps. Ends with "/".</summary>
+    public static string dataPath;
+    /// <summary>The package directory of read-only shipped files. Ends with "/".</summary>
+    public static string wwwPath;
+    /// <summary>The user directory. Ends with "/".</summary>
+    public static string userPath;
+    /// <summary>The host's log file.</summary>
+    public static string logPath;
+    /// <summary>Master switch of the log operations.</summary>
+    public static bool hasLog;
+
+    // Runs once, as the class is first used, before the operation that used it.
+    static Util()
+    {
+        hasLog = true;
+        var platform = HostEngine.Runtime.Platform;
+        var root = WithSlash(platform.PersistentDataPath);
+        wwwPath = WithSlash(platform.PackagedAssetsPath);
+        dataPath = root + "Data/";
+        userPath = root + "User/";
+        logPath = root + "log.txt";
+        Log("Util -- wwwPath:" + wwwPath);
+        Log("Util -- appPath" + root);
+    }
+
+    /// <summary>
+    /// Hundredths of a second from the system tick count, wrapping every 100 seconds; negative while
+    /// the tick count is.
+    /// </summary>
+    public static int Stamp => Environment.TickCount / 10 % 10000;
+
+    public static void Log(string str)
+    {
+        if (hasLog)
+            HostEngine.TryGet()?.Log.Log(Stamp + "\t[Log]" + str);
+    }
+
+    public static void LogWarning(string str)
+    {
+        if (hasLog)
+            HostEngine.TryGet()?.Log.Warning(Stamp + "\t[Warn]" + str);
+    }
+
+    public static void LogError(string str)
+    {
+        if (hasLog)
+            HostEngine.TryGet()?.Log.Error(Stamp + "\t[Error]" + str);
+    }
+
+    /// <summary>Logs the message of the inner exception when there is one, else of <paramref name="e"/>; no stack trace.</summary>
+    public static void LogException(Exception e)
+    {
+        if (hasLog)
+            HostEngine.TryGet()?.Log.Error(Stamp + "\t[Error]" + (e.InnerException ?? e).Message);
+    }
+
+    /// <summary>Makes sure the settings are initialised; always true.</summary>
+    public static bool CheckEnvironment()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KavrenFrame_AppConst).TypeHandle);
+        return true;
+    }
+
+    static string WithSlash(string path)
+    {
+        var p = path.Replace('\\', '/');
+        return p.EndsWith('/') ? p : p + "/";
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Infrastructure;
+
+/// <summary>What one run of the App left behind.</summary>
+public sealed record AppResult(int ExitCode, string Output, string Log);
+
+/// <summary>Runs the built App as a child process, bounded in time, and packs content with the Packer.</summary>
+public static class AppRun
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public static string RepoRoot { get; } = FindRoot();
+
+    public static string ContentDir => Path.Combine(RepoRoot, "content");
+
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
+
+    /// <summary>Packs a content folder into a fresh package directory.</summary>
+    public static string Pack(string contentDir, string packageDir)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var status = Packer.Commands.Run(["pack", contentDir, packageDir], output, error);
+        if (status != 0)
+            throw new InvalidOperationException("packing failed: " + error);
+        return packageDir;
+    }
+
+    /// <summary>Runs the App with the arguments; a window run gets a virtual screen when there is no display.</summary>
+    public static AppResult Run(string root, params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var windowed = !args.Contains("--headless") && !args.Contains("--version") && !args.Contains("--help");
+        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
+        else
+            start.FileName = "dotnet";
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the App did not end within {Limit.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        process.WaitForExit();
+        var log = Path.Combine(root, "log.txt");
+        return new AppResult(process.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log, Encoding.UTF8) : "");
+    }
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "HallHost.slnx")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository root (HallHost.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A fresh directory removed on dispose.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hallhost-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Sub(string relative) => System.IO.Path.Combine(Path, relative);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The demo content packed once for all tests of a class.</summary>
+public sealed class PackedDemo : IDisposable
+{
+    public TempDir Dir { get; } = new();
+    public string Package { get; }
+
+    public PackedDemo() => Package = AppRun.Pack(AppRun.ContentDir, Dir.Sub("package"));
+
+    public void Dispose() => Dir.Dispose();
+}

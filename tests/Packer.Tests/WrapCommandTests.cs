@@ -1,0 +1,48 @@
+using LuaFramework;
+
+namespace Packer.Tests;
+
+public class WrapCommandTests
+{
+    [Fact]
+    public void WrapTwiceChangesNothingTheSecondTimeAndUnwrapRestores()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("hall.abdata");
+        byte[] original = [10, 20, 30];
+        File.WriteAllBytes(file, original);
+        var output = new StringWriter();
+
+        Assert.Equal(0, Commands.Run(["wrap", file], output, TextWriter.Null));
+        var once = File.ReadAllBytes(file);
+        Assert.Equal(0, Commands.Run(["wrap", file], output, TextWriter.Null));
+
+        Assert.Equal(once, File.ReadAllBytes(file));
+        Assert.Contains("already wrapped: " + file, output.ToString());
+        Assert.True(KavrenFrame_EncryptionFile.IsWrapped(once, file, WrappingSettings.Default));
+
+        var plain = dir.File("plain/hall.abdata");
+        Assert.Equal(0, Commands.Run(["unwrap", file, plain], output, TextWriter.Null));
+        Assert.Equal(original, File.ReadAllBytes(plain));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("wrap")]
+    [InlineData("frobnicate x")]
+    public void UnknownOrIncompleteCommandPrintsUsageAndFails(string line)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var error = new StringWriter();
+        Assert.NotEqual(0, Commands.Run(args, TextWriter.Null, error));
+        Assert.Contains("usage:", error.ToString());
+    }
+
+    [Fact]
+    public void MissingFileIsAnErrorNotACrash()
+    {
+        var error = new StringWriter();
+        Assert.NotEqual(0, Commands.Run(["wrap", "/nonexistent/x.abdata"], TextWriter.Null, error));
+        Assert.Contains("x.abdata", error.ToString());
+    }
+}

@@ -1,0 +1,6 @@
+namespace Packer;
+
+public static class Program
+{
+    public static int Main(string[] args) => Commands.Run(args, Console.Out, Console.Error);
+}

@@ -1,0 +1,158 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+
+namespace Packer;
+
+/// <summary>
+/// A ".swatch" file describes a simple image that the packer draws at pack time, so the demo
+/// content carries no binary art. Lines: "size W H", then "fill #RRGGBB[AA]" or
+/// "gradient #TOP #BOTTOM", optionally "border #RRGGBB[AA] WIDTH". Blank lines and lines
+/// starting with "#" followed by a space are comments.
+/// </summary>
+public sealed class Swatch
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    uint _top, _bottom, _border;   // RGBA, red in the high byte
+    int _borderWidth;              // 0: no border
+
+    public static Swatch Parse(string text, string source)
+    {
+        int? width = null, height = null;
+        uint? top = null, bottom = null, border = null;
+        var borderWidth = 0;
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith("# ", StringComparison.Ordinal))
+                continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (p)
+            {
+                case ["size", var w, var h]:
+                    width = Int(w); height = Int(h); break;
+                case ["fill", var c]:
+                    top = bottom = Color(c); break;
+                case ["gradient", var a, var b]:
+                    top = Color(a); bottom = Color(b); break;
+                case ["border", var c, var n]:
+                    border = Color(c); borderWidth = Int(n); break;
+                default:
+                    throw Bad($"unknown line \"{line}\"");
+            }
+        }
+        if (width is not > 0 || height is not > 0 || width > 4096 || height > 4096)
+            throw Bad("needs a \"size W H\" line with sides from 1 to 4096");
+        if (top is null)
+            throw Bad("needs a \"fill\" or \"gradient\" line");
+        return new Swatch { Width = width.Value, Height = height.Value, _top = top.Value, _bottom = bottom!.Value, _border = border ?? 0, _borderWidth = borderWidth };
+
+        int Int(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : throw Bad($"\"{s}\" is not a number");
+        uint Color(string s)
+        {
+            var hex = s.StartsWith('#') ? s[1..] : s;
+            if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+                throw Bad($"\"{s}\" is not a colour #RRGGBB or #RRGGBBAA");
+            return hex.Length == 6 ? (v << 8) | 0xFF : v;
+        }
+        InvalidDataException Bad(string what) => new($"{source}:{lineNo}: {what}");
+    }
+
+    /// <summary>RGBA pixels, rows from the top.</summary>
+    public byte[] Pixels()
+    {
+        var pixels = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+        {
+            var t = Height == 1 ? 0f : y / (float)(Height - 1);
+            var row = Mix(_top, _bottom, t);
+            for (var x = 0; x < Width; x++)
+            {
+                var edge = Math.Min(Math.Min(x, Width - 1 - x), Math.Min(y, Height - 1 - y));
+                BinaryPrimitives.WriteUInt32BigEndian(pixels.AsSpan((y * Width + x) * 4), edge < _borderWidth ? _border : row);
+            }
+        }
+        return pixels;
+    }
+
+    public byte[] ToPng() => Png.Encode(Width, Height, Pixels());
+
+    static uint Mix(uint a, uint b, float t)
+    {
+        uint result = 0;
+        for (var shift = 24; shift >= 0; shift -= 8)
+        {
+            var ca = (a >> shift) & 0xFF;
+            var cb = (b >> shift) & 0xFF;
+            result |= (uint)MathF.Round(ca + (cb - (float)ca) * t) << shift;
+        }
+        return result;
+    }
+}
+
+/// <summary>The smallest PNG writer: 8-bit RGBA, no filtering, one data chunk.</summary>
+public static class Png
+{
+    static readonly uint[] CrcTable = BuildCrcTable();
+
+    public static byte[] Encode(int width, int height, byte[] rgba)
+    {
+        var raw = new byte[height * (width * 4 + 1)];
+        for (var y = 0; y < height; y++)
+            Array.Copy(rgba, y * width * 4, raw, y * (width * 4 + 1) + 1, width * 4);
+
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(raw);
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;  // bit depth
+        header[9] = 6;  // colour type RGBA
+
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        var typed = new byte[4 + data.Length];
+        for (var i = 0; i < 4; i++) typed[i] = (byte)type[i];
+        data.CopyTo(typed, 4);
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
+        s.Write(word);
+    }
+
+    static uint Crc(byte[] data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in data)
+            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+}
