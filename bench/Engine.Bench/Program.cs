@@ -88,7 +88,7 @@ sealed class Spinner : Behaviour
     public void Spin(float dt)
     {
         _angle += dt * 100f;
-        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * (MathF.PI / 180f));
+        Node.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), _angle * (MathF.PI / 180f));
     }
 
     protected override void OnFrame() => Spin(Runtime.Time.DeltaTime);

@@ -53,7 +53,7 @@ public static class Program
         {
             ApplicationId = AppInfo.Identifier,
             ApplicationVersion = version,
-            PersistentDataPath = options.RootDir,
+            UserDataRoot = options.RootDir,
             PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
         };
         DesktopEngine? desktop = null;

@@ -471,7 +471,7 @@ internal sealed class Emitter
         var full = t.OriginalDefinition.ToDisplayString();
         switch (full)
         {
-            case "Scripting.LuaByteBuffer": return Kind.ByteBuffer;
+            case "Scripting.LuaBytes": return Kind.ByteBuffer;
             case "Scripting.LuaFunction": return Kind.Function;
             case "Scripting.LuaTable": return Kind.Table;
             case "System.Numerics.Vector2": case "System.Numerics.Vector3":

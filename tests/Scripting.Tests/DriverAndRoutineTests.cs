@@ -6,7 +6,7 @@ namespace Scripting.Tests;
 
 public class DriverAndRoutineTests : IDisposable
 {
-    private readonly HeadlessRunner _runner = new(new EngineOptions { PersistentDataPath = Path.GetTempPath() }, frameSeconds: 0.1f);
+    private readonly HeadlessRunner _runner = new(new EngineOptions { UserDataRoot = Path.GetTempPath() }, frameSeconds: 0.1f);
     private readonly LuaState _lua = new();
     private readonly LuaFrameDriver _driver;
     private readonly List<string> _errors = new();

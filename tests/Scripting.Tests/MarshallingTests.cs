@@ -85,7 +85,7 @@ public class MarshallingTests : IDisposable
         Assert.Equal(new Vector2(1, 2), f.Call<Vector2, Vector2>(new Vector2(1, 2)));
         Assert.Equal([1, 2, 3], f.Call<int[], int[]>([1, 2, 3]));
         Assert.Equal(new byte[] { 0, 255 }, f.Call<byte[], byte[]>([0, 255]));
-        Assert.Equal(new byte[] { 7 }, f.Call<LuaByteBuffer, LuaByteBuffer>(new LuaByteBuffer([7])).Buffer);
+        Assert.Equal(new byte[] { 7 }, f.Call<LuaBytes, LuaBytes>(new LuaBytes([7])).Buffer);
         var e = Assert.Throws<LuaArgumentException>(() => f.Call<string, int>("nope"));
         Assert.Equal("bad argument #-1 (number expected, got string)", e.Message);
     }

@@ -17,7 +17,7 @@ public sealed record EngineOptions
     public string? ApplicationVersion { get; init; }
 
     /// <summary>The writable root; the platform's per-user data directory for the application id by default.</summary>
-    public string? PersistentDataPath { get; init; }
+    public string? UserDataRoot { get; init; }
 
     /// <summary>The read-only packaged files; a folder "Packaged" beside the executable by default.</summary>
     public string? PackagedAssetsPath { get; init; }

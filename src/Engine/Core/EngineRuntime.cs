@@ -51,7 +51,7 @@ public sealed partial class EngineRuntime : IDisposable
         Timers = new TimerScheduler(this);
         _handlers = new Action[Enum.GetValues<FramePhase>().Length][];
         Array.Fill(_handlers, []);
-        _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.PersistentDataPath, Preferences.FileName), Log));
+        _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.UserDataRoot, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
         s_current.Value = this;
     }

@@ -105,7 +105,7 @@ public static class Overlap3D
     private static void Axes(Quaternion rotation, Span<Vector3> axes)
     {
         axes[0] = Vector3.Transform(Vector3.UnitX, rotation);
-        axes[1] = Vector3.Transform(Vector3.UnitY, rotation);
+        axes[1] = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         axes[2] = Vector3.Transform(Vector3.UnitZ, rotation);
     }
 

@@ -121,7 +121,7 @@ public class Node : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0f, 1f, 0f), Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>Index among the parent's children (or among the scene's root objects).</summary>

@@ -20,7 +20,7 @@ public sealed class Platform
         ApplicationId = string.IsNullOrWhiteSpace(options.ApplicationId) ? "hallhost" : options.ApplicationId;
         Kind = CurrentKind();
         ApplicationVersion = options.ApplicationVersion ?? EntryVersion();
-        PersistentDataPath = options.PersistentDataPath ?? DefaultPersistentDataPath(ApplicationId, Kind, Environment.GetEnvironmentVariable);
+        UserDataRoot = options.UserDataRoot ?? DefaultUserDataRoot(ApplicationId, Kind, Environment.GetEnvironmentVariable);
         PackagedAssetsPath = options.PackagedAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "Packaged");
     }
 
@@ -30,7 +30,7 @@ public sealed class Platform
     public string ApplicationVersion { get; }
 
     /// <summary>The writable per-user root for this application (created when first written to).</summary>
-    public string PersistentDataPath { get; }
+    public string UserDataRoot { get; }
 
     /// <summary>The read-only directory of packaged files.</summary>
     public string PackagedAssetsPath { get; }
@@ -45,7 +45,7 @@ public sealed class Platform
     /// ~/.local/share/id when that is unset or not absolute; on Windows %APPDATA%\id; on macOS
     /// ~/Library/Application Support/id.
     /// </summary>
-    public static string DefaultPersistentDataPath(string applicationId, PlatformKind kind, Func<string, string?> environment)
+    public static string DefaultUserDataRoot(string applicationId, PlatformKind kind, Func<string, string?> environment)
     {
         string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         switch (kind)

@@ -24,7 +24,7 @@ public static partial class Util
     {
         hasLog = true;
         var platform = HostEngine.Runtime.Platform;
-        var root = WithSlash(platform.PersistentDataPath);
+        var root = WithSlash(platform.UserDataRoot);
         wwwPath = WithSlash(platform.PackagedAssetsPath);
         dataPath = root + "Data/";
         userPath = root + "User/";

@@ -181,7 +181,7 @@ public sealed unsafe partial class LuaState
     public bool IsBytes(IntPtr L, int index)
     {
         var t = LuaNative.lua_type(L, index);
-        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TSTRING || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is byte[] or LuaByteBuffer);
+        return t is LuaNative.LUA_TNIL or LuaNative.LUA_TSTRING || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is byte[] or LuaBytes);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState
             case decimal m: LuaNative.lua_pushnumber(L, (double)m); return;
             case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e)); return;
             case byte[] bytes: LuaStack.PushBytes(L, bytes); return;
-            case LuaByteBuffer buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
+            case LuaBytes buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
             case LuaRef r: PushOwnReference(L, r); return;
             case Delegate d when SourceOf(d) is { IsAlive: true } f && f.State == this: f.Push(L); return;
             case Vector2 v2: PushVector(L, v2); return;
@@ -144,7 +144,7 @@ public sealed unsafe partial class LuaState
         if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
             return type.IsValueType ? throw Bad(L, index, type.Name) : null;
         if (type == typeof(byte[])) return ToByteArray(L, index);
-        if (type == typeof(LuaByteBuffer)) return ToByteBuffer(L, index);
+        if (type == typeof(LuaBytes)) return ToByteBuffer(L, index);
         if (type == typeof(LuaFunction)) return lt == LuaNative.LUA_TFUNCTION ? new LuaFunction(this, Reference(L, index)) : throw Bad(L, index, "function");
         if (type == typeof(LuaTable)) return lt == LuaNative.LUA_TTABLE ? new LuaTable(this, Reference(L, index)) : throw Bad(L, index, "table");
         if (type == typeof(Vector2)) return ToVector2(L, index);
@@ -168,16 +168,16 @@ public sealed unsafe partial class LuaState
         return ToObject(L, index) switch
         {
             byte[] b => b,
-            LuaByteBuffer buffer => buffer.Buffer,
+            LuaBytes buffer => buffer.Buffer,
             _ => throw Bad(L, index, "string"),
         };
     }
 
     /// <summary>A byte string as the layer's byte buffer, or null for nil.</summary>
-    public LuaByteBuffer? ToByteBuffer(IntPtr L, int index) =>
-        LuaNative.lua_type(L, index) == LuaNative.LUA_TUSERDATA && ToObject(L, index) is LuaByteBuffer buffer
+    public LuaBytes? ToByteBuffer(IntPtr L, int index) =>
+        LuaNative.lua_type(L, index) == LuaNative.LUA_TUSERDATA && ToObject(L, index) is LuaBytes buffer
             ? buffer
-            : ToByteArray(L, index) is { } bytes ? new LuaByteBuffer(bytes) : null;
+            : ToByteArray(L, index) is { } bytes ? new LuaBytes(bytes) : null;
 
     public double CheckNumber(IntPtr L, int index, string expected)
     {

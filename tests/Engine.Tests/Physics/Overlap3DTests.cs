@@ -8,7 +8,7 @@ public class Overlap3DTests
     private static OrientedBox Box(float x, float y, float z, float half = 1f, float degreesAboutZ = 0f,
         float degreesAboutY = 0f) =>
         new(new Vector3(x, y, z), new Vector3(half),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesAboutY * MathF.PI / 180f)
+            Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), degreesAboutY * MathF.PI / 180f)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesAboutZ * MathF.PI / 180f));
 
     [Theory]

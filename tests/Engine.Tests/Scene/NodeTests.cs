@@ -70,7 +70,7 @@ public class NodeTests
     {
         var q = Rotations.FromEuler(new Vector3(90, 90, 0));
         // x first: up (y) goes to +z... then y by 90: +z goes to +x.
-        Near(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitY, q));
+        Near(new Vector3(1, 0, 0), Vector3.Transform(new Vector3(0f, 1f, 0f), q));
         var zFirst = Rotations.FromEuler(new Vector3(0, 90, 90));
         // z by 90: +x goes to +y; y by 90 leaves +y.
         Near(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, zFirst));

@@ -5,7 +5,7 @@ namespace Engine.Tests.Services;
 public class PreferencesTests
 {
     private static HeadlessRunner Start(TempDirectory dir, out List<LogEntry> log) =>
-        TestEngine.Create(out log, new EngineOptions { PersistentDataPath = dir.Path });
+        TestEngine.Create(out log, new EngineOptions { UserDataRoot = dir.Path });
 
     [Fact]
     public void Values_survive_a_restart_with_their_types()

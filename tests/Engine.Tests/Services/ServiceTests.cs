@@ -17,7 +17,7 @@ public class ServiceTests
     public void Persistent_data_path_follows_the_platform_convention(PlatformKind kind, string? xdg, string expected)
     {
         var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_DATA_HOME"] = xdg };
-        Assert.Equal(expected, Platform.DefaultPersistentDataPath("hall", kind, k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, Platform.DefaultUserDataRoot("hall", kind, k => env.GetValueOrDefault(k)));
     }
 
     [Fact]

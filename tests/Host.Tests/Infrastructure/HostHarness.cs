@@ -23,7 +23,7 @@ public sealed class HostHarness : IDisposable
     {
         Runner = new HeadlessRunner(new EngineOptions
         {
-            PersistentDataPath = Root.Path,
+            UserDataRoot = Root.Path,
             PackagedAssetsPath = Root.Path + "package",
             ApplicationVersion = "1.0.0",
             EchoLogToConsole = false,

@@ -73,7 +73,7 @@ public class Values
     public static bool Bool(bool v) => v;
     public static string Text(string v) => v;
     public static byte[] Bytes(byte[] v) => v;
-    public static LuaByteBuffer Buffer(LuaByteBuffer v) => v;
+    public static LuaBytes Buffer(LuaBytes v) => v;
     public static int[] Ints(int[] v) => v;
     public static List<string> Strings(List<string> v) => v;
     public static Vector2 V2(Vector2 v) => v;
@@ -83,7 +83,7 @@ public class Values
     public static Mood Mood(Mood v) => v;
     public static int? MaybeInt(int? v) => v;
     public static int ByteLength(byte[] v) => v.Length;
-    public static string Hex(LuaByteBuffer v) => Convert.ToHexString(v.Buffer);
+    public static string Hex(LuaBytes v) => Convert.ToHexString(v.Buffer);
     public static byte[] MakeBytes() => [0, 1, 2, 255];
     public static Animal? Nothing() => null;
 }
