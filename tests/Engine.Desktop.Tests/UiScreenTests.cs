@@ -84,16 +84,6 @@ public class UiScreenTests
 
     private static Vector2 Centre(Canvas canvas, RectNode node) => Canvas.ScreenRect(node, canvas.EventCamera).Center;
 
-    private static Texture Shot(DesktopEngine desktop, string name)
-    {
-        string path = Path.Combine(Artifacts.Folder, name);
-        string? error = "not taken";
-        desktop.Backend.RequestScreenshot(path, e => error = e);
-        desktop.Runtime.RunFrame();
-        Assert.Null(error);
-        return Png.Read(path);
-    }
-
     [Fact]
     public void DrawsAnImageMixedTextAButtonThatDarkensOnPressAndASlider()
     {
@@ -104,7 +94,7 @@ public class UiScreenTests
         for (int i = 0; i < 3; i++) rt.RunFrame();
         var canvas = s.Picture.SceneObject.Node.Parent!.SceneObject.GetComponent<Canvas>()!;
 
-        var before = Shot(desktop, "ui-toolkit.png");
+        var before = Png.Shot(desktop, "ui-toolkit.png");
         var picture = Canvas.ScreenRect(s.Picture, canvas.EventCamera);
         Assert.True(Png.Near(before.GetPixel((int)(picture.X + picture.Width * 0.25f), (int)picture.Center.Y), Color.Red));
         Assert.True(Png.Near(before.GetPixel((int)(picture.X + picture.Width * 0.75f), (int)picture.Center.Y), Color.Blue));
@@ -137,7 +127,7 @@ public class UiScreenTests
         rt.RunFrame();
         rt.Input.QueueButton(PointerButton.Left, true);
         for (int i = 0; i < 20; i++) rt.RunFrame();   // let the press tint fade in
-        var pressed = Shot(desktop, "ui-toolkit-pressed.png").GetPixel((int)edge.X, (int)edge.Y);
+        var pressed = Png.Shot(desktop, "ui-toolkit-pressed.png").GetPixel((int)edge.X, (int)edge.Y);
         Assert.True(pressed.G < normal.G - 0.08f, $"pressed {pressed} is not darker than {normal}");
         rt.Input.QueueButton(PointerButton.Left, false);
         rt.RunFrame();
@@ -158,7 +148,7 @@ public class UiScreenTests
         wide.SceneObject.AddComponent<Image>().Color = Color.Red;
         for (int i = 0; i < 3; i++) rt.RunFrame();
 
-        var shot = Shot(desktop, "clipped.png");
+        var shot = Png.Shot(desktop, "clipped.png");
         Assert.True(Png.Near(shot.GetPixel(640, 360), Color.Red));
         Assert.True(Png.Near(shot.GetPixel(735, 405), Color.Red));    // just inside the viewport's corner
         Assert.True(Png.Near(shot.GetPixel(760, 360), Color.Black));  // beside it: clipped away
@@ -236,12 +226,7 @@ public class WorldDrawingTests
         card.AddComponent<WorldSprite>().Sprite = Sprite.Create(texture);
         for (int i = 0; i < 3; i++) rt.RunFrame();
 
-        string path = Path.Combine(Artifacts.Folder, orthographic ? "world-orthographic.png" : "world-perspective.png");
-        string? error = "not taken";
-        desktop.Backend.RequestScreenshot(path, e => error = e);
-        rt.RunFrame();
-        Assert.Null(error);
-        var shot = Png.Read(path);
+        var shot = Png.Shot(desktop, orthographic ? "world-orthographic.png" : "world-perspective.png");
 
         var centre = camera.WorldToScreenPoint(new Vector3(1.5f, 1, 0));
         Assert.True(Png.Near(shot.GetPixel((int)centre.X, (int)centre.Y), Color.Red), $"no sprite at {centre}");

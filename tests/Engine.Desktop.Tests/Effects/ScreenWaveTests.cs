@@ -9,16 +9,6 @@ namespace Engine.Desktop.Tests.Effects;
 [Collection(WindowCollection.Name)]
 public class ScreenWaveTests
 {
-    private static Texture Shot(DesktopEngine desktop, string name)
-    {
-        string path = Path.Combine(Artifacts.Folder, name);
-        string? error = "not taken";
-        desktop.Backend.RequestScreenshot(path, e => error = e);
-        desktop.Runtime.RunFrame();
-        Assert.Null(error);
-        return Png.Read(path);
-    }
-
     [Fact]
     public void ScreenWaveOnACameraRipplesTheFrameOnItsWayToTheScreen()
     {
@@ -43,12 +33,12 @@ public class ScreenWaveTests
         renderer.Size = new Vector2(20f, 12f);
 
         for (int i = 0; i < 3; i++) rt.RunFrame();
-        var plain = Shot(desktop, "screen-wave-off.png");
+        var plain = Png.Shot(desktop, "screen-wave-off.png");
 
         var wave = cameraObject.AddComponent<ScreenEffect>();
         wave.Material = ScreenWaveShader.CreateMaterial(frequency: 20f, amplitude: 0.03f, speed: 3f);
         for (int i = 0; i < 3; i++) rt.RunFrame();
-        var waved = Shot(desktop, "screen-wave-on.png");
+        var waved = Png.Shot(desktop, "screen-wave-on.png");
 
         Assert.Equal(plain.Width, waved.Width);
         // Without the effect every row is the same; the wave bends the stripes, so rows differ from the plain frame.

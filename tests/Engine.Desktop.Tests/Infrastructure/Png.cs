@@ -5,6 +5,17 @@ namespace Engine.Desktop.Tests.Infrastructure;
 /// <summary>Reads a screenshot back through the engine's own image decoder.</summary>
 public static class Png
 {
+    /// <summary>Takes a screenshot at the end of the next frame into the artifacts folder and reads it back.</summary>
+    public static Texture Shot(DesktopEngine desktop, string name)
+    {
+        string path = Path.Combine(Artifacts.Folder, name);
+        string? error = "not taken";
+        desktop.Backend.RequestScreenshot(path, e => error = e);
+        desktop.Runtime.RunFrame();
+        Assert.Null(error);
+        return Read(path);
+    }
+
     public static Texture Read(string path)
     {
         var t = new Texture(1, 1);
