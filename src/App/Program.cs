@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Audio;
 using LuaFramework;
 
 namespace App;
@@ -57,11 +58,13 @@ public static class Program
             PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
         };
         DesktopEngine? desktop = null;
+        // Declared before the window so the device closes after it; silent with one warning where there is no device.
+        using var audio = options.Headless ? null : new RaylibAudioBackend();
         if (!options.Headless)
         {
             try
             {
-                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions);
+                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions with { Audio = audio });
             }
             catch (DisplayUnavailableException e)
             {

@@ -68,6 +68,21 @@ public class PackTests
         Assert.Contains("assets/halllua/lobby/view.bytes", names);
     }
 
+    [Theory]
+    [InlineData("Art", "art")]
+    [InlineData("a=b", null)]
+    public void BundleFolderTheHostCouldNotLoadFailsThePack(string folder, string? second)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File($"content/hall/{folder}/x.txt"), "x");
+        if (second is not null)
+            File.WriteAllText(dir.File($"content/hall/{second}/y.txt"), "y");
+        var error = new StringWriter();
+
+        Assert.Equal(2, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.Contains(second ?? folder, error.ToString());
+    }
+
     [Fact]
     public void BadSwatchFailsThePackWithItsFileName()
     {

@@ -46,11 +46,17 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     {
         Directory.CreateDirectory(targetDir);
         var list = new StringBuilder();
+        var written = new HashSet<string>(StringComparer.Ordinal);
         if (Directory.Exists(sourceDir))
         {
             foreach (var bundleDir in SortedDirectories(sourceDir))
             {
                 var name = Path.GetFileName(bundleDir).ToLowerInvariant();
+                // The list line would be ignored by the host, or one bundle would overwrite another.
+                if (name.IndexOfAny(['=', '\n', '\r']) >= 0)
+                    throw new InvalidDataException($"bundle folder \"{bundleDir}\": a bundle name cannot hold \"=\" or a line break");
+                if (!written.Add(name))
+                    throw new InvalidDataException($"bundle folder \"{bundleDir}\" gives the bundle name \"{name}\" a second time (names are lower-cased)");
                 var fileName = name + options.Extension;
                 var bytes = KavrenFrame_EncryptionFile.Wrap(BundleBytes(name, bundleDir), fileName, options.Wrapping);
                 FileWrite.WriteAllBytesWhole(Path.Combine(targetDir, fileName), bytes);

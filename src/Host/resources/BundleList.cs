@@ -8,7 +8,7 @@ namespace LuaFramework;
 public static class BundleList
 {
     /// <summary>Parses a list; names keep the position of their first line and the value of their last.</summary>
-    /// <param name="onUnsafeName">Told of every name refused because it has a directory part or is "." or "..".</param>
+    /// <param name="onUnsafeName">Told of every name refused because it has a directory part or is made of dots and blanks only (".", "..", ".. ").</param>
     public static OrderedDictionary<string, string> Parse(string content, Action<string>? onUnsafeName = null)
     {
         var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
@@ -29,8 +29,9 @@ public static class BundleList
     }
 
     /// <summary>True for a name that stays inside the directory it is joined to.</summary>
+    // Only dots and blanks is refused too: some file systems drop trailing dots and blanks, so ".. " is "..".
     public static bool IsPlainFileName(string name) =>
-        name is not ("." or "..")
+        !(name.Length > 0 && name.AsSpan().TrimEnd(". ").IsEmpty)
         && name.IndexOfAny(['/', '\\', '\0']) < 0
         && !Path.IsPathRooted(name);
 

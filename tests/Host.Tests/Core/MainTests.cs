@@ -43,6 +43,32 @@ public class MainTests
     }
 
     [Fact]
+    public void DrainStartsDelayedRunsBeforeItInvokesActionsAndCompletesEachAfterItsRoutine()
+    {
+        using var h = new HostHarness();
+        h.StartHost();
+        var order = new List<string>();
+        Main.PendingAction(() => order.Add("action"));
+        lock (Main.SyncRoot)
+            Main.PendingCoroutineInfos.Add(new CoroutineCommand(Steps(order), () => order.Add("complete")));
+
+        h.Runner.Step();
+        Assert.Equal(["routine", "action"], order);
+
+        h.Runner.Step();
+        h.Runner.Step();
+        Assert.Equal(["routine", "action", "routine end", "complete"], order);
+        Assert.Empty(Main.PendingCoroutineInfos);
+    }
+
+    static System.Collections.IEnumerator Steps(List<string> order)
+    {
+        order.Add("routine");
+        yield return null;
+        order.Add("routine end");
+    }
+
+    [Fact]
     public void FailingActionEndsTheDrainAndTheRestRunOnceNextFrame()
     {
         using var h = new HostHarness();

@@ -46,6 +46,8 @@ public class BundleListTests
     [InlineData("../evil.abdata")]
     [InlineData("..")]
     [InlineData(".")]
+    [InlineData(".. ")]
+    [InlineData("...")]
     [InlineData("sub/x.abdata")]
     [InlineData("sub\\x.abdata")]
     [InlineData("/etc/x.abdata")]
