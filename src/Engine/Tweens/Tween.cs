@@ -34,7 +34,8 @@ public abstract class Tween
     // Duration × Loops, infinite for endless loops; kept with both.
     private double _fullDuration;
     // Own time [_stillFrom, _stillTo) of the loop the last render fell in, and whether it runs backwards;
-    // an empty range whenever that render was not strictly inside a loop or a setting changed since.
+    // an empty range whenever that render was not strictly inside a loop, a setting changed since, or the
+    // tween is not playing (paused, complete or killed), so a time inside it needs no other check.
     private double _stillFrom, _stillTo;
     private bool _stillBackward;
     private int _loops = 1;
@@ -139,7 +140,7 @@ public abstract class Tween
     public void Pause()
     {
         if (_killed || !_playing) return;
-        _playing = false;
+        Halt();
         _onPause?.Invoke();
     }
 
@@ -155,7 +156,7 @@ public abstract class Tween
     {
         if (_killed) return;
         ToStart();
-        _playing = false;
+        Halt();
         _onRewind?.Invoke();
     }
 
@@ -165,7 +166,7 @@ public abstract class Tween
         if (_killed) return;
         ToStart();
         _onRewind?.Invoke();
-        _playing = false;
+        Halt();
         Play();
     }
 
@@ -176,7 +177,7 @@ public abstract class Tween
         if (complete) Complete();
         if (_killed) return; // completing may have auto-killed it
         _killed = true;
-        _playing = false;
+        Halt();
         if (Engine is not null) Engine.MayHaveLeavers = true;
         _onKill?.Invoke();
     }
@@ -194,6 +195,12 @@ public abstract class Tween
         Render(Delay + Math.Max(0.0, time), fireSteps: false);
         if (_killed) return;
         if (andPlay) Play(); else Pause();
+    }
+
+    private void Halt()
+    {
+        _playing = false;
+        _stillTo = 0;
     }
 
     // A tween that never started has no start values to show: it only goes back to the beginning of its
@@ -214,7 +221,6 @@ public abstract class Tween
     /// <summary>Advances a playing tween by <paramref name="delta"/> seconds.</summary>
     internal void Advance(double delta)
     {
-        if (!_playing || _complete || _killed) return;
         double elapsed = _elapsed + delta;
         if (elapsed < _stillTo && elapsed >= _stillFrom && (Target is null || !Target.IsDestroyed))
         {
@@ -226,6 +232,7 @@ public abstract class Tween
             _onUpdate?.Invoke();
             return;
         }
+        if (!_playing || _complete || _killed) return;
         Render(elapsed, fireSteps: true);
     }
 
@@ -307,7 +314,7 @@ public abstract class Tween
         if (!reachedEnd)
         {
             _complete = false;
-            if (_duration > 0f)
+            if (_duration > 0f && _playing)
             {
                 _stillFrom = Delay + (double)loop * _duration;
                 _stillTo = Math.Min(_stillFrom + _duration, end);
@@ -317,6 +324,8 @@ public abstract class Tween
         }
         if (_complete) return;
         _complete = true;
+        // A callback above may have rendered the tween again, inside a loop.
+        _stillTo = 0;
         _onComplete?.Invoke();
         if (AutoKill && Owner is null) Kill();
     }
