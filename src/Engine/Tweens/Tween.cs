@@ -26,7 +26,9 @@ public abstract class Tween
     private bool _killed;
     private bool _playing = true;
 
-    private Action? _onUpdate, _onComplete, _onStepComplete, _onStart, _onKill, _onPause, _onPlay, _onRewind;
+    private Action? _onUpdate;
+    // The other callbacks, kept apart so that a step touches less memory; empty until one is set.
+    private Callbacks? _on;
 
     // 1 / Duration, or 0 for an empty loop; spares the per-frame divisions.
     private double _inverseDuration;
@@ -116,14 +118,19 @@ public abstract class Tween
     {
         switch (kind)
         {
-            case TweenEvent.Update: _onUpdate = callback; break;
-            case TweenEvent.Complete: _onComplete = callback; break;
-            case TweenEvent.StepComplete: _onStepComplete = callback; break;
-            case TweenEvent.Start: _onStart = callback; break;
-            case TweenEvent.Kill: _onKill = callback; break;
-            case TweenEvent.Pause: _onPause = callback; break;
-            case TweenEvent.Play: _onPlay = callback; break;
-            case TweenEvent.Rewind: _onRewind = callback; break;
+            case TweenEvent.Update: _onUpdate = callback; return;
+        }
+        if (callback is null && _on is null) return;
+        var on = _on ??= new Callbacks();
+        switch (kind)
+        {
+            case TweenEvent.Complete: on.Complete = callback; break;
+            case TweenEvent.StepComplete: on.StepComplete = callback; break;
+            case TweenEvent.Start: on.Start = callback; break;
+            case TweenEvent.Kill: on.Kill = callback; break;
+            case TweenEvent.Pause: on.Pause = callback; break;
+            case TweenEvent.Play: on.Play = callback; break;
+            case TweenEvent.Rewind: on.Rewind = callback; break;
         }
     }
 
@@ -134,14 +141,14 @@ public abstract class Tween
     {
         if (_killed || _complete || _playing) return;
         _playing = true;
-        if (_started) _onPlay?.Invoke();
+        if (_started) _on?.Play?.Invoke();
     }
 
     public void Pause()
     {
         if (_killed || !_playing) return;
         Halt();
-        _onPause?.Invoke();
+        _on?.Pause?.Invoke();
     }
 
     /// <summary>Jumps to the end of the last loop, firing the step and completion callbacks. Endless tweens have no end and ignore it.</summary>
@@ -157,7 +164,7 @@ public abstract class Tween
         if (_killed) return;
         ToStart();
         Halt();
-        _onRewind?.Invoke();
+        _on?.Rewind?.Invoke();
     }
 
     /// <summary>Goes back to the start, delay included, and plays.</summary>
@@ -165,7 +172,7 @@ public abstract class Tween
     {
         if (_killed) return;
         ToStart();
-        _onRewind?.Invoke();
+        _on?.Rewind?.Invoke();
         Halt();
         Play();
     }
@@ -179,7 +186,7 @@ public abstract class Tween
         _killed = true;
         Halt();
         if (Engine is not null) Engine.MayHaveLeavers = true;
-        _onKill?.Invoke();
+        _on?.Kill?.Invoke();
     }
 
     /// <summary>
@@ -269,9 +276,9 @@ public abstract class Tween
         {
             _started = true;
             Startup();
-            _onStart?.Invoke();
+            _on?.Start?.Invoke();
             if (_killed) return;
-            if (_playing) _onPlay?.Invoke();
+            if (_playing) _on?.Play?.Invoke();
             if (_killed) return;
         }
 
@@ -302,11 +309,11 @@ public abstract class Tween
         int finished = reachedEnd ? Loops : loop;
         int before = _completedLoops;
         _completedLoops = finished;
-        if (fireSteps && _onStepComplete is not null)
+        if (fireSteps && _on?.StepComplete is not null)
         {
             for (int i = before; i < finished; i++)
             {
-                _onStepComplete();
+                _on.StepComplete();
                 if (_killed) return;
             }
         }
@@ -326,7 +333,7 @@ public abstract class Tween
         _complete = true;
         // A callback above may have rendered the tween again, inside a loop.
         _stillTo = 0;
-        _onComplete?.Invoke();
+        _on?.Complete?.Invoke();
         if (AutoKill && Owner is null) Kill();
     }
 
@@ -347,6 +354,11 @@ public abstract class Tween
 
     /// <summary>Shows the values of loop <paramref name="loop"/> (from 0) at <paramref name="eased"/> share of its change.</summary>
     protected abstract void Apply(int loop, double eased);
+
+    private sealed class Callbacks
+    {
+        public Action? Complete, StepComplete, Start, Kill, Pause, Play, Rewind;
+    }
 }
 
 /// <summary>The eight tween callbacks.</summary>
