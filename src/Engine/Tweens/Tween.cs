@@ -26,7 +26,9 @@ public abstract class Tween
     private bool _killed;
     private bool _playing = true;
 
-    private Action? _onUpdate, _onComplete, _onStepComplete, _onStart, _onKill, _onPause, _onPlay, _onRewind;
+    private Action? _onUpdate;
+    // The other callbacks, kept apart so that a step touches less memory; empty until one is set.
+    private Callbacks? _on;
 
     // 1 / Duration, or 0 for an empty loop; spares the per-frame divisions.
     private double _inverseDuration;
@@ -34,7 +36,8 @@ public abstract class Tween
     // Duration × Loops, infinite for endless loops; kept with both.
     private double _fullDuration;
     // Own time [_stillFrom, _stillTo) of the loop the last render fell in, and whether it runs backwards;
-    // an empty range whenever that render was not strictly inside a loop or a setting changed since.
+    // an empty range whenever that render was not strictly inside a loop, a setting changed since, or the
+    // tween is not playing (paused, complete or killed), so a time inside it needs no other check.
     private double _stillFrom, _stillTo;
     private bool _stillBackward;
     private int _loops = 1;
@@ -115,14 +118,19 @@ public abstract class Tween
     {
         switch (kind)
         {
-            case TweenEvent.Update: _onUpdate = callback; break;
-            case TweenEvent.Complete: _onComplete = callback; break;
-            case TweenEvent.StepComplete: _onStepComplete = callback; break;
-            case TweenEvent.Start: _onStart = callback; break;
-            case TweenEvent.Kill: _onKill = callback; break;
-            case TweenEvent.Pause: _onPause = callback; break;
-            case TweenEvent.Play: _onPlay = callback; break;
-            case TweenEvent.Rewind: _onRewind = callback; break;
+            case TweenEvent.Update: _onUpdate = callback; return;
+        }
+        if (callback is null && _on is null) return;
+        var on = _on ??= new Callbacks();
+        switch (kind)
+        {
+            case TweenEvent.Complete: on.Complete = callback; break;
+            case TweenEvent.StepComplete: on.StepComplete = callback; break;
+            case TweenEvent.Start: on.Start = callback; break;
+            case TweenEvent.Kill: on.Kill = callback; break;
+            case TweenEvent.Pause: on.Pause = callback; break;
+            case TweenEvent.Play: on.Play = callback; break;
+            case TweenEvent.Rewind: on.Rewind = callback; break;
         }
     }
 
@@ -133,14 +141,14 @@ public abstract class Tween
     {
         if (_killed || _complete || _playing) return;
         _playing = true;
-        if (_started) _onPlay?.Invoke();
+        if (_started) _on?.Play?.Invoke();
     }
 
     public void Pause()
     {
         if (_killed || !_playing) return;
-        _playing = false;
-        _onPause?.Invoke();
+        Halt();
+        _on?.Pause?.Invoke();
     }
 
     /// <summary>Jumps to the end of the last loop, firing the step and completion callbacks. Endless tweens have no end and ignore it.</summary>
@@ -155,8 +163,8 @@ public abstract class Tween
     {
         if (_killed) return;
         ToStart();
-        _playing = false;
-        _onRewind?.Invoke();
+        Halt();
+        _on?.Rewind?.Invoke();
     }
 
     /// <summary>Goes back to the start, delay included, and plays.</summary>
@@ -164,8 +172,8 @@ public abstract class Tween
     {
         if (_killed) return;
         ToStart();
-        _onRewind?.Invoke();
-        _playing = false;
+        _on?.Rewind?.Invoke();
+        Halt();
         Play();
     }
 
@@ -176,9 +184,9 @@ public abstract class Tween
         if (complete) Complete();
         if (_killed) return; // completing may have auto-killed it
         _killed = true;
-        _playing = false;
+        Halt();
         if (Engine is not null) Engine.MayHaveLeavers = true;
-        _onKill?.Invoke();
+        _on?.Kill?.Invoke();
     }
 
     /// <summary>
@@ -194,6 +202,12 @@ public abstract class Tween
         Render(Delay + Math.Max(0.0, time), fireSteps: false);
         if (_killed) return;
         if (andPlay) Play(); else Pause();
+    }
+
+    private void Halt()
+    {
+        _playing = false;
+        _stillTo = 0;
     }
 
     // A tween that never started has no start values to show: it only goes back to the beginning of its
@@ -214,7 +228,6 @@ public abstract class Tween
     /// <summary>Advances a playing tween by <paramref name="delta"/> seconds.</summary>
     internal void Advance(double delta)
     {
-        if (!_playing || _complete || _killed) return;
         double elapsed = _elapsed + delta;
         if (elapsed < _stillTo && elapsed >= _stillFrom && (Target is null || !Target.IsDestroyed))
         {
@@ -226,6 +239,7 @@ public abstract class Tween
             _onUpdate?.Invoke();
             return;
         }
+        if (!_playing || _complete || _killed) return;
         Render(elapsed, fireSteps: true);
     }
 
@@ -262,9 +276,9 @@ public abstract class Tween
         {
             _started = true;
             Startup();
-            _onStart?.Invoke();
+            _on?.Start?.Invoke();
             if (_killed) return;
-            if (_playing) _onPlay?.Invoke();
+            if (_playing) _on?.Play?.Invoke();
             if (_killed) return;
         }
 
@@ -295,11 +309,11 @@ public abstract class Tween
         int finished = reachedEnd ? Loops : loop;
         int before = _completedLoops;
         _completedLoops = finished;
-        if (fireSteps && _onStepComplete is not null)
+        if (fireSteps && _on?.StepComplete is not null)
         {
             for (int i = before; i < finished; i++)
             {
-                _onStepComplete();
+                _on.StepComplete();
                 if (_killed) return;
             }
         }
@@ -307,7 +321,7 @@ public abstract class Tween
         if (!reachedEnd)
         {
             _complete = false;
-            if (_duration > 0f)
+            if (_duration > 0f && _playing)
             {
                 _stillFrom = Delay + (double)loop * _duration;
                 _stillTo = Math.Min(_stillFrom + _duration, end);
@@ -317,7 +331,9 @@ public abstract class Tween
         }
         if (_complete) return;
         _complete = true;
-        _onComplete?.Invoke();
+        // A callback above may have rendered the tween again, inside a loop.
+        _stillTo = 0;
+        _on?.Complete?.Invoke();
         if (AutoKill && Owner is null) Kill();
     }
 
@@ -338,6 +354,11 @@ public abstract class Tween
 
     /// <summary>Shows the values of loop <paramref name="loop"/> (from 0) at <paramref name="eased"/> share of its change.</summary>
     protected abstract void Apply(int loop, double eased);
+
+    private sealed class Callbacks
+    {
+        public Action? Complete, StepComplete, Start, Kill, Pause, Play, Rewind;
+    }
 }
 
 /// <summary>The eight tween callbacks.</summary>
