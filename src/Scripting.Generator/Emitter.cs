@@ -261,6 +261,30 @@ internal sealed class Emitter
     private const string LuaMarker = "            //@lua";
     private const string LuaLine = "            var lua = LuaState.FromCall(L);";
 
+    // Opens an entry at the end of the entries; its body follows, inside a try block that EndEntry closes.
+    private int StartEntry(string entry)
+    {
+        var w = _entries;
+        var start = w.Length;
+        w.AppendLine();
+        w.AppendLine(EntryHead);
+        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
+        w.AppendLine("    {");
+        w.AppendLine("        try");
+        w.AppendLine("        {");
+        w.AppendLine(LuaMarker);
+        return start;
+    }
+
+    private void EndEntry(int start, string entry)
+    {
+        var w = _entries;
+        w.AppendLine("        }");
+        w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
+        w.AppendLine("    }");
+        FinishEntry(start, entry);
+    }
+
     // Finishes the entry that starts at <paramref name="start"/>: drops the VM line when unused, and moves
     // the body out of the entry into a method of its own. A try/catch directly in an
     // [UnmanagedCallersOnly] method costs about as much again as the call itself; around a call it does not.
@@ -303,14 +327,7 @@ internal sealed class Emitter
             .ToList();
 
         var w = _entries;
-        var start = w.Length;
-        w.AppendLine();
-        w.AppendLine(EntryHead);
-        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
-        w.AppendLine(LuaMarker);
+        var start = StartEntry(entry);
         w.AppendLine("            var n = LuaNative.lua_gettop(L);");
         var ci = 0;
         foreach (var (m, count) in candidates)
@@ -348,24 +365,14 @@ internal sealed class Emitter
             ci++;
         }
         w.Append("            return LuaCallback.Fail(L, ").Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
-        w.AppendLine("        }");
-        w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
-        w.AppendLine("    }");
-        FinishEntry(start, entry);
+        EndEntry(start, entry);
     }
 
     private void EmitGetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
     {
         var tn = Display(e.Type);
         var w = _entries;
-        var start = w.Length;
-        w.AppendLine();
-        w.AppendLine(EntryHead);
-        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
-        w.AppendLine(LuaMarker);
+        var start = StartEntry(entry);
         string target = tn;
         if (!isStatic)
         {
@@ -377,25 +384,15 @@ internal sealed class Emitter
         w.AppendLine("            LuaCallback.Begin(L);");
         w.Append("            ").Append(Push(type, "r")).AppendLine(";");
         w.AppendLine("            return 2;");
-        w.AppendLine("        }");
-        w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
-        w.AppendLine("    }");
-        FinishEntry(start, entry);
+        EndEntry(start, entry);
     }
 
     private void EmitSetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
     {
         var tn = Display(e.Type);
         var w = _entries;
-        var start = w.Length;
         var at = isStatic ? 1 : 2;
-        w.AppendLine();
-        w.AppendLine(EntryHead);
-        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
-        w.AppendLine(LuaMarker);
+        var start = StartEntry(entry);
         var conds = new List<string>();
         string target = tn;
         if (!isStatic)
@@ -411,10 +408,7 @@ internal sealed class Emitter
         w.Append("            ").Append(target).Append('.').Append(Esc(name)).Append(" = ").Append(Read(type, at)).AppendLine(";");
         w.AppendLine("            LuaCallback.Begin(L);");
         w.AppendLine("            return 1;");
-        w.AppendLine("        }");
-        w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
-        w.AppendLine("    }");
-        FinishEntry(start, entry);
+        EndEntry(start, entry);
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)
