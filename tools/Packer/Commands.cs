@@ -14,13 +14,14 @@ public static class Commands
           Packer inspect FILE                   list the assets of a bundle file, wrapped or not
         """;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="showProgress">Write a progress line (bundles done of total) while packing; for a terminal.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool showProgress = false)
     {
         try
         {
             return args switch
             {
-                ["pack", var content, var package] => Pack(content, package, output),
+                ["pack", var content, var package] => Pack(content, package, output, error, showProgress),
                 ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
                 ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
                 ["inspect", var file] => Inspect(file, output, error),
@@ -34,9 +35,13 @@ public static class Commands
         }
     }
 
-    static int Pack(string content, string package, TextWriter output)
+    static int Pack(string content, string package, TextWriter output, TextWriter error, bool showProgress)
     {
-        new PackageBuilder(PackOptions.Default, output).Build(content, package);
+        new PackageBuilder(PackOptions.Default, showProgress ? TextWriter.Null : output)
+        {
+            Warning = w => error.WriteLine("warning: " + w),
+            Progress = showProgress ? (done, total) => output.Write($"\rbundles {done} of {total}" + (done == total ? "\n" : "")) : null,
+        }.Build(content, package);
         output.WriteLine($"packed {content} into {package}");
         return 0;
     }
