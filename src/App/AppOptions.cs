@@ -20,8 +20,9 @@ public sealed class AppOptions
           --click X,Y@N       inject a pointer click at screen position X,Y in frame N (repeatable)
           --version           print the application version and exit
           --help              print this text and exit
-        exit status: 0 ok, 1 script entry failed, 2 bad command line, 3 scripts not started in time,
-                     4 no window could be opened, 5 the screenshot could not be written
+        exit status: 0 ok, 1 no package or the script entry failed, 2 bad command line,
+                     3 scripts not started in time, 4 no window could be opened,
+                     5 the screenshot could not be written, 6 the writable root cannot be used
         """;
 
     public string? PackageDir { get; private set; }
@@ -43,14 +44,14 @@ public sealed class AppOptions
             var arg = args[i];
             switch (arg)
             {
-                case "--package": o.PackageDir = Path.GetFullPath(Value()); break;
-                case "--root": o.RootDir = Path.GetFullPath(Value()); break;
+                case "--package": o.PackageDir = PathValue(); break;
+                case "--root": o.RootDir = PathValue(); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                         ? n : throw new FormatException("--frames needs a positive whole number");
                     break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--click": o.Clicks.Add(ParseClick(Value())); break;
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
@@ -58,6 +59,20 @@ public sealed class AppOptions
             }
 
             string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value");
+            string PathValue()
+            {
+                var path = Value();
+                if (path.Length == 0)
+                    throw new FormatException($"{arg} needs a path, not an empty text");
+                try
+                {
+                    return Path.GetFullPath(path);
+                }
+                catch (ArgumentException)
+                {
+                    throw new FormatException($"{arg}: \"{path}\" is not a path");
+                }
+            }
         }
         return o;
     }

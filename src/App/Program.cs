@@ -15,6 +15,7 @@ public static class Program
     public const int NotStarted = 3;
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
+    public const int RootUnusable = 6;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -50,12 +51,25 @@ public static class Program
             return Ok;
         }
 
+        var package = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
+        if (StartChecks.PackageProblem(package) is { } noPackage)
+        {
+            Console.Error.WriteLine(noPackage);
+            return EntryFailed;
+        }
+        var root = StartChecks.ResolveRoot(options.RootDir);
+        if (StartChecks.RootProblem(root) is { } badRoot)
+        {
+            Console.Error.WriteLine(badRoot);
+            return RootUnusable;
+        }
+
         var engineOptions = new EngineOptions
         {
             ApplicationId = AppInfo.Identifier,
             ApplicationVersion = version,
-            UserDataRoot = options.RootDir,
-            PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
+            UserDataRoot = root,
+            PackagedAssetsPath = package,
         };
         DesktopEngine? desktop = null;
         // Declared before the window so the device closes after it; silent with one warning where there is no device.
