@@ -8,7 +8,7 @@ public readonly record struct InjectedClick(float X, float Y, int Frame);
 /// <summary>The App's command line.</summary>
 public sealed class AppOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = $$"""
         usage: App [options]
           --package DIR       the package directory (default: "package" beside the executable)
           --root DIR          the writable root: data directory, user directory, log.txt
@@ -18,6 +18,12 @@ public sealed class AppOptions
                               script entry failed, 3 when they had not started by then
           --screenshot FILE   save the last of the --frames N frames as a PNG (window only)
           --click X,Y@N       inject a pointer click at screen position X,Y in frame N (repeatable)
+          --dev CONTENT       run the hall straight from a content folder: scripts loose, assets
+                              bundled in memory, a full release every start, reload on save, F5
+          --windowed          stay in a window when the hall asks for full screen
+          --size WxH          the window's size in pixels (default 1280x720)
+          --screen NAME|WxH   a phone screen's aspect ratio, fitted into the window size:
+                              {{ScreenPresets.Names}} or WxH; implies --windowed
           --version           print the application version and exit
           --help              print this text and exit
         exit status: 0 ok, 1 no package or the script entry failed, 2 bad command line,
@@ -32,6 +38,13 @@ public sealed class AppOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public List<InjectedClick> Clicks { get; } = [];
+    /// <summary>The content folder of a development run; null: run from a package.</summary>
+    public string? DevContent { get; private set; }
+    public bool Windowed { get; private set; }
+    /// <summary>The window's size; null: 1280 x 720.</summary>
+    public (int Width, int Height)? Size { get; private set; }
+    /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
+    public (int Width, int Height)? Screen { get; private set; }
     public bool ShowVersion { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -53,6 +66,14 @@ public sealed class AppOptions
                     break;
                 case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--click": o.Clicks.Add(ParseClick(Value())); break;
+                case "--dev": o.DevContent = PathValue(); break;
+                case "--windowed": o.Windowed = true; break;
+                case "--size": o.Size = ParseSize(arg, Value()); break;
+                case "--screen":
+                    var screen = Value();
+                    o.Screen = ScreenPresets.Find(screen) ?? ParseSize(arg, screen);
+                    o.Windowed = true;
+                    break;
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{arg}\"");
@@ -75,6 +96,17 @@ public sealed class AppOptions
             }
         }
         return o;
+    }
+
+    static (int, int) ParseSize(string option, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+            return (w, h);
+        var presets = option == "--screen" ? $" or one of {ScreenPresets.Names}" : "";
+        throw new FormatException($"{option} needs WIDTHxHEIGHT in pixels{presets}, not \"{text}\"");
     }
 
     static InjectedClick ParseClick(string text)

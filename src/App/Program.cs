@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
+using App.Studio;
 using LuaFramework;
 
 namespace App;
@@ -32,6 +33,8 @@ public static class Program
                 throw new FormatException("--screenshot needs a window; leave out --headless");
             if (options.Screenshot is not null && options.Frames is null)
                 throw new FormatException("--screenshot saves the last of --frames N frames; give --frames too");
+            if (options.DevContent is not null && options.PackageDir is not null)
+                throw new FormatException("--dev runs from a content folder, --package from a package; give one of them");
         }
         catch (FormatException e)
         {
@@ -51,17 +54,32 @@ public static class Program
             return Ok;
         }
 
+        var dev = options.DevContent is { } contentDir ? new DevContent(contentDir) : null;
         var package = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
-        if (StartChecks.PackageProblem(package) is { } noPackage)
+        if (dev is null && StartChecks.PackageProblem(package) is { } noPackage)
         {
             Console.Error.WriteLine(noPackage);
             return EntryFailed;
         }
-        var root = StartChecks.ResolveRoot(options.RootDir);
+        var root = options.RootDir ?? (dev is null ? StartChecks.ResolveRoot(null) : DevContent.DefaultRoot);
         if (StartChecks.RootProblem(root) is { } badRoot)
         {
             Console.Error.WriteLine(badRoot);
             return RootUnusable;
+        }
+        if (dev is not null)
+        {
+            package = DevContent.PackageDirIn(root);
+            try
+            {
+                dev.Pack(package, Console.Error);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return EntryFailed;
+            }
+            dev.Configure();
         }
 
         var engineOptions = new EngineOptions
@@ -78,7 +96,7 @@ public static class Program
         {
             try
             {
-                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions with { Audio = audio });
+                desktop = DesktopEngine.Open(WindowOptions(options), engineOptions with { Audio = audio });
             }
             catch (DisplayUnavailableException e)
             {
@@ -91,7 +109,8 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
-        RunFrames(engine, options, desktop?.Backend, sinceStart);
+        using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -100,7 +119,15 @@ public static class Program
         return LuaManager.startFailure is null ? NotStarted : EntryFailed;
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
+    static DesktopWindowOptions WindowOptions(AppOptions options)
+    {
+        var size = options.Size ?? (1280, 720);
+        if (options.Screen is { } screen)
+            size = ScreenPresets.Fit(screen, size);
+        return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
+    }
+
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
@@ -109,6 +136,10 @@ public static class Program
             FrameLimit = options.Frames,
             BeforeFrame = frame =>
             {
+                // The hall asks for full screen; a user who refused it keeps the window.
+                if (options.Windowed)
+                    engine.Screen.FullScreen = false;
+                studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
                 if (frame == options.Frames && options.Screenshot is { } shot)
                     window!.RequestScreenshot(shot, error =>
@@ -120,6 +151,7 @@ public static class Program
             },
             AfterFrame = frame =>
             {
+                studio.AfterFrame(frame);
                 if (reported || !LuaManager.isStartOk) return;
                 reported = true;
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");

@@ -19,7 +19,8 @@ public static class ContentCheck
     public static bool IsModuleCode(string code) =>
         code.Length > 0 && code.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    public static ContentReport Run(ContentLayout content)
+    /// <param name="scripts">False skips compiling the scripts: a run that reads them loose reports their errors itself.</param>
+    public static ContentReport Run(ContentLayout content, bool scripts = true)
     {
         var errors = new List<string>();
         var warnings = new List<string>();
@@ -49,7 +50,7 @@ public static class ContentCheck
             {
                 foreach (var file in ContentLayout.FilesOf(bundle))
                 {
-                    if (CheckFile(bundle, file, ref lua) is { } problem)
+                    if ((scripts || !bundle.IsScripts) && CheckFile(bundle, file, ref lua) is { } problem)
                         errors.Add(problem);
                 }
             }

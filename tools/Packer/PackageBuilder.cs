@@ -23,11 +23,14 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     /// <summary>Told of every warning of the content check.</summary>
     public Action<string>? Warning { get; init; }
 
+    /// <summary>False leaves the script bundles out (and their scripts unchecked): for a run that reads the scripts loose.</summary>
+    public bool ScriptBundles { get; init; } = true;
+
     /// <exception cref="InvalidDataException">The content has errors; the message lists each, one a line.</exception>
     public void Build(string contentDir, string packageDir)
     {
         var content = ContentLayout.Read(contentDir);
-        var report = ContentCheck.Run(content);
+        var report = ContentCheck.Run(content, ScriptBundles);
         foreach (var warning in report.Warnings)
             Warning?.Invoke(warning);
         if (report.Errors.Count > 0)
@@ -57,12 +60,14 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         FileWrite.WriteAllTextWhole(Path.Combine(packageDir, "ChannelId.txt"),
             File.Exists(content.ChannelFile) ? File.ReadAllText(content.ChannelFile) : AppInfo.ChannelId);
 
-        var total = content.AllBundles.Count();
+        var total = content.AllBundles.Count(Packed);
         var done = 0;
-        WriteBundles(content.Hall, packageDir, options.ListBaseName + ".ablist", ref done, total);
+        WriteBundles(content.Hall.Where(Packed).ToList(), packageDir, options.ListBaseName + ".ablist", ref done, total);
         foreach (var module in content.Modules)
-            WriteBundles(module.Bundles, Path.Combine(packageDir, module.Code), module.Code + options.ListBaseName + ".ablist", ref done, total);
+            WriteBundles(module.Bundles.Where(Packed).ToList(), Path.Combine(packageDir, module.Code), module.Code + options.ListBaseName + ".ablist", ref done, total);
     }
+
+    bool Packed(ContentBundle bundle) => ScriptBundles || !bundle.IsScripts;
 
     void WriteBundles(IReadOnlyList<ContentBundle> bundles, string targetDir, string listName, ref int done, int total)
     {
@@ -93,7 +98,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     }
 
     /// <summary>The asset path and bytes a content file becomes: scripts as ".bytes", swatches drawn into PNGs.</summary>
-    static (string Path, byte[] Bytes) Asset(ContentBundle bundle, string file)
+    public static (string Path, byte[] Bytes) Asset(ContentBundle bundle, string file)
     {
         var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
         var path = $"{AssetRoot}/{bundle.Name}/{relative}";

@@ -28,6 +28,8 @@ public sealed class EngineLog
 
     private readonly object _consoleLock = new();
 
+    private readonly RepeatFolding _repeats = new();
+
     internal EngineLog(int mainThreadId, bool echoToConsole)
     {
         _mainThreadId = mainThreadId;
@@ -39,6 +41,9 @@ public sealed class EngineLog
     public event Action<LogEntry>? MessageReceived;
 
     public event Action<LogEntry>? MessageReceivedThreaded;
+
+    /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
+    public event Action<Exception>? ExceptionLogged;
 
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 
@@ -54,9 +59,38 @@ public sealed class EngineLog
         var trace = exception.StackTrace ?? "";
         if (context is not null) trace = trace.Length == 0 ? $"(in {Describe(context)})" : $"{trace}\n(in {Describe(context)})";
         Write(new LogEntry(text, trace, LogSeverity.Exception));
+        if (Environment.CurrentManagedThreadId != _mainThreadId || ExceptionLogged is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Exception>)d)(exception);
+            }
+            catch (Exception e)
+            {
+                lock (_consoleLock) Console.Error.WriteLine($"[log handler failed] {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Writes the count of repeats not yet reported; the runtime does it when it ends.</summary>
+    public void FlushRepeats()
+    {
+        LogEntry? report;
+        lock (_repeats) report = _repeats.Flush();
+        if (report is { } r) Deliver(r);
     }
 
     private void Write(LogEntry entry)
+    {
+        bool admitted;
+        LogEntry? report;
+        lock (_repeats) admitted = _repeats.Admit(entry, out report);
+        if (report is { } r) Deliver(r);
+        if (admitted) Deliver(entry);
+    }
+
+    private void Deliver(LogEntry entry)
     {
         if (EchoToConsole) Echo(entry);
         Dispatch(MessageReceivedThreaded, entry);

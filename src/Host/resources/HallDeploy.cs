@@ -3,7 +3,7 @@ namespace LuaFramework;
 /// <summary>
 /// What the start's release and extraction made of the hall. The version stamps record a start
 /// as done only when this is whole: the hall list was there, every bundle it names loaded, and
-/// one of them held the scripts.
+/// one of them held the scripts (unless the scripts are read loose).
 /// </summary>
 sealed class HallDeploy
 {
@@ -11,7 +11,8 @@ sealed class HallDeploy
     bool _scriptsFound;
     string? _fault;
 
-    public bool Whole => ListFound && _scriptsFound && _fault is null;
+    // Loose scripts (no bundle mode) come from folders, not from the hall list.
+    public bool Whole => ListFound && (_scriptsFound || !AppConst.LuaBundleMode) && _fault is null;
 
     public string Fault =>
         _fault ?? (!ListFound ? "no hall list " + AppConst.AssetsConfig + ".ablist" : "no script bundle in the hall list");

@@ -36,6 +36,7 @@ end
 
 function Lobby.Show()
 	local root = SceneObject.New("Lobby", true)
+	LobbyOnScreen = root
 	root:AddComponent("Canvas")
 	local canvasNode = root.RectNode
 
@@ -83,6 +84,13 @@ function Lobby.Open(game)
 			end
 		end
 	end)
+end
+
+-- A development run (App --dev) runs this file again when it is saved: the lobby on screen is
+-- rebuilt from the new code.
+if LobbyOnScreen ~= nil then
+	LobbyOnScreen:Destroy()
+	Lobby.Show()
 end
 
 return Lobby
