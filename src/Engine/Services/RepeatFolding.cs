@@ -4,11 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// Folds a warning, error or exception that repeats (the same failure every frame) into one line
-/// and a count: the first is written, the repeats are counted, and the count is written when a
+/// and a count on the console: the first is written, the repeats are counted, and the count is written when a
 /// different message comes, every <see cref="ReportSeconds"/> while the repeats go on, and at the end.
 /// Two messages that differ only in a leading stamp (digits and a tab) count as the same.
 /// </summary>
-internal sealed class RepeatFolding
+public sealed class RepeatFolding
 {
     public const double ReportSeconds = 10;
 
