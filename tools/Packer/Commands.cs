@@ -12,6 +12,8 @@ public static class Commands
           Packer wrap FILE...                   wrap bundle files in place (already wrapped files are left alone)
           Packer unwrap FILE OUT_FILE           write the unwrapped bytes of FILE to OUT_FILE
           Packer inspect FILE                   list the assets of a bundle file, wrapped or not
+          Packer new-module CODE [CONTENT_DIR]  add a module skeleton to a content folder (default: content)
+          Packer verify PACKAGE_DIR             check a package's lists against its bundles
         """;
 
     /// <param name="showProgress">Write a progress line (bundles done of total) while packing; for a terminal.</param>
@@ -25,6 +27,9 @@ public static class Commands
                 ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
                 ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
                 ["inspect", var file] => Inspect(file, output, error),
+                ["new-module", var code] => NewModule("content", code, output, error),
+                ["new-module", var code, var content] => NewModule(content, code, output, error),
+                ["verify", var package] => Verify(package, output, error),
                 ["--help" or "-h" or "help"] => Help(output),
                 _ => Fail(error, Usage),
             };
@@ -92,6 +97,28 @@ public static class Commands
         {
             bundle!.Unload(true);
         }
+        return 0;
+    }
+
+    static int NewModule(string content, string code, TextWriter output, TextWriter error)
+    {
+        foreach (var file in ModuleSkeleton.Create(content, code))
+            output.WriteLine($"wrote {file}");
+        if (!AppInfo.InPackGameName.Contains(code, StringComparer.Ordinal))
+            error.WriteLine($"warning: module {code} is not one the host releases from the package (AppInfo.InPackGameName); a packaged hall loads it only once downloaded (App --dev releases every module of its content)");
+        return 0;
+    }
+
+    static int Verify(string package, TextWriter output, TextWriter error)
+    {
+        var report = new PackageVerifier(PackOptions.Default).Verify(package);
+        foreach (var warning in report.Warnings)
+            error.WriteLine("warning: " + warning);
+        foreach (var fault in report.Errors)
+            error.WriteLine(fault);
+        if (report.Errors.Count > 0)
+            return 2;
+        output.WriteLine($"verified {package}: {report.Bundles} bundles");
         return 0;
     }
 

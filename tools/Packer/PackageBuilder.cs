@@ -44,6 +44,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         var temp = Path.Combine(parent, "." + Path.GetFileName(target) + ".packing-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
+            _shownRoot = (temp, target);
             WritePackage(content, temp);
             ReplaceDirectory(temp, target);
         }
@@ -53,6 +54,9 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
                 Directory.Delete(temp, recursive: true);
         }
     }
+
+    // The temporary directory and the package it becomes, so the log names the files where they end up.
+    (string Temp, string Target) _shownRoot;
 
     void WritePackage(ContentLayout content, string packageDir)
     {
@@ -79,7 +83,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             var bytes = KavrenFrame_EncryptionFile.Wrap(BundleBytes(bundle), fileName, options.Wrapping);
             FileWrite.WriteAllBytesWhole(Path.Combine(targetDir, fileName), bytes);
             list.Append(fileName).Append('=').Append(bytes.Length).Append(',').Append(Digest(bytes)).Append('\n');
-            log.WriteLine($"bundle {Path.Combine(targetDir, fileName)} ({bytes.Length} bytes)");
+            var shown = Path.Combine(_shownRoot.Target, Path.GetRelativePath(_shownRoot.Temp, Path.Combine(targetDir, fileName)));
+            log.WriteLine($"bundle {shown} ({bytes.Length} bytes)");
             Progress?.Invoke(++done, total);
         }
         FileWrite.WriteAllTextWhole(Path.Combine(targetDir, listName), list.ToString());

@@ -40,6 +40,8 @@ public sealed class DevContent(string contentDir)
         DevelopmentRoots.ModuleScriptsOf = code =>
             Layout.Modules.FirstOrDefault(m => m.Code == code)?.Bundles.FirstOrDefault(b => b.IsScripts) is { } b ? Slashed(b.Dir) : null;
         KavrenFrame_AppConst.Reset();
+        // Every module of the content is released, not only the in-package ones: a new module starts at once.
+        AppInfo.InPackGameName = [.. AppInfo.InPackGameName, .. layout.Modules.Select(m => m.Code).Where(c => !AppInfo.InPackGameName.Contains(c))];
 
         // The script host takes this loader; the hall's further script folders are searched after the first.
         var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
