@@ -25,28 +25,8 @@ public static class Program
     {
         // From here, not from the process start: run.sh execs the App from the shell that built it.
         var sinceStart = Stopwatch.StartNew();
-        AppOptions options;
-        try
-        {
-            options = AppOptions.Parse(args);
-            if (options.Headless && options.Screenshot is not null)
-                throw new FormatException("--screenshot needs a window; leave out --headless");
-            if (options.Screenshot is not null && options.Frames is null)
-                throw new FormatException("--screenshot saves the last of --frames N frames; give --frames too");
-            if (options.DevContent is not null && options.PackageDir is not null)
-                throw new FormatException("--dev runs from a content folder, --package from a package; give one of them");
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.Write(AppOptions.Usage);
-            return BadCommandLine;
-        }
-        if (options.ShowHelp)
-        {
-            Console.Write(AppOptions.Usage);
-            return Ok;
-        }
+        if (AppOptions.Parse(args, Console.Out, Console.Error, out var status) is not { } options)
+            return status;
         var version = Version();
         if (options.ShowVersion)
         {

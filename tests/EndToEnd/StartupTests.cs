@@ -90,7 +90,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         var run = AppRun.Run(_root.Path, "--frames", "lots", "--headless");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--frames needs a positive whole number", run.Output);
-        Assert.Contains("usage:", run.Output);
+        Assert.Contains("Usage:", run.Output);
     }
 
     [Fact]
@@ -149,6 +149,18 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         var good = AppRun.Run(root, "--headless", "--frames", Frames, "--package", demo.Package, "--root", root);
         Assert.True(good.ExitCode == 0, good.Output);
         Assert.Contains("\t[Log]Main.Start\r\n", good.Log);
+    }
+
+    [Theory]
+    [InlineData("--fram", "10", "Did you mean one of the following?\n--frames")]
+    [InlineData("--screen", "nokia", "--screen needs WIDTHxHEIGHT in pixels or one of iphone-se")]
+    [InlineData("--size", "12", "--size needs WIDTHxHEIGHT in pixels, not \"12\"")]
+    public void AMistakeIsExplainedWithTheUsageAndASuggestion(string option, string value, string expected)
+    {
+        var run = AppRun.Run(_root.Path, "--headless", option, value);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(expected, run.Output.ReplaceLineEndings("\n"));
+        Assert.Contains("Usage:", run.Output);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Engine.Assets;
 using LuaFramework;
 
@@ -6,35 +7,59 @@ namespace Packer;
 /// <summary>The command line of the packer; every command returns the process exit status.</summary>
 public static class Commands
 {
-    public const string Usage = """
-        usage:
-          Packer pack CONTENT_DIR PACKAGE_DIR   write a package directory from a content folder
-          Packer wrap FILE...                   wrap bundle files in place (already wrapped files are left alone)
-          Packer unwrap FILE OUT_FILE           write the unwrapped bytes of FILE to OUT_FILE
-          Packer inspect FILE                   list the assets of a bundle file, wrapped or not
-          Packer new-module CODE [CONTENT_DIR]  add a module skeleton to a content folder (default: content)
-          Packer verify PACKAGE_DIR             check a package's lists against its bundles
-        """;
-
     /// <param name="showProgress">Write a progress line (bundles done of total) while packing; for a terminal.</param>
+    /// <returns>0 on success (and after the help), 2 on a bad command line or a failure.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error, bool showProgress = false)
+    {
+        var root = Command(output, error, showProgress);
+        var result = root.Parse(args);
+        // After a mistake the usage goes with the messages, to the error stream.
+        var status = result.Invoke(new InvocationConfiguration { Output = result.Errors.Count > 0 ? error : output, Error = error });
+        return result.Errors.Count > 0 ? 2 : status;
+    }
+
+    static RootCommand Command(TextWriter output, TextWriter error, bool showProgress)
+    {
+        var root = new RootCommand("Builds package directories and bundles from a content folder (docs/packer.md).\n\nExit status: 0 ok, 2 a bad command line or a failure (the message names the file).");
+        var content = new Argument<string>("CONTENT_DIR") { Description = "the content folder" };
+        var package = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
+        var pack = new Command("pack", "write a package directory from a content folder") { content, package };
+        pack.SetAction(r => Guarded(error, () => Pack(r.GetValue(content)!, r.GetValue(package)!, output, error, showProgress)));
+
+        var files = new Argument<string[]>("FILE") { Description = "bundle files", Arity = ArgumentArity.OneOrMore };
+        var wrap = new Command("wrap", "wrap bundle files in place (already wrapped files are left alone)") { files };
+        wrap.SetAction(r => Guarded(error, () => Wrap(r.GetValue(files)!, output)));
+
+        var file = new Argument<string>("FILE") { Description = "a bundle file" };
+        var outFile = new Argument<string>("OUT_FILE") { Description = "where the unwrapped bytes go" };
+        var unwrap = new Command("unwrap", "write the unwrapped bytes of FILE to OUT_FILE") { file, outFile };
+        unwrap.SetAction(r => Guarded(error, () => Unwrap(r.GetValue(file)!, r.GetValue(outFile)!, output)));
+
+        var inspected = new Argument<string>("FILE") { Description = "a bundle file, wrapped or not" };
+        var inspect = new Command("inspect", "list the assets of a bundle file, wrapped or not") { inspected };
+        inspect.SetAction(r => Guarded(error, () => Inspect(r.GetValue(inspected)!, output, error)));
+
+        var code = new Argument<string>("CODE") { Description = "the module code: letters, digits, \"_\" and \"-\"" };
+        var moduleContent = new Argument<string>("CONTENT_DIR") { Description = "the content folder", DefaultValueFactory = _ => "content" };
+        var newModule = new Command("new-module", "add a module skeleton to a content folder") { code, moduleContent };
+        newModule.SetAction(r => Guarded(error, () => NewModule(r.GetValue(moduleContent)!, r.GetValue(code)!, output, error)));
+
+        var verified = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
+        var verify = new Command("verify", "check a package's lists against its bundles: names, sizes, digests, and that every bundle unwraps and opens") { verified };
+        verify.SetAction(r => Guarded(error, () => Verify(r.GetValue(verified)!, output, error)));
+
+        foreach (var command in new[] { pack, wrap, unwrap, inspect, newModule, verify })
+            root.Subcommands.Add(command);
+        return root;
+    }
+
+    static int Guarded(TextWriter error, Func<int> command)
     {
         try
         {
-            return args switch
-            {
-                ["pack", var content, var package] => Pack(content, package, output, error, showProgress),
-                ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
-                ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
-                ["inspect", var file] => Inspect(file, output, error),
-                ["new-module", var code] => NewModule("content", code, output, error),
-                ["new-module", var code, var content] => NewModule(content, code, output, error),
-                ["verify", var package] => Verify(package, output, error),
-                ["--help" or "-h" or "help"] => Help(output),
-                _ => Fail(error, Usage),
-            };
+            return command();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Engine.Assets.BundleFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BundleFormatException)
         {
             return Fail(error, e.Message);
         }
@@ -119,12 +144,6 @@ public static class Commands
         if (report.Errors.Count > 0)
             return 2;
         output.WriteLine($"verified {package}: {report.Bundles} bundles");
-        return 0;
-    }
-
-    static int Help(TextWriter output)
-    {
-        output.Write(Usage);
         return 0;
     }
 
