@@ -31,6 +31,8 @@ public sealed class AppOptions
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
     public (int Width, int Height)? Screen { get; private init; }
     public bool ShowVersion { get; private init; }
+    /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
+    public string? ScriptReferenceDir { get; private init; }
 
     static readonly Option<string?> Package = PathOption("--package", "DIR", "the package directory (default: \"package\" beside the executable)");
     static readonly Option<string?> Root = PathOption("--root", "DIR", "the writable root: data directory, user directory, log.txt (default: the per-user data directory of the application)");
@@ -64,6 +66,7 @@ public sealed class AppOptions
         CustomParser = r => ScreenPresets.Find(r.Tokens[0].Value) ?? ParseSize(r, "--screen", r.Tokens[0].Value),
     };
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
+    static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
     /// <summary>The command line's parser; its help text is the App's usage.</summary>
     public static RootCommand Command()
@@ -72,7 +75,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, SizeOption, ScreenOption, VersionOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -133,6 +136,7 @@ public sealed class AppOptions
             Size = r.GetValue(SizeOption),
             Screen = screen,
             ShowVersion = r.GetValue(VersionOption),
+            ScriptReferenceDir = r.GetValue(ReferenceOption),
         };
     }
 

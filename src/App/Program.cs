@@ -27,6 +27,12 @@ public static class Program
         var sinceStart = Stopwatch.StartNew();
         if (AppOptions.Parse(args, Console.Out, Console.Error, out var status) is not { } options)
             return status;
+        if (options.ScriptReferenceDir is { } docs)
+        {
+            foreach (var file in ScriptReference.WriteInto(docs))
+                Console.WriteLine("wrote " + file);
+            return Ok;
+        }
         var version = Version();
         if (options.ShowVersion)
         {

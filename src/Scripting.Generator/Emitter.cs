@@ -7,7 +7,7 @@ using Microsoft.CodeAnalysis;
 namespace Scripting.Generator;
 
 /// <summary>Builds the source of one export list.</summary>
-internal sealed class Emitter
+internal sealed partial class Emitter
 {
     private readonly INamedTypeSymbol _list;
     private readonly Compilation _compilation;
@@ -67,6 +67,7 @@ internal sealed class Emitter
             _exported.Add(t);
         }
 
+        foreach (var e in exports) _scriptNames[e.Type] = e.ClassName;
         foreach (var e in exports) EmitType(e);
 
         var sb = new StringBuilder();
@@ -107,6 +108,9 @@ internal sealed class Emitter
         sb.AppendLine("    {");
         foreach (var kv in _delegates.OrderBy(k => k.Key, StringComparer.Ordinal)) EmitMaker(sb, kv.Key, kv.Value);
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>What scripts see of each listed type, one line a class or member, for references written from it.</summary>");
+        sb.Append("    public const string ReferenceData = ").Append(Lit(_reference.ToString())).AppendLine(";");
         sb.Append(_routines);
         sb.Append(_entries);
         sb.AppendLine("}");
@@ -127,9 +131,13 @@ internal sealed class Emitter
         r.AppendLine("    {");
         if (t.TypeKind == TypeKind.Enum)
         {
+            NoteClass(e, "enum");
             r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(", isEnum: true);");
             foreach (var f in t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public))
+            {
+                NoteEnumValue(f);
                 r.Append("        b.RegValue(").Append(Lit(f.Name)).Append(", (double)").Append(tn).Append('.').Append(Esc(f.Name)).AppendLine(");");
+            }
             r.AppendLine("        b.EndClass();");
             r.AppendLine("    }");
             return;
@@ -138,6 +146,9 @@ internal sealed class Emitter
         {
             if (NoteDelegate(t))
             {
+                NoteClass(e, "delegate");
+                var invoke = t.DelegateInvokeMethod!;
+                Ref("new", "fn: fun(" + string.Join(", ", invoke.Parameters.Select(p => p.Name + ": " + LuaType(p.Type))) + ")" + (invoke.ReturnsVoid ? "" : ": " + LuaType(invoke.ReturnType)));
                 r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(");");
                 r.AppendLine("        b.RegDelegateConstructor();");
                 r.AppendLine("        b.EndClass();");
@@ -198,6 +209,8 @@ internal sealed class Emitter
         var ctors = t.IsStatic || t.IsAbstract || e.NoConstructor || t.TypeKind == TypeKind.Interface
             ? new List<IMethodSymbol>()
             : t.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Hidden(c) && SupportedSignature(c, out _)).ToList();
+        NoteClass(e, "class");
+        NoteMembers(ctors, order, methods, props);
         if (ctors.Count > 0)
         {
             var entry = "E" + e.Index + "__New";
