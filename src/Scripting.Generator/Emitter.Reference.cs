@@ -37,12 +37,7 @@ internal sealed partial class Emitter
                 Ref("value", c.Name, LuaType(c.Type));
                 continue;
             }
-            var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
-            var canGet = m is not IPropertySymbol pg || pg.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            var canSet = m is IPropertySymbol pw
-                ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
-                : m is IFieldSymbol { IsReadOnly: false };
-            if (!m.IsStatic && m.ContainingType.IsValueType) canSet = false;
+            var (type, canGet, canSet) = Access(m);
             Ref("var", m.Name, LuaType(type), canGet ? (canSet ? "rw" : "r") : "w", m.IsStatic ? "static" : "field");
         }
     }

@@ -232,12 +232,7 @@ internal sealed partial class Emitter
                 continue;
             }
             var isStatic = m.IsStatic;
-            var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
-            var canGet = m is IPropertySymbol pg ? pg.GetMethod is { DeclaredAccessibility: Accessibility.Public } : true;
-            var canSet = m is IPropertySymbol pw
-                ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
-                : m is IFieldSymbol { IsReadOnly: false };
-            if (!isStatic && t.IsValueType) canSet = false;
+            var (type, canGet, canSet) = Access(m);
             string getter = "null", setter = "null";
             if (canGet)
             {
@@ -254,6 +249,19 @@ internal sealed partial class Emitter
         }
         r.AppendLine("        b.EndClass();");
         r.AppendLine("    }");
+    }
+
+    // A field or property's type and whether scripts may read and write it.
+    private static (ITypeSymbol Type, bool CanGet, bool CanSet) Access(ISymbol m)
+    {
+        var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
+        var canGet = m is not IPropertySymbol pg || pg.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+        var canSet = m is IPropertySymbol pw
+            ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
+            : m is IFieldSymbol { IsReadOnly: false };
+        // A struct's fields are read from a copy: writing one would change nothing.
+        if (!m.IsStatic && m.ContainingType.IsValueType) canSet = false;
+        return (type, canGet, canSet);
     }
 
     private INamedTypeSymbol? LuaBase(INamedTypeSymbol t)
