@@ -87,6 +87,13 @@ internal static unsafe class PbFormat
     public static int Unpack(IntPtr L, PbSlice slice, string format, int arg, Int64Mode mode, string function)
     {
         int pushed = 0;
+        int last = LuaNative.lua_gettop(L); // values go above the arguments
+        long Argument()
+        {
+            if (arg > last)
+                throw new PbException($"bad argument #{arg} to '{function}' (number expected, got no value)");
+            return PbArgs.Integer(L, arg++, function);
+        }
         var r = new PbReader(slice.Data) { Position = slice.Position, End = slice.End };
         try
         {
@@ -103,7 +110,7 @@ internal static unsafe class PbFormat
                         continue;
                     case '*' or '+':
                     {
-                        long to = c == '*' ? PbArgs.Integer(L, arg++, function) - 1 : r.Position + PbArgs.Integer(L, arg++, function);
+                        long to = c == '*' ? Argument() - 1 : r.Position + Argument();
                         if (to < slice.Start || to > slice.End)
                             throw new PbException($"bad argument #{arg - 1} to '{function}' (position {to + 1} out of the current view)");
                         r.Position = (int)to;
@@ -121,7 +128,7 @@ internal static unsafe class PbFormat
                 switch (c)
                 {
                     case 's': LuaStack.PushBytes(L, r.ReadLengthDelimited()); break;
-                    case 'c': LuaStack.PushBytes(L, r.ReadRaw((int)PbArgs.Integer(L, arg++, function))); break;
+                    case 'c': LuaStack.PushBytes(L, r.ReadRaw((int)Argument())); break;
                     case 'b': LuaNative.lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
                     case 'f': LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
                     case 'F': LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;

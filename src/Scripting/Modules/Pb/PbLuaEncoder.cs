@@ -14,7 +14,19 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
     private readonly PbState _state = script.State;
     private readonly PbNames _names = script.Names;
 
-    public void Message(int index, PbType type, int depth)
+    /// <summary>Writes the message at <paramref name="index"/>, through the type's encode hook when it has one.</summary>
+    public void Encode(int index, PbType type)
+    {
+        LuaNative.lua_pushvalue(L, index);
+        int kind = LuaNative.lua_type(L, -1);
+        bool hooked = Hook(type, ref kind);
+        if (kind != LuaNative.LUA_TTABLE)
+            throw new PbException($"table expected from the encode hook of '{type.Name}', got {LuaStack.TypeName(kind)}");
+        Message(-1, type, 0);
+        LuaNative.lua_settop(L, hooked ? -3 : -2);
+    }
+
+    private void Message(int index, PbType type, int depth)
     {
         if (depth > PbLimits.MaxDepth)
             throw new PbException($"message nesting of '{type.Name}' is deeper than {PbLimits.MaxDepth}");

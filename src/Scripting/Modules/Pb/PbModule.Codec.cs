@@ -36,7 +36,7 @@ internal static unsafe partial class PbModule
             script.Names.Open(L);
             try
             {
-                new PbLuaEncoder(L, script, w).Message(table, t, 0);
+                new PbLuaEncoder(L, script, w).Encode(table, t);
             }
             catch
             {

@@ -192,8 +192,9 @@ internal static unsafe partial class PbModule
         try
         {
             var t = PbBinding.Of(L).Current(L).State.Find(PbArgs.String(L, 1, "enum"));
+            int kind = LuaStack.Type(L, 2);
             LuaCallback.Begin(L);
-            switch (LuaStack.Type(L, 2))
+            switch (kind)
             {
                 case LuaNative.LUA_TNUMBER:
                     double d = LuaStack.ToNumber(L, 2);

@@ -130,8 +130,7 @@ internal static unsafe class PbSliceModule
             var slice = Self(L, b, "unpack");
             string format = PbArgs.String(L, 2, "unpack");
             var mode = b.Current(L).State.Options.Int64;
-            LuaCallback.Begin(L);
-            return 1 + PbFormat.Unpack(L, slice, format, 3, mode, "unpack");
+            return LuaCallback.Done(L, PbFormat.Unpack(L, slice, format, 3, mode, "unpack"));
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
@@ -196,13 +195,14 @@ internal static unsafe class PbSliceModule
         try
         {
             var slice = Self(L, PbBinding.Of(L), "level");
-            LuaCallback.Begin(L);
             if (PbArgs.Absent(L, 2))
             {
+                LuaCallback.Begin(L);
                 LuaNative.lua_pushnumber(L, slice.Levels);
                 return 2;
             }
             long n = PbArgs.Integer(L, 2, "level");
+            LuaCallback.Begin(L);
             if (n < 0) n += slice.Levels + 1;
             if (n < 1 || n > slice.Levels)
                 return 1;
