@@ -33,6 +33,7 @@ internal static unsafe partial class PbModule
         try
         {
             int mark = w.Length;
+            PbBinding.Of(L).PushCurrent(L); // a hook that switches states must not let this one be collected
             script.Names.Open(L);
             try
             {
@@ -87,6 +88,7 @@ internal static unsafe partial class PbModule
     // Pushes the message decoded from data (into the table at `target` when not 0).
     private static void DecodeOnto(IntPtr L, PbScript script, PbType t, ReadOnlySpan<byte> data, int target)
     {
+        PbBinding.Of(L).PushCurrent(L); // a hook that switches states must not let this one be collected
         script.Names.Open(L);
         var r = new PbReader(data);
         try

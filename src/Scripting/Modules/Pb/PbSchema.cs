@@ -12,7 +12,6 @@ public sealed class PbType
     private readonly Dictionary<string, PbField> _fieldsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, string> _nameByValue = new(); // the last declared name of an aliased number
     private readonly Dictionary<int, byte[]> _nameBytesByValue = new();
     private PbField?[] _fieldsBySmallNumber = [];                   // the decoder's lookup for numbers up to 255
     private readonly List<PbField> _fields = [];                    // declaration order
@@ -52,9 +51,6 @@ public sealed class PbType
     /// <summary>Set while an encode hook is registered for this type.</summary>
     internal bool HasEncodeHook { get; set; }
 
-    /// <summary>Whether a oneof of the message holds a field (its members clear each other when decoded).</summary>
-    internal bool HasOneofs { get; private set; }
-
     public PbField? Field(string name) => _fieldsByName.GetValueOrDefault(name);
 
     public PbField? Field(int number) =>
@@ -86,9 +82,7 @@ public sealed class PbType
         return true;
     }
 
-    public string? EnumName(int number) => _nameByValue.GetValueOrDefault(number);
-
-    /// <summary>The UTF-8 bytes of <see cref="EnumName"/>.</summary>
+    /// <summary>The UTF-8 name of an enum number; of an aliased number, the last declared name.</summary>
     internal byte[]? EnumNameBytes(int number) => _nameBytesByValue.GetValueOrDefault(number);
 
     /// <summary>For a map entry type: the key field (1) and value field (2).</summary>
@@ -130,14 +124,12 @@ public sealed class PbType
         foreach (var x in _fields)
             if (x.Number < small)
                 _fieldsBySmallNumber[x.Number] = x;
-        HasOneofs = _fields.Any(x => x.OneofName is not null);
     }
 
     internal void AddEnumValue(string name, int number)
     {
         _values.Add((name, number));
         _valueByName[name] = number;
-        _nameByValue[number] = name;
         _nameBytesByValue[number] = System.Text.Encoding.UTF8.GetBytes(name);
     }
 }
