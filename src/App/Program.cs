@@ -23,6 +23,8 @@ public static class Program
     {
         // From here, not from the process start: run.sh execs the App from the shell that built it.
         var sinceStart = Stopwatch.StartNew();
+        // Chip amounts and parsed numbers read the same on every machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         AppOptions options;
         try
         {

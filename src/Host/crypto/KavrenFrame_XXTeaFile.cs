@@ -44,7 +44,7 @@ public static class KavrenFrame_XXTeaFile
             var bytes = File.ReadAllBytes(strName);
             if (bytes.Length < s_nFileHeadLen)
                 throw new InvalidDataException($"the file has {bytes.Length} bytes, fewer than its {s_nFileHeadLen}-byte header");
-            var plain = XXTEA.Decrypt(bytes[s_nFileHeadLen..], Utf8NoBom.GetBytes(s_strKey));
+            var plain = XXTEA.Decrypt(bytes.AsSpan(s_nFileHeadLen), Utf8NoBom.GetBytes(s_strKey));
             return Utf8NoBom.GetString(plain);
         }
         catch (Exception e)

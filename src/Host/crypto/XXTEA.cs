@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -25,10 +24,13 @@ public static class XXTEA
 
     /// <summary>Deciphers what <see cref="Encrypt(byte[], byte[])"/> made; an empty array comes back as it is.</summary>
     /// <exception cref="InvalidDataException">The deciphered length word exceeds the data: another key, or damaged data.</exception>
-    public static byte[] Decrypt(byte[] Data, byte[] Key)
+    public static byte[] Decrypt(byte[] Data, byte[] Key) => Data.Length == 0 ? Data : Decrypt(Data.AsSpan(), Key);
+
+    /// <summary>As <see cref="Decrypt(byte[], byte[])"/>, for bytes inside a larger buffer (a file's body after its header).</summary>
+    public static byte[] Decrypt(ReadOnlySpan<byte> Data, byte[] Key)
     {
         if (Data.Length == 0)
-            return Data;
+            return [];
         var words = ToUInt32Array(Data, false);
         Decipher(words, KeyWords(Key));
         return ToByteArray(words, true);
@@ -49,7 +51,9 @@ public static class XXTEA
     }
 
     /// <summary>Packs bytes four to a little-endian word, the last one zero-filled; with the length as one more word.</summary>
-    public static uint[] ToUInt32Array(byte[] Data, bool IncludeLength)
+    public static uint[] ToUInt32Array(byte[] Data, bool IncludeLength) => ToUInt32Array(Data.AsSpan(), IncludeLength);
+
+    static uint[] ToUInt32Array(ReadOnlySpan<byte> Data, bool IncludeLength)
     {
         var count = (Data.Length + 3) >> 2;
         var result = new uint[IncludeLength ? count + 1 : count];
