@@ -81,7 +81,7 @@ public static partial class Util
     public static void HttpWebRequest(string url, Action<string>? onResponse, Action<string>? onError)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"HttpWebRequest takes an http or https URL, not \"{url}\"", nameof(url));
+            throw new ArgumentException($"HttpWebRequest takes an http or https URL, not \"{url}\"");
         using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true };
         using var client = new HttpClient(handler);
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
