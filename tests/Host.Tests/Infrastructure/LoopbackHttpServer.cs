@@ -36,24 +36,35 @@ public sealed class LoopbackHttpServer : IDisposable
             catch (Exception) { return; }
             using (client)
             {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII);
-                var requestLine = await reader.ReadLineAsync() ?? "";
-                string? line;
-                while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync()))
-                    if (line.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase))
-                        lock (Seen) Seen.Add(line);
-                lock (Seen) Seen.Add(requestLine);
-                var path = requestLine.Split(' ') is [_, var p, ..] ? p : "/";
-                var (status, body, location) = _routes.TryGetValue(path, out var route) ? route : (404, "", null);
-                var bytes = Encoding.UTF8.GetBytes(body);
-                var head = $"HTTP/1.1 {status} X\r\nContent-Type: text/plain; charset=iso-8859-1\r\nContent-Length: {bytes.Length}\r\n" +
-                           $"Set-Cookie: visit={path.Trim('/')}\r\n" +
-                           (location is null ? "" : $"Location: {location}\r\n") + "Connection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(bytes);
+                try
+                {
+                    await Answer(client.GetStream());
+                }
+                catch (IOException)
+                {
+                    // A client that went away costs only its own connection.
+                }
             }
         }
+    }
+
+    async Task Answer(NetworkStream stream)
+    {
+        var reader = new StreamReader(stream, Encoding.ASCII);
+        var requestLine = await reader.ReadLineAsync() ?? "";
+        string? line;
+        while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync()))
+            if (line.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase))
+                lock (Seen) Seen.Add(line);
+        lock (Seen) Seen.Add(requestLine);
+        var path = requestLine.Split(' ') is [_, var p, ..] ? p : "/";
+        var (status, body, location) = _routes.TryGetValue(path, out var route) ? route : (404, "", null);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var head = $"HTTP/1.1 {status} X\r\nContent-Type: text/plain; charset=iso-8859-1\r\nContent-Length: {bytes.Length}\r\n" +
+                   $"Set-Cookie: visit={path.Trim('/')}\r\n" +
+                   (location is null ? "" : $"Location: {location}\r\n") + "Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(bytes);
     }
 
     public void Dispose()
