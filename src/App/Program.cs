@@ -83,7 +83,10 @@ public static class Program
             return ScreenshotFailed;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
-        return LuaManager.startFailure is null ? NotStarted : EntryFailed;
+        if (LuaManager.startFailure is not null)
+            return EntryFailed;
+        Console.Error.WriteLine($"scripts not started within --frames {options.Frames}: the hall's bundles did not finish loading (see log.txt under the writable root)");
+        return NotStarted;
     }
 
     static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
