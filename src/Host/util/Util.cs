@@ -37,7 +37,12 @@ public static partial class Util
     /// Hundredths of a second from the system tick count, wrapping every 100 seconds; negative while
     /// the tick count is.
     /// </summary>
-    public static int Stamp => Environment.TickCount / 10 % 10000;
+    public static int Stamp => StampOf(TickCount());
+
+    // The system tick count in ms; a test replaces it to check the stamp arithmetic.
+    internal static Func<int> TickCount { get; set; } = static () => Environment.TickCount;
+
+    internal static int StampOf(int tickCount) => tickCount / 10 % 10000;
 
     public static void Log(string? str)
     {
