@@ -48,7 +48,6 @@ loop.Start();
 using var server = new GameServer(IPAddress.Loopback, port);
 var hall = new HallService(server, seed ?? Random.Shared.Next());
 server.Start();
-server.StartPushes(5000);
 hall.StartTicker();
 Console.WriteLine("Listening on {0}", server.LocalEndPoint);
 await using var endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
