@@ -31,9 +31,6 @@ public sealed class DesktopEngine : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window is closed or the runtime quits.</summary>
-    public void Run() => Runtime.Run();
-
     /// <summary>Applies the screen model's full-screen flag and reports drawing failures through the engine's log.</summary>
     private void Sync()
     {
