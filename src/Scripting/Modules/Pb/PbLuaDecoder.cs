@@ -54,7 +54,7 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             bool before = !fresh || f.Index >= 64 || (seen & 1UL << f.Index) != 0;
             if (f.Index < 64)
                 seen |= 1UL << f.Index;
-            Field(ref r, f, wire, table, before, ref seen, depth);
+            Field(ref r, f, tag, table, before, ref seen, depth);
         }
         if (!closed)
             throw new PbException($"group {group} is not closed at offset {r.Position}");
@@ -71,12 +71,14 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
     }
 
     // `before`: the field may already hold a value in the table.
-    private void Field(ref PbReader r, PbField f, WireType wire, int table, bool before, ref ulong seen, int depth)
+    private void Field(ref PbReader r, PbField f, ulong tag, int table, bool before, ref ulong seen, int depth)
     {
+        var wire = (WireType)(tag & 7);
         if (f.IsRepeated)
         {
             var entry = f.Type == FieldType.Message ? f.Target(_state) : null;
-            PushList(f, table, before, entry is { Kind: PbKind.Map });
+            bool map = entry is { Kind: PbKind.Map };
+            PushList(f, table, before, map, before ? 0 : Count(r, f, tag, map));
             int list = LuaNative.lua_gettop(L);
             if (entry is { Kind: PbKind.Map })
             {
@@ -142,7 +144,7 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
     }
 
     // Pushes the list (or map) table of a repeated field, made and stored when the table has none.
-    private void PushList(PbField f, int table, bool before, bool map)
+    private void PushList(PbField f, int table, bool before, bool map, int size)
     {
         if (before)
         {
@@ -152,17 +154,58 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
                 return;
             LuaNative.lua_settop(L, -2);
         }
-        NewList(map);
+        NewList(map, size);
         _names.Push(L, f);
         LuaNative.lua_pushvalue(L, -2);
         PbNative.lua_rawset(L, table);
     }
 
-    private void NewList(bool map)
+    private void NewList(bool map, int size)
     {
-        LuaNative.lua_createtable(L, 0, 0);
+        LuaNative.lua_createtable(L, map ? 0 : size, map ? size : 0);
         if (script.PushListMetatable(L, map))
             LuaNative.lua_setmetatable(L, -2);
+    }
+
+    // How many values the list of a repeated field will hold, to make it that size at once: the values
+    // of a packed field, or the run of occurrences of the same tag that starts here (after the tag).
+    private static int Count(PbReader r, PbField f, ulong tag, bool map)
+    {
+        try
+        {
+            if (!map && (WireType)(tag & 7) == WireType.LengthDelimited && PbField.IsPackable(f.Type))
+            {
+                var packed = r.ReadLengthDelimited();
+                return f.WireType switch
+                {
+                    WireType.Fixed32 => packed.Length / 4,
+                    WireType.Fixed64 => packed.Length / 8,
+                    _ => packed.Length - CountContinuations(packed),
+                };
+            }
+            int n = 0;
+            while (n < 1 << 16)
+            {
+                r.Skip((uint)tag);
+                n++;
+                if (r.AtEnd || r.ReadVarint() != tag)
+                    break;
+            }
+            return n;
+        }
+        catch (PbException)
+        {
+            return 0; // the bytes are bad: reading them says where
+        }
+    }
+
+    private static int CountContinuations(ReadOnlySpan<byte> varints)
+    {
+        int n = 0;
+        foreach (byte b in varints)
+            if (b >= 0x80)
+                n++;
+        return n;
     }
 
     private void MapEntry(ref PbReader r, PbType entry, int map, int depth)
@@ -299,9 +342,7 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             case FieldType.Enum:
             {
                 int n = (int)r.ReadVarint();
-                if (_state.Options.EnumAsName && f.Target(_state)?.EnumNameBytes(n) is { } name)
-                    LuaStack.PushBytes(L, name);
-                else
+                if (!_state.Options.EnumAsName || f.Target(_state) is not { } e || !_names.PushEnumName(L, e, n))
                     LuaNative.lua_pushnumber(L, n);
                 return;
             }
@@ -346,7 +387,7 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             if (f.IsRepeated)
             {
                 _names.Push(L, f);
-                NewList(f.Type == FieldType.Message && f.Target(_state) is { Kind: PbKind.Map });
+                NewList(f.Type == FieldType.Message && f.Target(_state) is { Kind: PbKind.Map }, 0);
                 PbNative.lua_rawset(L, table);
             }
             else if (f.Target(_state) is { } sub)

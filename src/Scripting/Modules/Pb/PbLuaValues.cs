@@ -168,6 +168,20 @@ internal sealed unsafe class PbNames(int tableRef)
         LuaNative.lua_rawgeti(L, _index, f.OneofNameId);
     }
 
+    /// <summary>Pushes the name of an enum number and returns true; false (nothing pushed) for an undeclared number.</summary>
+    public bool PushEnumName(IntPtr L, PbType e, int number)
+    {
+        if (!e.EnumNameIds.TryGetValue(number, out int id))
+        {
+            if (e.EnumNameBytes(number) is null)
+                return false;
+            id = Id(L, System.Text.Encoding.UTF8.GetString(e.EnumNameBytes(number)!));
+            e.EnumNameIds[number] = id;
+        }
+        LuaNative.lua_rawgeti(L, _index, id);
+        return true;
+    }
+
     private int Id(IntPtr L, string name)
     {
         if (_ids.TryGetValue(name, out int id))

@@ -42,6 +42,14 @@ public sealed class PbType
 
     public IReadOnlyList<(string Name, int Number)> EnumValues => _values;
 
+    /// <summary>The state's defaults of this type, valid while the state's generation is <see cref="DefaultsGeneration"/>.</summary>
+    internal IReadOnlyList<(PbField Field, object Value)>? DefaultsCache { get; set; }
+
+    internal int DefaultsGeneration { get; set; } = -1;
+
+    /// <summary>Numbers of the enum's names in the VM's name table, by enum number; 0 until first used.</summary>
+    internal Dictionary<int, int> EnumNameIds { get; } = [];
+
     /// <summary>Set while a script has replaced this type's default table.</summary>
     internal bool HasCustomDefaults { get; set; }
 

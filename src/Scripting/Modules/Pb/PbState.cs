@@ -13,7 +13,6 @@ public sealed class PbState
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal); // by full name
     private readonly List<PbType> _order = [];                                         // load order
     private readonly Dictionary<PbType, int> _position = [];                           // index in _order
-    private readonly Dictionary<PbType, List<(PbField Field, object Value)>> _defaults = [];
 
     public PbOptions Options { get; } = new();
 
@@ -109,7 +108,6 @@ public sealed class PbState
     private void Changed()
     {
         _position.Clear();
-        _defaults.Clear();
         Generation++;
     }
 
@@ -143,7 +141,7 @@ public sealed class PbState
     /// </summary>
     public IReadOnlyList<(PbField Field, object Value)> Defaults(PbType t)
     {
-        if (_defaults.TryGetValue(t, out var cached))
+        if (t.DefaultsGeneration == Generation && t.DefaultsCache is { } cached)
             return cached;
         var list = new List<(PbField, object)>();
         foreach (var f in t.Fields)
@@ -156,7 +154,8 @@ public sealed class PbState
             else if (t.IsProto3)
                 list.Add((f, PbValues.ZeroValue(f, this)));
         }
-        _defaults[t] = list;
+        t.DefaultsCache = list;
+        t.DefaultsGeneration = Generation;
         return list;
     }
 

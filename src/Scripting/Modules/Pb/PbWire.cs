@@ -159,6 +159,8 @@ public ref struct PbReader(ReadOnlySpan<byte> data)
 
     public ulong ReadVarint()
     {
+        if (Position < End && _data[Position] < 0x80)
+            return _data[Position++]; // most tags and small numbers take one byte
         ulong result = 0;
         for (int shift = 0; shift < 64; shift += 7)
         {
