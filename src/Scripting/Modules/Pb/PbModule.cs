@@ -51,7 +51,14 @@ namespace Scripting.Modules.Pb
         public static PbBinding Of(IntPtr L)
         {
             var lua = LuaState.FromCall(L);
-            return Bindings.TryGetValue(lua, out var b) ? b : Bindings.GetValue(lua, l => new PbBinding(l, L));
+            return Bindings.TryGetValue(lua, out var b) ? b : Create(lua, L);
+        }
+
+        private static PbBinding Create(LuaState lua, IntPtr L)
+        {
+            var b = new PbBinding(lua, L);
+            Bindings.Add(lua, b);
+            return b;
         }
 
         /// <summary>The current state; a fresh one when none is set.</summary>
