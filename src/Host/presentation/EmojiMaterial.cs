@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 
 namespace LuaFramework;
@@ -14,15 +15,27 @@ public static class EmojiMaterial
     /// <summary>The texture property that holds the emoji atlas.</summary>
     public const string AtlasProperty = "_EmojiTex";
 
+    // One program for every label, and one material per atlas, so labels batch together.
+    static readonly Lazy<Shader> SharedShader = new(CreateShader);
+    static readonly ConditionalWeakTable<Texture, Material> ByAtlas = new();
+
     public static Shader CreateShader() => new(ShaderName, VertexSource, FragmentSource);
 
-    /// <summary>A material drawing through the shader, with <paramref name="atlas"/> as its emoji atlas.</summary>
+    /// <summary>A new material drawing through the shader, with <paramref name="atlas"/> as its emoji atlas.</summary>
     public static Material Create(Texture? atlas)
     {
         var material = new Material(CreateShader(), ShaderName);
         material.SetTexture(AtlasProperty, atlas);
         return material;
     }
+
+    /// <summary>The material shared by every label drawing emoji from <paramref name="atlas"/>.</summary>
+    public static Material For(Texture atlas) => ByAtlas.GetValue(atlas, a =>
+    {
+        var material = new Material(SharedShader.Value, ShaderName);
+        material.SetTexture(AtlasProperty, a);
+        return material;
+    });
 
     public const string VertexSource = """
         #version 330

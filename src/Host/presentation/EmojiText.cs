@@ -24,6 +24,7 @@ public partial class EmojiText : TextLabel
     public static Dictionary<string, EmojiInfo>? EmojiIndex;
 
     TextAsset? m_Emoji;
+    Texture? _emojiAtlas;
     readonly Vertex[] m_TempVerts = new Vertex[4];
     // Emoji of the current text by the index of their code's first character; rebuilt at every population.
     readonly Dictionary<int, EmojiInfo> _emojiAt = new();
@@ -41,6 +42,18 @@ public partial class EmojiText : TextLabel
                 return;
             LayoutGenerator.Invalidate();
             MarkMeshDirty();
+        }
+    }
+
+    /// <summary>The emoji atlas image; setting it gives the label the material that draws emoji from it.</summary>
+    public Texture? EmojiAtlas
+    {
+        get => _emojiAtlas;
+        set
+        {
+            if (!PropertyUtility.SetClass(ref _emojiAtlas, value))
+                return;
+            Material = value is null ? null : EmojiMaterial.For(value);
         }
     }
 

@@ -7,7 +7,11 @@ namespace LuaFramework;
 /// alias script shortens), the engine's classes in module "Engine", the runtime's utility classes in
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
+[LuaExport(typeof(KavrenFrame_CreateQRCode))]
 [LuaExport(typeof(AppInfo))]
+[LuaExport(typeof(WebRequestCertificateHandler), Exclude = ["publicKey", "ignoreCheckKey", "ValidateCertificate"])]
+[LuaExport(typeof(EmojiText), Exclude = ["EmojiIndex", "LoadTable"])]
+[LuaExport(typeof(FS_ScreenWave))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
 [LuaExport(typeof(Engine.Node), Module = "Engine")]
@@ -122,6 +126,8 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Physics.Collision2D), Module = "Engine")]
 [LuaExport(typeof(Engine.Particles.ParticleSimulation), Module = "Engine")]
 [LuaExport(typeof(Engine.Particles.EmitterSettings), Module = "Engine")]
+[LuaExport(typeof(Engine.Web.WebRequest), Module = "Engine")]
+[LuaExport(typeof(Engine.Web.CertificateHandler), Module = "Engine")]
 [LuaExport(typeof(System.Uri), Module = "System", Name = "Uri", Exclude = ["EscapeUriString", "EscapeString", "CheckSecurity", "Canonicalize", "Escape", "IsBadFileSystemCharacter", "IsExcludedCharacter", "IsReservedCharacter", "Parse", "Unescape", "MakeRelative"])]
 [LuaExport(typeof(System.Environment), Module = "System", Name = "Environment")]
 [LuaExport(typeof(System.Environment.SpecialFolder), Module = "System", Name = "SpecialFolder")]
@@ -142,7 +148,9 @@ namespace LuaFramework;
 [LuaExport(typeof(Action<Engine.EngineObject>), Module = "System", Name = "Action_EngineObject")]
 [LuaExport(typeof(Action<Engine.EngineObject[]>), Module = "System", Name = "Action_EngineObject_Array")]
 [LuaExport(typeof(Util), Module = "LuaFramework", Exclude = ["Stamp"])]
+[LuaExport(typeof(KavrenFrame_SoundManager), Module = "LuaFramework")]
 [LuaExport(typeof(KavrenFrame_ResourceManager), Module = "LuaFramework", Exclude = ["GetAssetName", "CommonBundles", "GameBundles", "CommonAssets", "GameAssets", "LocalCommonAssets", "LocalGameAssets"])]
+[LuaExport(typeof(KavrenFrame_SceneManager), Module = "LuaFramework")]
 [LuaExport(typeof(KavrenFrame_GameManager), Module = "LuaFramework", Exclude = ["LoadFilesMap", "ReleaseFile", "WriteResourceBuildTime"])]
 [LuaExport(typeof(KavrenFrame_AppConst), Module = "LuaFramework")]
 [LuaExport(typeof(Engine.Tweens.Ease), Module = "Tweens")]
