@@ -165,3 +165,38 @@ public sealed class EmojiTextTests : IDisposable
         Assert.True(IsEmoji(Quad(second, 6)));
     }
 }
+
+public sealed class EmojiFilterTests : IDisposable
+{
+    readonly HeadlessRunner _runner = new(new EngineOptions { EchoLogToConsole = false }, 0.02f);
+
+    public void Dispose() => _runner.Dispose();
+
+    [Fact]
+    public void TheTypedTextReachesTheLabelNamedTextUnderTheField()
+    {
+        var canvas = new SceneObject(_runner.Runtime, "Canvas", rectNode: true);
+        canvas.AddComponent<Canvas>();
+        var fieldObject = new SceneObject(_runner.Runtime, "Input", rectNode: true);
+        fieldObject.Node.SetParent(canvas.Node, keepWorld: false);
+        var field = fieldObject.AddComponent<InputField>();
+        var textObject = new SceneObject(_runner.Runtime, "Text", rectNode: true);
+        textObject.Node.SetParent(fieldObject.Node, keepWorld: false);
+        var shown = textObject.AddComponent<EmojiText>();
+        var filterObject = new SceneObject(_runner.Runtime, "filter");
+        filterObject.SetActive(false);
+        var filter = filterObject.AddComponent<EmojiFilter>();
+        filter.input = field;
+        filterObject.SetActive(true);
+
+        field.Text = "hi [smile]";
+        Assert.Equal("hi [smile]", shown.Text);
+        shown.Text = "";
+        filter.OnInputChange();
+        Assert.Equal("hi [smile]", shown.Text);
+
+        textObject.Name = "Other";
+        field.Text = "changed";
+        Assert.Equal("hi [smile]", shown.Text);   // no child named "Text": nothing happens
+    }
+}
