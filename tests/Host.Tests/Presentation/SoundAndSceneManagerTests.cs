@@ -109,6 +109,23 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFailureIsLoggedWithTheClipsNameAndNothingElseHappens()
+    {
+        var host = Main.Inst;
+        _h.Runtime.Scenes.Define("Elsewhere", _ => { });
+        host!.SceneObject.DestroyNow();   // the players go with the host object
+        Main.Inst = null;
+        Sound.PlayBacksound("bgm", true);
+        Sound.PlaySound("click", 1f);
+        Assert.Null(Sound.PlayExtendSound("click", 1f));
+
+        var lines = _h.Messages.ToList();
+        Assert.Contains(lines, m => m.Contains("\t[Log]播放音效异常:bgm--System.InvalidOperationException: sound plays on the host object"));
+        Assert.Contains(lines, m => m.EndsWith("\t[Log]音频加载错误：click  sound plays on the host object, which does not exist yet"));
+        Assert.Equal(3, lines.Count);
+    }
+
+    [Fact]
     public void ThePlayersKeepWorkingAfterASceneChange()
     {
         _h.Runtime.Scenes.Define("Game", _ => { });
