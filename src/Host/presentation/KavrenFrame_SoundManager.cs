@@ -107,9 +107,6 @@ public sealed class KavrenFrame_SoundManager
             player.Volume = value;
     }
 
-    /// <summary>The effect volume last set by <see cref="SetSoundVolume"/>.</summary>
-    internal static float EffectVolume => _effectVolume;
-
     static SoundClip? LoadClip(string name) => KavrenFrame_ResourceManager.LoadAsset<SoundClip>(SoundBundle, name);
 
     /// <summary>

@@ -40,8 +40,8 @@ public abstract class ScreenFitScaler : Behaviour
     protected abstract void Apply(double sw, double sh);
 }
 
-/// <summary>Enlarges a node by how much wider than the design the screen is; narrower screens leave it.</summary>
-public sealed class ScaleTransform2Canvas : ScreenFitScaler
+/// <summary>A scaler of its node's local scale: the scale recorded at start times the rule's factor.</summary>
+public abstract class NodeScaleFitter : ScreenFitScaler
 {
     public float DesignResolution_Width = 1280;
     public float DesignResolution_Height = 720;
@@ -49,52 +49,41 @@ public sealed class ScaleTransform2Canvas : ScreenFitScaler
 
     protected override void Record() => oralObjectScale = Node.LocalScale;
 
-    protected override void Apply(double sw, double sh)
-    {
-        double dW = DesignResolution_Width, dH = DesignResolution_Height;
-        Node.LocalScale = sw / sh > dW / dH ? oralObjectScale * (float)(dH * sw / (dW * sh)) : oralObjectScale;
-    }
+    protected override void Apply(double sw, double sh) => Node.LocalScale = oralObjectScale * (float)Factor(sw, sh, DesignResolution_Width, DesignResolution_Height);
+
+    /// <summary>The factor for a screen of <paramref name="sw"/> × <paramref name="sh"/> and a design of <paramref name="dW"/> × <paramref name="dH"/>.</summary>
+    protected abstract double Factor(double sw, double sh, double dW, double dH);
+}
+
+/// <summary>Enlarges a node by how much wider than the design the screen is; narrower screens leave it.</summary>
+public sealed class ScaleTransform2Canvas : NodeScaleFitter
+{
+    protected override double Factor(double sw, double sh, double dW, double dH) => sw / sh > dW / dH ? dH * sw / (dW * sh) : 1;
 }
 
 /// <summary>Enlarges a node by how much narrower (taller) than the design the screen is.</summary>
-public sealed class ScaleNode2Canva : ScreenFitScaler
+public sealed class ScaleNode2Canva : NodeScaleFitter
 {
-    public float DesignResolution_Width = 1280;
-    public float DesignResolution_Height = 720;
-    Vector3 oralObjectScale;
-
-    protected override void Record() => oralObjectScale = Node.LocalScale;
-
-    protected override void Apply(double sw, double sh)
-    {
-        double dW = DesignResolution_Width, dH = DesignResolution_Height;
-        Node.LocalScale = sh / sw > dH / dW ? oralObjectScale * (float)(sh / sw / (dH / dW)) : oralObjectScale;
-    }
+    protected override double Factor(double sw, double sh, double dW, double dH) => sh / sw > dH / dW ? sh / sw / (dH / dW) : 1;
 }
 
 /// <summary>
 /// Fits a panel: enlarged on screens wider than the design, and on screens narrower than its
 /// background scaled so the background's width fits.
 /// </summary>
-public sealed class ScalePanel2Canvas : ScreenFitScaler
+public sealed class ScalePanel2Canvas : NodeScaleFitter
 {
-    public float DesignResolution_Width = 1280;
-    public float DesignResolution_Height = 720;
     public float BgResolution_Width = 1280;
     public float BgResolution_Height = 720;
-    Vector3 oralObjectScale;
 
-    protected override void Record() => oralObjectScale = Node.LocalScale;
-
-    protected override void Apply(double sw, double sh)
+    protected override double Factor(double sw, double sh, double dW, double dH)
     {
-        double dW = DesignResolution_Width, dH = DesignResolution_Height, bW = BgResolution_Width, bH = BgResolution_Height;
+        double bW = BgResolution_Width, bH = BgResolution_Height;
         if (sw / sh > dW / dH)
-            Node.LocalScale = oralObjectScale * (float)(dH * sw / (dW * sh));
-        else if (sw / sh < bW / bH)
-            Node.LocalScale = oralObjectScale * (float)(dH / bH * (dW * sh) / (dH * sw));
-        else
-            Node.LocalScale = oralObjectScale;
+            return dH * sw / (dW * sh);
+        if (sw / sh < bW / bH)
+            return dH / bH * (dW * sh) / (dH * sw);
+        return 1;
     }
 }
 
