@@ -35,9 +35,6 @@ public sealed class DesktopEngine : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window is closed or the runtime quits.</summary>
-    public void Run() => Runtime.Run();
-
     /// <summary>Applies the screen model's full-screen flag and orientation and reports drawing failures through the engine's log.</summary>
     private void Sync()
     {
