@@ -1,7 +1,10 @@
 namespace LuaFramework;
 
-/// <summary>The script callback the host calls when the hall settles its orientation: 1 for portrait, 0 for landscape.</summary>
+/// <summary>Script callbacks the host calls on application events; this one when the hall settles its orientation.</summary>
 public static class KavrenFrame_NotificationToLua
 {
-    public static Action<int>? OnSupportScreenRotate;
+    /// <summary>1 when the hall runs in portrait, 0 in landscape.</summary>
+    public delegate void DelegateOnSupportScreenRotate(int rotationType);
+
+    public static DelegateOnSupportScreenRotate? OnSupportScreenRotate;
 }

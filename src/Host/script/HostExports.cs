@@ -7,11 +7,23 @@ namespace LuaFramework;
 /// alias script shortens), the engine's classes in module "Engine", the runtime's utility classes in
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
+[LuaExport(typeof(KavrenFrame_NotificationToLua))]
 [LuaExport(typeof(KavrenFrame_CreateQRCode))]
 [LuaExport(typeof(AppInfo))]
 [LuaExport(typeof(WebRequestCertificateHandler), Exclude = ["publicKey", "ignoreCheckKey", "ValidateCertificate"])]
 [LuaExport(typeof(EmojiText), Exclude = ["EmojiIndex", "LoadTable"])]
 [LuaExport(typeof(FS_ScreenWave))]
+[LuaExport(typeof(EmojiFilter))]
+[LuaExport(typeof(ScaleTransform2Canvas))]
+[LuaExport(typeof(ScaleNode2Canva))]
+[LuaExport(typeof(ScalePanel2Canvas))]
+[LuaExport(typeof(ScaleCollider2D2Canvas))]
+[LuaExport(typeof(UIParticleScale))]
+[LuaExport(typeof(SupportScreenRotate))]
+[LuaExport(typeof(SupportScreenRotate_Orientations))]
+[LuaExport(typeof(Rotate))]
+[LuaExport(typeof(DelayDestroy))]
+[LuaExport(typeof(OnResetImageInUserPath))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
 [LuaExport(typeof(Engine.Node), Module = "Engine")]
@@ -157,5 +169,6 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Tweens.LoopType), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.RotationMode), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.TweenPhase), Module = "Tweens")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate), Module = "KavrenFrame_NotificationToLua")]
 [LuaExportList]
 public static partial class HostExports;

@@ -8,6 +8,11 @@ namespace Host.Tests.Presentation;
 
 public class PresentationScriptTests
 {
+    sealed class ResetsRotationCallback : IDisposable
+    {
+        public void Dispose() => KavrenFrame_NotificationToLua.OnSupportScreenRotate = null;
+    }
+
     [Fact]
     public void ScriptsReachEveryPresentationClassUnderItsScriptName()
     {
@@ -48,6 +53,33 @@ public class PresentationScriptTests
         var label = h.Runtime.Scenes.FindObject("chat")!.GetComponent<EmojiText>()!;
         Assert.Equal("hi [smile]", label.Text);
         Assert.Equal(0.25f, Main.Inst!.SceneObject.Node.Find("musicAudio")!.SceneObject.GetComponent<SoundPlayer>()!.Volume);
+    }
+
+    [Fact]
+    public void ScriptsSetTheFieldsOfTheComponentsTheyAdd()
+    {
+        using var h = new HostHarness();
+        using var reset = new ResetsRotationCallback();
+        h.StartHost();
+        var lua = LuaManager.inst!.lua!;
+        lua.DoString("""
+            toast = Engine.SceneObject.New('toast'):AddComponent('DelayDestroy')
+            toast.Delay = 0.2
+            local fit = Engine.SceneObject.New('fit'):AddComponent('ScaleTransform2Canvas')
+            fit.DesignResolution_Width = 1024
+            rotated = nil
+            NotificationToLua.OnSupportScreenRotate = NotificationToLua.DelegateOnSupportScreenRotate(function(t) rotated = t end)
+            local rotate = Engine.SceneObject.New('rotate'):AddComponent('SupportScreenRotate')
+            rotate.Portrait = false
+            rotate.PortraitUpsideDown = false
+            rotate.LandscapeLeft = true
+            """);
+        Assert.Equal(1024, h.Runtime.Scenes.FindObject("fit")!.GetComponent<ScaleTransform2Canvas>()!.DesignResolution_Width);
+        h.Runner.Step();
+        Assert.Equal(0.0, lua.DoString("return rotated")[0]);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, h.Runtime.Screen.Orientation);
+        h.StepUntil(() => h.Runtime.Scenes.FindObject("toast") is null);
+        Assert.Equal(true, lua.DoString("return Engine.EngineObject.IsNullOrDestroyed(toast)")[0]);
     }
 
     [Fact]
