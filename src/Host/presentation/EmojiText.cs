@@ -17,8 +17,8 @@ namespace LuaFramework;
 /// </summary>
 public partial class EmojiText : TextLabel
 {
-    /// <summary>Selects the atlas inset of 1/64 of a square, which keeps neighbours from bleeding in.</summary>
-    const bool EMOJI_LARGE = true;
+    /// <summary>The share of a square's side its picture is inset by, half on each edge, so neighbours do not bleed in.</summary>
+    const float InsetShare = 1f / 64f;
 
     /// <summary>The parsed emoji table, shared by every label of the process; loaded once, from the first table a label populates with.</summary>
     public static Dictionary<string, EmojiInfo>? EmojiIndex;
@@ -142,7 +142,7 @@ public partial class EmojiText : TextLabel
                 if (wrapped >= 0 && after < verts.Count)
                     carried = verts[after].Position.X - verts[wrapped].Position.X;
 
-                float inset = emoji.size * (EMOJI_LARGE ? 1f / 64f : 1f / 32f) * 0.5f;
+                float inset = emoji.size * InsetShare * 0.5f;
                 for (int s = 0; s < 4; s++)
                 {
                     ref var v = ref m_TempVerts[s];
