@@ -11,13 +11,14 @@ public sealed class EmojiTextTests : IDisposable
 {
     const string Table = "name\tcode\temoji\tx\ty\tsize\nsmile\t[smile]\t😀\t0.25\t0.5\t0.25\nfire\t[fire]\t🔥\t0\t0\t0.25\n";
 
+    readonly NullGraphicsBackend _screen = new();
     readonly HeadlessRunner _runner;
     readonly List<LogEntry> _log = [];
 
     public EmojiTextTests()
     {
         EmojiText.EmojiIndex = null;
-        _runner = new HeadlessRunner(new EngineOptions { EchoLogToConsole = false }, 0.02f);
+        _runner = new HeadlessRunner(new EngineOptions { Graphics = _screen, EchoLogToConsole = false }, 0.02f);
         _runner.Runtime.Log.MessageReceived += _log.Add;
         new SceneObject(_runner.Runtime, "Canvas", rectNode: true).AddComponent<Canvas>();
         _runner.Step();
@@ -81,6 +82,24 @@ public sealed class EmojiTextTests : IDisposable
         Assert.Equal(new Vector2(0.5f - p, 0.75f - p), emoji[2].Uv1);
         Assert.Equal(new Vector2(0.25f + p, 0.75f - p), emoji[3].Uv1);
         Assert.Equal(Generated(label, 0, 0).Color, emoji[3].Color);
+    }
+
+    [Fact]
+    public void OnACanvasOfScaleTwoTheLayoutsPixelsBecomeHalfUnits()
+    {
+        _screen.ScreenWidth = 2560;
+        _screen.ScreenHeight = 1440;
+        _runner.Step();
+        var label = Label("[smile]ab");
+
+        Assert.Equal(2f, label.PixelsPerUnit);
+        var emoji = Quad(label, 0);
+        var bracketTop = Generated(label, 0, 0).Position;
+        var bracketBottom = Generated(label, 0, 3).Position;
+        Assert.Equal(bracketBottom.X / 2, emoji[0].Position.X, 3);
+        Assert.Equal((bracketTop.Y - bracketBottom.Y) / 2, emoji[1].Position.X - emoji[0].Position.X, 3);
+        float gapInText = Generated(label, 7, 0).Position.X - Generated(label, 6, 1).Position.X;
+        Assert.Equal(emoji[2].Position.X + gapInText / 2, Quad(label, 1)[0].Position.X, 3);
     }
 
     [Fact]
