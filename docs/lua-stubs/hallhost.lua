@@ -10,6 +10,22 @@ LuaFramework = {}
 
 Tweens = {}
 
+KavrenFrame_NotificationToLua = {}
+
+---@class NotificationToLua
+---@field OnSupportScreenRotate fun(rotationType: integer) static
+NotificationToLua = {}
+
+---@class CreateQRCode
+CreateQRCode = {}
+
+---@return CreateQRCode
+function CreateQRCode.New() end
+
+---@param qrCodeStr string
+---@return Engine.Sprite
+function CreateQRCode.createQRCode(qrCodeStr) end
+
 ---@class AppInfo
 ---@field version string constant
 ---@field buildVersion string constant
@@ -27,6 +43,129 @@ AppInfo = {}
 
 ---@return AppInfo
 function AppInfo.New() end
+
+---@class WebRequestCertificateHandler : Engine.CertificateHandler
+WebRequestCertificateHandler = {}
+
+---@param publicKey string
+---@param ignoreCheck boolean
+---@return WebRequestCertificateHandler
+function WebRequestCertificateHandler.New(publicKey, ignoreCheck) end
+
+---@class EmojiText : Engine.TextLabel
+---@field Emoji Engine.TextAsset
+---@field EmojiAtlas Engine.Texture
+EmojiText = {}
+
+---@return EmojiText
+function EmojiText.New() end
+
+---@class FS_ScreenWave : Engine.Behaviour
+---@field IsGameEffect boolean
+---@field _shader Engine.Shader
+---@field _Frequency number
+---@field _Amplitude number
+---@field _Speed number
+---@field TimeProperty string constant
+---@field Material Engine.Material
+FS_ScreenWave = {}
+
+---@return FS_ScreenWave
+function FS_ScreenWave.New() end
+
+---@class EmojiFilter : Engine.Behaviour
+---@field input Engine.InputField
+EmojiFilter = {}
+
+---@return EmojiFilter
+function EmojiFilter.New() end
+
+function EmojiFilter:OnInputChange() end
+
+---@class ScaleTransform2Canvas : Engine.Behaviour
+---@field DesignResolution_Width number
+---@field DesignResolution_Height number
+ScaleTransform2Canvas = {}
+
+---@return ScaleTransform2Canvas
+function ScaleTransform2Canvas.New() end
+
+---@class ScaleNode2Canva : Engine.Behaviour
+---@field DesignResolution_Width number
+---@field DesignResolution_Height number
+ScaleNode2Canva = {}
+
+---@return ScaleNode2Canva
+function ScaleNode2Canva.New() end
+
+---@class ScalePanel2Canvas : Engine.Behaviour
+---@field BgResolution_Width number
+---@field BgResolution_Height number
+---@field DesignResolution_Width number
+---@field DesignResolution_Height number
+ScalePanel2Canvas = {}
+
+---@return ScalePanel2Canvas
+function ScalePanel2Canvas.New() end
+
+---@class ScaleCollider2D2Canvas : Engine.Behaviour
+---@field DesignResolution_Width number
+---@field DesignResolution_Height number
+ScaleCollider2D2Canvas = {}
+
+---@return ScaleCollider2D2Canvas
+function ScaleCollider2D2Canvas.New() end
+
+---@class UIParticleScale : Engine.Behaviour
+---@field _designWidth number
+---@field _designHeight number
+UIParticleScale = {}
+
+---@return UIParticleScale
+function UIParticleScale.New() end
+
+---@class SupportScreenRotate : Engine.Behaviour
+---@field Orientation SupportScreenRotate_Orientations
+---@field Portrait boolean
+---@field PortraitUpsideDown boolean
+---@field LandscapeRight boolean
+---@field LandscapeLeft boolean
+SupportScreenRotate = {}
+
+---@return SupportScreenRotate
+function SupportScreenRotate.New() end
+
+---@class SupportScreenRotate_Orientations
+---@field AutoRotation integer constant
+---@field LandscapeLeft integer constant
+---@field LandscapeRight integer constant
+---@field Portrait integer constant
+---@field PortraitUpsideDown integer constant
+SupportScreenRotate_Orientations = {}
+
+---@class Rotate : Engine.Behaviour
+---@field angle Vector3
+Rotate = {}
+
+---@return Rotate
+function Rotate.New() end
+
+---@class DelayDestroy : Engine.Behaviour
+---@field Delay number
+DelayDestroy = {}
+
+---@return DelayDestroy
+function DelayDestroy.New() end
+
+function DelayDestroy:OnDelayDestroy() end
+
+---@class OnResetImageInUserPath : Engine.Behaviour
+---@field Target Engine.SceneObject
+---@field ImageName string
+OnResetImageInUserPath = {}
+
+---@return OnResetImageInUserPath
+function OnResetImageInUserPath.New() end
 
 ---@class Engine.EngineObject
 ---@field InstanceId integer read-only
@@ -2192,6 +2331,57 @@ Engine.EmitterSettings = {}
 ---@return Engine.EmitterSettings
 function Engine.EmitterSettings.New() end
 
+---@class Engine.WebRequest : Engine.AsyncOperation
+---@field Url string read-only
+---@field Method string read-only
+---@field CertificateHandler Engine.CertificateHandler
+---@field Timeout integer
+---@field ResponseCode integer read-only
+---@field Bytes string read-only
+---@field Text string read-only
+Engine.WebRequest = {}
+
+---@param url string
+---@param method? string
+---@return Engine.WebRequest
+function Engine.WebRequest.New(url, method) end
+
+---@param url string
+---@return Engine.WebRequest
+function Engine.WebRequest.Get(url) end
+
+---@param url string
+---@param body string
+---@param contentType? string
+---@return Engine.WebRequest
+function Engine.WebRequest.Post(url, body, contentType) end
+
+---@param url string
+---@param body string
+---@param contentType? string
+---@return Engine.WebRequest
+function Engine.WebRequest.PostBytes(url, body, contentType) end
+
+---@param name string
+---@param value string
+function Engine.WebRequest:SetRequestHeader(name, value) end
+
+---@param name string
+---@return string
+function Engine.WebRequest:GetResponseHeader(name) end
+
+---@param done? fun(obj: Engine.WebRequest)
+---@return Engine.WebRequest
+function Engine.WebRequest:Send(done) end
+
+---@class Engine.CertificateHandler
+Engine.CertificateHandler = {}
+
+---@param certificateData string
+---@param platformAccepts boolean
+---@return boolean
+function Engine.CertificateHandler:ValidateCertificate(certificateData, platformAccepts) end
+
 ---@class System.Uri
 ---@field SchemeDelimiter string read-only static
 ---@field UriSchemeFile string read-only static
@@ -2513,6 +2703,8 @@ System.Action_EngineObject_Array = {}
 ---@field userPath string static
 ---@field logPath string static
 ---@field hasLog boolean static
+---@field NetAvailable boolean read-only static
+---@field IsWifi boolean read-only static
 LuaFramework.Util = {}
 
 ---@param str string
@@ -2524,17 +2716,266 @@ function LuaFramework.Util.LogWarning(str) end
 ---@param str string
 function LuaFramework.Util.LogError(str) end
 
+---@overload fun(e: any)
 ---@param e userdata
 function LuaFramework.Util.LogException(e) end
 
 ---@return boolean
 function LuaFramework.Util.CheckEnvironment() end
 
+---@param key string
+---@param data string
+function LuaFramework.Util.SaveToPrefs(key, data) end
+
+---@param key string
+---@return string
+function LuaFramework.Util.GetFromPrefs(key) end
+
+---@return string
+function LuaFramework.Util.GetIPAddress() end
+
+---@return string
+function LuaFramework.Util.GetMacAddress() end
+
+---@param url string
+---@param onResponse fun(obj: string)
+---@param onError fun(obj: string)
+function LuaFramework.Util.HttpWebRequest(url, onResponse, onError) end
+
+---@return string
+function LuaFramework.Util.GetPlatform() end
+
+function LuaFramework.Util.Vibrate() end
+
+---@param node Engine.EngineObject
+---@param flag? boolean
+function LuaFramework.Util.ClearChild(node, flag) end
+
+function LuaFramework.Util.ClearMemory() end
+
+function LuaFramework.Util.UnloadUnusedAssets() end
+
+---@param obj any
+---@return boolean
+function LuaFramework.Util.UObjectDestroyed(obj) end
+
+---@param obj Engine.EngineObject
+---@param color Color
+function LuaFramework.Util.SetSkeletonColor(obj, color) end
+
+---@return integer
+function LuaFramework.Util.CheckRuntimeFile() end
+
+---@param path string
+---@return boolean
+function LuaFramework.Util.HasFile(path) end
+
+---@param path string
+---@return string
+function LuaFramework.Util.ReadFile(path) end
+
+---@param path string
+---@return string
+function LuaFramework.Util.ReadBytes(path) end
+
+---@param path string
+---@param content string
+function LuaFramework.Util.WriteFile(path, content) end
+
+---@param path string
+---@param content string
+function LuaFramework.Util.WriteBytes(path, content) end
+
+---@param path string
+---@param lines string[]
+function LuaFramework.Util.WriteAllLines(path, lines) end
+
+---@param path string
+function LuaFramework.Util.CreateDirectory(path) end
+
+---@param path string
+function LuaFramework.Util.DeleteDirectory(path) end
+
+---@param path string
+function LuaFramework.Util.DeleteFile(path) end
+
+---@param path string
+function LuaFramework.Util.ClearDirectory(path) end
+
+---@param dirPath string
+---@param pattern string
+---@param recursion? boolean
+function LuaFramework.Util.DeleteSomeKindFiles(dirPath, pattern, recursion) end
+
+---@param dirPath string
+---@param endStr string
+---@param recursion? boolean
+function LuaFramework.Util.DeleteFilesEndsWith(dirPath, endStr, recursion) end
+
+---@param path string
+function LuaFramework.Util.RemoveFile(path) end
+
+---@param path string
+---@param newpath string
+---@return boolean
+function LuaFramework.Util.RenameFile(path, newpath) end
+
+---@param dirPath string
+---@param format string
+---@param allDir? boolean
+---@return string[]
+function LuaFramework.Util.GetDirFiles(dirPath, format, allDir) end
+
+---@param path string
+---@return string
+function LuaFramework.Util.LoadFileByXXTea(path) end
+
+---@param path string
+---@param content string
+function LuaFramework.Util.SaveFileByXXTea(path, content) end
+
+---@param str string
+---@return boolean
+function LuaFramework.Util.IsNullOrEmpty(str) end
+
+---@param o any
+---@return integer
+function LuaFramework.Util.Int(o) end
+
+---@param o any
+---@return integer
+function LuaFramework.Util.Long(o) end
+
+---@param o any
+---@return number
+function LuaFramework.Util.Float(o) end
+
+---@param o any
+---@return string
+function LuaFramework.Util.String(o) end
+
+---@param min integer
+---@param max integer
+---@return integer
+function LuaFramework.Util.Random(min, max) end
+
+---@param min number
+---@param max number
+---@return number
+function LuaFramework.Util.RandomF(min, max) end
+
+---@param input string
+---@return string
+function LuaFramework.Util.ToUTF8Bytes(input) end
+
+---@param input string
+---@return string
+function LuaFramework.Util.FromUTF8Bytes(input) end
+
+---@param str string
+---@return string
+function LuaFramework.Util.StrEncode(str) end
+
+---@param input string
+---@return string
+function LuaFramework.Util.Base64(input) end
+
+---@param buf string
+---@return string
+function LuaFramework.Util.ByteToScriptBuffer(buf) end
+
+---@param buffer string
+---@return string
+function LuaFramework.Util.ScriptBufferToByte(buffer) end
+
+---@return integer
+function LuaFramework.Util.GetTime() end
+
+---@param bflag? boolean
+---@return integer
+function LuaFramework.Util.GetTimeStamp(bflag) end
+
+---@param time string
+---@return string
+function LuaFramework.Util.GetTimeFormat(time) end
+
+---@param value integer
+---@return string
+function LuaFramework.Util.MergeChip(value) end
+
+---@param str string
+---@param mode string
+---@return string
+function LuaFramework.Util.UrlEncode(str, mode) end
+
+---@param value string
+---@return string
+function LuaFramework.Util.EncodeNonAsciiCharacters(value) end
+
+---@param value string
+---@return string
+function LuaFramework.Util.DecodeEncodedNonAsciiCharacters(value) end
+
+---@param fileStrs string
+---@param sections string
+---@return string
+function LuaFramework.Util.GetAllSectionsItems(fileStrs, sections) end
+
+---@param input string
+---@return string
+function LuaFramework.Util.Md5(input) end
+
+---@param input string
+---@return string
+function LuaFramework.Util.Md5_GB(input) end
+
+---@param file string
+---@return string
+function LuaFramework.Util.md5file(file) end
+
+---@param publickey string
+---@param content string
+---@return string
+function LuaFramework.Util.RSAEncrypt(publickey, content) end
+
+---@param privatekey string
+---@param content string
+---@return string
+function LuaFramework.Util.RSADecrypt(privatekey, content) end
+
 ---@param module string
 ---@param func string
 ---@param args any[]
 ---@return any[]
 function LuaFramework.Util.CallMethod(module, func, args) end
+
+---@class LuaFramework.SoundManager
+LuaFramework.SoundManager = {}
+
+---@return LuaFramework.SoundManager
+function LuaFramework.SoundManager.New() end
+
+---@param name string
+---@param canPlay boolean
+function LuaFramework.SoundManager.PlayBacksound(name, canPlay) end
+
+---@param name string
+---@param volumn number
+function LuaFramework.SoundManager.PlaySound(name, volumn) end
+
+---@param name string
+---@param volumn number
+---@return Engine.SoundPlayer
+function LuaFramework.SoundManager.PlayExtendSound(name, volumn) end
+
+---@param audio Engine.SoundPlayer
+function LuaFramework.SoundManager.StopExtendSound(audio) end
+
+---@param value number
+function LuaFramework.SoundManager.SetBackMusicVolume(value) end
+
+---@param value number
+function LuaFramework.SoundManager.SetSoundVolume(value) end
 
 ---@class LuaFramework.ResourceManager
 LuaFramework.ResourceManager = {}
@@ -2594,6 +3035,20 @@ function LuaFramework.ResourceManager.LoadAssetAsync(bundleName, assetName, call
 ---@param layerName string
 ---@return Engine.Node
 function LuaFramework.ResourceManager.LoadPrefab(bundleName, prefabName, parent, nodeName, layerName) end
+
+---@class LuaFramework.SceneManager
+LuaFramework.SceneManager = {}
+
+---@return LuaFramework.SceneManager
+function LuaFramework.SceneManager.New() end
+
+---@param sceneName string
+---@param isAsync boolean
+---@param callback fun()
+function LuaFramework.SceneManager.ChangeScene(sceneName, isAsync, callback) end
+
+---@return string
+function LuaFramework.SceneManager.GetCurSceneName() end
 
 ---@class LuaFramework.GameManager
 ---@field Inst LuaFramework.GameManager static
@@ -2690,3 +3145,7 @@ Tweens.RotationMode = {}
 ---@field Normal integer constant
 ---@field Late integer constant
 Tweens.TweenPhase = {}
+
+---@class KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate
+---@overload fun(fn: fun(rotationType: integer)): KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate
+KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate = {}

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
+using Kind = Scripting.Generator.Marshalling.Kind;
 
 namespace Scripting.Generator;
 
@@ -18,19 +19,23 @@ internal sealed partial class Emitter
     private readonly StringBuilder _reference = new();
     private readonly Dictionary<ITypeSymbol, string> _scriptNames = new(SymbolEqualityComparer.Default);
 
-    private void NoteClass(Export e, string kind)
-    {
-        var luaBase = kind == "class" ? LuaBase(e.Type) : null;
+    private void NoteClass(Export e, string kind, INamedTypeSymbol? luaBase) =>
         Ref("class", e.ClassName, luaBase != null && _scriptNames.TryGetValue(luaBase, out var b) ? b : "", kind);
+
+    // A delegate class is called with the Lua function it wraps.
+    private void NoteDelegateClass(Export e)
+    {
+        NoteClass(e, "delegate", null);
+        Ref("new", "fn: " + FunctionType(e.Type.DelegateInvokeMethod!));
     }
 
-    private void NoteMembers(List<IMethodSymbol> ctors, List<string> order, Dictionary<string, List<IMethodSymbol>> methods, List<ISymbol> props)
+    private void NoteMembers(ExportMembers members)
     {
-        foreach (var c in ctors) Ref("new", Params(c));
-        foreach (var name in order)
-            foreach (var m in methods[name])
+        foreach (var c in members.Constructors) Ref("new", Params(c));
+        foreach (var (name, overloads) in members.Methods)
+            foreach (var m in overloads)
                 Ref("func", name, m.IsStatic ? "static" : "method", Params(m), m.ReturnsVoid ? "" : LuaType(m.ReturnType));
-        foreach (var m in props)
+        foreach (var m in members.Values)
         {
             if (m is IFieldSymbol { IsConst: true } c)
             {
@@ -49,9 +54,13 @@ internal sealed partial class Emitter
     private string Params(IMethodSymbol m) =>
         string.Join(", ", m.Parameters.Select(p => p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(p.Type)));
 
+    private string FunctionType(IMethodSymbol invoke) =>
+        "fun(" + string.Join(", ", invoke.Parameters.Select(p => p.Name + ": " + LuaType(p.Type))) + ")"
+        + (invoke.ReturnsVoid ? "" : ": " + LuaType(invoke.ReturnType));
+
     private string LuaType(ITypeSymbol t)
     {
-        switch (Classify(t))
+        switch (_rules.Classify(t))
         {
             case Kind.Number:
                 return t.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Decimal ? "number" : "integer";
@@ -65,13 +74,9 @@ internal sealed partial class Emitter
             case Kind.Array: return LuaType(((IArrayTypeSymbol)t).ElementType) + "[]";
             case Kind.List: return LuaType(((INamedTypeSymbol)t).TypeArguments[0]) + "[]";
             case Kind.Nullable: return LuaType(((INamedTypeSymbol)t).TypeArguments[0]) + "?";
-            case Kind.Delegate:
-                // Scripts hand a plain function where a callback is asked for.
-                var invoke = ((INamedTypeSymbol)t).DelegateInvokeMethod!;
-                return "fun(" + string.Join(", ", invoke.Parameters.Select(p => p.Name + ": " + LuaType(p.Type))) + ")"
-                    + (invoke.ReturnsVoid ? "" : ": " + LuaType(invoke.ReturnType));
-            default:
-                return _scriptNames.TryGetValue(t, out var n) ? n : "userdata";
+            // Scripts hand a plain function where a callback is asked for.
+            case Kind.Delegate: return FunctionType(((INamedTypeSymbol)t).DelegateInvokeMethod!);
+            default: return _scriptNames.TryGetValue(t, out var n) ? n : "userdata";
         }
     }
 }

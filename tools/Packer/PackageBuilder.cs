@@ -96,23 +96,34 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         var writer = new BundleWriter(bundle.Name);
         foreach (var file in ContentLayout.FilesOf(bundle))
         {
-            var (path, bytes) = Asset(bundle, file);
-            writer.Add(path, bytes);
+            foreach (var (path, bytes) in Assets(bundle, file))
+                writer.Add(path, bytes);
         }
         return writer.ToArray();
     }
 
-    /// <summary>The asset path and bytes a content file becomes: scripts as ".bytes", swatches drawn into PNGs.</summary>
-    public static (string Path, byte[] Bytes) Asset(ContentBundle bundle, string file)
+    /// <summary>
+    /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
+    /// compiled, swatches drawn into PNGs, an emoji list into its atlas and table, the rest as it is.
+    /// </summary>
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
     {
         var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
         var path = $"{AssetRoot}/{bundle.Name}/{relative}";
         var bytes = File.ReadAllBytes(file);
         if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
-            return (path[..^4] + ".bytes", bytes);
+            return [(path[..^4] + ".bytes", bytes)];
+        if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
+            return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
         if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
-            return (path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng());
-        return (path, bytes);
+            return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
+        if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
+        {
+            var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);
+            return [(path[..^6] + "_atlas.png", atlas.AtlasPng), (path[..^6] + "_table.txt", Encoding.UTF8.GetBytes(atlas.Table))];
+        }
+        return [(path, bytes)];
     }
 
     /// <summary>The list's digest of a wrapped bundle: the first 16 hex digits of its SHA-256.</summary>

@@ -147,8 +147,8 @@ public sealed class ContentWatcher : IDisposable
         var updated = 0;
         if (bundles.GetValueOrDefault(bundle.Name) is { } old)
         {
-            if (File.Exists(changedFile) && AssetKinds.FromPath(PackageBuilder.Asset(bundle, changedFile).Path) == AssetKind.Image)
-                updated = UpdateImageInPlace(old, bundle, changedFile);
+            if (File.Exists(changedFile))
+                updated = UpdateImagesInPlace(old, bundle, changedFile);
             // Without its assets: what is on screen stays alive; new loads come from the new bundle.
             old.Unload(false);
         }
@@ -158,11 +158,10 @@ public sealed class ContentWatcher : IDisposable
         Reloaded?.Invoke();
     }
 
-    static int UpdateImageInPlace(AssetBundle old, ContentBundle bundle, string file)
-    {
-        var (path, png) = PackageBuilder.Asset(bundle, file);
-        return old.Load<Texture>(path) is { } texture && texture.LoadImage(png) ? 1 : 0;
-    }
+    // The images the changed file makes (a picture, a swatch, an emoji atlas), into the textures already loaded.
+    static int UpdateImagesInPlace(AssetBundle old, ContentBundle bundle, string file) =>
+        PackageBuilder.Assets(bundle, file)
+            .Count(a => AssetKinds.FromPath(a.Path) == AssetKind.Image && old.Load<Texture>(a.Path) is { } texture && texture.LoadImage(a.Bytes));
 
     public void Dispose() => _watcher.Dispose();
 }

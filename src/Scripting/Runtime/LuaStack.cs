@@ -5,7 +5,11 @@ using Scripting.Interop;
 
 namespace Scripting;
 
-/// <summary>Stack primitives that need no VM object: numbers, booleans, UTF-8 and byte strings.</summary>
+/// <summary>
+/// Stack primitives that need no VM object: numbers, booleans, UTF-8 and byte strings. With
+/// <see cref="LuaCallback"/> and the VM object's readers and pushers they are the surface generated and
+/// hand-written entries call; none of the public ones raises a Lua error.
+/// </summary>
 public static unsafe class LuaStack
 {
     private const int StackEncodeLimit = 256;
@@ -23,11 +27,31 @@ public static unsafe class LuaStack
 
     /// <summary>True for nil, none, or a value of Lua type <paramref name="type"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsNilOr(IntPtr L, int index, int type)
+    internal static bool IsNilOr(IntPtr L, int index, int type)
     {
         var t = LuaNative.lua_type(L, index);
         return t == type || t <= LuaNative.LUA_TNIL;
     }
+
+    /// <summary>True for a number (a numeric string is not one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TNUMBER;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsBoolean(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TBOOLEAN;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TTABLE;
+
+    /// <summary>True for nil or an argument left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrNone(IntPtr L, int index) => LuaNative.lua_type(L, index) <= LuaNative.LUA_TNIL;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrFunction(IntPtr L, int index) => IsNilOr(L, index, LuaNative.LUA_TFUNCTION);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrTable(IntPtr L, int index) => IsNilOr(L, index, LuaNative.LUA_TTABLE);
 
     public static string TypeName(IntPtr L, int index) =>
         TypeName(LuaNative.lua_type(L, index));
@@ -136,13 +160,15 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
 
-    public static void SetField(IntPtr L, int table, string name)
+    /// <summary>t[name] = top (popped) through metamethods: may raise, so only outside a managed entry.</summary>
+    internal static void SetFieldMayRaise(IntPtr L, int table, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) LuaNative.lua_setfield(L, table, p);
     }
 
-    public static void GetField(IntPtr L, int table, string name)
+    /// <summary>Pushes t[name] through metamethods: may raise, so only outside a managed entry.</summary>
+    internal static void GetFieldMayRaise(IntPtr L, int table, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) LuaNative.lua_getfield(L, table, p);

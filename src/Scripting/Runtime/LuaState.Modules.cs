@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
     // Stores the function on top (popped) as package.preload[name].
     private static void SetPreload(IntPtr L, string name)
     {
-        LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "package");
+        LuaStack.GetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "package");
         LuaStack.RawGetField(L, -1, "preload");
         LuaNative.lua_remove(L, -2);
         LuaNative.lua_insert(L, -2);
