@@ -10,7 +10,7 @@ LuaFramework = {}
 
 Tweens = {}
 
-KavrenFrame_NotificationToLua = {}
+NotificationToLua = {}
 
 ---@class NotificationToLua
 ---@field OnSupportScreenRotate fun(rotationType: integer) static
@@ -3146,6 +3146,6 @@ Tweens.RotationMode = {}
 ---@field Late integer constant
 Tweens.TweenPhase = {}
 
----@class KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate
----@overload fun(fn: fun(rotationType: integer)): KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate
-KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate = {}
+---@class NotificationToLua.DelegateOnSupportScreenRotate
+---@overload fun(fn: fun(rotationType: integer)): NotificationToLua.DelegateOnSupportScreenRotate
+NotificationToLua.DelegateOnSupportScreenRotate = {}

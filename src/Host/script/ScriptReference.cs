@@ -36,8 +36,18 @@ public static class ScriptReference
         return aliases;
     }
 
-    /// <summary>The name scripts use for a registered class name: its short name where the alias script gives one.</summary>
-    public static string ScriptName(string registered) => Aliases.GetValueOrDefault(registered, registered);
+    /// <summary>The name scripts use for a registered class name: its short name where the alias script gives one (to it or to the class it lies in).</summary>
+    public static string ScriptName(string registered)
+    {
+        for (var end = registered.Length; end > 0; end = registered.LastIndexOf('.', end - 1))
+        {
+            if (Aliases.TryGetValue(registered[..end], out var alias))
+                return alias + registered[end..];
+            if (end == 0 || registered.LastIndexOf('.', end - 1) < 0)
+                break;
+        }
+        return registered;
+    }
 
     static List<Class> Classes()
     {
@@ -114,10 +124,16 @@ public static class ScriptReference
         s.Append("-- export list; do not edit. See docs/script-reference.md.\n");
         var classes = Classes();
         var tables = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var module in classes.Select(c => Module(c.Name)).Where(m => m.Length > 0).Distinct())
+        // Every table a class name lies in, outer ones first ("A" before "A.B").
+        foreach (var module in classes.Select(c => Module(c.Name)).Where(m => m.Length > 0))
         {
-            if (tables.Add(module))
-                s.Append('\n').Append(module).Append(" = {}\n");
+            var parts = module.Split('.');
+            for (var n = 1; n <= parts.Length; n++)
+            {
+                var table = string.Join('.', parts[..n]);
+                if (tables.Add(table))
+                    s.Append('\n').Append(table).Append(" = {}\n");
+            }
         }
         foreach (var c in classes)
         {

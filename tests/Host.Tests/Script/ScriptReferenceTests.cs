@@ -39,6 +39,7 @@ public class ScriptReferenceTests
     [Theory]
     [InlineData("LuaFramework.KavrenFrame_GameManager", "LuaFramework.GameManager")]
     [InlineData("KavrenFrame_NotificationToLua", "NotificationToLua")]
+    [InlineData("KavrenFrame_NotificationToLua.DelegateOnPause", "NotificationToLua.DelegateOnPause")]
     [InlineData("KavrenFrame_XXTeaFile", "KavrenFrame_XXTeaFile")]
     [InlineData("Engine.SceneObject", "Engine.SceneObject")]
     public void ScriptNamesAreTheAliasScriptsShortNames(string registered, string script) =>
