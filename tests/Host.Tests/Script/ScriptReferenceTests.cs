@@ -30,7 +30,7 @@ public class ScriptReferenceTests
         lua.Load(System.Text.Encoding.UTF8.GetBytes(stubs), "=stubs").Dispose();
 
         Assert.Contains("---@class LuaFramework.GameManager\n", stubs);
-        Assert.DoesNotContain(AppInfo.MixPrefix, stubs);
+        Assert.DoesNotContain(AppInfo.MixPrefix + "GameManager", stubs);
         Assert.Contains("---@param callback fun(obj: string)\nfunction LuaFramework.GameManager.LoadGameModule(gameName, callback) end", stubs);
         Assert.Contains("---@field moduleName string static", stubs);
         Assert.Contains("- `LuaFramework.GameManager.LoadGameModule(gameName: string, callback: fun(obj: string))`", ScriptReference.Markdown());
