@@ -37,6 +37,24 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void SavingAFixedMainAfterAFailedStartRestartsTheScripts()
+    {
+        var content = Content();
+        var main = Path.Combine(content, "hall", "halllua", "Main.lua");
+        var good = File.ReadAllText(main);
+        File.WriteAllText(main, "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() error('not yet') end\nreturn Main\n");
+        var root = _dir.Sub("root");
+        using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
+        app.WaitFor("not yet");
+
+        var from = app.Output.Length;
+        File.WriteAllText(main, good);
+
+        app.WaitFor("[Log]reload: Main.lua changed; the scripts restart from Main", from);
+        app.WaitFor("[Log]Main.Start", from);
+    }
+
+    [Fact]
     public void ASavedScriptAndASavedImageAreReloadedAndAScriptThatNoLongerCompilesIsReported()
     {
         var content = Content();
