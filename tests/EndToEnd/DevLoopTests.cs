@@ -37,6 +37,23 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void AnErrorEveryFrameIsEchoedOnceWithItsCountAndLoggedInFull()
+    {
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
+            "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
+        var root = _dir.Sub("root");
+
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var logged = run.Log.Split("every frame").Length - 1;
+        Assert.True(logged > 10, run.Log);
+        Assert.Equal(1, run.Output.Split("every frame").Length - 1);
+        Assert.Contains($"(the last message repeated {logged - 1} more times)", run.Output);
+    }
+
+    [Fact]
     public void SavingAFixedMainAfterAFailedStartRestartsTheScripts()
     {
         var content = Content();
