@@ -26,6 +26,8 @@ public sealed class AppOptions
     /// <summary>The content folder of a development run; null: run from a package.</summary>
     public string? DevContent { get; private init; }
     public bool Windowed { get; private init; }
+    /// <summary>Show the stats overlay from the first frame.</summary>
+    public bool Stats { get; private init; }
     /// <summary>The window's size; null: 1280 x 720.</summary>
     public (int Width, int Height)? Size { get; private init; }
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
@@ -53,6 +55,7 @@ public sealed class AppOptions
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
     static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
+    static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
     static readonly Option<(int, int)?> SizeOption = new("--size")
     {
         HelpName = "WxH",
@@ -75,7 +78,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -133,6 +136,7 @@ public sealed class AppOptions
             Clicks = r.GetValue(ClickOption) ?? [],
             DevContent = r.GetValue(Dev),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
+            Stats = r.GetValue(StatsOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
             ShowVersion = r.GetValue(VersionOption),

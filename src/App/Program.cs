@@ -98,6 +98,8 @@ public static class Program
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
         using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        if (studio.Stats is { } stats)
+            stats.Visible = options.Stats;
         RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
 
         if (_screenshotFailed)
