@@ -58,6 +58,8 @@ public static class Program
         if (dev is not null)
         {
             package = DevContent.PackageDirIn(root);
+            // First: the content's modules join the released ones, so the pack does not warn of them.
+            dev.Configure();
             try
             {
                 dev.Pack(package, Console.Error);
@@ -67,7 +69,6 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return EntryFailed;
             }
-            dev.Configure();
         }
 
         var engineOptions = new EngineOptions
