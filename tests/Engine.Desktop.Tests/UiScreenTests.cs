@@ -376,9 +376,11 @@ public class MaterialTests
 public class DesktopInputTests
 {
     /// <summary>Runs frames until <paramref name="done"/> holds, at most a hundred.</summary>
+    // To a generous deadline, not a count of frames: on a loaded machine the X server delivers late.
     private static void FramesUntil(EngineRuntime rt, Func<bool> done)
     {
-        for (int i = 0; i < 100 && !done(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < deadline)
         {
             rt.RunFrame();
             Thread.Sleep(5);

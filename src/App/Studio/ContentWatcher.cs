@@ -62,15 +62,25 @@ public sealed class ContentWatcher : IDisposable
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         while (_changed.TryDequeue(out var path))
             paths.Add(path);
-        var layout = _content.Layout;
+        ContentLayout layout;
+        try
+        {
+            layout = _content.Layout;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: the content folder cannot be read: " + e.Message);
+            return;
+        }
         var rebuilt = new HashSet<ContentBundle>();
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
             if (name.StartsWith('.') || name.EndsWith('~') || Directory.Exists(path))
                 continue;
-            if (BundleOf(layout, path) is not var (bundle, module))
+            if (BundleOf(layout, path) is not { } found)
                 continue;
+            var (bundle, module) = found;
             if (bundle.IsScripts)
             {
                 if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
