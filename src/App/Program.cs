@@ -58,10 +58,10 @@ public static class Program
         if (dev is not null)
         {
             package = DevContent.PackageDirIn(root);
-            // First: the content's modules join the released ones, so the pack does not warn of them.
-            dev.Configure();
             try
             {
+                // First: the content's modules join the released ones, so the pack does not warn of them.
+                dev.Configure();
                 dev.Pack(package, Console.Error);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

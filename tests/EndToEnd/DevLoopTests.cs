@@ -37,6 +37,21 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void AMissingOrFaultyContentFolderEndsTheStartWithItsMessage()
+    {
+        var root = _dir.Sub("root");
+        var missing = AppRun.Run(root, "--dev", _dir.Sub("nowhere"), "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("no content folder at " + _dir.Sub("nowhere"), missing.Output);
+
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "broken.png"), "not a picture");
+        var faulty = AppRun.Run(root, "--dev", content, "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, faulty.ExitCode);
+        Assert.Contains("broken.png: the data is neither PNG nor JPEG", faulty.Output);
+    }
+
+    [Fact]
     public void AnErrorEveryFrameIsEchoedOnceWithItsCountAndLoggedInFull()
     {
         var content = Content();
