@@ -48,7 +48,15 @@ public sealed class StudioLoop : IDisposable
             _window!.CopyToClipboard(failure);
             Util.Log("the error text is on the clipboard");
         }
-        _watcher?.Poll();
+        try
+        {
+            _watcher?.Poll();
+        }
+        catch (Exception e)
+        {
+            // A reload that fails in a way of its own is logged; the App goes on.
+            _engine.Log.Exception(e);
+        }
         Stats?.BeforeFrame();
     }
 
