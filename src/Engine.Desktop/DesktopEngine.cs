@@ -34,10 +34,15 @@ public sealed class DesktopEngine : IDisposable
     /// <summary>Runs frames until the window is closed or the runtime quits.</summary>
     public void Run() => Runtime.Run();
 
-    /// <summary>Applies the screen model's full-screen flag and reports drawing failures through the engine's log.</summary>
+    /// <summary>
+    /// Applies the screen model's full-screen flag, reports the window going to the background and
+    /// coming back as the application pausing and resuming, and drawing failures through the engine's log.
+    /// </summary>
     private void Sync()
     {
         if (Runtime.Screen.FullScreen != Backend.FullScreen) Backend.FullScreen = Runtime.Screen.FullScreen;
+        var away = Backend.InBackground;
+        if (away != Runtime.IsPaused) Runtime.SetApplicationPaused(away);
         if (Backend.Errors.Count == 0) return;
         foreach (var e in Backend.Errors) Runtime.Log.Error(e);
         Backend.Errors.Clear();
