@@ -8,6 +8,7 @@ namespace LuaFramework;
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
 [LuaExport(typeof(KavrenFrame_NotificationToLua))]
+[LuaExport(typeof(KavrenFrame_TweenFacade))]
 [LuaExport(typeof(AppInfo))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
