@@ -7,8 +7,12 @@ namespace LuaFramework;
 /// alias script shortens), the engine's classes in module "Engine", the runtime's utility classes in
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
+[LuaExport(typeof(TouchTriggerUtility))]
+[LuaExport(typeof(CollisionTriggerUtility))]
 [LuaExport(typeof(KavrenFrame_NotificationToLua))]
+[LuaExport(typeof(PointerEventListener))]
 [LuaExport(typeof(KavrenFrame_TweenFacade))]
+[LuaExport(typeof(KavrenFrame_UIEvent))]
 [LuaExport(typeof(AppInfo))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
@@ -151,6 +155,8 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Tweens.LoopType), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.RotationMode), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.TweenPhase), Module = "Tweens")]
+[LuaExport(typeof(TouchTriggerUtility.VoidDelegate), Module = "TouchTriggerUtility")]
+[LuaExport(typeof(CollisionTriggerUtility.VoidDelegate), Module = "CollisionTriggerUtility")]
 [LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate), Module = "KavrenFrame_NotificationToLua")]
 [LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnPause), Module = "KavrenFrame_NotificationToLua")]
 [LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnResume), Module = "KavrenFrame_NotificationToLua")]
