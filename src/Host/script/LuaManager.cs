@@ -38,6 +38,7 @@ public sealed class LuaManager : Behaviour
         lua = new LuaState();
         loader.Install(lua);
         HostBindings.Register(lua);
+        KavrenFrame_ManualWrap.Register(lua);
     }
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
