@@ -169,4 +169,24 @@ public class TweenFacadeTests : IDisposable
         Assert.Equal("invalid arguments to method: KavrenFrame_TweenFacade.MoveTo", r[3]);
         Assert.Equal(true, r[4]);
     }
+
+    [Fact]
+    public void CallbackConstructorsMakeTypedCallbacksForControlsAndTweens()
+    {
+        var box = Ui("box", true);
+        var button = box.AddComponent<Button>();
+        var slider = box.AddComponent<Slider>();
+        _lua.SetGlobal("button", button);
+        _lua.SetGlobal("slider", slider);
+        Run("""
+            got = {}
+            button.OnClick:AddListener(Tweens.TweenCallback(function() got[#got + 1] = 'click' end))
+            button.OnClick:AddListener(System.Action(function() got[#got + 1] = 'again' end))
+            slider.OnValueChanged:AddListener(System.Action_float(function(v) got[#got + 1] = v end))
+            got[#got + 1] = type(Tweens.TweenCallback_int(function(n) end))
+            """);
+        button.OnClick.Invoke();
+        slider.Value = 0.5f;
+        Assert.Equal("userdata,click,again,0.5", Run("return table.concat(got, ',')")[0]);
+    }
 }
