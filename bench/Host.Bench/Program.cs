@@ -1,155 +1,88 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Text;
 using Engine;
-using Engine.Tweens;
-using Engine.UI;
+using Host.Tests.Crypto;
 using LuaFramework;
-using Scripting;
 
-// Each measurement runs its subject and its baseline in alternating rounds in this one process and
-// reports the ratio of their median round times.
-using var runner = new HeadlessRunner(new EngineOptions { EchoLogToConsole = false, UserDataRoot = Path.Combine(Path.GetTempPath(), "hallhost-bench") });
+// XXTEA over 1 MiB: the host's cipher against a plain transcription of the published routine with
+// the same framing, interleaved round by round in this process; then the enciphered-file loader on a
+// 1 MiB text file against the same steps done with the plain routine.
+const int Size = 1 << 20;
+const int Rounds = 15;
+
+using var runner = new HeadlessRunner(new EngineOptions { EchoLogToConsole = false });
 HostEngine.Use(runner.Runtime);
-var lua = new SceneObject(runner.Runtime, "vm").AddComponent<LuaManager>().lua!;
-lua.Start(LuaWrapCompatible.LuaWrapStr);
 
-var tweens = TweenFrameBench.Run(runner.Runtime, lua);
-var running = RunningTweenBench.Run(runner.Runtime, lua);
-var text = TextWriteBench.Run(runner.Runtime, lua);
-Console.WriteLine();
-Console.WriteLine($"facade tweens made and run: {tweens.Subject:F1} us/frame from Lua vs {tweens.Baseline:F1} us/frame from C#: ratio {tweens.Ratio:F2} (target <= 1.30)");
-Console.WriteLine($"facade tweens running:      {running.Subject:F1} us/frame made from Lua vs {running.Baseline:F1} us/frame made from C#: ratio {running.Ratio:F2}");
-Console.WriteLine($"node.text:     {text.Subject:F1} ns/write short cut vs {text.Baseline:F1} ns/write label.Text: ratio {text.Ratio:F2} (target <= 1.50)");
+var data = new byte[Size];
+new Random(12).NextBytes(data);
+var key = Encoding.UTF8.GetBytes(XXTeaFileSettings.Default.Key);
+var cipher = XXTEA.Encrypt(data, key);
+if (!cipher.AsSpan().SequenceEqual(ReferenceXxtea.EncryptBytes(data, key)) || !XXTEA.Decrypt(cipher, key).AsSpan().SequenceEqual(data))
+    throw new InvalidOperationException("the host's cipher and the reference disagree");
 
-readonly record struct Result(double Subject, double Baseline)
+var dir = Path.Combine(Path.GetTempPath(), "hallhost-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dir);
+var file = Path.Combine(dir, "text.txt");
+// 22 UTF-8 bytes a piece: the text is 1 MiB as the file stores it.
+var text = string.Concat(Enumerable.Repeat("金币 chips=1000000; ", Size / 22 + 1));
+KavrenFrame_XXTeaFile.SaveFileByXXTea(file, text);
+if (KavrenFrame_XXTeaFile.LoadFileByXXTea(file) != text)
+    throw new InvalidOperationException("the file did not load back");
+Console.WriteLine($"text file: {new FileInfo(file).Length / 1024.0 / 1024.0:F2} MiB");
+
+Row("Encrypt 1 MiB", () => XXTEA.Encrypt(data, key), () => ReferenceXxtea.EncryptBytes(data, key), Size);
+Row("Decrypt 1 MiB", () => XXTEA.Decrypt(cipher, key), () => ReferenceDecrypt(cipher, key), Size);
+var fileBytes = new FileInfo(file).Length;
+Row("LoadFileByXXTea 1 MiB", () => KavrenFrame_XXTeaFile.LoadFileByXXTea(file), () => ReferenceLoad(file, key), fileBytes);
+Directory.Delete(dir, recursive: true);
+
+static void Row(string name, Action ours, Action baseline, long bytes)
 {
-    public double Ratio => Subject / Baseline;
+    for (var i = 0; i < 3; i++) { ours(); baseline(); }
+    var o = new List<double>();
+    var b = new List<double>();
+    for (var round = 0; round < Rounds; round++)
+    {
+        o.Add(Time(ours));
+        b.Add(Time(baseline));
+    }
+    double mo = Median(o), mb = Median(b);
+    double mbps(double ms) => bytes / 1e6 / (ms / 1000);
+    Console.WriteLine($"{name,-24} ours {mo,7:F2} ms ({mbps(mo),6:F1} MB/s)   reference {mb,7:F2} ms ({mbps(mb),6:F1} MB/s)   ratio {mb / mo:F2}x");
 }
 
-static class Rounds
+static double Time(Action action)
 {
-    /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
-    {
-        for (int i = 0; i < iterations * 4; i++) { subject(); baseline(); }
-        var s = new double[rounds];
-        var b = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            s[r] = Time(subject, iterations);
-            b[r] = Time(baseline, iterations);
-        }
-        Array.Sort(s);
-        Array.Sort(b);
-        return new Result(s[rounds / 2], b[rounds / 2]);
-    }
-
-    static double Time(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
-    }
+    var sw = Stopwatch.StartNew();
+    action();
+    return sw.Elapsed.TotalMilliseconds;
 }
 
-/// <summary>
-/// A frame in which 1,000 moves are made and advanced: through the facade from a Lua loop, against
-/// the same 1,000 tweens (same duration, ease and node) made from C#. Both kill their tweens after the frame.
-/// </summary>
-static class TweenFrameBench
+static double Median(List<double> values)
 {
-    const int Count = 1000;
-    const float Frame = 1f / 60f;
-
-    public static Result Run(EngineRuntime runtime, LuaState lua)
-    {
-        var engine = TweenEngine.For(runtime);
-        var nodes = new Node[Count];
-        var targets = new Vector3[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            nodes[i] = new SceneObject(runtime, $"n{i}").Node;
-            targets[i] = new Vector3(i, i * 0.5f, 0f);
-        }
-        lua.SetGlobal("benchNodes", nodes);
-        lua.DoString("""
-            local T, nodes, targets = TweenFacade, benchNodes, {}
-            for i = 1, #nodes do targets[i] = Vector3.New(i - 1, (i - 1) * 0.5, 0) end
-            function benchMakeTweens()
-              for i = 1, #nodes do T.LocalMoveTo(nodes[i], targets[i], 1) end
-            end
-            """);
-        var make = lua.GetFunction("benchMakeTweens")!;
-
-        void FromLua()
-        {
-            make.Invoke();
-            engine.Update(TweenPhase.Normal, Frame, Frame);
-            engine.KillAll();
-        }
-        void FromCSharp()
-        {
-            for (int i = 0; i < Count; i++)
-                nodes[i].TweenLocalPosition(targets[i], 1f + KavrenFrame_TweenFacade.DurationPad).SetEase(Ease.Linear);
-            engine.Update(TweenPhase.Normal, Frame, Frame);
-            engine.KillAll();
-        }
-        return Rounds.Measure(FromLua, FromCSharp, iterations: 50, rounds: 15);
-    }
+    values.Sort();
+    return values[values.Count / 2];
 }
 
-/// <summary>
-/// A frame of 1,000 endless yoyo moves made once through the facade from Lua, against the same moves
-/// made from C# in a second engine: what a running facade tween costs per frame.
-/// </summary>
-static class RunningTweenBench
+static byte[] ReferenceDecrypt(byte[] cipher, byte[] key)
 {
-    const int Count = 1000;
-    const float Frame = 1f / 60f;
-
-    public static Result Run(EngineRuntime runtime, LuaState lua)
-    {
-        using var other = new EngineRuntime(new EngineOptions { EchoLogToConsole = false });
-        var nodes = new Node[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            nodes[i] = new SceneObject(runtime, $"r{i}").Node;
-            new SceneObject(other, $"c{i}").Node.TweenLocalPosition(new Vector3(i, i * 0.5f, 0f), 1f + KavrenFrame_TweenFacade.DurationPad)
-                .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-        }
-        var fromLua = TweenEngine.For(runtime);
-        fromLua.KillAll();
-        lua.SetGlobal("benchRunning", nodes);
-        lua.DoString("""
-            local nodes = benchRunning
-            for i = 1, #nodes do TweenFacade.LocalMoveTo(nodes[i], Vector3.New(i - 1, (i - 1) * 0.5, 0), 1):Loop(-1, 1) end
-            """);
-        var fromCSharp = TweenEngine.For(other);
-        return Rounds.Measure(() => fromLua.Update(TweenPhase.Normal, Frame, Frame), () => fromCSharp.Update(TweenPhase.Normal, Frame, Frame),
-            iterations: 200, rounds: 15);
-    }
+    var n = cipher.Length / 4;
+    var v = new uint[n];
+    for (var i = 0; i < cipher.Length; i++)
+        v[i / 4] |= (uint)cipher[i] << (8 * (i % 4));
+    var k = new uint[4];
+    for (var i = 0; i < 16 && i < key.Length; i++)
+        k[i / 4] |= (uint)key[i] << (8 * (i % 4));
+    ReferenceXxtea.Btea(v, -n, k);
+    var length = (int)v[n - 1];
+    var result = new byte[length];
+    for (var i = 0; i < length; i++)
+        result[i] = (byte)(v[i / 4] >> (8 * (i % 4)));
+    return result;
 }
 
-/// <summary>1,000 writes of a text from Lua: the short cut <c>node.text</c> against the generated <c>label.Text</c>.</summary>
-static class TextWriteBench
+static string ReferenceLoad(string path, byte[] key)
 {
-    const int Writes = 1000;
-
-    public static Result Run(EngineRuntime runtime, LuaState lua)
-    {
-        var so = new SceneObject(runtime, "label", rectNode: true);
-        var label = so.AddComponent<TextLabel>();
-        lua.SetGlobal("benchNode", so.Node);
-        lua.SetGlobal("benchLabel", label);
-        lua.DoString($$"""
-            local node, label = benchNode, benchLabel
-            function benchShortCut() for i = 1, {{Writes}} do node.text = (i % 2 == 0) and 'even' or 'odd' end end
-            function benchGenerated() for i = 1, {{Writes}} do label.Text = (i % 2 == 0) and 'even' or 'odd' end end
-            """);
-        var shortCut = lua.GetFunction("benchShortCut")!;
-        var generated = lua.GetFunction("benchGenerated")!;
-        var r = Rounds.Measure(shortCut.Invoke, generated.Invoke, iterations: 200, rounds: 15);
-        // Per write, in nanoseconds.
-        return new Result(r.Subject * 1000 / Writes, r.Baseline * 1000 / Writes);
-    }
+    var bytes = File.ReadAllBytes(path);
+    return Encoding.UTF8.GetString(ReferenceDecrypt(bytes[16..], key));
 }

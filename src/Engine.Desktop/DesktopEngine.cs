@@ -31,9 +31,6 @@ public sealed class DesktopEngine : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window is closed or the runtime quits.</summary>
-    public void Run() => Runtime.Run();
-
     /// <summary>
     /// Applies the screen model's full-screen flag, reports the window going to the background and
     /// coming back as the application pausing and resuming, and drawing failures through the engine's log.

@@ -78,6 +78,12 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             var bytes = File.ReadAllBytes(file);
             if (isScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
                 path = path[..^4] + ".bytes";
+            else if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            {
+                // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
+                path = path[..^6] + ".bytes";
+                bytes = ProtoCompiler.DescriptorSet(file);
+            }
             else if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
             {
                 path = path[..^7] + ".png";

@@ -7,7 +7,7 @@ namespace Scripting.Interop;
 /// The library is opened with RTLD_GLOBAL so that native Lua modules loaded later resolve
 /// their Lua symbols against it. Nothing above this file calls dlsym.
 /// </summary>
-public static unsafe class LuaNative
+internal static unsafe class LuaNative
 {
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;

@@ -127,7 +127,7 @@ end
     // Stores the function on top (popped) as package.preload[name].
     private static void SetPreload(IntPtr L, string name)
     {
-        LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "package");
+        LuaStack.GetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "package");
         LuaStack.RawGetField(L, -1, "preload");
         LuaNative.lua_remove(L, -2);
         LuaNative.lua_insert(L, -2);

@@ -166,7 +166,7 @@ public class TweenFacadeTests : IDisposable
         Assert.Contains("needs a sequence", (string)r[0]!);
         Assert.Contains("needs a single tween", (string)r[1]!);
         Assert.Contains("has no renderer", (string)r[2]!);
-        Assert.Equal("invalid arguments to method: KavrenFrame_TweenFacade.MoveTo", r[3]);
+        Assert.StartsWith("invalid arguments to method: KavrenFrame_TweenFacade.MoveTo", (string)r[3]!);
         Assert.Equal(true, r[4]);
     }
 

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Scripting;
-using Scripting.Interop;
 
 namespace LuaFramework;
 
@@ -41,7 +40,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     static readonly Dictionary<string, List<Member>> ClassMembers = [];
 
     static double Number(IntPtr L) =>
-        LuaNative.lua_type(L, -1) == LuaNative.LUA_TNUMBER ? LuaNative.lua_tonumber(L, -1) : throw new LuaArgumentException(2, "number", LuaStack.TypeName(L, -1));
+        LuaStack.IsNumber(L, -1) ? LuaStack.ToNumber(L, -1) : throw new LuaArgumentException(2, "number", LuaStack.TypeName(L, -1));
 
     /// <summary>
     /// A class by name: the host's own code first, then the runtime's classes, then every library
@@ -147,20 +146,13 @@ public static unsafe partial class KavrenFrame_ManualWrap
         return members;
     }
 
-    static bool ClassTableAt1()
-    {
-        var L = TryCatch.L;
-        if (LuaNative.lua_type(L, 1) != LuaNative.LUA_TTABLE || LuaNative.lua_getmetatable(L, 1) == 0)
-            return false;
-        LuaNative.lua_settop(L, -2);
-        return true;
-    }
+    static bool ClassTableAt1() => LuaStack.IsTable(TryCatch.L, 1) && LuaStack.HasMetatable(TryCatch.L, 1);
 
     /// <summary>Calls the first of <paramref name="candidates"/> whose parameters the arguments from <paramref name="first"/> on fit.</summary>
     static object? Invoke(List<MethodBase> candidates, object? self, int first, string label)
     {
         var L = TryCatch.L;
-        var count = Math.Max(0, LuaNative.lua_gettop(L) - first + 1);
+        var count = Math.Max(0, LuaStack.Top(L) - first + 1);
         foreach (var m in candidates)
         {
             var ps = m.GetParameters();
@@ -202,24 +194,24 @@ public static unsafe partial class KavrenFrame_ManualWrap
     static bool TypedValue(LuaState lua, IntPtr L, int pos, out object? value)
     {
         value = null;
-        if (LuaNative.lua_type(L, pos) != LuaNative.LUA_TTABLE)
+        if (!LuaStack.IsTable(L, pos))
             return false;
-        var at = pos < 0 ? LuaNative.lua_gettop(L) + pos + 1 : pos;
-        LuaNative.lua_rawgeti(L, at, 1);
-        var tag = LuaNative.lua_type(L, -1) == LuaNative.LUA_TSTRING ? LuaStack.ToString(L, -1) : null;
-        LuaNative.lua_settop(L, -2);
+        var at = LuaStack.Absolute(L, pos);
+        LuaStack.RawGetIndex(L, at, 1);
+        var tag = LuaStack.IsString(L, -1) ? LuaStack.ToString(L, -1) : null;
+        LuaStack.Pop(L);
         LuaToParamFunc? convert = null;
         Type? element = null;
         if (tag is null || !paramMap.TryGetValue(tag, out convert) && !(tag.EndsWith("[]") && (element = GetType(tag[..^2])) is not null))
             return false;
-        LuaNative.lua_rawgeti(L, at, 2);
+        LuaStack.RawGetIndex(L, at, 2);
         try
         {
             value = convert is not null ? convert(lua, L) : lua.ToArray(L, -1, element!);
         }
         finally
         {
-            LuaNative.lua_settop(L, -2);
+            LuaStack.Pop(L);
         }
         return true;
     }

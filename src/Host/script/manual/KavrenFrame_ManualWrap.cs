@@ -3,7 +3,6 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using Scripting;
-using Scripting.Interop;
 
 namespace LuaFramework;
 
@@ -130,7 +129,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     }
 
     static string? PathAt(int pos) =>
-        LuaNative.lua_type(TryCatch.L, pos) is LuaNative.LUA_TSTRING or LuaNative.LUA_TNUMBER ? LuaStack.ToString(TryCatch.L, pos) : null;
+        LuaStack.IsString(TryCatch.L, pos) || LuaStack.IsNumber(TryCatch.L, pos) ? LuaStack.ToString(TryCatch.L, pos) : null;
 
     static Component AddOrGet(SceneObject so, TryCatchInfo i) => i.Vobject(-1) switch
     {
@@ -186,7 +185,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     // true: follow drags with no function; false: stop following (the listener goes).
     static void SetMove(TryCatchInfo i)
     {
-        if (LuaNative.lua_type(TryCatch.L, -1) != LuaNative.LUA_TBOOLEAN)
+        if (!LuaStack.IsBoolean(TryCatch.L, -1))
         {
             Listen<OnMoveFunc>(i);
             return;

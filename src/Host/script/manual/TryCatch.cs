@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting;
-using Scripting.Interop;
 
 namespace LuaFramework;
 
@@ -93,7 +92,7 @@ public unsafe class TryCatchInfo
     static LuaState Lua => TryCatch.Lua!;
 
     /// <summary>Number of arguments of the call.</summary>
-    public int ArgsCount => LuaNative.lua_gettop(L);
+    public int ArgsCount => LuaStack.Top(L);
 
     /// <summary>The host object the member is called on; nothing for a static member.</summary>
     public object? Self() => isStatic ? null : Lua.ToObject(L, 1);
@@ -107,35 +106,27 @@ public unsafe class TryCatchInfo
     /// <summary>nil gives nothing; a string, a number or a host text gives its text.</summary>
     public string? Vstring(int pos)
     {
-        switch (LuaNative.lua_type(L, pos))
-        {
-            case LuaNative.LUA_TNIL:
-            case LuaNative.LUA_TNONE:
-                return null;
-            case LuaNative.LUA_TSTRING:
-            case LuaNative.LUA_TNUMBER:
-                return LuaStack.ToString(L, pos);
-            default:
-                return Lua.ToObject(L, pos) as string ?? throw Bad(pos, "string");
-        }
+        if (LuaStack.IsNilOrNone(L, pos))
+            return null;
+        if (LuaStack.IsString(L, pos) || LuaStack.IsNumber(L, pos))
+            return LuaStack.ToString(L, pos);
+        return Lua.ToObject(L, pos) as string ?? throw Bad(pos, "string");
     }
 
     public bool Vbool(int pos) =>
-        LuaNative.lua_type(L, pos) == LuaNative.LUA_TBOOLEAN ? LuaNative.lua_toboolean(L, pos) != 0 : throw Bad(pos, "boolean");
+        LuaStack.IsBoolean(L, pos) ? LuaStack.ToBoolean(L, pos) : throw Bad(pos, "boolean");
 
     public int Vint(int pos) =>
-        LuaNative.lua_type(L, pos) == LuaNative.LUA_TNUMBER ? (int)LuaNative.lua_tonumber(L, pos) : throw Bad(pos, "number");
+        LuaStack.IsNumber(L, pos) ? (int)LuaStack.ToNumber(L, pos) : throw Bad(pos, "number");
 
     public float Vfloat(int pos) =>
-        LuaNative.lua_type(L, pos) == LuaNative.LUA_TNUMBER ? (float)LuaNative.lua_tonumber(L, pos) : throw Bad(pos, "number");
+        LuaStack.IsNumber(L, pos) ? (float)LuaStack.ToNumber(L, pos) : throw Bad(pos, "number");
 
     /// <summary>nil gives nothing; a function gives a reference to it held by the host.</summary>
-    public LuaFunction? Vfunction(int pos) => LuaNative.lua_type(L, pos) switch
-    {
-        LuaNative.LUA_TNIL or LuaNative.LUA_TNONE => null,
-        LuaNative.LUA_TFUNCTION => Lua.To<LuaFunction>(L, pos),
-        _ => throw Bad(pos, "function"),
-    };
+    public LuaFunction? Vfunction(int pos) =>
+        LuaStack.IsNilOrNone(L, pos) ? null
+        : LuaStack.IsFunction(L, pos) ? Lua.To<LuaFunction>(L, pos)
+        : throw Bad(pos, "function");
 
     /// <summary>The value at <paramref name="pos"/> as <paramref name="target"/>, by the binding layer's conversion.</summary>
     public object? Vtype(int pos, Type target) => Lua.ToType(L, pos, target);
@@ -149,7 +140,7 @@ public unsafe class TryCatchInfo
 
     static LuaArgumentException Bad(int pos, string expected)
     {
-        var absolute = pos < 0 ? LuaNative.lua_gettop(L) + pos + 1 : pos;
+        var absolute = LuaStack.Absolute(L, pos);
         return new LuaArgumentException(absolute, expected, LuaStack.TypeName(L, pos));
     }
 }
@@ -201,7 +192,7 @@ public sealed unsafe class TryCatch : TryCatchInfo
         catch (Exception e)
         {
             Util.Log(LuaCallback.ArgumentMessage(1, LuaCallback.MessageOf(e)) + "(" + type?.FullName + "." + name + ")");
-            LuaNative.lua_settop(state, 0);
+            LuaStack.SetTop(state, 0);
             return LuaCallback.Done(state, 0);
         }
     }
