@@ -181,6 +181,9 @@ public sealed unsafe class TryCatch : TryCatchInfo
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal int Call(IntPtr state)
     {
+        // A member of a class registered by name may run host code that calls back into scripts and
+        // so into another member: the outer call's state comes back when the inner one ends.
+        var (outerL, outerRet, outerLua) = (L, ret, Lua);
         L = state;
         ret = 0;
         Lua = LuaState.FromCall(state);
@@ -194,6 +197,10 @@ public sealed unsafe class TryCatch : TryCatchInfo
             Util.Log(LuaCallback.ArgumentMessage(1, LuaCallback.MessageOf(e)) + "(" + type?.FullName + "." + name + ")");
             LuaStack.SetTop(state, 0);
             return LuaCallback.Done(state, 0);
+        }
+        finally
+        {
+            (L, ret, Lua) = (outerL, outerRet, outerLua);
         }
     }
 }
