@@ -158,7 +158,7 @@ public class EventBridgeTests : IDisposable
         post.AddComponent<SphereCollider>();
         _lua.SetGlobal("mover", mover.Node);
         _lua.SetGlobal("ball", ball.Node);
-        Run("""
+        var same = Run("""
             got = {}
             local function note(kind) return function(me, it) got[#got + 1] = kind .. ':' .. me.Name .. '>' .. it.Name end end
             local c = CollisionTriggerUtility.Get(mover)
@@ -166,6 +166,7 @@ public class EventBridgeTests : IDisposable
             c.onTriggerExit2D = note('exit2D')
             local b = CollisionTriggerUtility.Get(ball)
             b.onCollisionEnter = note('enter3D')
+            return CollisionTriggerUtility.Get(mover) == c
             """);
 
         _h.Runner.Step(0.02f);
@@ -174,6 +175,8 @@ public class EventBridgeTests : IDisposable
         mover.Node.Position = new Vector3(-5, 0, 0);
         _h.Runner.Step(0.02f);
 
+        Assert.Equal(true, same[0]);
+        Assert.Single(mover.Components.OfType<CollisionTriggerUtility>());
         Assert.Equal("enter3D:ball>post,enter2D:mover>wall,exit2D:mover>wall", Run("return table.concat(got, ',')")[0]);
     }
 
