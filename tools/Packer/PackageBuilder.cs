@@ -89,6 +89,13 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
                 path = path[..^7] + ".png";
                 bytes = Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng();
             }
+            else if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
+            {
+                var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);
+                writer.Add(path[..^6] + "_atlas.png", atlas.AtlasPng);
+                path = path[..^6] + "_table.txt";
+                bytes = Encoding.UTF8.GetBytes(atlas.Table);
+            }
             writer.Add(path, bytes);
         }
         return writer.ToArray();
