@@ -7,6 +7,7 @@ namespace LuaFramework;
 /// alias script shortens), the engine's classes in module "Engine", the runtime's utility classes in
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
+[LuaExport(typeof(KavrenFrame_NotificationToLua))]
 [LuaExport(typeof(AppInfo))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
@@ -149,5 +150,11 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Tweens.LoopType), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.RotationMode), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.TweenPhase), Module = "Tweens")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnPause), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnResume), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnMenuBack), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegatePickPhotoBack), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(KavrenFrame_NotificationToLua.DelegatePickIOSPhotoBack), Module = "KavrenFrame_NotificationToLua")]
 [LuaExportList]
 public static partial class HostExports;
