@@ -8,7 +8,11 @@ namespace LuaFramework;
 /// "System" and the tween enumerations in "Tweens", registered module by module in this order.
 /// </summary>
 [LuaExport(typeof(KavrenFrame_NotificationToLua))]
+[LuaExport(typeof(Client))]
 [LuaExport(typeof(AppInfo))]
+[LuaExport(typeof(FacebookUtil))]
+[LuaExport(typeof(AndroidSDKManager))]
+[LuaExport(typeof(XcodeSDKManager))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
 [LuaExport(typeof(Engine.Node), Module = "Engine")]
