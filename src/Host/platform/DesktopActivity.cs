@@ -187,17 +187,19 @@ public sealed class DesktopActivity : INativeActivity
         if (string.IsNullOrWhiteSpace(text))
             return "{}";
         var trimmed = text.Trim();
-        if (trimmed.StartsWith('{'))
+        if (trimmed[0] is '{' or '[')
         {
             try
             {
-                using var _ = JsonDocument.Parse(trimmed);
-                return trimmed;
+                using var doc = JsonDocument.Parse(trimmed);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                    return trimmed;
             }
             catch (JsonException e)
             {
                 throw new FormatException("the share-trace text is no JSON object: " + e.Message);
             }
+            throw new FormatException("the share-trace text is JSON but no object");
         }
         var pairs = new List<KeyValuePair<string, string>>();
         foreach (var piece in trimmed.Split('&', StringSplitOptions.RemoveEmptyEntries))
