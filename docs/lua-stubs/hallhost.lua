@@ -10,11 +10,376 @@ LuaFramework = {}
 
 Tweens = {}
 
+TouchTriggerUtility = {}
+
+CollisionTriggerUtility = {}
+
 NotificationToLua = {}
 
+---@class TouchTriggerUtility : Engine.Behaviour
+---@field onClick fun(go: Engine.SceneObject)
+---@field onDown fun(go: Engine.SceneObject)
+---@field onUp fun(go: Engine.SceneObject)
+---@field onEnter fun(go: Engine.SceneObject)
+---@field onExit fun(go: Engine.SceneObject)
+---@field onDrag fun(go: Engine.SceneObject)
+TouchTriggerUtility = {}
+
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+
+---@overload fun(so: Engine.SceneObject): TouchTriggerUtility
+---@param node Engine.Node
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(node) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnPointerClick(eventData) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnDrag(eventData) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnPointerDown(eventData) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnPointerUp(eventData) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnPointerEnter(eventData) end
+
+---@param eventData Engine.PointerEvent
+function TouchTriggerUtility:OnPointerExit(eventData) end
+
+---@class CollisionTriggerUtility : Engine.Behaviour
+---@field onTriggerEnter2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onTriggerExit2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onTriggerStay2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionEnter2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionExit2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionStay2D fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onTriggerEnter fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onTriggerExit fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onTriggerStay fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionEnter fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionExit fun(me: Engine.SceneObject, it: Engine.SceneObject)
+---@field onCollisionStay fun(me: Engine.SceneObject, it: Engine.SceneObject)
+CollisionTriggerUtility = {}
+
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+
+---@overload fun(so: Engine.SceneObject): CollisionTriggerUtility
+---@param node Engine.Node
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(node) end
+
 ---@class NotificationToLua
----@field OnSupportScreenRotate fun(rotationType: integer) static
+---@field OnSupportScreenRotate fun(rotateType: integer) static
+---@field OnPause fun() static
+---@field OnResume fun() static
+---@field OnMenuBack fun() static
+---@field OnPickPhotoBack fun(str: string) static
+---@field OnPickIOSPhotoBack fun(imageBytes: string, imageType: integer) static
 NotificationToLua = {}
+
+---@return NotificationToLua
+function NotificationToLua.New() end
+
+---@class PointerEventListener : Engine.Behaviour
+---@field onClick function write-only
+---@field onDown function write-only
+---@field onUp function write-only
+---@field onExit function write-only
+---@field onDrag function write-only
+---@field onBeginDrag function write-only
+---@field onEndDrag function write-only
+---@field onMove function write-only
+PointerEventListener = {}
+
+---@return PointerEventListener
+function PointerEventListener.New() end
+
+---@class TweenFacade
+TweenFacade = {}
+
+---@return TweenFacade
+function TweenFacade.Sequence() end
+
+---@param target Engine.Node
+---@param duration number
+---@return TweenFacade
+function TweenFacade.NoneTo(target, duration) end
+
+---@param target Engine.Node
+---@param startValue integer
+---@param endValue integer
+---@param duration number
+---@param setter function
+---@return TweenFacade
+function TweenFacade.To(target, startValue, endValue, duration, setter) end
+
+---@param target Engine.Node
+---@param pos Vector3
+---@param duration number
+---@param camera Engine.Camera
+---@return TweenFacade
+function TweenFacade.MoveTo(target, pos, duration, camera) end
+
+---@param target Engine.Node
+---@param pos Vector3
+---@param duration number
+---@param camera Engine.Camera
+---@return TweenFacade
+function TweenFacade.MoveBy(target, pos, duration, camera) end
+
+---@param target Engine.Node
+---@param angle Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.RotateTo(target, angle, duration) end
+
+---@param target Engine.Node
+---@param angle Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.RotateBy(target, angle, duration) end
+
+---@param target Engine.Node
+---@param scale Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.ScaleTo(target, scale, duration) end
+
+---@param target Engine.Node
+---@param scale Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.ScaleBy(target, scale, duration) end
+
+---@param target Engine.Node
+---@param pos Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.LocalMoveTo(target, pos, duration) end
+
+---@param target Engine.Node
+---@param pos Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.LocalMoveBy(target, pos, duration) end
+
+---@param target Engine.Node
+---@param angle Vector3
+---@param duration number
+---@return TweenFacade
+function TweenFacade.LocalRotateTo(target, angle, duration) end
+
+---@param target Engine.Node
+---@param opacity integer
+---@param duration number
+---@return TweenFacade
+function TweenFacade.FadeTo(target, opacity, duration) end
+
+---@param target Engine.Node
+---@param opacity integer
+---@param duration number
+---@return TweenFacade
+function TweenFacade.FadeToAll(target, opacity, duration) end
+
+---@param target Engine.Node
+---@param color Color
+---@param duration number
+---@return TweenFacade
+function TweenFacade.ColorTo(target, color, duration) end
+
+---@param target Engine.Node
+---@param color Color
+---@param duration number
+---@return TweenFacade
+function TweenFacade.ColorToAll(target, color, duration) end
+
+---@param target Engine.Node
+---@param color Color
+---@param duration number
+---@return TweenFacade
+function TweenFacade.FadeParticleColor(target, color, duration) end
+
+---@overload fun(target: Engine.Node, duration: number, strength: Vector3, vibrato: integer, randomness: number, snapping: boolean): TweenFacade
+---@param target Engine.Node
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param snapping boolean
+---@return TweenFacade
+function TweenFacade.ShakePosition(target, duration, strength, vibrato, randomness, snapping) end
+
+---@param target Engine.Node
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@return TweenFacade
+function TweenFacade.ShakeScale(target, duration, strength, vibrato, randomness) end
+
+---@param target Engine.Node
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@return TweenFacade
+function TweenFacade.ShakeRotation(target, duration, strength, vibrato, randomness) end
+
+function TweenFacade.Init() end
+
+---@param tweener TweenFacade
+---@return TweenFacade
+function TweenFacade:Append(tweener) end
+
+---@param tweener TweenFacade
+---@return TweenFacade
+function TweenFacade:Insert(tweener) end
+
+---@param time number
+---@param tweener TweenFacade
+---@return TweenFacade
+function TweenFacade:InsertTime(time, tweener) end
+
+---@param time number
+---@return TweenFacade
+function TweenFacade:AppendInterval(time) end
+
+---@param ease integer
+---@return TweenFacade
+function TweenFacade:Ease(ease) end
+
+---@param delay number
+---@return TweenFacade
+function TweenFacade:Delay(delay) end
+
+---@return TweenFacade
+function TweenFacade:From() end
+
+---@param loops integer
+---@param type? integer
+---@return TweenFacade
+function TweenFacade:Loop(loops, type) end
+
+---@param bAuto boolean
+---@return TweenFacade
+function TweenFacade:SetAutoKill(bAuto) end
+
+---@return TweenFacade
+function TweenFacade:Play() end
+
+---@return TweenFacade
+function TweenFacade:Pause() end
+
+---@return TweenFacade
+function TweenFacade:Complete() end
+
+---@return TweenFacade
+function TweenFacade:Rewind() end
+
+---@return TweenFacade
+function TweenFacade:Restart() end
+
+---@param complete boolean
+---@return TweenFacade
+function TweenFacade:Kill(complete) end
+
+---@param f number
+---@param andPlay boolean
+---@return TweenFacade
+function TweenFacade:Goto(f, andPlay) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnUpdate(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnComplete(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnStepComplete(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnStart(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnKill(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnPause(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnPlay(func) end
+
+---@param func function
+---@return TweenFacade
+function TweenFacade:OnRewind(func) end
+
+---@return boolean
+function TweenFacade:IsComplete() end
+
+---@return boolean
+function TweenFacade:IsPlaying() end
+
+---@class UIEvent
+UIEvent = {}
+
+---@return UIEvent
+function UIEvent.New() end
+
+---@param trans Engine.Node
+---@param b boolean
+function UIEvent.BtnInteractable(trans, b) end
+
+---@param trans Engine.Node
+---@param key integer
+---@return Engine.Node
+function UIEvent.GetChildTrans(trans, key) end
+
+---@param tf Engine.Node
+---@param func function
+function UIEvent.AddToggleValueChange(tf, func) end
+
+---@param tf Engine.Node
+---@param func function
+function UIEvent.AddScrollBarOnValueChange(tf, func) end
+
+---@param tf Engine.Node
+---@param func function
+function UIEvent.AddSliderOnValueChange(tf, func) end
+
+---@param tf Engine.Node
+---@param func function
+function UIEvent.AddInputFieldOnValueChange(tf, func) end
+
+---@param tf Engine.Node
+---@param spacing number
+---@param childAligmentType integer
+function UIEvent.SetVerticalLayoutGroupSpacing(tf, spacing, childAligmentType) end
+
+---@param tf Engine.Node
+---@param spacing number
+---@param padleft integer
+function UIEvent.SetHorizontalLayoutGroupSpacing(tf, spacing, padleft) end
+
+---@param tf Engine.Node
+---@param position number
+function UIEvent.SetScrollRectVerticalNormalizedPosition(tf, position) end
+
+---@param tf Engine.Node
+---@param position number
+function UIEvent.SetScrollRectHorizontalNormalizedPosition(tf, position) end
 
 ---@class CreateQRCode
 CreateQRCode = {}
@@ -25,6 +390,41 @@ function CreateQRCode.New() end
 ---@param qrCodeStr string
 ---@return Engine.Sprite
 function CreateQRCode.createQRCode(qrCodeStr) end
+
+---@class Client
+Client = {}
+
+---@return Client
+function Client.New() end
+
+---@return string
+function Client.GetDeviceId() end
+
+---@return string
+function Client.GetDeviceInfo() end
+
+---@param strPackageName string
+---@return integer
+function Client.CheckHasInstallAPK(strPackageName) end
+
+---@param packageName string
+---@param className string
+function Client.LauchApp(packageName, className) end
+
+---@param filename string
+function Client.InstallAPK(filename) end
+
+function Client.OpenPhotoAlbum() end
+
+function Client.OpenAuthoritySetting() end
+
+---@param path string
+---@param title string
+function Client.ShareImage(path, title) end
+
+---@param successCall fun(obj: string)
+---@param failCall fun(obj: string)
+function Client.GetShareTraceInfo(successCall, failCall) end
 
 ---@class AppInfo
 ---@field version string constant
@@ -43,6 +443,232 @@ AppInfo = {}
 
 ---@return AppInfo
 function AppInfo.New() end
+
+---@class FacebookUtil
+FacebookUtil = {}
+
+---@return FacebookUtil
+function FacebookUtil.New() end
+
+---@param cb function
+function FacebookUtil.Init(cb) end
+
+---@overload fun(table: string[], cb: function)
+---@param loginBehavior integer
+---@param table string[]
+---@param cb function
+function FacebookUtil.LogIn(loginBehavior, table, cb) end
+
+---@overload fun(table: string[], cb: function)
+---@param loginBehavior integer
+---@param table string[]
+---@param cb function
+function FacebookUtil.LogInForPublish(loginBehavior, table, cb) end
+
+function FacebookUtil.LogOut() end
+
+---@param appEventName string
+---@param eventValues table
+function FacebookUtil.LogAppEvent(appEventName, eventValues) end
+
+---@param logPurchase number
+---@param currency string
+---@param eventValues table
+function FacebookUtil.LogPurchase(logPurchase, currency, eventValues) end
+
+---@param message string
+---@param actionType integer
+---@param objectId string
+---@param to string[]
+---@param data string
+---@param title string
+---@param cb function
+function FacebookUtil.AppRequestCase1(message, actionType, objectId, to, data, title, cb) end
+
+---@param message string
+---@param to string[]
+---@param filters string[]
+---@param excludeIds string[]
+---@param maxRecipients integer?
+---@param data string
+---@param title string
+---@param cb function
+function FacebookUtil.AppRequestCase2(message, to, filters, excludeIds, maxRecipients, data, title, cb) end
+
+---@param message string
+---@param actionType integer
+---@param objectId string
+---@param filters string[]
+---@param excludeIds string[]
+---@param maxRecipients integer?
+---@param data string
+---@param title string
+---@param cb function
+function FacebookUtil.AppRequestCase3(message, actionType, objectId, filters, excludeIds, maxRecipients, data, title, cb) end
+
+---@param toId string
+---@param link string
+---@param linkName string
+---@param linkCaption string
+---@param linkDescription string
+---@param picture string
+---@param mediaSource string
+---@param cb function
+function FacebookUtil.FeedShare(toId, link, linkName, linkCaption, linkDescription, picture, mediaSource, cb) end
+
+---@param cb function
+function FacebookUtil.GetAppLink(cb) end
+
+---@param contentURL string
+---@param contentTitle string
+---@param contentDescription string
+---@param photoURL string
+---@param cb function
+function FacebookUtil.ShareLink(contentURL, contentTitle, contentDescription, photoURL, cb) end
+
+---@class AndroidSDKManager : Engine.Behaviour
+---@field Instance AndroidSDKManager read-only static
+---@field Permission_Req_WRITE_CONTACTS integer static
+---@field Permission_Req_READ_PHONE_STATE integer static
+---@field Permission_Req_WRITE_CALENDAR integer static
+---@field Permission_Req_CAMERA integer static
+---@field Permission_Req_BODY_SENSORS integer static
+---@field Permission_Req_ACCESS_FINE_LOCATION integer static
+---@field Permission_Req_WRITE_EXTERNAL_STORAGE integer static
+---@field Permission_Req_RECORD_AUDIO integer static
+---@field Permission_Req_READ_SMS integer static
+AndroidSDKManager = {}
+
+---@return AndroidSDKManager
+function AndroidSDKManager.New() end
+
+---@return string
+function AndroidSDKManager:GetDeviceInfo() end
+
+---@param strPackageName string
+---@return integer
+function AndroidSDKManager:CheckHasInstallAPK(strPackageName) end
+
+---@param packageName string
+---@param className string
+function AndroidSDKManager:LauchApp(packageName, className) end
+
+---@param filename string
+function AndroidSDKManager:InstallAPK(filename) end
+
+function AndroidSDKManager:OpenPhotoAlbum() end
+
+function AndroidSDKManager:OpenAuthoritySetting() end
+
+---@param path string
+---@param title string
+function AndroidSDKManager:ShareImage(path, title) end
+
+---@param content string
+---@param title string
+function AndroidSDKManager:ShareText(content, title) end
+
+---@param code integer
+---@param callback fun(arg1: integer, arg2: integer)
+function AndroidSDKManager:ReqPermission(code, callback) end
+
+---@param packageName string
+---@return string
+function AndroidSDKManager:GetHashKey(packageName) end
+
+---@param okCallback fun(obj: string)
+---@param failCallback fun(obj: string)
+function AndroidSDKManager:GetShareTraceInfo(okCallback, failCallback) end
+
+---@param callback fun(obj: boolean)
+function AndroidSDKManager:GoogleScore(callback) end
+
+---@param contentId string
+---@param contentType string
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function AndroidSDKManager:PostAfEvent(contentId, contentType, eventName, eventKey, eventValue) end
+
+---@param contentId string
+---@param contentType string
+---@param price number
+---@param currency string
+function AndroidSDKManager:PostAfPurchaseEvent(contentId, contentType, price, currency) end
+
+---@param eventName string
+function AndroidSDKManager:PostAJEvent(eventName) end
+
+---@param currency string
+---@param eventName string
+---@param price number
+function AndroidSDKManager:PostAJPurchaseEvent(currency, eventName, price) end
+
+---@param path string
+function AndroidSDKManager:OnGetAndroidImagePath(path) end
+
+---@param text string
+function AndroidSDKManager:OnAndroidCheckAndRequestPermissionFinish(text) end
+
+---@param text string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoSuccess(text) end
+
+---@param text string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoFail(text) end
+
+---@param text string
+function AndroidSDKManager:OnGoogleScoreResult(text) end
+
+---@param text string
+function AndroidSDKManager:OnLogNativeMsg(text) end
+
+---@param text string
+function AndroidSDKManager:PostAfEventSuccess(text) end
+
+---@param text string
+function AndroidSDKManager:PostAfEventFail(text) end
+
+---@class XcodeSDKManager : Engine.Behaviour
+---@field Instance XcodeSDKManager read-only static
+XcodeSDKManager = {}
+
+---@return XcodeSDKManager
+function XcodeSDKManager.New() end
+
+---@return string
+function XcodeSDKManager.GetIOSDevInfo() end
+
+---@return string
+function XcodeSDKManager.GetUUIDInKeychain() end
+
+---@return string
+function XcodeSDKManager.GetUUID() end
+
+function XcodeSDKManager.DeleteUUIDInKeychain() end
+
+---@param content string
+---@param imgPath string
+---@param url string
+function XcodeSDKManager.IOSLocalShare(content, imgPath, url) end
+
+function XcodeSDKManager.OpenAlbum() end
+
+---@param host string
+---@return string
+function XcodeSDKManager.GetIPv6(host) end
+
+---@param okCallback fun(obj: string)
+---@param failCallback fun(obj: string)
+function XcodeSDKManager.GetShareTraceInfo(okCallback, failCallback) end
+
+---@param path string
+function XcodeSDKManager:GetIOSImagePath(path) end
+
+---@param msg string
+function XcodeSDKManager:OnGetIOSShareTraceInfoSuccess(msg) end
+
+---@param msg string
+function XcodeSDKManager:OnGetIOSShareTraceInfoFail(msg) end
 
 ---@class WebRequestCertificateHandler : Engine.CertificateHandler
 WebRequestCertificateHandler = {}
@@ -362,32 +988,23 @@ function Engine.Scene:Find(path) end
 function Engine.Scene:ToString() end
 
 ---@class Engine.SceneLoader
----@field ActiveScene Engine.Scene read-only
----@field ActiveSceneName string read-only
----@field SurvivorScene Engine.Scene read-only
+---@field activeSceneName string read-only static
 Engine.SceneLoader = {}
 
----@param path string
----@return Engine.SceneObject
-function Engine.SceneLoader:FindObject(path) end
-
 ---@param name string
----@param build fun(obj: Engine.Scene)
-function Engine.SceneLoader:Define(name, build) end
-
----@param source userdata
-function Engine.SceneLoader:AddSource(source) end
-
----@param name string
----@return boolean
-function Engine.SceneLoader:Contains(name) end
-
----@param name string
-function Engine.SceneLoader:Load(name) end
+function Engine.SceneLoader.LoadScene(name) end
 
 ---@param name string
 ---@return Engine.AsyncOperation
-function Engine.SceneLoader:LoadAsync(name) end
+function Engine.SceneLoader.LoadSceneAsync(name) end
+
+---@param name string
+---@return boolean
+function Engine.SceneLoader.HasScene(name) end
+
+---@param path string
+---@return Engine.SceneObject
+function Engine.SceneLoader.FindObject(path) end
 
 ---@class Engine.Layers
 ---@field Count integer constant
@@ -432,6 +1049,78 @@ function Engine.Signal:RemoveListener(listener) end
 function Engine.Signal:RemoveAllListeners() end
 
 function Engine.Signal:Invoke() end
+
+---@class Engine.Signal_bool
+---@field ListenerCount integer read-only
+Engine.Signal_bool = {}
+
+---@return Engine.Signal_bool
+function Engine.Signal_bool.New() end
+
+---@param listener fun(obj: boolean)
+function Engine.Signal_bool:AddListener(listener) end
+
+---@param listener fun(obj: boolean)
+function Engine.Signal_bool:RemoveListener(listener) end
+
+function Engine.Signal_bool:RemoveAllListeners() end
+
+---@param value boolean
+function Engine.Signal_bool:Invoke(value) end
+
+---@class Engine.Signal_float
+---@field ListenerCount integer read-only
+Engine.Signal_float = {}
+
+---@return Engine.Signal_float
+function Engine.Signal_float.New() end
+
+---@param listener fun(obj: number)
+function Engine.Signal_float:AddListener(listener) end
+
+---@param listener fun(obj: number)
+function Engine.Signal_float:RemoveListener(listener) end
+
+function Engine.Signal_float:RemoveAllListeners() end
+
+---@param value number
+function Engine.Signal_float:Invoke(value) end
+
+---@class Engine.Signal_string
+---@field ListenerCount integer read-only
+Engine.Signal_string = {}
+
+---@return Engine.Signal_string
+function Engine.Signal_string.New() end
+
+---@param listener fun(obj: string)
+function Engine.Signal_string:AddListener(listener) end
+
+---@param listener fun(obj: string)
+function Engine.Signal_string:RemoveListener(listener) end
+
+function Engine.Signal_string:RemoveAllListeners() end
+
+---@param value string
+function Engine.Signal_string:Invoke(value) end
+
+---@class Engine.Signal_Vector2
+---@field ListenerCount integer read-only
+Engine.Signal_Vector2 = {}
+
+---@return Engine.Signal_Vector2
+function Engine.Signal_Vector2.New() end
+
+---@param listener fun(obj: Vector2)
+function Engine.Signal_Vector2:AddListener(listener) end
+
+---@param listener fun(obj: Vector2)
+function Engine.Signal_Vector2:RemoveListener(listener) end
+
+function Engine.Signal_Vector2:RemoveAllListeners() end
+
+---@param value Vector2
+function Engine.Signal_Vector2:Invoke(value) end
 
 ---@class Engine.ComponentRegistry
 ---@field Shared Engine.ComponentRegistry read-only static
@@ -533,200 +1222,155 @@ Engine.FileRequests = {}
 function Engine.FileRequests:Get(address) end
 
 ---@class Engine.Time
----@field FrameCount integer read-only
----@field GameTime number read-only
----@field RealTime number read-only
----@field DeltaTime number read-only
----@field UnscaledDeltaTime number read-only
----@field RealtimeSinceStartup number read-only
----@field TimeScale number
----@field TargetFrameRate integer
----@field FrameTimeCap number
+---@field deltaTime number read-only static
+---@field unscaledDeltaTime number read-only static
+---@field time number read-only static
+---@field unscaledTime number read-only static
+---@field realtimeSinceStartup number read-only static
+---@field frameCount integer read-only static
+---@field timeScale number static
+---@field targetFrameRate integer static
 Engine.Time = {}
 
 ---@class Engine.Screen
 ---@field NeverSleep integer constant
 ---@field SystemSetting integer constant
----@field Width integer read-only
----@field Height integer read-only
----@field Orientation Engine.ScreenOrientation
----@field AllowPortrait boolean
----@field AllowPortraitUpsideDown boolean
----@field AllowLandscapeLeft boolean
----@field AllowLandscapeRight boolean
----@field SleepTimeout integer
----@field FullScreen boolean
----@field DeviceOrientation Engine.DeviceOrientation
----@field Dpi number
+---@field width integer read-only static
+---@field height integer read-only static
+---@field dpi number read-only static
+---@field orientation Engine.ScreenOrientation static
+---@field deviceOrientation Engine.DeviceOrientation read-only static
+---@field autorotateToPortrait boolean static
+---@field autorotateToPortraitUpsideDown boolean static
+---@field autorotateToLandscapeLeft boolean static
+---@field autorotateToLandscapeRight boolean static
+---@field sleepTimeout integer static
+---@field fullScreen boolean static
 Engine.Screen = {}
 
----@return Engine.Screen
-function Engine.Screen.New() end
-
 ---@class Engine.Input
----@field BackKey Engine.Key constant
----@field MultiTouchEnabled boolean
----@field PointerPosition Vector2 read-only
----@field PointerDelta Vector2 read-only
----@field ScrollDelta Vector2 read-only
----@field TypedText string read-only
----@field Touches userdata read-only
----@field TouchCount integer read-only
----@field WasBackReleased boolean read-only
----@field AnyKeyHeld boolean read-only
+---@field backKey Engine.Key constant
+---@field anyKey boolean read-only static
+---@field mousePosition Vector2 read-only static
+---@field mouseDelta Vector2 read-only static
+---@field mouseScrollDelta Vector2 read-only static
+---@field inputString string read-only static
+---@field touchCount integer read-only static
+---@field touches Engine.Touch[] read-only static
+---@field multiTouchEnabled boolean static
 Engine.Input = {}
 
----@return Engine.Input
-function Engine.Input.New() end
-
+---@overload fun(name: string): boolean
 ---@param key Engine.Key
 ---@return boolean
-function Engine.Input:IsKeyHeld(key) end
+function Engine.Input.GetKey(key) end
 
+---@overload fun(name: string): boolean
 ---@param key Engine.Key
 ---@return boolean
-function Engine.Input:WasKeyPressed(key) end
+function Engine.Input.GetKeyDown(key) end
 
+---@overload fun(name: string): boolean
 ---@param key Engine.Key
 ---@return boolean
-function Engine.Input:WasKeyReleased(key) end
+function Engine.Input.GetKeyUp(key) end
 
----@param button Engine.PointerButton
 ---@return boolean
-function Engine.Input:IsButtonHeld(button) end
+function Engine.Input.GetBackKeyUp() end
 
----@param button Engine.PointerButton
+---@param button integer
 ---@return boolean
-function Engine.Input:WasButtonPressed(button) end
+function Engine.Input.GetMouseButton(button) end
 
----@param button Engine.PointerButton
+---@param button integer
 ---@return boolean
-function Engine.Input:WasButtonReleased(button) end
+function Engine.Input.GetMouseButtonDown(button) end
 
----@param key Engine.Key
----@param down boolean
-function Engine.Input:QueueKey(key, down) end
+---@param button integer
+---@return boolean
+function Engine.Input.GetMouseButtonUp(button) end
 
----@param position Vector2
-function Engine.Input:QueuePointerMove(position) end
-
----@param button Engine.PointerButton
----@param down boolean
-function Engine.Input:QueueButton(button, down) end
-
----@param delta Vector2
-function Engine.Input:QueueScroll(delta) end
-
----@param c string
-function Engine.Input:QueueTyped(c) end
-
----@param text string
-function Engine.Input:QueueText(text) end
-
----@param fingerId integer
----@param position Vector2
----@param phase Engine.TouchPhase
-function Engine.Input:QueueTouch(fingerId, position, phase) end
+---@param index integer
+---@return Engine.Touch
+function Engine.Input.GetTouch(index) end
 
 ---@class Engine.Platform
----@field ApplicationId string read-only
----@field ApplicationVersion string read-only
----@field UserDataRoot string read-only
----@field PackagedAssetsPath string read-only
----@field Kind Engine.PlatformKind read-only
----@field PlatformName string read-only
+---@field identifier string read-only static
+---@field version string read-only static
+---@field userDataPath string read-only static
+---@field packagedAssetsPath string read-only static
+---@field platform Engine.PlatformKind read-only static
+---@field platformName string read-only static
 Engine.Platform = {}
 
----@param applicationId string
----@param kind Engine.PlatformKind
----@param environment fun(arg: string): string
----@return string
-function Engine.Platform.DefaultUserDataRoot(applicationId, kind, environment) end
-
----@return Engine.PlatformKind
-function Engine.Platform.CurrentKind() end
-
 ---@class Engine.Device
----@field VibrationCount integer read-only
----@field Reachability Engine.NetworkReachability
+---@field internetReachability Engine.NetworkReachability read-only static
 Engine.Device = {}
 
-function Engine.Device:Vibrate() end
+function Engine.Device.Vibrate() end
 
-function Engine.Device:ClearReachabilityOverride() end
-
----@class Engine.EngineLog
----@field EchoToConsole boolean
-Engine.EngineLog = {}
+---@class Engine.Debug
+Engine.Debug = {}
 
 ---@param message string
-function Engine.EngineLog:Log(message) end
+function Engine.Debug.Log(message) end
 
 ---@param message string
-function Engine.EngineLog:Warning(message) end
+function Engine.Debug.LogWarning(message) end
 
 ---@param message string
-function Engine.EngineLog:Error(message) end
-
----@param exception userdata
----@param context? Engine.EngineObject
-function Engine.EngineLog:Exception(exception, context) end
-
-function Engine.EngineLog:FlushRepeats() end
+function Engine.Debug.LogError(message) end
 
 ---@class Engine.Preferences
----@field FileName string constant
----@field FilePath string read-only
 Engine.Preferences = {}
 
 ---@param key string
 ---@return boolean
-function Engine.Preferences:HasKey(key) end
+function Engine.Preferences.HasKey(key) end
 
 ---@param key string
 ---@param defaultValue? string
 ---@return string
-function Engine.Preferences:GetString(key, defaultValue) end
+function Engine.Preferences.GetString(key, defaultValue) end
 
 ---@param key string
 ---@param defaultValue? integer
 ---@return integer
-function Engine.Preferences:GetInt(key, defaultValue) end
+function Engine.Preferences.GetInt(key, defaultValue) end
 
 ---@param key string
 ---@param defaultValue? number
 ---@return number
-function Engine.Preferences:GetFloat(key, defaultValue) end
+function Engine.Preferences.GetFloat(key, defaultValue) end
 
 ---@param key string
 ---@param value string
-function Engine.Preferences:SetString(key, value) end
+function Engine.Preferences.SetString(key, value) end
 
 ---@param key string
 ---@param value integer
-function Engine.Preferences:SetInt(key, value) end
+function Engine.Preferences.SetInt(key, value) end
 
 ---@param key string
 ---@param value number
-function Engine.Preferences:SetFloat(key, value) end
+function Engine.Preferences.SetFloat(key, value) end
 
 ---@param key string
-function Engine.Preferences:DeleteKey(key) end
+function Engine.Preferences.DeleteKey(key) end
 
-function Engine.Preferences:DeleteAll() end
+function Engine.Preferences.DeleteAll() end
 
----@class Engine.RandomSource
----@field Value number read-only
-Engine.RandomSource = {}
+---@class Engine.Random
+---@field value number read-only static
+Engine.Random = {}
+
+---@param min number
+---@param max number
+---@return number
+function Engine.Random.Range(min, max) end
 
 ---@param seed integer
-function Engine.RandomSource:Reseed(seed) end
-
----@overload fun(self: Engine.RandomSource, min: number, max: number): number
----@param min integer
----@param max integer
----@return integer
-function Engine.RandomSource:Range(min, max) end
+function Engine.Random.InitState(seed) end
 
 ---@class Engine.Key
 ---@field None integer constant
@@ -1601,7 +2245,7 @@ function Engine.Button:OnPointerClick(e) end
 
 ---@class Engine.Toggle : Engine.Selectable
 ---@field Checkmark Engine.Graphic
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.Signal_bool read-only
 ---@field IsOn boolean
 ---@field Group Engine.ToggleGroup
 Engine.Toggle = {}
@@ -1631,7 +2275,7 @@ function Engine.ToggleGroup:TurnAllOff() end
 ---@field Fill Engine.RectNode
 ---@field Handle Engine.RectNode
 ---@field Direction Engine.SliderDirection
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.Signal_float read-only
 ---@field MinValue number
 ---@field MaxValue number
 ---@field WholeNumbers boolean
@@ -1664,7 +2308,7 @@ Engine.SliderDirection = {}
 ---@class Engine.Scrollbar : Engine.Selectable
 ---@field Handle Engine.RectNode
 ---@field Direction Engine.ScrollbarDirection
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.Signal_float read-only
 ---@field Value number
 ---@field Size number
 ---@field Steps integer
@@ -1700,8 +2344,8 @@ Engine.ScrollbarDirection = {}
 ---@field Placeholder Engine.Graphic
 ---@field MultiLine boolean
 ---@field MaskCharacter string
----@field OnValueChanged userdata read-only
----@field OnEndEdit userdata read-only
+---@field OnValueChanged Engine.Signal_string read-only
+---@field OnEndEdit Engine.Signal_string read-only
 ---@field CaretColor Color
 ---@field CaretWidth number
 ---@field Text string
@@ -1745,7 +2389,7 @@ function Engine.Skeleton.New() end
 ---@field WheelStep number
 ---@field HorizontalScrollbar Engine.Scrollbar
 ---@field VerticalScrollbar Engine.Scrollbar
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.Signal_Vector2 read-only
 ---@field Velocity Vector2
 ---@field IsDragging boolean read-only
 ---@field NormalizedPosition Vector2
@@ -2697,6 +3341,18 @@ System.Action_EngineObject = {}
 ---@overload fun(fn: fun(obj: Engine.EngineObject[])): System.Action_EngineObject_Array
 System.Action_EngineObject_Array = {}
 
+---@class System.Action_float
+---@overload fun(fn: fun(obj: number)): System.Action_float
+System.Action_float = {}
+
+---@class System.Action_Vector2
+---@overload fun(fn: fun(obj: Vector2)): System.Action_Vector2
+System.Action_Vector2 = {}
+
+---@class System.Action_Scene
+---@overload fun(fn: fun(obj: Engine.Scene)): System.Action_Scene
+System.Action_Scene = {}
+
 ---@class LuaFramework.Util
 ---@field dataPath string static
 ---@field wwwPath string static
@@ -3146,6 +3802,42 @@ Tweens.RotationMode = {}
 ---@field Late integer constant
 Tweens.TweenPhase = {}
 
+---@class Tweens.TweenCallback
+---@overload fun(fn: fun()): Tweens.TweenCallback
+Tweens.TweenCallback = {}
+
+---@class Tweens.TweenCallback_int
+---@overload fun(fn: fun(obj: integer)): Tweens.TweenCallback_int
+Tweens.TweenCallback_int = {}
+
+---@class TouchTriggerUtility.VoidDelegate
+---@overload fun(fn: fun(go: Engine.SceneObject)): TouchTriggerUtility.VoidDelegate
+TouchTriggerUtility.VoidDelegate = {}
+
+---@class CollisionTriggerUtility.VoidDelegate
+---@overload fun(fn: fun(me: Engine.SceneObject, it: Engine.SceneObject)): CollisionTriggerUtility.VoidDelegate
+CollisionTriggerUtility.VoidDelegate = {}
+
 ---@class NotificationToLua.DelegateOnSupportScreenRotate
----@overload fun(fn: fun(rotationType: integer)): NotificationToLua.DelegateOnSupportScreenRotate
+---@overload fun(fn: fun(rotateType: integer)): NotificationToLua.DelegateOnSupportScreenRotate
 NotificationToLua.DelegateOnSupportScreenRotate = {}
+
+---@class NotificationToLua.DelegateOnPause
+---@overload fun(fn: fun()): NotificationToLua.DelegateOnPause
+NotificationToLua.DelegateOnPause = {}
+
+---@class NotificationToLua.DelegateOnResume
+---@overload fun(fn: fun()): NotificationToLua.DelegateOnResume
+NotificationToLua.DelegateOnResume = {}
+
+---@class NotificationToLua.DelegateOnMenuBack
+---@overload fun(fn: fun()): NotificationToLua.DelegateOnMenuBack
+NotificationToLua.DelegateOnMenuBack = {}
+
+---@class NotificationToLua.DelegatePickPhotoBack
+---@overload fun(fn: fun(str: string)): NotificationToLua.DelegatePickPhotoBack
+NotificationToLua.DelegatePickPhotoBack = {}
+
+---@class NotificationToLua.DelegatePickIOSPhotoBack
+---@overload fun(fn: fun(imageBytes: string, imageType: integer)): NotificationToLua.DelegatePickIOSPhotoBack
+NotificationToLua.DelegatePickIOSPhotoBack = {}

@@ -32,6 +32,10 @@ public sealed class AppOptions
     public (int Width, int Height)? Size { get; private init; }
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
     public (int Width, int Height)? Screen { get; private init; }
+    /// <summary>Where the desktop's photo album picks from; null: it has no photos.</summary>
+    public string? PhotosDir { get; private init; }
+    /// <summary>The share-trace data the scripts receive; null: none.</summary>
+    public string? ShareTrace { get; private init; }
     public bool ShowVersion { get; private init; }
     /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
     public string? ScriptReferenceDir { get; private init; }
@@ -68,6 +72,25 @@ public sealed class AppOptions
         Description = $"a phone screen's aspect ratio, fitted into the window size: {ScreenPresets.Names}, or WxH; implies --windowed",
         CustomParser = r => ScreenPresets.Find(r.Tokens[0].Value) ?? ParseSize(r, "--screen", r.Tokens[0].Value),
     };
+    static readonly Option<string?> PhotosOption = PathOption("--photos", "DIR", "the photo album of the desktop: the first image in DIR by name");
+    static readonly Option<string?> ShareTraceOption = new("--share-trace")
+    {
+        HelpName = "TEXT",
+        Description = "the share-trace data of this launch: a JSON object or key=value&...",
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            try
+            {
+                LuaFramework.DesktopActivity.ShareTraceJson(text);
+                return text;
+            }
+            catch (FormatException e)
+            {
+                return Fail<string?>(r, "--share-trace: " + e.Message);
+            }
+        },
+    };
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
     static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
@@ -78,7 +101,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -139,6 +162,8 @@ public sealed class AppOptions
             Stats = r.GetValue(StatsOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
+            PhotosDir = r.GetValue(PhotosOption),
+            ShareTrace = r.GetValue(ShareTraceOption),
             ShowVersion = r.GetValue(VersionOption),
             ScriptReferenceDir = r.GetValue(ReferenceOption),
         };

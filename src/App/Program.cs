@@ -98,6 +98,12 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
+        NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
+        {
+            PhotosDirectory = options.PhotosDir,
+            ShareTrace = options.ShareTrace,
+            Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
+        }));
         using var studio = new StudioLoop(engine, desktop?.Backend, dev);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;

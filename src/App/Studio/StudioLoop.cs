@@ -45,7 +45,7 @@ public sealed class StudioLoop : IDisposable
             Stats.Visible = !Stats.Visible;
         if (input.WasKeyPressed(Key.C) && (input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl)) && Errors?.Failure is { } failure)
         {
-            _window!.CopyToClipboard(failure);
+            _window!.ClipboardText = failure;
             Util.Log("the error text is on the clipboard");
         }
         try
