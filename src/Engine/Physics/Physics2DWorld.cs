@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -17,8 +16,6 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Physics2DWorld
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, Physics2DWorld> ByRuntime = new();
-
     private readonly AetherWorld _world = new(new AVector2(0f, -9.81f));
     // Enabled components, in order of enabling.
     private readonly List<Body2D> _bodies = new();
@@ -32,12 +29,32 @@ public sealed class Physics2DWorld
     // Cached so that waking bodies near a moved static shape allocates nothing.
     private readonly QueryReportFixtureDelegate _wakeBody = WakeBody;
 
-    /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
-    public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
+    // Set at the first use: the fixed-step clock runs from then, so a world's steps fall on the same
+    // frames whichever frame its scene began in.
+    private bool _inUse;
 
-    private Physics2DWorld(EngineRuntime runtime)
+    /// <summary>The world of <paramref name="runtime"/>; its fixed-step clock starts at the first use.</summary>
+    public static Physics2DWorld For(EngineRuntime runtime)
     {
-        runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
+        var world = runtime.Physics2D;
+        world._inUse = true;
+        return world;
+    }
+
+    internal Physics2DWorld() { }
+
+    // The runtime's physics slot.
+    internal void FrameStep(float deltaTime)
+    {
+        if (_inUse) Simulate(deltaTime);
+    }
+
+    // The runtime's end: bodies leave the solver.
+    internal void Release()
+    {
+        _world.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
     }
 
     /// <summary>Seconds of one step.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 
 namespace Engine.Rendering;
@@ -12,21 +11,26 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class FrameRenderer
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, FrameRenderer> ByRuntime = new();
-
     private readonly EngineRuntime _runtime;
     private readonly List<Camera> _cameras = new();        // enabled cameras, in no order
     private readonly List<IDrawSource> _sources = new();   // enabled sources, in no order
     private readonly Camera _overlay;                      // the screen camera of overlay sources
 
-    private FrameRenderer(EngineRuntime runtime)
+    // Set at the first use: until then a frame builds and submits no list, and the backend's own frame is all that is drawn.
+    private bool _inUse;
+
+    internal FrameRenderer(EngineRuntime runtime)
     {
         _runtime = runtime;
         _overlay = Camera.CreateScreenOverlay(new Vector2(runtime.Screen.Width, runtime.Screen.Height));
-        runtime.AddPhaseHandler(FramePhase.Render, Render);
     }
 
-    public static FrameRenderer For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new FrameRenderer(r));
+    public static FrameRenderer For(EngineRuntime runtime)
+    {
+        var renderer = runtime.Renderer;
+        renderer._inUse = true;
+        return renderer;
+    }
 
     /// <summary>The list built in the last render step.</summary>
     public DrawList LastFrame { get; private set; } = new();
@@ -80,8 +84,16 @@ public sealed class FrameRenderer
         return frame;
     }
 
-    private void Render()
+    internal void Release()
     {
+        _cameras.Clear();
+        _sources.Clear();
+    }
+
+    // The runtime's rendering slot.
+    internal void Render()
+    {
+        if (!_inUse) return;
         LastFrame = Build();
         if (_runtime.Graphics is IDrawingBackend backend) backend.Submit(LastFrame);
     }

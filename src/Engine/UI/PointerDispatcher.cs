@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -13,7 +12,6 @@ namespace Engine.UI;
 public sealed class PointerDispatcher
 {
     private const int MousePointer = -1;
-    private static readonly ConditionalWeakTable<EngineRuntime, PointerDispatcher> ByRuntime = new();
 
     private readonly EngineRuntime _runtime;
     private readonly List<IRaycaster> _raycasters = new();            // every registered raycaster, active or not
@@ -21,14 +19,10 @@ public sealed class PointerDispatcher
     private readonly List<RaycastHit> _hits = new();                   // scratch of one raycast
     private readonly List<int> _gone = new();                          // scratch: finger ids that lifted
 
-    private PointerDispatcher(EngineRuntime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddPhaseHandler(FramePhase.PointerEvents, Step);
-    }
+    internal PointerDispatcher(EngineRuntime runtime) => _runtime = runtime;
 
-    /// <summary>The dispatcher of <paramref name="runtime"/>, made on first use.</summary>
-    public static PointerDispatcher For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new PointerDispatcher(r));
+    /// <summary>The dispatcher of <paramref name="runtime"/>.</summary>
+    public static PointerDispatcher For(EngineRuntime runtime) => runtime.Pointers;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -74,9 +68,10 @@ public sealed class PointerDispatcher
         hits.Sort(RaycastHitComparer.Instance);
     }
 
-    private void Step()
+    // The runtime's pointer-event slot.
+    internal void Step()
     {
-        if (!Enabled) return;
+        if (!Enabled || _raycasters.Count == 0 && _pointers.Count == 0) return;
         var input = _runtime.Input;
         if (input.TouchCount > 0)
         {
