@@ -7,7 +7,7 @@ using Engine.UI;
 namespace Engine.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public class UiScreenTests
+public class UiScreenTests(TestWindow window)
 {
     private static readonly Color Background = new(0.92f, 0.92f, 0.88f);
 
@@ -88,7 +88,7 @@ public class UiScreenTests
     public void DrawsAnImageMixedTextAButtonThatDarkensOnPressAndASlider()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "ui toolkit" });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "ui toolkit" });
         var s = Build(desktop);
         var rt = desktop.Runtime;
         for (int i = 0; i < 3; i++) rt.RunFrame();
@@ -126,7 +126,8 @@ public class UiScreenTests
         rt.Input.QueuePointerMove(buttonCentre);
         rt.RunFrame();
         rt.Input.QueueButton(PointerButton.Left, true);
-        for (int i = 0; i < 20; i++) rt.RunFrame();   // let the press tint fade in
+        // Let the press tint fade in: it fades over real time, which fast frames may not have let pass.
+        for (int i = 0; i < 20 || s.Button.TintTarget!.IsFading && i < 100_000; i++) rt.RunFrame();
         var pressed = Png.Shot(desktop, "ui-toolkit-pressed.png").GetPixel((int)edge.X, (int)edge.Y);
         Assert.True(pressed.G < normal.G - 0.08f, $"pressed {pressed} is not darker than {normal}");
         rt.Input.QueueButton(PointerButton.Left, false);
@@ -138,7 +139,7 @@ public class UiScreenTests
     public void AViewportClipsWhatIsDrawnUnderIt()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();
@@ -187,7 +188,7 @@ public class NoDisplayTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            var e = Assert.Throws<DisplayUnavailableException>(() => new DesktopBackend());
+            var e = Assert.Throws<DisplayUnavailableException>(() => DesktopWindow.Open());
             Assert.Contains("DISPLAY", e.Message);
         }
         finally
@@ -199,7 +200,7 @@ public class NoDisplayTests
 }
 
 [Collection(WindowCollection.Name)]
-public class WorldDrawingTests
+public class WorldDrawingTests(TestWindow window)
 {
     [Theory]
     [InlineData(true)]
@@ -207,7 +208,7 @@ public class WorldDrawingTests
     public void ACameraDrawsASpriteWhereItsConversionsSayItIs(bool orthographic)
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var cameraObject = new SceneObject(rt, "camera");
         cameraObject.Node.Position = new Vector3(0, 0, -10);
@@ -237,13 +238,13 @@ public class WorldDrawingTests
 }
 
 [Collection(WindowCollection.Name)]
-public class WindowTests
+public class WindowTests(TestWindow window)
 {
     [Fact]
     public void ANewWindowSizeReachesTheScreenModelAndTheCanvas()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var canvas = new SceneObject(rt, "Canvas", rectNode: true).AddComponent<Canvas>();
         rt.RunFrame();
@@ -262,7 +263,7 @@ public class WindowTests
 }
 
 [Collection(WindowCollection.Name)]
-public class MaterialTests
+public class MaterialTests(TestWindow window)
 {
     // Red from the second texture channel, green from a float property, blue from an extra texture.
     private const string Vertex = """
@@ -323,8 +324,10 @@ public class MaterialTests
     public void AMaterialsShaderReadsTheSecondChannelItsPropertiesAndExtraTexturesAndPostEffectsApply()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, new EngineOptions { EchoLogToConsole = false }, new DesktopWindowOptions());
         var rt = desktop.Runtime;
+        var errors = new List<string>();
+        rt.Log.MessageReceived += e => { if (e.Severity == LogSeverity.Error) errors.Add(e.Message); };
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();
         var node = new SceneObject(rt, "Box", rectNode: true).RectNode!;
@@ -363,12 +366,12 @@ public class MaterialTests
         Assert.True(Png.Near(box, new Color(0.75f, 0.5f, 1f), 0.03f), $"material drew {box}");
         Assert.True(Png.Near(shot.GetPixel(940, 360), new Color(0, 1, 1)), $"effect left {shot.GetPixel(940, 360)}");
         Assert.True(Png.Near(shot.GetPixel(1200, 100), Color.White), "the cleared background was not inverted");
-        Assert.Empty(desktop.Backend.Errors);
+        Assert.Empty(errors);
     }
 }
 
 [Collection(WindowCollection.Name)]
-public class DesktopInputTests
+public class DesktopInputTests(TestWindow window)
 {
     /// <summary>Runs frames until <paramref name="done"/> holds, at most a hundred.</summary>
     private static void FramesUntil(EngineRuntime rt, Func<bool> done)
@@ -395,7 +398,7 @@ public class DesktopInputTests
     public void KeysTypedCharactersTheMouseAndFullScreenGoThroughTheWindow()
     {
         Assert.True(DesktopInput.UnavailableReason() is null, DesktopInput.UnavailableReason());
-        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "typing" });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "typing" });
         var rt = desktop.Runtime;
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();

@@ -58,6 +58,7 @@ public sealed partial class EngineRuntime : IDisposable
         Array.Fill(_handlers, []);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.UserDataRoot, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
+        GlyphAtlas = new GlyphAtlas { Rasterizer = options.GlyphRasterizer };
         Pointers = new PointerDispatcher(this);
         Tweens = new TweenEngine(this);
         Physics2D = new Physics2DWorld();
@@ -113,6 +114,9 @@ public sealed partial class EngineRuntime : IDisposable
     public AudioMixer Mixer { get; }
     /// <summary>The frame's draw list, in the render step.</summary>
     public FrameRenderer Renderer { get; }
+
+    /// <summary>The atlas every label of this runtime draws its glyphs from.</summary>
+    public GlyphAtlas GlyphAtlas { get; }
 
     /// <summary>The preferences file, opened on first use.</summary>
     public Preferences Preferences => _preferences.Value;
