@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState?[] _states = new LuaState?[8];
     private static readonly object StatesLock = new();
 
+    // Where failures that reach no script are logged; see LuaStateOptions.Log.
+    internal Engine.EngineLog? Log { get; }
+
     /// <summary>The main thread of the VM; zero once closed.</summary>
     public IntPtr Handle { get; private set; }
 
@@ -49,6 +52,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public LuaState(LuaStateOptions options)
     {
+        LuaJitLibrary.Load(options.LuaJitPath);
+        Log = options.Log;
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
         Handle = L;
