@@ -16,7 +16,8 @@ public readonly record struct LogEntry(string Message, string StackTrace, LogSev
 /// <summary>
 /// The engine's log. <see cref="MessageReceived"/> handlers run on the main thread only: messages
 /// from other threads reach them at the start of the next frame. <see cref="MessageReceivedThreaded"/>
-/// handlers run at once on the logging thread. Messages are echoed to the console unless turned off.
+/// handlers run at once on the logging thread; <see cref="MainThreadMessageReceived"/> handlers get only
+/// the main thread's own messages. Messages are echoed to the console unless turned off.
 /// A handler that throws is reported on the console and does not stop the others.
 /// </summary>
 public sealed class EngineLog
@@ -40,6 +41,9 @@ public sealed class EngineLog
 
     public event Action<LogEntry>? MessageReceivedThreaded;
 
+    /// <summary>Messages logged on the main thread, at once; other threads' messages never reach these handlers.</summary>
+    public event Action<LogEntry>? MainThreadMessageReceived;
+
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 
     public void Warning(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Warning));
@@ -60,7 +64,11 @@ public sealed class EngineLog
     {
         if (EchoToConsole) Echo(entry);
         Dispatch(MessageReceivedThreaded, entry);
-        if (Environment.CurrentManagedThreadId == _mainThreadId) Dispatch(MessageReceived, entry);
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            Dispatch(MainThreadMessageReceived, entry);
+            Dispatch(MessageReceived, entry);
+        }
         else _fromOtherThreads.Enqueue(entry);
     }
 
