@@ -23,6 +23,8 @@ public static class Program
     {
         // From here, not from the process start: run.sh execs the App from the shell that built it.
         var sinceStart = Stopwatch.StartNew();
+        // Chip amounts and parsed numbers read the same on every machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         AppOptions options;
         try
         {
@@ -84,7 +86,10 @@ public static class Program
             return ScreenshotFailed;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
-        return LuaManager.startFailure is null ? NotStarted : EntryFailed;
+        if (LuaManager.startFailure is not null)
+            return EntryFailed;
+        Console.Error.WriteLine($"scripts not started within --frames {options.Frames}: the hall's bundles did not finish loading (see log.txt under the writable root)");
+        return NotStarted;
     }
 
     static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)

@@ -29,6 +29,7 @@ internal sealed class Emitter
     public GenResult Run()
     {
         var exports = _model.ReadList();
+        _entries.KnowClasses(exports);
         foreach (var e in exports) EmitType(e);
 
         var sb = new StringBuilder();

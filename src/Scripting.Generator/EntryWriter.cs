@@ -16,8 +16,16 @@ internal sealed class EntryWriter
 {
     private readonly StringBuilder _entries = new();
     private readonly Marshalling _rules;
+    // Exported types by the name scripts know them under, for the signatures in argument errors.
+    private readonly Dictionary<ITypeSymbol, string> _classNames = new(SymbolEqualityComparer.Default);
 
     public EntryWriter(Marshalling rules) => _rules = rules;
+
+    /// <summary>Names the classes of the list, so that signatures call them what scripts call them.</summary>
+    public void KnowClasses(IEnumerable<Export> exports)
+    {
+        foreach (var e in exports) _classNames[e.Type] = e.ClassName;
+    }
 
     /// <summary>Every entry written so far.</summary>
     public StringBuilder Text => _entries;
@@ -76,7 +84,15 @@ internal sealed class EntryWriter
             w.AppendLine("        }");
             ci++;
         }
-        w.Append("        return LuaCallback.Fail(L, ").Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
+        // In declaration order, as the author reads them; the tries above go from narrow to wide.
+        var expects = string.Join(" or ", overloads
+            .SelectMany(m => Enumerable.Range(0, m.Parameters.Length + 1).Reverse()
+                .Where(c => c >= m.Parameters.Count(p => !p.HasExplicitDefaultValue))
+                .Select(c => Signature(m, c)))
+            .Distinct());
+        var allInstance = !isCtor && candidates.All(c => !c.M.IsStatic);
+        w.Append("        return LuaCallback.FailArguments(L, ").Append(Lit("invalid arguments to method: " + e.ClassName + "." + name))
+            .Append(", ").Append(Lit(expects)).Append(", ").Append(allInstance ? "typeof(" + tn + ")" : "null").AppendLine(");");
         Write(entry, w, vm);
     }
 
@@ -88,8 +104,8 @@ internal sealed class EntryWriter
         string target = tn;
         if (!isStatic)
         {
-            w.Append("        if (").Append(vm.Lua).Append(".ToObject(L, 1) is not ").Append(tn).Append(" self) return LuaCallback.Fail(L, ")
-                .Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
+            w.Append("        if (").Append(vm.Lua).Append(".ToObject(L, 1) is not ").Append(tn).Append(" self) return LuaCallback.FailArguments(L, ")
+                .Append(Lit("invalid arguments to property: " + e.ClassName + "." + name)).Append(", \"\", typeof(").Append(tn).AppendLine("));");
             target = "self";
         }
         w.Append("        var r = ").Append(target).Append('.').Append(Esc(name)).AppendLine(";");
@@ -115,12 +131,33 @@ internal sealed class EntryWriter
         var check = _rules.Check(type, at, vm);
         if (check != "true") conds.Add(check);
         if (conds.Count > 0)
-            w.Append("        if (!(").Append(string.Join(" && ", conds)).Append(")) return LuaCallback.Fail(L, ")
-                .Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
+            w.Append("        if (!(").Append(string.Join(" && ", conds)).Append(")) return LuaCallback.FailArguments(L, ")
+                .Append(Lit("invalid arguments to property: " + e.ClassName + "." + name)).Append(", ").Append(Lit(LuaName(type)))
+                .Append(", ").Append(isStatic ? "null" : "typeof(" + tn + ")").AppendLine(");");
         w.Append("        ").Append(target).Append('.').Append(Esc(name)).Append(" = ").Append(_rules.Read(type, at, vm)).AppendLine(";");
         w.AppendLine("        LuaCallback.Begin(L);");
         w.AppendLine("        return 1;");
         Write(entry, w, vm);
+    }
+
+    // "(string, number)": the first count parameters as a script would pass them.
+    private string Signature(IMethodSymbol m, int count) =>
+        "(" + string.Join(", ", m.Parameters.Take(count).Select(p => LuaName(p.Type))) + ")";
+
+    // What a script passes for a value of type t.
+    private string LuaName(ITypeSymbol t)
+    {
+        switch (_rules.Classify(t))
+        {
+            case Marshalling.Kind.Number: case Marshalling.Kind.Enum: case Marshalling.Kind.Char: return "number";
+            case Marshalling.Kind.Bool: return "boolean";
+            case Marshalling.Kind.Text: case Marshalling.Kind.Bytes: case Marshalling.Kind.ByteBuffer: return "string";
+            case Marshalling.Kind.Object: return "any";
+            case Marshalling.Kind.Function: case Marshalling.Kind.Delegate: return "function";
+            case Marshalling.Kind.Table: case Marshalling.Kind.Array: case Marshalling.Kind.List: case Marshalling.Kind.Vector: return "table";
+            case Marshalling.Kind.Nullable: return LuaName(((INamedTypeSymbol)t).TypeArguments[0]) + "?";
+            default: return _classNames.TryGetValue(t, out var name) ? name : t.Name;
+        }
     }
 
     // The entry, then its body with the VM fetched first when a rule asked for it.

@@ -50,7 +50,13 @@ public class PackTests
         Assert.Equal(["dumalua.abdata"], module.Keys);
         Assert.Equal("CH1", File.ReadAllText(Path.Combine(pkg, "ChannelId.txt")));
         foreach (var line in File.ReadAllLines(Path.Combine(pkg, "Manifeast.ablist")))
+        {
             Assert.Matches(@"^[a-z]+\.abdata=\d+,[0-9a-f]{16}$", line);
+            // The digest is the head of the SHA-256 of the file as it lies in the package, prefix included.
+            var name = line[..line.IndexOf('=')];
+            var wrapped = File.ReadAllBytes(Path.Combine(pkg, name));
+            Assert.Equal($"{name}={wrapped.Length},{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(wrapped))[..16]}", line);
+        }
     }
 
     [Fact]

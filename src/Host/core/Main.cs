@@ -76,7 +76,20 @@ public sealed class Main : Behaviour
     public static new T AddComponent<T>() where T : Component, new() =>
         (Inst ?? throw new InvalidOperationException("the host object does not exist yet")).SceneObject.AddComponent<T>();
 
-    void AppendToLog(LogEntry entry) => _logFile?.WriteLine(entry.Message);
+    // An exception reads like the host's error lines; its stack follows on indented lines.
+    void AppendToLog(LogEntry entry)
+    {
+        if (_logFile is null)
+            return;
+        if (entry.Severity != LogSeverity.Exception)
+        {
+            _logFile.WriteLine(entry.Message);
+            return;
+        }
+        _logFile.WriteLine(Util.Stamp + "\t[Error]" + entry.Message);
+        foreach (var line in entry.StackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            _logFile.WriteLine("\t" + line);
+    }
 
     /// <summary>
     /// Runs everything queued before the lock was taken, routines first. A failing entry ends the

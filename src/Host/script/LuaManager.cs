@@ -38,7 +38,18 @@ public sealed class LuaManager : Behaviour
         lua = new LuaState();
         loader.Install(lua);
         HostBindings.Register(lua);
+        lua.DoString(PrintToLog, "=print");
     }
+
+    /// <summary>A script's print becomes a plain host log line, so it reaches log.txt as well as the console.</summary>
+    const string PrintToLog = """
+        local log, tostring, select, concat = LuaFramework.Util.Log, tostring, select, table.concat
+        function print(...)
+          local parts = {}
+          for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, '\t'))
+        end
+        """;
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
     public void InitStart()

@@ -155,6 +155,19 @@ public class MainTests
     }
 
     [Fact]
+    public void ScriptPrintsAndExceptionsReachTheLogFileAsHostLines()
+    {
+        using var h = new HostHarness();
+        h.StartHost();
+        LuaManager.inst!.lua!.DoString("print('dealt', 21, nil, true)");
+        h.Runtime.Log.Exception(new InvalidOperationException("table broke"));
+
+        var lines = File.ReadAllText(Util.logPath).Split("\r\n");
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^-?\d+\t\[Log\]dealt\t21\tnil\ttrue$"));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^-?\d+\t\[Error\]InvalidOperationException: table broke$"));
+    }
+
+    [Fact]
     public void AddComponentAttachesToTheHostObject()
     {
         using var h = new HostHarness();
