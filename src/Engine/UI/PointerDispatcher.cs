@@ -196,9 +196,11 @@ public sealed class PointerDispatcher
     {
         var e = state.Event;
         var entered = state.Entered;
-        if (target is not null && entered.Count > 0 && entered[0] == target) return;
+        if (target is not null ? entered.Count > 0 && entered[0] == target : entered.Count == 0) return;
 
-        var chain = new List<SceneObject>();
+        // The two lists of a pointer take turns, so moving between objects allocates nothing.
+        var chain = state.Spare;
+        chain.Clear();
         for (var n = target?.Node; n is not null; n = n.Parent) chain.Add(n.SceneObject);
 
         // Entered runs from the deepest object up; keep the part that the new chain shares.
@@ -212,6 +214,7 @@ public sealed class PointerDispatcher
         e.Hovered = target;
         for (int i = 0; i < chain.Count - keep; i++)
             Dispatch.On<IEnterHandler>(chain[i], e, static (h, ev) => h.OnPointerEnter(ev));
+        state.Spare = entered;
         state.Entered = chain;
     }
 
@@ -221,6 +224,9 @@ public sealed class PointerDispatcher
 
         /// <summary>The objects the pointer is over, deepest first, each one's parent next.</summary>
         public List<SceneObject> Entered { get; set; } = new();
+
+        /// <summary>The other list, free to hold the next chain.</summary>
+        public List<SceneObject> Spare { get; set; } = new();
 
         /// <summary>What the previous press went to, for counting multi-clicks.</summary>
         public SceneObject? LastPressed { get; set; }
