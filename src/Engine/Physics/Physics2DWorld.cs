@@ -165,6 +165,9 @@ public sealed class Physics2DWorld
         foreach (var body in _bodies)
         {
             var aether = body.Aether!;
+            int version = body.Node.WorldVersion;
+            if (version == body.SyncedVersion) continue;
+            body.SyncedVersion = version;
             var (position, angle) = PlacementOf(body.Node);
             if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
             // Someone moved the node: the body goes there (dynamic bodies keep their velocity).
@@ -188,6 +191,11 @@ public sealed class Physics2DWorld
     internal void Refresh(Collider2D collider)
     {
         if (collider.Carrier is null) return;
+        // Nothing the shape depends on moved since the last check: the node, the carrier's node, the scale.
+        var carrierNode = collider.CarrierComponent?.Node ?? collider.Node;
+        int version = collider.Node.WorldVersion, carrierVersion = carrierNode.WorldVersion;
+        if (!collider.Dirty && version == collider.CheckedVersion && carrierVersion == collider.CheckedCarrierVersion
+            && _unitsPerMeter == collider.CheckedUnits) return;
         bool changed = false;
         if (collider.OwnBody is { } own)
         {
@@ -199,12 +207,15 @@ public sealed class Physics2DWorld
                 changed = true;
             }
         }
-        var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
+        var key = collider.KeyFor(this, carrierNode);
         if (collider.Dirty || key != collider.BuiltFor)
         {
             collider.Build(key);
             changed = true;
         }
+        collider.CheckedVersion = collider.Node.WorldVersion;
+        collider.CheckedCarrierVersion = carrierNode.WorldVersion;
+        collider.CheckedUnits = _unitsPerMeter;
         // The solver only looks at pairs with an awake body; a static shape that moved or grew onto a
         // sleeping body would otherwise never touch it.
         if (changed && collider.Carrier.BodyType == BodyType.Static && collider.Fixture is { } fixture) WakeAround(fixture);
@@ -240,6 +251,7 @@ public sealed class Physics2DWorld
             if (angle != body.SyncedAngle) node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
             // Read back what the node holds, so the next step does not mistake rounding for a move.
             (body.SyncedPosition, body.SyncedAngle) = PlacementOf(node);
+            body.SyncedVersion = node.WorldVersion;
         }
     }
 
