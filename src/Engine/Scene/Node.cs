@@ -30,6 +30,9 @@ public class Node : Component
 
     public IReadOnlyList<Node> Children => _children;
 
+    // The children as their list, for the engine's per-frame walks: enumerating it allocates nothing.
+    internal List<Node> ChildList => _children;
+
     public Node Root
     {
         get

@@ -94,8 +94,16 @@ public sealed class PointerDispatcher
     {
         _gone.Clear();
         foreach (var id in _pointers.Keys)
-            if (id != MousePointer && !input.Touches.Any(t => t.FingerId == id)) _gone.Add(id);
+            if (id != MousePointer && !Touching(input, id)) _gone.Add(id);
         foreach (var id in _gone) _pointers.Remove(id);
+    }
+
+    private static bool Touching(Input input, int fingerId)
+    {
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return true;
+        return false;
     }
 
     private void StepPointer(int id, Vector2 position, bool pressed, bool released, bool held, bool touch, PointerButton button, Vector2 scroll)
