@@ -24,9 +24,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState?[] _states = new LuaState?[8];
     private static readonly object StatesLock = new();
 
-    // Where failures that reach no script are logged; see LuaStateOptions.Log.
-    internal Engine.EngineLog? Log { get; }
-
     /// <summary>The main thread of the VM; zero once closed.</summary>
     public IntPtr Handle { get; private set; }
 
@@ -354,8 +351,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
+    /// Where the VM reports what scripts lack (a function the host calls that is not there) and failures no
+    /// script can be told of (in __gc); <see cref="LuaStateOptions.Log"/> at first.
+    /// </summary>
+    public Engine.EngineLog? Log { get; set; }
+
+    /// <summary>
     /// Calls the global function at a dotted path with the arguments; returns its results,
-    /// or null when there is no function there.
+    /// or null when there is no function there (which <see cref="Log"/> is told).
     /// </summary>
     public object?[]? CallFunction(string path, params object?[] args)
     {
@@ -366,6 +369,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TFUNCTION && !IsCallable(L, -1))
         {
             LuaNative.lua_settop(L, top);
+            Log?.Log("Lua function " + path + " does not exist");
             return null;
         }
         PushArguments(L, top, args);

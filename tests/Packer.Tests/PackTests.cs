@@ -90,6 +90,35 @@ public class PackTests
     }
 
     [Fact]
+    public void ProtoSchemaIsPackedAsTheDescriptorSetScriptsLoad()
+    {
+        using var dir = new TempDir();
+        WriteContent(dir);
+        File.WriteAllText(dir.File("content/hall/proto/game.proto"), "syntax = \"proto3\";\npackage game;\nmessage Hello { string name = 1; repeated int32 cards = 2; }\n");
+        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null));
+
+        var file = Path.Combine(dir.File("pkg"), "proto.abdata");
+        using var zip = new ZipArchive(new MemoryStream(KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, WrappingSettings.Default)));
+        using var entry = zip.GetEntry("assets/proto/game.bytes")!.Open();
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(entry);
+        var message = Assert.Single(Assert.Single(set.File).MessageType);
+        Assert.Equal("Hello", message.Name);
+        Assert.Equal(["name", "cards"], message.Field.Select(f => f.Name));
+    }
+
+    [Fact]
+    public void BrokenProtoSchemaFailsThePackWithItsFileName()
+    {
+        using var dir = new TempDir();
+        WriteContent(dir);
+        File.WriteAllText(dir.File("content/hall/proto/broken.proto"), "syntax = \"proto3\";\nmessage { }\n");
+        var error = new StringWriter();
+
+        Assert.NotEqual(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.Contains("broken.proto", error.ToString());
+    }
+
+    [Fact]
     public void BadSwatchFailsThePackWithItsFileName()
     {
         using var dir = new TempDir();

@@ -17,7 +17,8 @@ public readonly record struct LogEntry(string Message, string StackTrace, LogSev
 /// The engine's log. <see cref="MessageReceived"/> handlers run on the main thread only: messages
 /// from other threads reach them at the start of the next frame. <see cref="MessageReceivedThreaded"/>
 /// handlers run at once on the logging thread; <see cref="MainThreadMessageReceived"/> handlers get only
-/// the main thread's own messages. Messages are echoed to the console unless turned off.
+/// the main thread's own messages. Messages are echoed to the console unless turned off;
+/// there a warning, error or exception that repeats is written once, then as a count.
 /// A handler that throws is reported on the console and does not stop the others.
 /// </summary>
 public sealed class EngineLog
@@ -28,6 +29,8 @@ public sealed class EngineLog
     private readonly ConcurrentQueue<LogEntry> _fromOtherThreads = new();
 
     private readonly object _consoleLock = new();
+
+    private readonly RepeatFolding _repeats = new();
 
     internal EngineLog(int mainThreadId, bool echoToConsole)
     {
@@ -44,6 +47,9 @@ public sealed class EngineLog
     /// <summary>Messages logged on the main thread, at once; other threads' messages never reach these handlers.</summary>
     public event Action<LogEntry>? MainThreadMessageReceived;
 
+    /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
+    public event Action<Exception>? ExceptionLogged;
+
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 
     public void Warning(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Warning));
@@ -58,11 +64,31 @@ public sealed class EngineLog
         var trace = exception.StackTrace ?? "";
         if (context is not null) trace = trace.Length == 0 ? $"(in {Describe(context)})" : $"{trace}\n(in {Describe(context)})";
         Write(new LogEntry(text, trace, LogSeverity.Exception));
+        if (Environment.CurrentManagedThreadId != _mainThreadId || ExceptionLogged is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Exception>)d)(exception);
+            }
+            catch (Exception e)
+            {
+                lock (_consoleLock) Console.Error.WriteLine($"[log handler failed] {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Echoes the count of repeats not yet reported; the runtime does it when it ends.</summary>
+    public void FlushRepeats()
+    {
+        LogEntry? report;
+        lock (_repeats) report = _repeats.Flush();
+        if (report is { } r && EchoToConsole) Echo(r);
     }
 
     private void Write(LogEntry entry)
     {
-        if (EchoToConsole) Echo(entry);
+        if (EchoToConsole) EchoFolded(entry);
         Dispatch(MessageReceivedThreaded, entry);
         if (Environment.CurrentManagedThreadId == _mainThreadId)
         {
@@ -92,6 +118,16 @@ public sealed class EngineLog
                 lock (_consoleLock) Console.Error.WriteLine($"[log handler failed] {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    // The console folds a failure that repeats into one line and a count; the handlers (the log file) see every message.
+    private void EchoFolded(LogEntry entry)
+    {
+        bool admitted;
+        LogEntry? report;
+        lock (_repeats) admitted = _repeats.Admit(entry, out report);
+        if (report is { } r) Echo(r);
+        if (admitted) Echo(entry);
     }
 
     private void Echo(LogEntry entry)

@@ -12,14 +12,15 @@ public static class LuaWrapCompatible
     /// <summary>Engine classes and enumerations that scripts use, as they are registered in module "Engine".</summary>
     public static readonly string[] EngineClasses = Registered("Engine").Select(c => c.Name).ToArray();
 
-    /// <summary>The host runtime's own utility classes, registered in module "System" (its callback constructors keep their names).</summary>
-    public static readonly string[] RuntimeClasses = Registered("System").Where(c => !c.IsCallback).Select(c => c.Path).ToArray();
+    /// <summary>The host runtime's own utility classes, registered in module "System".</summary>
+    public static readonly string[] RuntimeClasses = Registered("System").Select(c => c.Path).ToArray();
 
     /// <summary>The tween enumerations scripts read (values only), registered in module "Tweens".</summary>
     public static readonly string[] TweenEnums = Registered("Tweens").Select(c => c.Path).ToArray();
 
+    // The classes of a module as the generated registration makes them; callback constructors keep their names.
     private static IEnumerable<Scripting.LuaRegisteredClass> Registered(string module) =>
-        HostExports.Registered.Where(c => c.Module == module);
+        HostExports.Registered.Where(c => c.Module == module && !c.IsCallback);
 
     public static readonly string LuaWrapStr = Build();
 
