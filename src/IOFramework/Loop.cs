@@ -13,12 +13,13 @@ public sealed class Loop
     /// <summary>Time slice for job processing per iteration, in ms.</summary>
     public const int Period = 10;
 
-    // Set by Stop; read once per iteration.
+    // Set by Stop; read once per iteration, and cleared when a run sees it, so a Stop that comes
+    // during the drain ends the next run instead of being lost.
     private volatile bool _quit;
     // Runs from the start of Run to its end; 0 before Run.
     private readonly Stopwatch _watch = new();
     private readonly BlockingCollection<IJob> _workingQueue = new();
-    // The thread inside Run; null before Run. A loop runs at most once.
+    // The thread inside Run; null between runs. A loop runs on one thread at a time.
     private Thread? _thread;
 
     internal Loop()
@@ -38,7 +39,7 @@ public sealed class Loop
     public void Run()
     {
         if (Interlocked.CompareExchange(ref _thread, Thread.CurrentThread, null) is not null)
-            throw new InvalidOperationException("The loop is already running or has ended.");
+            throw new InvalidOperationException("The loop is already running.");
 
         _watch.Start();
         while (!_quit)
@@ -57,10 +58,16 @@ public sealed class Loop
             } while (ElapsedMilliseconds - start < Period);
         }
 
+        _quit = false;
         Drain();
         _watch.Stop();
+        Volatile.Write(ref _thread, null);
     }
 
+    /// <summary>
+    /// Ends the current run after its drain; called before a run, or during a drain, it ends the next
+    /// run. Jobs queued between runs wait for the next one.
+    /// </summary>
     public void Stop() => _quit = true;
 
     public void Perform(Action callback) => _workingQueue.Add(new Job(callback));
