@@ -55,7 +55,7 @@ public sealed class Loop
                 if (!_workingQueue.TryTake(out var job, Period))
                     break;
                 RunJob(job);
-            } while (ElapsedMilliseconds - start < Period);
+            } while (!_quit && ElapsedMilliseconds - start < Period);
         }
 
         _quit = false;
