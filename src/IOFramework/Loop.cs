@@ -13,9 +13,9 @@ public sealed class Loop
     /// <summary>Time slice for job processing per iteration, in ms.</summary>
     public const int Period = 10;
 
-    // Set by Stop; read once per iteration, and cleared when a run sees it, so a Stop that comes
-    // during the drain ends the next run instead of being lost.
-    private volatile bool _quit;
+    // Stops not yet used up: each ends one run, the current one or, when it comes during a drain or
+    // between runs, a later one.
+    private int _stops;
     // Runs from the start of Run to its end; 0 before Run.
     private readonly Stopwatch _watch = new();
     private readonly BlockingCollection<IJob> _workingQueue = new();
@@ -42,7 +42,7 @@ public sealed class Loop
             throw new InvalidOperationException("The loop is already running.");
 
         _watch.Start();
-        while (!_quit)
+        while (!Stopping)
         {
             TimerMgr.Update(ElapsedMilliseconds);
             // The process-wide tasks belong to the process-wide loop only.
@@ -55,20 +55,22 @@ public sealed class Loop
                 if (!_workingQueue.TryTake(out var job, Period))
                     break;
                 RunJob(job);
-            } while (!_quit && ElapsedMilliseconds - start < Period);
+            } while (!Stopping && ElapsedMilliseconds - start < Period);
         }
 
-        _quit = false;
+        Interlocked.Decrement(ref _stops);
         Drain();
         _watch.Stop();
         Volatile.Write(ref _thread, null);
     }
 
     /// <summary>
-    /// Ends the current run after its drain; called before a run, or during a drain, it ends the next
-    /// run. Jobs queued between runs wait for the next one.
+    /// Ends the current run after its drain. Each call ends one run: one made before a run, during a
+    /// drain or while another is pending ends a later run. Jobs queued between runs wait for the next.
     /// </summary>
-    public void Stop() => _quit = true;
+    public void Stop() => Interlocked.Increment(ref _stops);
+
+    private bool Stopping => Volatile.Read(ref _stops) > 0;
 
     public void Perform(Action callback) => _workingQueue.Add(new Job(callback));
     public void Enqueue(Action callback) => _workingQueue.Add(new Job(callback));

@@ -148,10 +148,11 @@ public class LoopTests
         });
         Assert.IsType<InvalidOperationException>(nested.Get());
 
-        // The second stop runs in the first run's drain: it ends the next run rather than being lost.
+        // The second and third stops run in the first run's drain: each ends one later run.
         loop.Perform(() =>
         {
             loop.Stop();
+            loop.Perform(loop.Stop);
             loop.Perform(loop.Stop);
         });
         Assert.True(thread.Join(TestLoop.Timeout));
@@ -163,5 +164,8 @@ public class LoopTests
         second.Start();
         Assert.True(ran.Wait(TestLoop.Timeout));
         Assert.True(second.Join(TestLoop.Timeout));
+        var third = new Thread(loop.Run) { IsBackground = true };
+        third.Start();
+        Assert.True(third.Join(TestLoop.Timeout));
     }
 }

@@ -43,7 +43,11 @@ public sealed class NetHarness : IDisposable
         Host.StartHost();
         Host.StepUntil(() => LuaManager.isStartOk);
         Lua = LuaManager.inst!.lua!;
+        var previous = ioframework.Logger.Ins;
         Lua.DoString(Recorder, "=net");
+        // The new loop thread installs its logger just before it runs the loop.
+        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(ioframework.Logger.Ins, previous), TimeSpan.FromSeconds(20)),
+            $"the network loop did not start; {ioframework.Loop.Ins.Jobs} jobs wait");
     }
 
     public HostHarness Host { get; } = new();
@@ -72,6 +76,9 @@ public sealed class NetHarness : IDisposable
     /// <summary>Runs frames until the Lua expression is true.</summary>
     public void Until(string condition, double seconds = 20) =>
         Host.StepUntil(() => Do("return " + condition)[0] is true, seconds);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds.</summary>
+    public void Until(Func<bool> condition, double seconds = 20) => Host.StepUntil(condition, seconds);
 
     public IEnumerable<string> Errors => Host.Log.Where(e => e.Severity == Engine.LogSeverity.Error).Select(e => e.Message);
 
