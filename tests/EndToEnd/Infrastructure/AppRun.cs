@@ -29,9 +29,14 @@ public static class AppRun
     }
 
     /// <summary>Runs the App with the arguments; a window run gets a virtual screen when there is no display.</summary>
-    public static AppResult Run(string root, params string[] args)
+    public static AppResult Run(string root, params string[] args) => RunWithEnvironment(root, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run"/>, with these environment variables set for the App.</summary>
+    public static AppResult RunWithEnvironment(string root, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         var windowed = !args.Contains("--headless") && !args.Contains("--version") && !args.Contains("--help");
         if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
