@@ -21,6 +21,15 @@ public static class KavrenFrame_Launcher
     // Main thread: the latest loop thread; a new one waits for it to end before it runs the loop.
     private static Thread? _mainThread;
     private static readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
+    // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
+    // a burst of calls in a frame costs one hand-off and goes out in one send.
+    private static readonly object _opsGate = new();
+    private static List<Action> _ops = new();
+    private static List<Action> _spareOps = new();
+    private static bool _opsPosted;
+    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
+    private static int _holdOps;
+    private static readonly Action _runOps = RunOps;
 
     /// <summary>Starts the network loop thread unless one runs; after <see cref="StopAll"/> it starts a new one.</summary>
     public static void Init()
@@ -98,7 +107,7 @@ public static class KavrenFrame_Launcher
     public static void Reconnect(string tag)
     {
         if (TryGet(tag, out var entry))
-            Loop.Ins.Perform(entry.TcpClient.Reconnect);
+            Post(entry.TcpClient.Reconnect);
     }
 
     /// <summary>Subscribes the current session to <paramref name="subject"/>; nothing without a session.</summary>
@@ -107,20 +116,26 @@ public static class KavrenFrame_Launcher
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
-        Loop.Ins.Perform(() => LiveSession(client)?.Sub(subject));
+        Post(() => LiveSession(client)?.Sub(subject));
     }
 
     /// <summary>
-    /// Sends a request; <paramref name="cb"/> runs once on the main thread with the error number and the
+    /// Sends a request; <paramref name="cb"/> (a function(err, data), or a callback made with
+    /// System.Action_ushort_LuaBytes) runs once on the main thread with the error number and the
     /// answer, or with 8 (session closed) and no bytes when there is no session or it closes first.
     /// </summary>
-    public static void Request(string tag, LuaBytes? data, Action<ushort, LuaBytes>? cb)
+    public static void Request(string tag, LuaBytes? data, object? cb)
     {
+        if (cb is not (null or LuaFunction or Action<ushort, LuaBytes>))
+            throw new ArgumentException("Request takes a function(err, data) as its callback, not " + cb.GetType().Name);
         if (!TryGet(tag, out var entry))
+        {
+            (cb as LuaFunction)?.Dispose();
             return;
+        }
         var client = entry.TcpClient;
         var payload = data?.Buffer;
-        Loop.Ins.Perform(() =>
+        Post(() =>
         {
             var session = LiveSession(client);
             if (session is null)
@@ -137,7 +152,7 @@ public static class KavrenFrame_Launcher
             return;
         var client = entry.TcpClient;
         var payload = data?.Buffer;
-        Loop.Ins.Perform(() => LiveSession(client)?.Push(payload));
+        Post(() => LiveSession(client)?.Push(payload));
     }
 
     /// <summary>Measures the round trip; <paramref name="cb"/> gets milliseconds, or 2147483647 when there is no answer to wait for.</summary>
@@ -146,7 +161,7 @@ public static class KavrenFrame_Launcher
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
-        Loop.Ins.Perform(() =>
+        Post(() =>
         {
             var session = LiveSession(client);
             if (session is null)
@@ -156,12 +171,89 @@ public static class KavrenFrame_Launcher
         });
     }
 
+    /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>
+    internal static void HoldOps() => _holdOps++;
+
+    internal static void ReleaseOps()
+    {
+        if (--_holdOps == 0)
+            PostOps();
+    }
+
+    private static void Post(Action op)
+    {
+        lock (_opsGate)
+            _ops.Add(op);
+        if (_holdOps == 0)
+            PostOps();
+    }
+
+    private static void PostOps()
+    {
+        lock (_opsGate)
+        {
+            if (_opsPosted || _ops.Count == 0)
+                return;
+            _opsPosted = true;
+        }
+
+        Loop.Ins.Perform(_runOps);
+    }
+
+    // Loop thread. Operations added while these run wait for the next job.
+    private static void RunOps()
+    {
+        List<Action> ops;
+        lock (_opsGate)
+        {
+            ops = _ops;
+            _ops = _spareOps;
+            _opsPosted = false;
+        }
+
+        foreach (var op in ops)
+        {
+            try
+            {
+                op();
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
+            }
+        }
+
+        ops.Clear();
+        lock (_opsGate)
+            _spareOps = ops;
+    }
+
     // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
     private static Session? LiveSession(NetClient client) =>
         client.Session is { IsClosed: false } session ? session : null;
 
-    private static void Answer(Action<ushort, LuaBytes>? cb, ushort err, byte[] data) =>
-        UiLoop.Ins!.Perform(() => cb?.Invoke(err, new LuaBytes(data)));
+    private static void Answer(object? cb, ushort err, byte[] data) => UiLoop.Ins!.Perform(() => Call(cb, err, data));
+
+    // Main thread. A plain function is held for its one call only; a made callback may serve several requests.
+    private static void Call(object? cb, ushort err, byte[] data)
+    {
+        switch (cb)
+        {
+            case LuaFunction function:
+                try
+                {
+                    function.Invoke(err, new LuaBytes(data));
+                }
+                finally
+                {
+                    function.Dispose();
+                }
+                break;
+            case Action<ushort, LuaBytes> callback:
+                callback(err, new LuaBytes(data));
+                break;
+        }
+    }
 
     private static void Measured(Action<int>? cb, int lag) => UiLoop.Ins!.Perform(() => cb?.Invoke(lag));
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 
 namespace IO;
@@ -10,7 +11,8 @@ namespace IO;
 /// </summary>
 public sealed class UiLoop : Behaviour
 {
-    private readonly ioframework.BlockingCollection<Action?> _jobs = new();
+    // Many threads add, the main thread alone takes; lock-free, so an empty drain every frame costs nothing.
+    private readonly ConcurrentQueue<Action?> _jobs = new();
     private FrameTimer? _timer;
     private float _dispatchInterval = 0.2f;
 
@@ -33,7 +35,7 @@ public sealed class UiLoop : Behaviour
     }
 
     /// <summary>Queues <paramref name="action"/> for the main thread; callable from any thread, never runs it at once.</summary>
-    public void Perform(Action? action) => _jobs.Add(action);
+    public void Perform(Action? action) => _jobs.Enqueue(action);
 
     /// <summary>
     /// Runs the queue until it is empty, including what the actions queue themselves. An action that
@@ -42,8 +44,16 @@ public sealed class UiLoop : Behaviour
     [Scripting.LuaHide]
     public void OnDispatch()
     {
-        while (_jobs.Take(out var action))
-            action?.Invoke();
+        KavrenFrame_Launcher.HoldOps();
+        try
+        {
+            while (_jobs.TryDequeue(out var action))
+                action?.Invoke();
+        }
+        finally
+        {
+            KavrenFrame_Launcher.ReleaseOps();
+        }
     }
 
     protected override void OnCreated() => Ins = this;

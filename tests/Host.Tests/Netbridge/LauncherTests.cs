@@ -57,12 +57,18 @@ public sealed class LauncherTests : IDisposable
             Net.request('hall', '\40second')
             Net.request('hall', '\2' .. struct.pack('<i4i4', 40, 2))
             Net.request('hall', '\9')
+            local made = System.Action_ushort_LuaBytes(function(err, payload) Net.answers[#Net.answers + 1] = 'made ' .. payload end)
+            IO.Launcher.Request('hall', '\1one', made)
+            IO.Launcher.Request('hall', '\1two', made)
             """);
-        _net.Until("#Net.answers == 5");
+        _net.Until("#Net.answers == 7");
+        var wrong = _net.Do("return pcall(IO.Launcher.Request, 'hall', '\\1x', 42)");
 
         Assert.Equal("OnOpen|0|", _net.Events);
         Assert.Equal(["first", "second"], arrived);
-        Assert.Equal("4|,0|first,0|second,0|*\0\0\0,6|", _net.Answers);
+        Assert.Equal("4|,0|first,0|second,0|*\0\0\0,6|,made one,made two", _net.Answers);
+        Assert.Equal(false, wrong[0]);
+        Assert.Contains("Request takes a function(err, data) as its callback", (string)wrong[1]!);
     }
 
     [Fact]
