@@ -23,6 +23,8 @@ public static class Program
     {
         // From here, not from the process start: run.sh execs the App from the shell that built it.
         var sinceStart = Stopwatch.StartNew();
+        // Chip amounts and parsed numbers read the same on every machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         AppOptions options;
         try
         {
@@ -77,50 +79,49 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
+        NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
+        {
+            PhotosDirectory = options.PhotosDir,
+            ShareTrace = options.ShareTrace,
+            Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
+        }));
         RunFrames(engine, options, desktop?.Backend, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
-        return LuaManager.startFailure is null ? NotStarted : EntryFailed;
+        if (LuaManager.startFailure is not null)
+            return EntryFailed;
+        Console.Error.WriteLine($"scripts not started within --frames {options.Frames}: the hall's bundles did not finish loading (see log.txt under the writable root)");
+        return NotStarted;
     }
 
     static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
-        for (var frame = 1; options.Frames is not { } n || frame <= n; frame++)
+        engine.Run(new FrameLoopOptions
         {
-            if (engine.QuitRequested || engine.Graphics.ShouldClose)
-                break;
-            var start = engine.Clock.Now;
-            clicks.BeforeFrame(frame, engine.Input);
-            if (frame == options.Frames && options.Screenshot is { } shot)
-                window!.RequestScreenshot(shot, error =>
-                {
-                    if (error is null) return;
-                    Console.Error.WriteLine("screenshot failed: " + error);
-                    _screenshotFailed = true;
-                });
-            engine.RunFrame();
-            if (!reported && LuaManager.isStartOk)
+            FrameLimit = options.Frames,
+            BeforeFrame = frame =>
             {
+                clicks.BeforeFrame(frame, engine.Input);
+                if (frame == options.Frames && options.Screenshot is { } shot)
+                    window!.RequestScreenshot(shot, error =>
+                    {
+                        if (error is null) return;
+                        Console.Error.WriteLine("screenshot failed: " + error);
+                        _screenshotFailed = true;
+                    });
+            },
+            AfterFrame = frame =>
+            {
+                if (reported || !LuaManager.isStartOk) return;
                 reported = true;
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
-            }
-            Pace(engine, start);
-        }
-    }
-
-    static void Pace(EngineRuntime engine, double frameStart)
-    {
-        var target = engine.Time.TargetFrameRate;
-        if (target <= 0)
-            return;
-        var remaining = frameStart + 1.0 / target - engine.Clock.Now;
-        if (remaining > 0.001)
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            },
+        });
     }
 
     /// <summary>The application's version: what the version stamp records.</summary>

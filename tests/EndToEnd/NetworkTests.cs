@@ -27,7 +27,7 @@ public sealed class NetworkTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         server.StartPushes(100);
         var address = $"127.0.0.1:{server.Port}";
 
-        var run = AppRun.RunWithEnvironment(_root.Path, new Dictionary<string, string> { ["HALL_SERVER"] = address },
+        var run = AppRun.Run(_root.Path, new Dictionary<string, string> { ["HALL_SERVER"] = address },
             "--headless", "--frames", "150", "--package", demo.Package, "--root", _root.Path);
 
         Assert.True(run.ExitCode == 0, run.Output);

@@ -90,6 +90,14 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         Assert.Contains("usage:", run.Output);
     }
 
+    [Fact]
+    public void FramesEndingBeforeTheScriptsStartExitWithThreeAndSaySo()
+    {
+        var run = AppRun.Run(_root.Path, "--headless", "--frames", "1", "--package", demo.Package, "--root", _root.Path);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("scripts not started within --frames 1", run.Output);
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

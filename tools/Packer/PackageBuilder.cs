@@ -78,10 +78,23 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             var bytes = File.ReadAllBytes(file);
             if (isScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
                 path = path[..^4] + ".bytes";
+            else if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            {
+                // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
+                path = path[..^6] + ".bytes";
+                bytes = ProtoCompiler.DescriptorSet(file);
+            }
             else if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
             {
                 path = path[..^7] + ".png";
                 bytes = Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng();
+            }
+            else if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
+            {
+                var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);
+                writer.Add(path[..^6] + "_atlas.png", atlas.AtlasPng);
+                path = path[..^6] + "_table.txt";
+                bytes = Encoding.UTF8.GetBytes(atlas.Table);
             }
             writer.Add(path, bytes);
         }

@@ -35,10 +35,22 @@ public sealed class LuaManager : Behaviour
     {
         inst = this;
         var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
-        lua = new LuaState();
+        lua = new LuaState { Log = Runtime.Log };
         loader.Install(lua);
         HostBindings.Register(lua);
+        KavrenFrame_ManualWrap.Register(lua);
+        lua.DoString(PrintToLog, "=print");
     }
+
+    /// <summary>A script's print becomes a plain host log line, so it reaches log.txt as well as the console.</summary>
+    const string PrintToLog = """
+        local log, tostring, select, concat = LuaFramework.Util.Log, tostring, select, table.concat
+        function print(...)
+          local parts = {}
+          for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, '\t'))
+        end
+        """;
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
     public void InitStart()

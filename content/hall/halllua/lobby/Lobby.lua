@@ -56,6 +56,8 @@ function Lobby.Show()
 	for _, game in ipairs(Lobby.Games) do
 		Lobby.AddButton(canvasNode, game)
 	end
+
+	require("lobby.Chat").Show(canvasNode)
 end
 
 function Lobby.AddButton(parent, game)
