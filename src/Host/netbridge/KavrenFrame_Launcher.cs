@@ -29,6 +29,7 @@ public static class KavrenFrame_Launcher
     private static bool _opsPosted;
     // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
     private static int _holdOps;
+    private const int HeldOpsPart = 32;
     private static readonly Action _runOps = RunOps;
 
     /// <summary>Starts the network loop thread unless one runs; after <see cref="StopAll"/> it starts a new one.</summary>
@@ -182,9 +183,14 @@ public static class KavrenFrame_Launcher
 
     private static void Post(Action op)
     {
+        int count;
         lock (_opsGate)
+        {
             _ops.Add(op);
-        if (_holdOps == 0)
+            count = _ops.Count;
+        }
+        // A long drain hands its operations over in parts, so the network works while the drain goes on.
+        if (_holdOps == 0 || count >= HeldOpsPart)
             PostOps();
     }
 
