@@ -9,7 +9,9 @@ end
 
 function Main.Start()
 	Util.Log("Main.Start")
-	require("lobby.Lobby").Show()
+	local Lobby = require("lobby.Lobby")
+	Lobby.Show()
+	require("lobby.Network").Start(Lobby.Status)
 end
 
 return Main
