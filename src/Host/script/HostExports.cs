@@ -170,5 +170,9 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Tweens.RotationMode), Module = "Tweens")]
 [LuaExport(typeof(Engine.Tweens.TweenPhase), Module = "Tweens")]
 [LuaExport(typeof(KavrenFrame_NotificationToLua.DelegateOnSupportScreenRotate), Module = "KavrenFrame_NotificationToLua")]
+[LuaExport(typeof(IO.KavrenFrame_Launcher), Module = "IO")]
+[LuaExport(typeof(IO.KavrenFrame_EngineLogger), Module = "IO")]
+[LuaExport(typeof(IO.UiLoop), Module = "IO")]
+[LuaExport(typeof(IO.KavrenFrame_LauncherArgs), Module = "IO")]
 [LuaExportList]
 public static partial class HostExports;
