@@ -35,6 +35,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
     private bool _fullScreen;
+    private bool _hadFocus;
     private readonly double _start;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];   // off-screen pictures for post effects, kept at the screen's size
 
@@ -81,6 +82,21 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     public int ScreenHeight => Raylib.GetScreenHeight();
 
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// The window is minimised, or lost the focus it had: the application is in the background. A
+    /// window that never had focus (a display without a window manager) does not count as away.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (_disposed) return false;
+            var focused = Raylib.IsWindowFocused();
+            _hadFocus |= focused;
+            return Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
 
     public int TexturesOnGpu => _gpu.TextureCount;
 

@@ -35,7 +35,11 @@ public sealed class DesktopEngine : IDisposable
         }
     }
 
-    /// <summary>Applies the screen model's full-screen flag and orientation and reports drawing failures through the engine's log.</summary>
+    /// <summary>
+    /// Applies the screen model's full-screen flag and orientation, reports the window going to the
+    /// background and coming back as the application pausing and resuming, and drawing failures
+    /// through the engine's log.
+    /// </summary>
     private void Sync()
     {
         if (Runtime.Screen.FullScreen != Backend.FullScreen) Backend.FullScreen = Runtime.Screen.FullScreen;
@@ -44,6 +48,8 @@ public sealed class DesktopEngine : IDisposable
             _orientation = Runtime.Screen.Orientation;
             FitOrientation(_orientation);
         }
+        var away = Backend.InBackground;
+        if (away != Runtime.IsPaused) Runtime.SetApplicationPaused(away);
         if (Backend.Errors.Count == 0) return;
         foreach (var e in Backend.Errors) Runtime.Log.Error(e);
         Backend.Errors.Clear();

@@ -47,10 +47,31 @@ public sealed class Main : Behaviour
         GameManager.Start();
     }
 
-    protected override void OnFrame() => Drain();
+    protected override void OnFrame()
+    {
+        ForwardBackKey();
+        Drain();
+    }
 
-    protected override void OnApplicationPaused(bool paused) =>
-        Util.Log(paused ? "游戏暂停 一切停止" : "游戏开始  万物生机");
+    protected override void OnApplicationPaused(bool paused)
+    {
+        if (paused)
+        {
+            Util.Log("游戏暂停 一切停止");
+            KavrenFrame_NotificationToLua.OnPause?.Invoke();
+        }
+        else
+        {
+            Util.Log("游戏开始  万物生机");
+            KavrenFrame_NotificationToLua.OnResume?.Invoke();
+        }
+    }
+
+    void ForwardBackKey()
+    {
+        if (Runtime.Input.WasBackReleased && LuaManager.isStartOk)
+            KavrenFrame_NotificationToLua.OnMenuBack?.Invoke();
+    }
 
     protected override void OnDestroyed()
     {

@@ -35,9 +35,10 @@ public sealed class LuaManager : Behaviour
     {
         inst = this;
         var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
-        lua = new LuaState();
+        lua = new LuaState { Log = Runtime.Log };
         loader.Install(lua);
         HostBindings.Register(lua);
+        KavrenFrame_ManualWrap.Register(lua);
         lua.DoString(PrintToLog, "=print");
     }
 

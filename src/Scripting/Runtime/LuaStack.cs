@@ -43,6 +43,20 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsTable(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TTABLE;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsString(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TSTRING;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunction(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TFUNCTION;
+
+    /// <summary>True when the value has a metatable (a class table, a vector, a host object).</summary>
+    public static bool HasMetatable(IntPtr L, int index)
+    {
+        if (LuaNative.lua_getmetatable(L, index) == 0) return false;
+        LuaNative.lua_settop(L, -2);
+        return true;
+    }
+
     /// <summary>True for nil or an argument left out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNilOrNone(IntPtr L, int index) => LuaNative.lua_type(L, index) <= LuaNative.LUA_TNIL;
@@ -159,6 +173,18 @@ public static unsafe class LuaStack
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
+
+    /// <summary>Sets the stack height (0 clears it; a negative height counts from the top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetTop(IntPtr L, int top) => LuaNative.lua_settop(L, top);
+
+    /// <summary>Removes the top <paramref name="count"/> values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Pop(IntPtr L, int count = 1) => LuaNative.lua_settop(L, -count - 1);
+
+    /// <summary>Pushes t[n] without metamethods, which never raises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawGetIndex(IntPtr L, int table, int n) => LuaNative.lua_rawgeti(L, table, n);
 
     /// <summary>t[name] = top (popped) through metamethods: may raise, so only outside a managed entry.</summary>
     internal static void SetFieldMayRaise(IntPtr L, int table, string name)
