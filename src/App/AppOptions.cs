@@ -18,6 +18,8 @@ public sealed class AppOptions
                               script entry failed, 3 when they had not started by then
           --screenshot FILE   save the last of the --frames N frames as a PNG (window only)
           --click X,Y@N       inject a pointer click at screen position X,Y in frame N (repeatable)
+          --photos DIR        the photo album of the desktop: the first image in DIR by name
+          --share-trace TEXT  the share-trace data of this launch: a JSON object or key=value&...
           --version           print the application version and exit
           --help              print this text and exit
         exit status: 0 ok, 1 script entry failed, 2 bad command line, 3 scripts not started in time,
@@ -31,6 +33,10 @@ public sealed class AppOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public List<InjectedClick> Clicks { get; } = [];
+    /// <summary>Where the desktop's photo album picks from; null: it has no photos.</summary>
+    public string? PhotosDir { get; private set; }
+    /// <summary>The share-trace data the scripts receive; null: none.</summary>
+    public string? ShareTrace { get; private set; }
     public bool ShowVersion { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -52,6 +58,12 @@ public sealed class AppOptions
                     break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
                 case "--click": o.Clicks.Add(ParseClick(Value())); break;
+                case "--photos": o.PhotosDir = Path.GetFullPath(Value()); break;
+                case "--share-trace":
+                    o.ShareTrace = Value();
+                    try { LuaFramework.DesktopActivity.ShareTraceJson(o.ShareTrace); }
+                    catch (FormatException e) { throw new FormatException("--share-trace: " + e.Message); }
+                    break;
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{arg}\"");

@@ -79,6 +79,12 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
+        NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
+        {
+            PhotosDirectory = options.PhotosDir,
+            ShareTrace = options.ShareTrace,
+            Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
+        }));
         RunFrames(engine, options, desktop?.Backend, sinceStart);
 
         if (_screenshotFailed)

@@ -119,6 +119,13 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         }
     }
 
+    /// <summary>The text on the system clipboard (null when it holds none); setting it puts text there.</summary>
+    public string? ClipboardText
+    {
+        get => Raylib.GetClipboardText_();
+        set => Raylib.SetClipboardText(value ?? "");
+    }
+
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 
     /// <summary>Writes the next presented frame to a PNG at <paramref name="path"/>; <paramref name="done"/> gets null or the error.</summary>

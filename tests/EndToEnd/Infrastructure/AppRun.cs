@@ -28,6 +28,20 @@ public static class AppRun
         return packageDir;
     }
 
+    /// <summary>Packs the demo content with the hall's Main.lua replaced by <paramref name="mainLua"/>, under <paramref name="workDir"/>.</summary>
+    public static string PackWithMain(string mainLua, string workDir)
+    {
+        var content = Path.Combine(workDir, "content");
+        foreach (var file in Directory.GetFiles(ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"), mainLua);
+        return Pack(content, Path.Combine(workDir, "package"));
+    }
+
     /// <summary>Runs the App with the arguments; a window run gets a virtual screen when there is no display.</summary>
     public static AppResult Run(string root, params string[] args) => Run(root, new Dictionary<string, string>(), args);
 
