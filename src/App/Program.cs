@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
+using App.Studio;
 using LuaFramework;
 
 namespace App;
@@ -15,6 +16,7 @@ public static class Program
     public const int NotStarted = 3;
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
+    public const int RootUnusable = 6;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -25,26 +27,8 @@ public static class Program
         var sinceStart = Stopwatch.StartNew();
         // Chip amounts and parsed numbers read the same on every machine.
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
-        AppOptions options;
-        try
-        {
-            options = AppOptions.Parse(args);
-            if (options.Headless && options.Screenshot is not null)
-                throw new FormatException("--screenshot needs a window; leave out --headless");
-            if (options.Screenshot is not null && options.Frames is null)
-                throw new FormatException("--screenshot saves the last of --frames N frames; give --frames too");
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.Write(AppOptions.Usage);
-            return BadCommandLine;
-        }
-        if (options.ShowHelp)
-        {
-            Console.Write(AppOptions.Usage);
-            return Ok;
-        }
+        if (AppOptions.Parse(args, Console.Out, Console.Error, out var status) is not { } options)
+            return status;
         var version = Version();
         if (options.ShowVersion)
         {
@@ -52,12 +36,40 @@ public static class Program
             return Ok;
         }
 
+        var dev = options.DevContent is { } contentDir ? new DevContent(contentDir) : null;
+        var package = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
+        if (dev is null && StartChecks.PackageProblem(package) is { } noPackage)
+        {
+            Console.Error.WriteLine(noPackage);
+            return EntryFailed;
+        }
+        var root = options.RootDir ?? (dev is null ? StartChecks.ResolveRoot(null) : DevContent.DefaultRoot);
+        if (StartChecks.RootProblem(root) is { } badRoot)
+        {
+            Console.Error.WriteLine(badRoot);
+            return RootUnusable;
+        }
+        if (dev is not null)
+        {
+            package = DevContent.PackageDirIn(root);
+            try
+            {
+                dev.Pack(package, Console.Error);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return EntryFailed;
+            }
+            dev.Configure();
+        }
+
         var engineOptions = new EngineOptions
         {
             ApplicationId = AppInfo.Identifier,
             ApplicationVersion = version,
-            UserDataRoot = options.RootDir,
-            PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
+            UserDataRoot = root,
+            PackagedAssetsPath = package,
         };
         DesktopEngine? desktop = null;
         // Declared before the window so the device closes after it; silent with one warning where there is no device.
@@ -66,7 +78,7 @@ public static class Program
         {
             try
             {
-                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions with { Audio = audio });
+                desktop = DesktopEngine.Open(WindowOptions(options), engineOptions with { Audio = audio });
             }
             catch (DisplayUnavailableException e)
             {
@@ -85,7 +97,8 @@ public static class Program
             ShareTrace = options.ShareTrace,
             Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
         }));
-        RunFrames(engine, options, desktop?.Backend, sinceStart);
+        using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -97,7 +110,15 @@ public static class Program
         return NotStarted;
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
+    static DesktopWindowOptions WindowOptions(AppOptions options)
+    {
+        var size = options.Size ?? (1280, 720);
+        if (options.Screen is { } screen)
+            size = ScreenPresets.Fit(screen, size);
+        return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
+    }
+
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
@@ -106,6 +127,10 @@ public static class Program
             FrameLimit = options.Frames,
             BeforeFrame = frame =>
             {
+                // The hall asks for full screen; a user who refused it keeps the window.
+                if (options.Windowed)
+                    engine.Screen.FullScreen = false;
+                studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
                 if (frame == options.Frames && options.Screenshot is { } shot)
                     window!.RequestScreenshot(shot, error =>
@@ -117,6 +142,7 @@ public static class Program
             },
             AfterFrame = frame =>
             {
+                studio.AfterFrame(frame);
                 if (reported || !LuaManager.isStartOk) return;
                 reported = true;
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");

@@ -126,7 +126,12 @@ public class UiScreenTests
         rt.Input.QueuePointerMove(buttonCentre);
         rt.RunFrame();
         rt.Input.QueueButton(PointerButton.Left, true);
-        for (int i = 0; i < 20; i++) rt.RunFrame();   // let the press tint fade in
+        rt.RunFrame();
+        // The press tint fades in over real time; wait for its end rather than for a count of frames.
+        var tint = s.ButtonNode.SceneObject.GetComponent<Image>()!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (tint.IsFading && DateTime.UtcNow < deadline) rt.RunFrame();
+        Assert.False(tint.IsFading, "the press tint did not finish fading");
         var pressed = Png.Shot(desktop, "ui-toolkit-pressed.png").GetPixel((int)edge.X, (int)edge.Y);
         Assert.True(pressed.G < normal.G - 0.08f, $"pressed {pressed} is not darker than {normal}");
         rt.Input.QueueButton(PointerButton.Left, false);

@@ -39,7 +39,7 @@ public class WrapCommandTests
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var error = new StringWriter();
         Assert.NotEqual(0, Commands.Run(args, TextWriter.Null, error));
-        Assert.Contains("usage:", error.ToString());
+        Assert.Contains("Usage:", error.ToString());
     }
 
     [Fact]

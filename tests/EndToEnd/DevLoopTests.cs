@@ -1,0 +1,61 @@
+using EndToEnd.Infrastructure;
+
+namespace EndToEnd;
+
+public sealed class DevLoopTests : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    string Content()
+    {
+        var content = _dir.Sub("content");
+        foreach (var file in Directory.GetFiles(AppRun.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(AppRun.ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return content;
+    }
+
+    [Fact]
+    public void ADevRunStartsFromTheContentFolderAndLoadsAModuleLoose()
+    {
+        var content = Content();
+        var root = _dir.Sub("root");
+
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root, "--click", "340,420@30");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("\t[Log]Main.Start\r\n", run.Log);
+        Assert.Contains("\t[Log]DUMA Game.Enter\r\n", run.Log);
+        // Scripts are read loose: the package of the run holds no script bundle.
+        Assert.DoesNotContain("halllua", File.ReadAllText(Path.Combine(root, "DevPackage", "Manifeast.ablist")));
+        Assert.True(File.Exists(Path.Combine(root, "Data", "buildtime.txt")));
+    }
+
+    [Fact]
+    public void ASavedScriptAndASavedImageAreReloadedAndAScriptThatNoLongerCompilesIsReported()
+    {
+        var content = Content();
+        var root = _dir.Sub("root");
+        using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
+        app.WaitFor("scripts started");
+
+        var lobby = Path.Combine(content, "hall", "halllua", "lobby", "Lobby.lua");
+        var from = app.Output.Length;
+        File.WriteAllText(lobby, File.ReadAllText(lobby).Replace("新星大厅 Nova Lobby", "Edited Lobby"));
+        app.WaitFor("[Log]reload: script lobby/Lobby.lua as lobby.Lobby", from);
+
+        from = app.Output.Length;
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "banner.swatch"), "size 64 16\nfill #ff0000\n");
+        app.WaitFor("[Log]reload: bundle lobby, the image on screen updated", from);
+
+        from = app.Output.Length;
+        File.WriteAllText(lobby, "local Lobby = {\nreturn Lobby\n");
+        app.WaitFor("[Error]reload: lobby/Lobby.lua failed: ", from);
+        Assert.True(app.Output[from..].Contains("\"lobby.Lobby\"]:2:", StringComparison.Ordinal), app.Output[from..]);
+    }
+}
