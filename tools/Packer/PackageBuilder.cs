@@ -103,7 +103,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     }
 
     /// <summary>
-    /// The assets a content file becomes: scripts as ".bytes", swatches drawn into PNGs, a schema
+    /// The assets a content file becomes: scripts as ".bytes", swatches drawn into PNGs, tones synthesised into WAVs, a schema
     /// compiled into its descriptor set, an emoji list drawn into its atlas (first) and table.
     /// </summary>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
@@ -115,6 +115,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             return [(path[..^4] + ".bytes", bytes)];
         if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
             return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
+        if (path.EndsWith(".tone", StringComparison.OrdinalIgnoreCase))
+            return [(path[..^5] + ".wav", Tone.ToWav(Encoding.UTF8.GetString(bytes), file))];
         // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
         if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
             return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
