@@ -51,7 +51,18 @@ var hall = new HallService(server, seed ?? Random.Shared.Next());
 server.Start();
 hall.StartTicker();
 Console.WriteLine("Listening on {0}", server.LocalEndPoint);
-await using var endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+UpdateEndpoint endpoint;
+try
+{
+    endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+}
+catch (IOException e)
+{
+    // A busy port is the user's to choose again, not a crash.
+    Console.Error.WriteLine("the update endpoint cannot listen: " + e.Message);
+    return 2;
+}
+await using var running = endpoint;
 Console.WriteLine("Updates on {0}/update/", endpoint.Address);
 
 // Runs until standard input ends or Ctrl+C, so a parent process that goes away takes the server with it;
