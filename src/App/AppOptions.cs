@@ -4,7 +4,7 @@ using System.Globalization;
 
 namespace App;
 
-/// <summary>A pointer click to inject at a screen position: press in the frame of <see cref="At"/>, release in the next.</summary>
+/// <summary>A pointer click to inject at a screen position once a frame number is reached.</summary>
 public readonly record struct InjectedClick(float X, float Y, FramePoint At);
 
 /// <summary>The App's command line.</summary>
@@ -26,6 +26,8 @@ public sealed class AppOptions
     /// <summary>The content folder of a development run; null: run from a package.</summary>
     public string? DevContent { get; private init; }
     public bool Windowed { get; private init; }
+    /// <summary>Show the stats overlay from the first frame.</summary>
+    public bool Stats { get; private init; }
     /// <summary>The window's size; null: 1280 x 720.</summary>
     public (int Width, int Height)? Size { get; private init; }
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
@@ -35,6 +37,8 @@ public sealed class AppOptions
     /// <summary>The share-trace data the scripts receive; null: none.</summary>
     public string? ShareTrace { get; private init; }
     public bool ShowVersion { get; private init; }
+    /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
+    public string? ScriptReferenceDir { get; private init; }
 
     static readonly Option<string?> Package = PathOption("--package", "DIR", "the package directory (default: \"package\" beside the executable)");
     static readonly Option<string?> Root = PathOption("--root", "DIR", "the writable root: data directory, user directory, log.txt (default: the per-user data directory of the application)");
@@ -55,6 +59,7 @@ public sealed class AppOptions
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
     static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
+    static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
     static readonly Option<(int, int)?> SizeOption = new("--size")
     {
         HelpName = "WxH",
@@ -67,7 +72,7 @@ public sealed class AppOptions
         Description = $"a phone screen's aspect ratio, fitted into the window size: {ScreenPresets.Names}, or WxH; implies --windowed",
         CustomParser = r => ScreenPresets.Find(r.Tokens[0].Value) ?? ParseSize(r, "--screen", r.Tokens[0].Value),
     };
-    static readonly Option<string?> Photos = PathOption("--photos", "DIR", "the photo album of the desktop: the first image in DIR by name");
+    static readonly Option<string?> PhotosOption = PathOption("--photos", "DIR", "the photo album of the desktop: the first image in DIR by name");
     static readonly Option<string?> ShareTraceOption = new("--share-trace")
     {
         HelpName = "TEXT",
@@ -87,6 +92,7 @@ public sealed class AppOptions
         },
     };
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
+    static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
     /// <summary>The command line's parser; its help text is the App's usage.</summary>
     public static RootCommand Command()
@@ -95,7 +101,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, Dev, WindowedOption, SizeOption, ScreenOption, Photos, ShareTraceOption, VersionOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -153,11 +159,13 @@ public sealed class AppOptions
             Clicks = r.GetValue(ClickOption) ?? [],
             DevContent = r.GetValue(Dev),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
+            Stats = r.GetValue(StatsOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
-            PhotosDir = r.GetValue(Photos),
+            PhotosDir = r.GetValue(PhotosOption),
             ShareTrace = r.GetValue(ShareTraceOption),
             ShowVersion = r.GetValue(VersionOption),
+            ScriptReferenceDir = r.GetValue(ReferenceOption),
         };
     }
 

@@ -29,6 +29,12 @@ public static class Program
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         if (AppOptions.Parse(args, Console.Out, Console.Error, out var status) is not { } options)
             return status;
+        if (options.ScriptReferenceDir is { } docs)
+        {
+            foreach (var file in ScriptReference.WriteInto(docs))
+                Console.WriteLine("wrote " + file);
+            return Ok;
+        }
         var version = Version();
         if (options.ShowVersion)
         {
@@ -54,6 +60,8 @@ public static class Program
             package = DevContent.PackageDirIn(root);
             try
             {
+                // First: the content's modules join the released ones, so the pack does not warn of them.
+                dev.Configure();
                 dev.Pack(package, Console.Error);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -61,7 +69,6 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return EntryFailed;
             }
-            dev.Configure();
         }
 
         var engineOptions = new EngineOptions
@@ -98,6 +105,8 @@ public static class Program
             Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
         }));
         using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        if (studio.Stats is { } stats)
+            stats.Visible = options.Stats;
         RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
 
         if (_screenshotFailed)

@@ -103,9 +103,6 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     /// <summary>The memory of the textures on the GPU, at four bytes a pixel.</summary>
     public long TextureBytesOnGpu => _gpu.TextureBytes;
 
-    /// <summary>Puts text on the system clipboard.</summary>
-    public void CopyToClipboard(string text) => Raylib.SetClipboardText(text);
-
     /// <summary>Texture uploads so far; a texture is uploaded once until its pixels change.</summary>
     public int TextureUploads => _gpu.Uploads;
 

@@ -10,7 +10,7 @@ namespace Scripting.Generator;
 /// Builds the source of one export list: Register(LuaState), the delegate makers, one registration
 /// routine per listed type and, through <see cref="EntryWriter"/>, the entries of their members.
 /// </summary>
-internal sealed class Emitter
+internal sealed partial class Emitter
 {
     private readonly INamedTypeSymbol _list;
     private readonly StringBuilder _routines = new();
@@ -30,6 +30,7 @@ internal sealed class Emitter
     {
         var exports = _model.ReadList();
         _entries.KnowClasses(exports);
+        foreach (var e in exports) _scriptNames[e.Type] = e.ClassName;
         foreach (var e in exports) EmitType(e);
 
         var sb = new StringBuilder();
@@ -69,6 +70,9 @@ internal sealed class Emitter
         sb.AppendLine("    {");
         foreach (var kv in _rules.Delegates) EmitMaker(sb, kv.Key, kv.Value);
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>What scripts see of each listed type, one line a class or member, for references written from it.</summary>");
+        sb.Append("    public const string ReferenceData = ").Append(Lit(_reference.ToString())).AppendLine(";");
         sb.Append(_routines);
         sb.Append(_entries.Text);
         sb.AppendLine("}");
@@ -88,9 +92,13 @@ internal sealed class Emitter
         r.AppendLine("    {");
         if (t.TypeKind == TypeKind.Enum)
         {
+            NoteClass(e, "enum", null);
             r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(", isEnum: true);");
             foreach (var f in t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public))
+            {
+                NoteEnumValue(f);
                 r.Append("        b.RegValue(").Append(Lit(f.Name)).Append(", (double)").Append(tn).Append('.').Append(Esc(f.Name)).AppendLine(");");
+            }
             r.AppendLine("        b.EndClass();");
             r.AppendLine("    }");
             return;
@@ -99,6 +107,7 @@ internal sealed class Emitter
         {
             if (_rules.NoteDelegate(t))
             {
+                NoteDelegateClass(e);
                 r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(");");
                 r.AppendLine("        b.RegDelegateConstructor();");
                 r.AppendLine("        b.EndClass();");
@@ -112,6 +121,8 @@ internal sealed class Emitter
         }
 
         var members = _model.Members(e);
+        NoteClass(e, "class", members.LuaBase);
+        NoteMembers(members);
         r.Append("        b.BeginClass(typeof(").Append(tn).Append("), ")
             .Append(members.LuaBase == null ? "null" : "typeof(" + Display(members.LuaBase) + ")")
             .Append(", ").Append(Lit(e.Name)).AppendLine(");");
@@ -136,12 +147,7 @@ internal sealed class Emitter
                 continue;
             }
             var isStatic = m.IsStatic;
-            var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
-            var canGet = m is IPropertySymbol pg ? pg.GetMethod is { DeclaredAccessibility: Accessibility.Public } : true;
-            var canSet = m is IPropertySymbol pw
-                ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
-                : m is IFieldSymbol { IsReadOnly: false };
-            if (!isStatic && t.IsValueType) canSet = false;
+            var (type, canGet, canSet) = Access(m);
             string getter = "null", setter = "null";
             if (canGet)
             {
@@ -160,6 +166,19 @@ internal sealed class Emitter
         }
         r.AppendLine("        b.EndClass();");
         r.AppendLine("    }");
+    }
+
+    // A field or property's type and whether scripts may read and write it.
+    private static (ITypeSymbol Type, bool CanGet, bool CanSet) Access(ISymbol m)
+    {
+        var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
+        var canGet = m is not IPropertySymbol pg || pg.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+        var canSet = m is IPropertySymbol pw
+            ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
+            : m is IFieldSymbol { IsReadOnly: false };
+        // A struct's fields are read from a copy: writing one would change nothing.
+        if (!m.IsStatic && m.ContainingType.IsValueType) canSet = false;
+        return (type, canGet, canSet);
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)

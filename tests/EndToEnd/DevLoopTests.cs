@@ -39,6 +39,56 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void AMissingOrFaultyContentFolderEndsTheStartWithItsMessage()
+    {
+        var root = _dir.Sub("root");
+        var missing = AppRun.Run(root, "--dev", _dir.Sub("nowhere"), "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("no content folder at " + _dir.Sub("nowhere"), missing.Output);
+
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "broken.png"), "not a picture");
+        var faulty = AppRun.Run(root, "--dev", content, "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, faulty.ExitCode);
+        Assert.Contains("broken.png: the data is neither PNG nor JPEG", faulty.Output);
+    }
+
+    [Fact]
+    public void AnErrorEveryFrameIsEchoedOnceWithItsCountAndLoggedInFull()
+    {
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
+            "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
+        var root = _dir.Sub("root");
+
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var logged = run.Log.Split("every frame").Length - 1;
+        Assert.True(logged > 10, run.Log);
+        Assert.Equal(1, run.Output.Split("every frame").Length - 1);
+        Assert.Contains($"(the last message repeated {logged - 1} more times)", run.Output);
+    }
+
+    [Fact]
+    public void SavingAFixedMainAfterAFailedStartRestartsTheScripts()
+    {
+        var content = Content();
+        var main = Path.Combine(content, "hall", "halllua", "Main.lua");
+        var good = File.ReadAllText(main);
+        File.WriteAllText(main, "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() error('not yet') end\nreturn Main\n");
+        var root = _dir.Sub("root");
+        using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
+        app.WaitFor("not yet");
+
+        var from = app.Output.Length;
+        File.WriteAllText(main, good);
+
+        app.WaitFor("[Log]reload: Main.lua changed; the scripts restart from Main", from);
+        app.WaitFor("[Log]Main.Start", from);
+    }
+
+    [Fact]
     public void ASavedScriptAndASavedImageAreReloadedAndAScriptThatNoLongerCompilesIsReported()
     {
         var content = Content();

@@ -86,10 +86,12 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
     [Fact]
     public void InAWindowTheBackKeyAndLeavingAndComingBackReachTheScripts()
     {
-        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "no display: run the tests under xvfb-run, as ./test.sh does");
+        // A virtual screen of its own: taking the focus here must not take it from other window tests.
         var log = Path.Combine(_root.Path, "log.txt");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "100000", "--package", hall.Package, "--root", _root.Path })
+        var displayFile = Path.Combine(_root.Path, "display");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\" \"$XAUTHORITY\" > \"$0\"; exec dotnet \"$@\"", displayFile,
+                     Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "100000", "--package", hall.Package, "--root", _root.Path })
             start.ArgumentList.Add(a);
         using var app = Process.Start(start)!;
         var output = new StringBuilder();
@@ -100,14 +102,15 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
         try
         {
             Until(log, "script: started", app, output, null);
-            var window = Xdotool("search", "--name", "Nova Lobby").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            Xdotool("windowfocus", "--sync", window);
-            Until(log, "script: back", app, output, () => Xdotool("key", "Escape"));
-            Until(log, "script: pause", app, output, () => Xdotool("windowunmap", "--sync", window));
+            var display = File.ReadAllText(displayFile).Trim().Split(' ');
+            var window = Xdotool(display, "search", "--name", "Nova Lobby").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Xdotool(display, "windowfocus", "--sync", window);
+            Until(log, "script: back", app, output, () => Xdotool(display, "key", "Escape"));
+            Until(log, "script: pause", app, output, () => Xdotool(display, "windowunmap", "--sync", window));
             Until(log, "script: resume", app, output, () =>
             {
-                Xdotool("windowmap", "--sync", window);
-                Xdotool("windowfocus", "--sync", window);
+                Xdotool(display, "windowmap", "--sync", window);
+                Xdotool(display, "windowfocus", "--sync", window);
             });
 
             var text = Read(log);
@@ -147,9 +150,12 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
         return new StreamReader(stream, Encoding.UTF8).ReadToEnd();
     }
 
-    static string Xdotool(params string[] args)
+    // The screen is the display and the authority file of the App's virtual screen.
+    static string Xdotool(string[] screen, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = screen[0];
+        if (screen.Length > 1) start.Environment["XAUTHORITY"] = screen[1];
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -343,7 +343,9 @@ public class SessionTests
 
         Assert.True(pair.Dispatcher.WaitFor("OnClose"));
         TestLoop.Settle();
-        Assert.Equal(new[] { "push False", "request 2" }, heard);
+        // The failed receive may close the session on its I/O thread between the two calls; then the
+        // request fails at once and the push with the flush after it. Each hears of it exactly once.
+        Assert.Equal(new[] { "push False", "request 2" }, heard.Order());
         Assert.DoesNotContain(TestLoop.Log.Since(mark), l => l.Level == LogLevel.Fatal);
     }
 

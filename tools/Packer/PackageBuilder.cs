@@ -103,8 +103,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     }
 
     /// <summary>
-    /// The assets a content file becomes: scripts as ".bytes", swatches drawn into PNGs, tones synthesised into WAVs, a schema
-    /// compiled into its descriptor set, an emoji list drawn into its atlas (first) and table.
+    /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
+    /// compiled, swatches drawn into PNGs, tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
     /// </summary>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
     {
@@ -113,13 +113,13 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         var bytes = File.ReadAllBytes(file);
         if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
             return [(path[..^4] + ".bytes", bytes)];
-        if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
-            return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
         if (path.EndsWith(".tone", StringComparison.OrdinalIgnoreCase))
             return [(path[..^5] + ".wav", Tone.ToWav(Encoding.UTF8.GetString(bytes), file))];
-        // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
         if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
             return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
+        if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
+            return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
         if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
         {
             var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);

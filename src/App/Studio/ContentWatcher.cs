@@ -62,15 +62,25 @@ public sealed class ContentWatcher : IDisposable
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         while (_changed.TryDequeue(out var path))
             paths.Add(path);
-        var layout = _content.Layout;
+        ContentLayout layout;
+        try
+        {
+            layout = _content.Layout;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: the content folder cannot be read: " + e.Message);
+            return;
+        }
         var rebuilt = new HashSet<ContentBundle>();
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
             if (name.StartsWith('.') || name.EndsWith('~') || Directory.Exists(path))
                 continue;
-            if (BundleOf(layout, path) is not var (bundle, module))
+            if (BundleOf(layout, path) is not { } found)
                 continue;
+            var (bundle, module) = found;
             if (bundle.IsScripts)
             {
                 if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
@@ -148,7 +158,7 @@ public sealed class ContentWatcher : IDisposable
         if (bundles.GetValueOrDefault(bundle.Name) is { } old)
         {
             if (File.Exists(changedFile))
-                updated = UpdateImageInPlace(old, bundle, changedFile);
+                updated = UpdateImagesInPlace(old, bundle, changedFile);
             // Without its assets: what is on screen stays alive; new loads come from the new bundle.
             old.Unload(false);
         }
@@ -158,14 +168,10 @@ public sealed class ContentWatcher : IDisposable
         Reloaded?.Invoke();
     }
 
-    static int UpdateImageInPlace(AssetBundle old, ContentBundle bundle, string file)
-    {
-        var updated = 0;
-        foreach (var (path, png) in PackageBuilder.Assets(bundle, file))
-            if (AssetKinds.FromPath(path) == AssetKind.Image && old.Load<Texture>(path) is { } texture && texture.LoadImage(png))
-                updated++;
-        return updated;
-    }
+    // The images the changed file makes (a picture, a swatch, an emoji atlas), into the textures already loaded.
+    static int UpdateImagesInPlace(AssetBundle old, ContentBundle bundle, string file) =>
+        PackageBuilder.Assets(bundle, file)
+            .Count(a => AssetKinds.FromPath(a.Path) == AssetKind.Image && old.Load<Texture>(a.Path) is { } texture && texture.LoadImage(a.Bytes));
 
     public void Dispose() => _watcher.Dispose();
 }

@@ -13,7 +13,7 @@ public sealed class StatsOverlay(EngineRuntime engine, DesktopBackend? window)
 {
     const double RefreshSeconds = 0.5;
 
-    readonly Overlay _overlay = new(engine, "StatsOverlay", 31000, new Color(0, 0, 0, 0.6f), new Vector2(0, 0.78f), new Vector2(0.3f, 1), 16);
+    readonly Overlay _overlay = new(engine, "StatsOverlay", 31000, new Color(0, 0, 0, 0.6f), new Vector2(0, 0.87f), new Vector2(0.25f, 1), 16);
     readonly Stopwatch _clock = Stopwatch.StartNew();
     double _windowStart, _frameStart, _busy;
     int _frames;

@@ -45,10 +45,18 @@ public sealed class StudioLoop : IDisposable
             Stats.Visible = !Stats.Visible;
         if (input.WasKeyPressed(Key.C) && (input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl)) && Errors?.Failure is { } failure)
         {
-            _window!.CopyToClipboard(failure);
+            _window!.ClipboardText = failure;
             Util.Log("the error text is on the clipboard");
         }
-        _watcher?.Poll();
+        try
+        {
+            _watcher?.Poll();
+        }
+        catch (Exception e)
+        {
+            // A reload that fails in a way of its own is logged; the App goes on.
+            _engine.Log.Exception(e);
+        }
         Stats?.BeforeFrame();
     }
 

@@ -55,7 +55,7 @@ public static class AppRun
         return target;
     }
 
-    /// <summary>Runs the App with the arguments; a window run gets a virtual screen when there is no display.</summary>
+    /// <summary>Runs the App with the arguments; a window run gets a virtual screen of its own where xvfb-run is installed.</summary>
     public static AppResult Run(string root, params string[] args) => Run(root, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with these environment variables set for the App.</summary>
@@ -65,7 +65,9 @@ public static class AppRun
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         var windowed = !args.Contains("--headless") && !args.Contains("--version") && !args.Contains("--help");
-        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // A screen of its own: the App goes full screen, and on a shared display it would take the
+        // pointer and the focus from window tests running beside it.
+        if (windowed && (XvfbAvailable || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))))
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
@@ -89,6 +91,9 @@ public static class AppRun
         var log = Path.Combine(root, "log.txt");
         return new AppResult(process.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log, Encoding.UTF8) : "");
     }
+
+    static readonly bool XvfbAvailable = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")));
 
     static string FindRoot()
     {

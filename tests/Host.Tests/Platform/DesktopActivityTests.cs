@@ -189,21 +189,23 @@ public sealed class DesktopActivityTests : IDisposable
 
 public sealed class DeviceIdentifierTests : IDisposable
 {
-    readonly TempDir _root = new();
+    readonly HostHarness _host = new();
 
-    public void Dispose() => _root.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void AStoredFileThatHoldsNoIdentifierIsKeptAsideAndReplaced()
     {
-        var file = _root.File(DeviceIdentifier.FileName);
+        var root = _host.Root;
+        var file = root.File(DeviceIdentifier.FileName);
         File.WriteAllText(file, "not an id");
 
-        var id = DeviceIdentifier.Of(_root.Path);
+        var id = DeviceIdentifier.Of(root.Path);
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(file));
         Assert.Equal("not an id", File.ReadAllText(file + ".corrupt"));
-        Assert.Equal(2, Directory.GetFiles(_root.Path).Length);
+        Assert.Equal(2, Directory.GetFiles(root.Path).Length);
+        Assert.Contains(_host.Messages, m => m.EndsWith("[Warn]deviceid.txt held no device identifier; kept as deviceid.txt.corrupt, a new one is made"));
     }
 }

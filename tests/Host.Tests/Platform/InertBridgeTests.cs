@@ -100,6 +100,31 @@ public sealed class ClientWithoutBridgeTests : IDisposable
     }
 
     [Fact]
+    public void AScriptMayPlaceTheBridgeByNameAndItTalksToTheCurrentActivity()
+    {
+        var activity = new ScriptedActivity(_host.Harness.Runtime).Returns("GetHashKey", "h");
+        NativePlatform.Activity = activity;
+        try
+        {
+            var r = _host.Run("""
+                bridge = Engine.SceneObject.New("MySDK")
+                bridge:AddComponent("AndroidSDKManager")
+                bridge:AddComponent("XcodeSDKManager")
+                return AndroidSDKManager.Instance ~= nil, XcodeSDKManager.Instance ~= nil, Client.GetDeviceInfo(), AndroidSDKManager.Instance:GetHashKey("p")
+                """);
+            Assert.Equal(new object?[] { true, true, null, "h" }, r);
+
+            _host.Run("bridge:DestroyNow()");
+            Assert.Null(AndroidSDKManager.Instance);
+            Assert.Null(XcodeSDKManager.Instance);
+        }
+        finally
+        {
+            NativePlatform.Activity = null;
+        }
+    }
+
+    [Fact]
     public void ABridgeWithoutAnActivityFailsEveryCallClearly()
     {
         NativePlatform.Activity = null;
