@@ -1305,6 +1305,8 @@ function Engine.Input.GetTouch(index) end
 ---@field platformName string read-only static
 Engine.Platform = {}
 
+function Engine.Platform.Quit() end
+
 ---@class Engine.Device
 ---@field internetReachability Engine.NetworkReachability read-only static
 Engine.Device = {}

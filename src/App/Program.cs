@@ -130,19 +130,25 @@ public static class Program
 
     static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
     {
-        var clicks = new PointerInjector(options.Clicks);
+        // Points 0.. are the clicks' frames, the last one the end given by --frames.
+        var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
+        var endIndex = options.Clicks.Count;
+        var clicks = new PointerInjector(options.Clicks, schedule);
+        var current = 0;
+        engine.Log.MessageReceived += entry => schedule.OnMessage(current, entry.Message);
         var reported = false;
         engine.Run(new FrameLoopOptions
         {
-            FrameLimit = options.Frames,
+            FrameLimit = options.Frames is { Kind: FramePointKind.Absolute } limit ? limit.Frames : null,
             BeforeFrame = frame =>
             {
+                current = frame;
                 // The hall asks for full screen; a user who refused it keeps the window.
                 if (options.Windowed)
                     engine.Screen.FullScreen = false;
                 studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
-                if (frame == options.Frames && options.Screenshot is { } shot)
+                if (options.Frames is not null && schedule.FrameOf(endIndex) == frame && options.Screenshot is { } shot)
                     window!.RequestScreenshot(shot, error =>
                     {
                         if (error is null) return;
@@ -153,8 +159,11 @@ public static class Program
             AfterFrame = frame =>
             {
                 studio.AfterFrame(frame);
+                if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
+                    engine.Quit();
                 if (reported || !LuaManager.isStartOk) return;
                 reported = true;
+                schedule.OnScriptsStarted(frame);
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
             },
         });
