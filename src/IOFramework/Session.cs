@@ -114,6 +114,22 @@ public sealed class Session
     public long ElapsedSinceLastResponse => _watch.ElapsedMilliseconds - _lastResponseTime;
     public bool IsClosed => Volatile.Read(ref _closeFlag) == 1;
 
+    /// <summary>Ms the oldest request still waiting for its response has waited; 0 when none waits.</summary>
+    public long OldestPendingRequestAge
+    {
+        get
+        {
+            long oldest = long.MaxValue;
+            foreach (var pending in _requests.Values)
+            {
+                if (!pending.Settled && pending.IssuedAt < oldest)
+                    oldest = pending.IssuedAt;
+            }
+
+            return oldest == long.MaxValue ? 0 : _watch.ElapsedMilliseconds - oldest;
+        }
+    }
+
     /// <summary>The remote IPv4 address as text; empty for IPv6 or without a socket.</summary>
     public string RemoteIp
     {
@@ -202,7 +218,7 @@ public sealed class Session
             return;
         }
 
-        var pending = new PendingRequest(callback);
+        var pending = new PendingRequest(callback, _watch.ElapsedMilliseconds);
         _requests[serial] = pending;
         Span<byte> head = stackalloc byte[PatternSize + SerialSize];
         head[0] = (byte)Pattern.Request;
@@ -726,12 +742,22 @@ public sealed class Session
         // Cleared when called, so that the callback runs at most once.
         private Action<Result>? _callback;
 
-        public PendingRequest(Action<Result>? callback) => _callback = callback;
+        public PendingRequest(Action<Result>? callback, long issuedAt)
+        {
+            _callback = callback;
+            IssuedAt = issuedAt;
+        }
+
+        /// <summary>The session's clock when the request was made, in ms.</summary>
+        public long IssuedAt { get; }
+
+        public bool Settled { get; private set; }
 
         public void Settle(Result result)
         {
             var callback = _callback;
             _callback = null;
+            Settled = true;
             callback?.Invoke(result);
         }
 
@@ -739,6 +765,7 @@ public sealed class Session
         {
             var callback = _callback;
             _callback = null;
+            Settled = true;
             callback?.Invoke(error);
         }
     }
