@@ -29,14 +29,14 @@ internal sealed class BundleArchive
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             if (zip.GetEntry(BundleManifest.EntryName) is not { } manifestEntry)
                 throw new BundleFormatException($"the archive has no manifest ({BundleManifest.EntryName})");
-            BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry));
+            BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry, bytes.Length));
 
             var entries = new Dictionary<string, byte[]>(manifest.Assets.Count, StringComparer.Ordinal);
             foreach (BundleEntryInfo asset in manifest.Assets)
             {
                 if (zip.GetEntry(asset.Path) is not { } entry)
                     throw new BundleFormatException($"the manifest lists '{asset.Path}', which the archive does not hold");
-                entries[asset.Path] = Extract(entry);
+                entries[asset.Path] = Extract(entry, bytes.Length);
             }
             return new BundleArchive(manifest, entries);
         }
@@ -53,15 +53,36 @@ internal sealed class BundleArchive
     // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
     private const long MaxDeflateRatio = 1032;
 
-    private static byte[] Extract(ZipArchiveEntry entry)
+    // What a first buffer may take per compressed byte before the data has shown it is really there.
+    private const long FirstGuessRatio = 4;
+
+    private static byte[] Extract(ZipArchiveEntry entry, long archiveLength)
     {
         long length = entry.Length;
         if (length > Array.MaxLength || length > entry.CompressedLength * MaxDeflateRatio + 1024)
             throw new BundleFormatException(
                 $"the entry '{entry.FullName}' records {length} bytes from {entry.CompressedLength} compressed bytes, more than the archive can hold");
-        var data = new byte[length];
+        // The recorded sizes are trusted only as far as the data bears them out: one flipped bit must not
+        // make a small archive allocate a gigabyte, so the buffer grows with what is actually read.
+        long compressed = Math.Min(entry.CompressedLength, archiveLength);
+        var data = new byte[Math.Min(length, compressed * FirstGuessRatio + 4096)];
+        int read = 0;
         using Stream s = entry.Open();
-        s.ReadExactly(data);
+        while (true)
+        {
+            if (read == data.Length)
+            {
+                if (read == length)
+                    break;
+                Array.Resize(ref data, (int)Math.Min(length, data.Length * 2L));
+            }
+            int n = s.Read(data, read, data.Length - read);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        if (read < length)
+            throw new BundleFormatException($"the entry '{entry.FullName}' holds {read} bytes where the archive records {length}");
         // A well-formed entry ends exactly at its recorded length.
         if (s.ReadByte() != -1)
             throw new BundleFormatException($"the entry '{entry.FullName}' is longer than the archive records");
