@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -50,6 +51,8 @@ public sealed class Session
     private const int MaxGather = 512;
     /// <summary>Lag reported for a ping that cannot be answered.</summary>
     public const int LostPingLag = int.MaxValue;
+    // Frame bodies (at most 4 KiB each) a slow loop may have waiting before the receive thread pauses.
+    private const int ReceivedHighWater = 1024;
 
     private readonly IDispatcher _dispatcher;
     // Loop thread only. An entry's callback is cleared once it has been called.
@@ -65,12 +68,24 @@ public sealed class Session
     private int _closeFlag = 1;
     // 1 once Start ran; a session opens at most once.
     private int _started;
-    // Dropped on close. Used by the I/O thread while a receive is outstanding, by the loop thread otherwise.
+    // Dropped on close. Used by the receive thread only.
     private Extractor? _extractor;
     private long _lastResponseTime;
-    private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
-    // Dropped on close; same hand-off as _extractor.
+    // Dropped on close; used by the receive thread only.
     private CircularBuffer? _receiveBuffer;
+    // Guarded by itself: frame bodies cut by the receive thread, waiting for the loop's drain job. The
+    // loop swaps it with _draining, so the hand-off allocates nothing.
+    private List<byte[]> _received = new();
+    // Loop thread: the bodies being dispatched.
+    private List<byte[]> _draining = new();
+    private readonly object _receivedLock = new();
+    // 1 while the drain job is queued; the receive thread queues it only on the change from 0.
+    private int _drainQueued;
+    // Reset while more than ReceivedHighWater bodies wait: the receive thread pauses until the loop catches up.
+    private readonly ManualResetEventSlim _receiveRoom = new(true);
+    // How the peer ended the stream, plus one; 0 while it has not. Set by the receive thread, acted on by
+    // the loop after the bodies received before it, so a close never overtakes the data ahead of it.
+    private int _peerEnd;
     private ushort _serialSeed;
     private byte _pingSerialSeed;
     private readonly IJob _drainJob;
@@ -80,6 +95,8 @@ public sealed class Session
     private readonly List<object?> _outTokens = new();
     // Loop thread: the flush job is in the queue.
     private bool _flushQueued;
+    // Loop thread: finished sends kept for reuse.
+    private readonly Stack<OutgoingSend> _idleSends = new();
     private readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
     private readonly Action<SocketAsyncEventArgs> _completeSend;
     private readonly Action<SessionCloseReason> _notifyClose;
@@ -92,8 +109,6 @@ public sealed class Session
         _watch = Stopwatch.StartNew();
         _receiveBuffer = new CircularBuffer(ReceiveBufferSize);
         _extractor = new Extractor(PackageMaxSize);
-        _receiveAsyncEventArgs = new SocketAsyncEventArgs();
-        _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
         _drainJob = new DrainJob(this);
         _flushJob = new FlushJob(this);
         _sendCompleted = OnSendCompleted;
@@ -155,7 +170,9 @@ public sealed class Session
         if (Interlocked.Exchange(ref _started, 1) != 0)
             throw new InvalidOperationException("A session starts only once.");
         Interlocked.Exchange(ref _closeFlag, 0);
-        ReceiveNext();
+        // A thread of its own blocks in the receive, so the kernel wakes it directly when bytes arrive:
+        // no hand-off from the runtime's event thread to a pool thread before the frames are cut.
+        new Thread(ReceiveLoop) { IsBackground = true, Name = Name + " receive" }.Start();
         _dispatcher.OnOpen(this);
     }
 
@@ -191,8 +208,7 @@ public sealed class Session
         }
 
         UnderlineSocket = null;
-        _receiveBuffer = null;
-        _extractor = null;
+        _receiveRoom.Set();
         Loop.Ins.Perform(_notifyClose, reason);
         Loop.Ins.Perform(_failPending);
     }
@@ -326,15 +342,17 @@ public sealed class Session
         if (_outTokens.Count == 0)
             return;
 
-        // One message keeps its own token; several share an array of theirs.
-        object? tokens = _outTokens.Count == 1 ? _outTokens[0] : _outTokens.ToArray();
+        var send = _idleSends.Count > 0 ? _idleSends.Pop() : new OutgoingSend();
+        send.Tokens.AddRange(_outTokens);
         _outTokens.Clear();
         var frames = _outFrames;
+        foreach (var frame in frames)
+            send.Frames.Add(frame.Array!);
         var socket = UnderlineSocket;
         if (IsClosed || socket is null)
         {
             frames.Clear();
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
 
@@ -344,7 +362,7 @@ public sealed class Session
         {
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
-            e.UserToken = tokens;
+            e.UserToken = send;
             // The context copies the gather list, so the list is ours again at once.
             if (frames.Count == 1)
                 e.SetBuffer(frames[0]);
@@ -365,7 +383,7 @@ public sealed class Session
             if (e is not null)
                 Release(e);
             Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
         catch (Exception ex)
@@ -375,14 +393,26 @@ public sealed class Session
                 Release(e);
             Logger.Ins.Exception("Send", ex);
             Close(SessionCloseReason.WriteError);
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
 
         // Closed before the callbacks hear of it, so that a callback sending again cannot loop on a broken socket.
         if (!ok)
             Close(SessionCloseReason.WriteError);
-        CompleteAll(tokens, ok);
+        Finish(send, ok);
+    }
+
+    // Loop thread: the frames go back to the pool (the system has copied them), then every message hears.
+    private void Finish(OutgoingSend send, bool ok)
+    {
+        foreach (var frame in send.Frames)
+            ArrayPool<byte>.Shared.Return(frame);
+        send.Frames.Clear();
+        foreach (var token in send.Tokens)
+            CompleteGuarded(token, ok);
+        send.Tokens.Clear();
+        _idleSends.Push(send);
     }
 
     private static bool FitsOnWire(int length)
@@ -393,10 +423,12 @@ public sealed class Session
         return false;
     }
 
-    // One frame: length field, slice counter, then message bytes [offset, offset + size).
-    private static byte[] BuildFrame(ReadOnlySpan<byte> head, byte[]? payload, int offset, int size, byte counter)
+    // One frame: length field, slice counter, then message bytes [offset, offset + size); in a pooled
+    // array that the send gives back once it is done.
+    private static ArraySegment<byte> BuildFrame(ReadOnlySpan<byte> head, byte[]? payload, int offset, int size, byte counter)
     {
-        var frame = new byte[size + HeaderSize + 1];
+        int length = size + HeaderSize + 1;
+        var frame = ArrayPool<byte>.Shared.Rent(length);
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)(size + 1));
         frame[HeaderSize] = counter;
         var dest = frame.AsSpan(HeaderSize + 1);
@@ -415,7 +447,7 @@ public sealed class Session
 
         if (size > 0)
             payload.AsSpan(offset, size).CopyTo(dest);
-        return frame;
+        return new ArraySegment<byte>(frame, 0, length);
     }
 
     private void Release(SocketAsyncEventArgs e)
@@ -441,26 +473,13 @@ public sealed class Session
     // Loop thread.
     private void CompleteSend(SocketAsyncEventArgs e)
     {
-        var tokens = e.UserToken;
+        var send = (OutgoingSend)e.UserToken!;
         bool ok = e.SocketError == SocketError.Success;
         Release(e);
-        CompleteAll(tokens, ok);
+        Finish(send, ok);
     }
 
     // Every message of a send hears of it, even when an earlier callback throws.
-    private static void CompleteAll(object? tokens, bool ok)
-    {
-        if (tokens is object?[] many)
-        {
-            foreach (var token in many)
-                CompleteGuarded(token, ok);
-        }
-        else
-        {
-            CompleteGuarded(tokens, ok);
-        }
-    }
-
     private static void CompleteGuarded(object? token, bool ok)
     {
         try
@@ -498,7 +517,6 @@ public sealed class Session
     // Loop thread, after OnClose: nothing pending is left without its one answer.
     private void FailPending()
     {
-        _receiveAsyncEventArgs.Dispose();
         var requests = _requests.Values.ToArray();
         _requests.Clear();
         var pings = _pings.Values.ToArray();
@@ -524,85 +542,133 @@ public sealed class Session
         }
     }
 
-    private void ReceiveNext()
+    // Receive thread: reads, cuts frames and hands the bodies to the loop until the session closes.
+    private void ReceiveLoop()
     {
         var socket = UnderlineSocket;
         var buffer = _receiveBuffer;
-        if (IsClosed || socket is null || buffer is null)
+        var extractor = _extractor;
+        if (socket is null || buffer is null || extractor is null)
             return;
-
         try
         {
-            _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-            if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
-                ProcessReceive(_receiveAsyncEventArgs);
+            while (!IsClosed)
+            {
+                // Waiting in poll lets the kernel wake this thread itself; a receive that had to wait would
+                // go through the runtime's event thread, since the socket is non-blocking underneath.
+                if (!socket.Poll(1_000_000, SelectMode.SelectRead))
+                    continue;
+                int n = socket.Receive(buffer.Buffer, buffer.Tail, buffer.WritableSize, SocketFlags.None, out var error);
+                if (IsClosed)
+                    return;
+                if (error != SocketError.Success)
+                {
+                    EndOfStream(SessionCloseReason.ReadError);
+                    return;
+                }
+
+                if (n == 0)
+                {
+                    EndOfStream(SessionCloseReason.ClosedByRemotePeer);
+                    return;
+                }
+
+                buffer.MoveByWrite((ushort)n);
+                ushort count = 0;
+                if (extractor.Process(buffer, ref count) == PackerError.Failed)
+                {
+                    EndOfStream(SessionCloseReason.PackError);
+                    return;
+                }
+
+                if (buffer.Overload)
+                    buffer.Arrange();
+                HandOff(extractor.Packages);
+            }
         }
         catch (ObjectDisposedException)
         {
-            // Closed concurrently; the close already reported itself.
+            // After a close that already reported itself, or a socket disposed underneath the session.
+            if (!IsClosed)
+                EndOfStream(SessionCloseReason.ReadError);
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("Receive", e);
-            Close(SessionCloseReason.ReadError);
+            if (!IsClosed)
+            {
+                Logger.Ins.Exception("Receive", e);
+                EndOfStream(SessionCloseReason.ReadError);
+            }
         }
     }
 
-    // I/O completion thread.
-    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
+    // Receive thread.
+    private void HandOff(Queue<byte[]> bodies)
     {
-        if (e.SocketError != SocketError.Success)
-            Close(SessionCloseReason.ReadError);
-        else
-            ProcessReceive(e);
+        if (bodies.Count == 0)
+            return;
+        bool full;
+        lock (_receivedLock)
+        {
+            while (bodies.TryDequeue(out var body))
+                _received.Add(body);
+            full = _received.Count > ReceivedHighWater;
+            if (full)
+                _receiveRoom.Reset();
+        }
+
+        QueueDrain();
+        if (full)
+            _receiveRoom.Wait();
     }
 
-    private void ProcessReceive(SocketAsyncEventArgs e)
+    // Receive thread: the bodies of the frames before the end go first, then the close.
+    private void EndOfStream(SessionCloseReason reason)
     {
-        if (IsClosed)
-            return;
-        if (e.SocketError != SocketError.Success)
-        {
-            Close(SessionCloseReason.ReadError);
-            return;
-        }
-
-        if (e.BytesTransferred == 0)
-        {
-            Close(SessionCloseReason.ClosedByRemotePeer);
-            return;
-        }
-
-        // A concurrent close drops these; work on what was there.
-        var buffer = _receiveBuffer;
-        var extractor = _extractor;
-        if (buffer is null || extractor is null)
-            return;
-
-        buffer.MoveByWrite((ushort)e.BytesTransferred);
-        ushort count = 0;
-        if (extractor.Process(buffer, ref count) == PackerError.Failed)
-        {
-            Close(SessionCloseReason.PackError);
-            return;
-        }
-
-        if (buffer.Overload)
-            buffer.Arrange();
+        Interlocked.CompareExchange(ref _peerEnd, (int)reason + 1, 0);
+        Interlocked.Exchange(ref _drainQueued, 1);
         Loop.Ins.Enqueue(_drainJob);
     }
 
-    // Loop thread: take apart every completed frame body, then post the next receive.
+    private void QueueDrain()
+    {
+        if (Interlocked.Exchange(ref _drainQueued, 1) == 0)
+            Loop.Ins.Enqueue(_drainJob);
+    }
+
+    // Loop thread: take apart every frame body received so far, then close if the stream has ended.
     private void DrainPackages()
     {
-        while (true)
+        // A full fence: the queue must be read after the flag is cleared, or a body handed over in
+        // between would find the flag still set and wait for a drain that never comes.
+        Interlocked.Exchange(ref _drainQueued, 0);
+        DrainReceived();
+        int end = Volatile.Read(ref _peerEnd);
+        if (end == 0)
+            return;
+        // Bodies handed over just before the end was marked.
+        DrainReceived();
+        Close((SessionCloseReason)(end - 1));
+    }
+
+    private void DrainReceived()
+    {
+        var bodies = _draining;
+        lock (_receivedLock)
         {
-            var extractor = _extractor;
-            if (extractor is null || extractor.Packages.Count == 0)
+            _draining = _received;
+            _received = bodies;
+            _receiveRoom.Set();
+        }
+
+        bodies = _draining;
+        foreach (var body in bodies)
+        {
+            if (IsClosed)
                 break;
             try
             {
-                DispatchSlice(extractor.Packages.Dequeue());
+                DispatchSlice(body);
             }
             catch (Exception e)
             {
@@ -611,7 +677,7 @@ public sealed class Session
             }
         }
 
-        ReceiveNext();
+        bodies.Clear();
     }
 
     private void DispatchSlice(byte[] body)
@@ -639,12 +705,25 @@ public sealed class Session
         if (counter != 1)
             return;
 
-        var message = new byte[_slicesLength];
-        int offset = 0;
-        foreach (var slice in _slices)
+        // A message of one slice is read in place; a longer one is joined in a pooled array. Either way
+        // what reaches a callback is copied out, so nothing here outlives the dispatch.
+        byte[]? joined = null;
+        ReadOnlySpan<byte> message;
+        if (_slices.Count == 1)
         {
-            System.Buffer.BlockCopy(slice, 1, message, offset, slice.Length - 1);
-            offset += slice.Length - 1;
+            message = body.AsSpan(1);
+        }
+        else
+        {
+            joined = ArrayPool<byte>.Shared.Rent(_slicesLength);
+            int offset = 0;
+            foreach (var slice in _slices)
+            {
+                System.Buffer.BlockCopy(slice, 1, joined, offset, slice.Length - 1);
+                offset += slice.Length - 1;
+            }
+
+            message = joined.AsSpan(0, _slicesLength);
         }
 
         try
@@ -658,6 +737,8 @@ public sealed class Session
         finally
         {
             ClearSlices();
+            if (joined is not null)
+                ArrayPool<byte>.Shared.Return(joined);
         }
     }
 
@@ -668,22 +749,22 @@ public sealed class Session
     }
 
     /// <summary>Acts on one reassembled message; false for patterns this side ignores.</summary>
-    internal bool Dispatch(byte[] message)
+    internal bool Dispatch(ReadOnlySpan<byte> message)
     {
         _lastResponseTime = _watch.ElapsedMilliseconds;
         switch ((Pattern)message[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, message.AsSpan(PatternSize).ToArray());
+                _dispatcher.OnPush(this, message[PatternSize..].ToArray());
                 return true;
             case Pattern.Request:
                 OnRequest(message);
                 return true;
             case Pattern.Response:
             {
-                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize));
-                ushort errorNo = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize + SerialSize));
-                OnResponse(serial, errorNo, message.AsSpan(PatternSize + SerialSize + ErrorNoSize).ToArray());
+                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message[PatternSize..]);
+                ushort errorNo = BinaryPrimitives.ReadUInt16LittleEndian(message[(PatternSize + SerialSize)..]);
+                OnResponse(serial, errorNo, message[(PatternSize + SerialSize + ErrorNoSize)..]);
                 return true;
             }
             case Pattern.Ping:
@@ -706,10 +787,10 @@ public sealed class Session
         }
     }
 
-    private void OnRequest(byte[] message)
+    private void OnRequest(ReadOnlySpan<byte> message)
     {
-        ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize));
-        var data = message.AsSpan(PatternSize + SerialSize).ToArray();
+        ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message[PatternSize..]);
+        var data = message[(PatternSize + SerialSize)..].ToArray();
         try
         {
             _dispatcher.OnRequest(this, data, result =>
@@ -725,7 +806,7 @@ public sealed class Session
         }
     }
 
-    private void OnResponse(ushort serial, ushort errorNo, byte[] data)
+    private void OnResponse(ushort serial, ushort errorNo, ReadOnlySpan<byte> data)
     {
         if (!_requests.Remove(serial, out var pending))
         {
@@ -733,7 +814,8 @@ public sealed class Session
             return;
         }
 
-        pending.Settle(new Result(errorNo, data));
+        // The one copy of the answer: the caller keeps it.
+        pending.Settle(new Result(errorNo, data.ToArray()));
     }
 
     /// <summary>A request waiting for its one answer.</summary>
@@ -768,6 +850,13 @@ public sealed class Session
             Settled = true;
             callback?.Invoke(error);
         }
+    }
+
+    /// <summary>One gathered send: its messages' tokens and its pooled frames.</summary>
+    private sealed class OutgoingSend
+    {
+        public readonly List<object?> Tokens = new();
+        public readonly List<byte[]> Frames = new();
     }
 
     private sealed class FlushJob : IJob
