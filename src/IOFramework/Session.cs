@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace ioframework;
@@ -53,9 +55,11 @@ public sealed class Session
     public const int LostPingLag = int.MaxValue;
     // Frame bodies (at most 4 KiB each) a slow loop may have waiting before the receive thread pauses.
     private const int ReceivedHighWater = 1024;
+    // Bytes one receive may take from the system.
+    private const int StagingSize = 64 * 1024;
 
     private readonly IDispatcher _dispatcher;
-    // Loop thread only. An entry's callback is cleared once it has been called.
+    // Loop thread only. An entry is marked settled once its callback has been called.
     private readonly Dictionary<ushort, PendingRequest> _requests = new();
     // Loop thread only.
     private readonly Dictionary<byte, PingInfo> _pings = new();
@@ -92,7 +96,7 @@ public sealed class Session
     private readonly IJob _flushJob;
     // Loop thread: frames of the messages waiting for the flush job, in send order, and one token per message.
     private readonly List<ArraySegment<byte>> _outFrames = new();
-    private readonly List<object?> _outTokens = new();
+    private readonly List<OutToken> _outTokens = new();
     // Loop thread: the flush job is in the queue.
     private bool _flushQueued;
     // Loop thread: finished sends kept for reuse.
@@ -234,12 +238,11 @@ public sealed class Session
             return;
         }
 
-        var pending = new PendingRequest(callback, _watch.ElapsedMilliseconds);
-        _requests[serial] = pending;
+        _requests[serial] = new PendingRequest(callback, _watch.ElapsedMilliseconds);
         Span<byte> head = stackalloc byte[PatternSize + SerialSize];
         head[0] = (byte)Pattern.Request;
         BinaryPrimitives.WriteUInt16LittleEndian(head[1..], serial);
-        SendParts(head, data, pending);
+        SendParts(head, data, new OutToken(null, serial));
     }
 
     public void Push(byte[]? data, Action<bool>? callback = null)
@@ -300,9 +303,12 @@ public sealed class Session
     /// <summary>Sends one whole message; <paramref name="callback"/> learns whether it went out.</summary>
     public void Send(byte[]? message, Action<bool>? callback) => SendParts(default, message, callback);
 
-    // The message is head followed by payload; token is an Action<bool>, a PendingRequest or null.
-    // Frames wait for the flush job, which sends everything queued in this loop turn as one gathered send.
-    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, object? token)
+    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, Action<bool>? callback) =>
+        SendParts(head, payload, new OutToken(callback, -1));
+
+    // The message is head followed by payload. Frames wait for the flush job, which sends everything
+    // queued in this loop turn as one gathered send.
+    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, OutToken token)
     {
         int length = head.Length + (payload?.Length ?? 0);
         if (IsClosed || length == 0 || UnderlineSocket is null)
@@ -480,7 +486,7 @@ public sealed class Session
     }
 
     // Every message of a send hears of it, even when an earlier callback throws.
-    private static void CompleteGuarded(object? token, bool ok)
+    private void CompleteGuarded(OutToken token, bool ok)
     {
         try
         {
@@ -492,17 +498,23 @@ public sealed class Session
         }
     }
 
-    private static void Complete(object? token, bool ok)
+    private void Complete(OutToken token, bool ok)
     {
-        switch (token)
-        {
-            case Action<bool> callback:
-                callback(ok);
-                break;
-            case PendingRequest pending when !ok:
-                pending.Settle(NetError.Write);
-                break;
-        }
+        if (token.Serial < 0)
+            token.Callback?.Invoke(ok);
+        else if (!ok)
+            SettleRequest((ushort)token.Serial, NetError.Write);
+    }
+
+    // A request that failed before its answer could come; the entry stays, marked, until the close.
+    private void SettleRequest(ushort serial, NetError error)
+    {
+        ref var pending = ref CollectionsMarshal.GetValueRefOrNullRef(_requests, serial);
+        if (Unsafe.IsNullRef(ref pending) || pending.Settled)
+            return;
+        var callback = pending.Callback;
+        pending = pending with { Callback = null, Settled = true };
+        callback?.Invoke(error);
     }
 
     private void FailPing(byte serial, long time)
@@ -517,12 +529,12 @@ public sealed class Session
     // Loop thread, after OnClose: nothing pending is left without its one answer.
     private void FailPending()
     {
-        var requests = _requests.Values.ToArray();
+        var waiting = _requests.Values.Where(p => !p.Settled && p.Callback is not null).Select(p => p.Callback!).ToArray();
         _requests.Clear();
         var pings = _pings.Values.ToArray();
         _pings.Clear();
-        foreach (var pending in requests)
-            Guard(static p => p.Settle(NetError.SessionClosed), pending);
+        foreach (var callback in waiting)
+            Guard(static cb => cb(NetError.SessionClosed), callback);
         foreach (var ping in pings)
         {
             if (ping.Callback is not null)
@@ -550,6 +562,8 @@ public sealed class Session
         var extractor = _extractor;
         if (socket is null || buffer is null || extractor is null)
             return;
+        // One system call takes in many frames; the ring buffer then takes them a piece at a time.
+        var staging = new byte[StagingSize];
         try
         {
             while (!IsClosed)
@@ -558,7 +572,7 @@ public sealed class Session
                 // go through the runtime's event thread, since the socket is non-blocking underneath.
                 if (!socket.Poll(1_000_000, SelectMode.SelectRead))
                     continue;
-                int n = socket.Receive(buffer.Buffer, buffer.Tail, buffer.WritableSize, SocketFlags.None, out var error);
+                int n = socket.Receive(staging, 0, staging.Length, SocketFlags.None, out var error);
                 if (IsClosed)
                     return;
                 if (error != SocketError.Success)
@@ -573,16 +587,23 @@ public sealed class Session
                     return;
                 }
 
-                buffer.MoveByWrite((ushort)n);
-                ushort count = 0;
-                if (extractor.Process(buffer, ref count) == PackerError.Failed)
+                for (int offset = 0; offset < n;)
                 {
-                    EndOfStream(SessionCloseReason.PackError);
-                    return;
+                    int k = Math.Min(n - offset, buffer.WritableSize);
+                    System.Buffer.BlockCopy(staging, offset, buffer.Buffer, buffer.Tail, k);
+                    buffer.MoveByWrite((ushort)k);
+                    offset += k;
+                    ushort count = 0;
+                    if (extractor.Process(buffer, ref count) == PackerError.Failed)
+                    {
+                        EndOfStream(SessionCloseReason.PackError);
+                        return;
+                    }
+
+                    if (buffer.Overload)
+                        buffer.Arrange();
                 }
 
-                if (buffer.Overload)
-                    buffer.Arrange();
                 HandOff(extractor.Packages);
             }
         }
@@ -815,47 +836,20 @@ public sealed class Session
         }
 
         // The one copy of the answer: the caller keeps it.
-        pending.Settle(new Result(errorNo, data.ToArray()));
+        if (!pending.Settled)
+            pending.Callback?.Invoke(new Result(errorNo, data.ToArray()));
     }
 
-    /// <summary>A request waiting for its one answer.</summary>
-    private sealed class PendingRequest
-    {
-        // Cleared when called, so that the callback runs at most once.
-        private Action<Result>? _callback;
+    /// <summary>A request waiting for its one answer; kept by value, so a request costs no object of its own.</summary>
+    private readonly record struct PendingRequest(Action<Result>? Callback, long IssuedAt, bool Settled = false);
 
-        public PendingRequest(Action<Result>? callback, long issuedAt)
-        {
-            _callback = callback;
-            IssuedAt = issuedAt;
-        }
-
-        /// <summary>The session's clock when the request was made, in ms.</summary>
-        public long IssuedAt { get; }
-
-        public bool Settled { get; private set; }
-
-        public void Settle(Result result)
-        {
-            var callback = _callback;
-            _callback = null;
-            Settled = true;
-            callback?.Invoke(result);
-        }
-
-        public void Settle(NetError error)
-        {
-            var callback = _callback;
-            _callback = null;
-            Settled = true;
-            callback?.Invoke(error);
-        }
-    }
+    /// <summary>Who hears how a queued message went: a send callback, or the serial of a request (else -1).</summary>
+    private readonly record struct OutToken(Action<bool>? Callback, int Serial);
 
     /// <summary>One gathered send: its messages' tokens and its pooled frames.</summary>
     private sealed class OutgoingSend
     {
-        public readonly List<object?> Tokens = new();
+        public readonly List<OutToken> Tokens = new();
         public readonly List<byte[]> Frames = new();
     }
 
