@@ -726,13 +726,33 @@ public sealed class Session
         if (counter != 1)
             return;
 
-        // A message of one slice is read in place; a longer one is joined in a pooled array. Either way
-        // what reaches a callback is copied out, so nothing here outlives the dispatch.
+        // A message of one slice is read in place; the payload of a longer push, request or response is
+        // copied from the slices straight into the array its receiver keeps; anything else is joined in a
+        // pooled array. Nothing here outlives the dispatch.
         byte[]? joined = null;
         ReadOnlySpan<byte> message;
+        int head = _slices[0].Length > 1 ? HeadLength((Pattern)_slices[0][1]) : -1;
         if (_slices.Count == 1)
         {
             message = body.AsSpan(1);
+        }
+        else if (head > 0 && _slices[0].Length > head)
+        {
+            try
+            {
+                _lastResponseTime = _watch.ElapsedMilliseconds;
+                DispatchData(_slices[0].AsSpan(1, head), JoinPayload(head));
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Exception("Dispatch", e);
+            }
+            finally
+            {
+                ClearSlices();
+            }
+
+            return;
         }
         else
         {
@@ -763,6 +783,24 @@ public sealed class Session
         }
     }
 
+    // The message bytes after the first skip of them, in a new array.
+    private byte[] JoinPayload(int skip)
+    {
+        var data = new byte[_slicesLength - skip];
+        int at = 0;
+        foreach (var slice in _slices)
+        {
+            var part = slice.AsSpan(1);
+            int k = Math.Min(skip, part.Length);
+            part = part[k..];
+            skip -= k;
+            part.CopyTo(data.AsSpan(at));
+            at += part.Length;
+        }
+
+        return data;
+    }
+
     private void ClearSlices()
     {
         _slices.Clear();
@@ -776,16 +814,11 @@ public sealed class Session
         switch ((Pattern)message[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, message[PatternSize..].ToArray());
-                return true;
             case Pattern.Request:
-                OnRequest(message);
-                return true;
             case Pattern.Response:
             {
-                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message[PatternSize..]);
-                ushort errorNo = BinaryPrimitives.ReadUInt16LittleEndian(message[(PatternSize + SerialSize)..]);
-                OnResponse(serial, errorNo, message[(PatternSize + SerialSize + ErrorNoSize)..]);
+                int head = HeadLength((Pattern)message[0]);
+                DispatchData(message[..head], message[head..].ToArray());
                 return true;
             }
             case Pattern.Ping:
@@ -808,10 +841,35 @@ public sealed class Session
         }
     }
 
-    private void OnRequest(ReadOnlySpan<byte> message)
+    // The bytes before the payload of the patterns that carry one.
+    private static int HeadLength(Pattern pattern) => pattern switch
     {
-        ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message[PatternSize..]);
-        var data = message[(PatternSize + SerialSize)..].ToArray();
+        Pattern.Push => PatternSize,
+        Pattern.Request => PatternSize + SerialSize,
+        Pattern.Response => PatternSize + SerialSize + ErrorNoSize,
+        _ => -1,
+    };
+
+    // A push, request or response whose payload has been copied out for its receiver to keep.
+    private void DispatchData(ReadOnlySpan<byte> head, byte[] data)
+    {
+        switch ((Pattern)head[0])
+        {
+            case Pattern.Push:
+                _dispatcher.OnPush(this, data);
+                break;
+            case Pattern.Request:
+                OnRequest(BinaryPrimitives.ReadUInt16LittleEndian(head[PatternSize..]), data);
+                break;
+            default:
+                OnResponse(BinaryPrimitives.ReadUInt16LittleEndian(head[PatternSize..]),
+                    BinaryPrimitives.ReadUInt16LittleEndian(head[(PatternSize + SerialSize)..]), data);
+                break;
+        }
+    }
+
+    private void OnRequest(ushort serial, byte[] data)
+    {
         try
         {
             _dispatcher.OnRequest(this, data, result =>
@@ -827,7 +885,7 @@ public sealed class Session
         }
     }
 
-    private void OnResponse(ushort serial, ushort errorNo, ReadOnlySpan<byte> data)
+    private void OnResponse(ushort serial, ushort errorNo, byte[] data)
     {
         if (!_requests.Remove(serial, out var pending))
         {
@@ -835,9 +893,8 @@ public sealed class Session
             return;
         }
 
-        // The one copy of the answer: the caller keeps it.
         if (!pending.Settled)
-            pending.Callback?.Invoke(new Result(errorNo, data.ToArray()));
+            pending.Callback?.Invoke(new Result(errorNo, data));
     }
 
     /// <summary>A request waiting for its one answer; kept by value, so a request costs no object of its own.</summary>
