@@ -23,7 +23,7 @@ public struct PingInfo
 /// <summary>
 /// One open TCP connection seen as a message channel: requests with responses, pushes, pings and
 /// publish/subscribe over length-prefixed frames. Public operations are called on the loop thread;
-/// socket completions only cut bytes into frames and hand the rest to the loop.
+/// the session's receive thread only cuts bytes into frames and hands them to the loop.
 /// </summary>
 public sealed class Session
 {
