@@ -30,7 +30,7 @@ public static unsafe class RawRows
                 """);
             var results = new Dictionary<string, double>();
             results[Rows.StaticCall] = LuaLoop(L, count, "local Add = Add for i = 1, n do Add(i, 1) end");
-            LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "Sum");
+            LuaStack.GetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "Sum");
             var sum = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
             results[Rows.HostCallsLua] = Rows.Measure(count, n =>
             {
@@ -58,7 +58,7 @@ public static unsafe class RawRows
     private static void Register(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> f)
     {
         LuaNative.lua_pushcclosure(L, f, 0);
-        LuaStack.SetField(L, LuaNative.LUA_GLOBALSINDEX, name);
+        LuaStack.SetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, name);
     }
 
     private static void Run(IntPtr L, string code)
@@ -78,7 +78,7 @@ public static unsafe class RawRows
         Run(L, "RawLoop = function(n) " + body + " end");
         return Rows.Measure(count, n =>
         {
-            LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "RawLoop");
+            LuaStack.GetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "RawLoop");
             LuaNative.lua_pushnumber(L, n);
             if (LuaNative.lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(LuaStack.ToString(L, -1));
         });

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace App;
@@ -8,61 +10,197 @@ public readonly record struct InjectedClick(float X, float Y, int Frame);
 /// <summary>The App's command line.</summary>
 public sealed class AppOptions
 {
-    public const string Usage = """
-        usage: App [options]
-          --package DIR       the package directory (default: "package" beside the executable)
-          --root DIR          the writable root: data directory, user directory, log.txt
-                              (default: the per-user data directory of the application)
-          --headless          run without a window (null graphics, sound and input)
-          --frames N          run N frames, then exit: 0 when the scripts started, 1 when the
-                              script entry failed, 3 when they had not started by then
-          --screenshot FILE   save the last of the --frames N frames as a PNG (window only)
-          --click X,Y@N       inject a pointer click at screen position X,Y in frame N (repeatable)
-          --version           print the application version and exit
-          --help              print this text and exit
-        exit status: 0 ok, 1 script entry failed, 2 bad command line, 3 scripts not started in time,
-                     4 no window could be opened, 5 the screenshot could not be written
+    public const string ExitStatus = """
+        Exit status: 0 ok, 1 no package or the script entry failed, 2 bad command line,
+        3 scripts not started in time, 4 no window could be opened, 5 the screenshot could not
+        be written, 6 the writable root cannot be used.
         """;
 
-    public string? PackageDir { get; private set; }
-    public string? RootDir { get; private set; }
-    public bool Headless { get; private set; }
+    public string? PackageDir { get; private init; }
+    public string? RootDir { get; private init; }
+    public bool Headless { get; private init; }
     /// <summary>Null: run until the window is closed.</summary>
-    public int? Frames { get; private set; }
-    public string? Screenshot { get; private set; }
-    public List<InjectedClick> Clicks { get; } = [];
-    public bool ShowVersion { get; private set; }
-    public bool ShowHelp { get; private set; }
+    public int? Frames { get; private init; }
+    public string? Screenshot { get; private init; }
+    public IReadOnlyList<InjectedClick> Clicks { get; private init; } = [];
+    /// <summary>The content folder of a development run; null: run from a package.</summary>
+    public string? DevContent { get; private init; }
+    public bool Windowed { get; private init; }
+    /// <summary>Show the stats overlay from the first frame.</summary>
+    public bool Stats { get; private init; }
+    /// <summary>The window's size; null: 1280 x 720.</summary>
+    public (int Width, int Height)? Size { get; private init; }
+    /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
+    public (int Width, int Height)? Screen { get; private init; }
+    /// <summary>Where the desktop's photo album picks from; null: it has no photos.</summary>
+    public string? PhotosDir { get; private init; }
+    /// <summary>The share-trace data the scripts receive; null: none.</summary>
+    public string? ShareTrace { get; private init; }
+    public bool ShowVersion { get; private init; }
+    /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
+    public string? ScriptReferenceDir { get; private init; }
 
-    /// <exception cref="FormatException">The message says which option is wrong.</exception>
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    static readonly Option<string?> Package = PathOption("--package", "DIR", "the package directory (default: \"package\" beside the executable)");
+    static readonly Option<string?> Root = PathOption("--root", "DIR", "the writable root: data directory, user directory, log.txt (default: the per-user data directory of the application)");
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (null graphics, sound and input)" };
+    static readonly Option<int?> FramesOption = new("--frames")
     {
-        var o = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        HelpName = "N",
+        Description = "run N frames, then exit: 0 when the scripts started, 1 when the script entry failed, 3 when they had not started by then",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : Fail<int?>(r, "--frames needs a positive whole number"),
+    };
+    static readonly Option<string?> ScreenshotOption = PathOption("--screenshot", "FILE", "save the last of the --frames N frames as a PNG (window only)");
+    static readonly Option<InjectedClick[]> ClickOption = new("--click")
+    {
+        HelpName = "X,Y@N",
+        Description = "inject a pointer click at screen position X,Y in frame N (repeatable)",
+        CustomParser = r => [.. r.Tokens.Select(t => ParseClick(r, t.Value))],
+    };
+    static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
+    static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
+    static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
+    static readonly Option<(int, int)?> SizeOption = new("--size")
+    {
+        HelpName = "WxH",
+        Description = "the window's size in pixels (default 1280x720)",
+        CustomParser = r => ParseSize(r, "--size", r.Tokens[0].Value),
+    };
+    static readonly Option<(int, int)?> ScreenOption = new("--screen")
+    {
+        HelpName = "NAME|WxH",
+        Description = $"a phone screen's aspect ratio, fitted into the window size: {ScreenPresets.Names}, or WxH; implies --windowed",
+        CustomParser = r => ScreenPresets.Find(r.Tokens[0].Value) ?? ParseSize(r, "--screen", r.Tokens[0].Value),
+    };
+    static readonly Option<string?> PhotosOption = PathOption("--photos", "DIR", "the photo album of the desktop: the first image in DIR by name");
+    static readonly Option<string?> ShareTraceOption = new("--share-trace")
+    {
+        HelpName = "TEXT",
+        Description = "the share-trace data of this launch: a JSON object or key=value&...",
+        CustomParser = r =>
         {
-            var arg = args[i];
-            switch (arg)
+            var text = r.Tokens[0].Value;
+            try
             {
-                case "--package": o.PackageDir = Path.GetFullPath(Value()); break;
-                case "--root": o.RootDir = Path.GetFullPath(Value()); break;
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    o.Frames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                        ? n : throw new FormatException("--frames needs a positive whole number");
-                    break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
-                case "--click": o.Clicks.Add(ParseClick(Value())); break;
-                case "--version": o.ShowVersion = true; break;
-                case "--help" or "-h": o.ShowHelp = true; break;
-                default: throw new FormatException($"unknown option \"{arg}\"");
+                LuaFramework.DesktopActivity.ShareTraceJson(text);
+                return text;
             }
+            catch (FormatException e)
+            {
+                return Fail<string?>(r, "--share-trace: " + e.Message);
+            }
+        },
+    };
+    static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
+    static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value");
-        }
-        return o;
+    /// <summary>The command line's parser; its help text is the App's usage.</summary>
+    public static RootCommand Command()
+    {
+        var root = new RootCommand("The hall in a desktop window.\n\n" + ExitStatus);
+        // Our --version prints what the version stamp records, not the assembly's version.
+        foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
+            root.Options.Remove(builtIn);
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+            root.Options.Add(option);
+        return root;
     }
 
-    static InjectedClick ParseClick(string text)
+    /// <summary>
+    /// Parses the command line. Null when the App should end at once with <paramref name="status"/>: 0 after
+    /// the help, 2 after a mistake (the messages, suggestions for a mistyped option and the usage on
+    /// <paramref name="error"/>).
+    /// </summary>
+    public static AppOptions? Parse(string[] args, TextWriter output, TextWriter error, out int status)
+    {
+        AppOptions? options = null;
+        var command = Command();
+        command.SetAction(r => options = From(r));
+        var result = command.Parse(args);
+        // After a mistake the usage goes with the messages, to the error stream.
+        status = result.Invoke(new InvocationConfiguration { Output = result.Errors.Count > 0 ? error : output, Error = error });
+        var conflict = options?.Conflict();
+        if (conflict is not null)
+        {
+            error.WriteLine(conflict);
+            error.WriteLine();
+            command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+        }
+        if (result.Errors.Count > 0 || conflict is not null)
+        {
+            status = Program.BadCommandLine;
+            return null;
+        }
+        return options;
+    }
+
+    /// <summary>What makes options that parsed one by one wrong together; null when nothing does.</summary>
+    string? Conflict()
+    {
+        if (Headless && Screenshot is not null)
+            return "--screenshot needs a window; leave out --headless";
+        if (Screenshot is not null && Frames is null)
+            return "--screenshot saves the last of --frames N frames; give --frames too";
+        if (DevContent is not null && PackageDir is not null)
+            return "--dev runs from a content folder, --package from a package; give one of them";
+        return null;
+    }
+
+    static AppOptions From(ParseResult r)
+    {
+        var screen = r.GetValue(ScreenOption);
+        return new AppOptions
+        {
+            PackageDir = r.GetValue(Package),
+            RootDir = r.GetValue(Root),
+            Headless = r.GetValue(HeadlessOption),
+            Frames = r.GetValue(FramesOption),
+            Screenshot = r.GetValue(ScreenshotOption),
+            Clicks = r.GetValue(ClickOption) ?? [],
+            DevContent = r.GetValue(Dev),
+            Windowed = r.GetValue(WindowedOption) || screen is not null,
+            Stats = r.GetValue(StatsOption),
+            Size = r.GetValue(SizeOption),
+            Screen = screen,
+            PhotosDir = r.GetValue(PhotosOption),
+            ShareTrace = r.GetValue(ShareTraceOption),
+            ShowVersion = r.GetValue(VersionOption),
+            ScriptReferenceDir = r.GetValue(ReferenceOption),
+        };
+    }
+
+    static Option<string?> PathOption(string name, string helpName, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = r =>
+        {
+            var path = r.Tokens[0].Value;
+            if (path.Length == 0)
+                return Fail<string?>(r, $"{name} needs a path, not an empty text");
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (ArgumentException)
+            {
+                return Fail<string?>(r, $"{name}: \"{path}\" is not a path");
+            }
+        },
+    };
+
+    static (int, int)? ParseSize(ArgumentResult r, string option, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+            return (w, h);
+        var presets = option == "--screen" ? $" or one of {ScreenPresets.Names}" : "";
+        return Fail<(int, int)?>(r, $"{option} needs WIDTHxHEIGHT in pixels{presets}, not \"{text}\"");
+    }
+
+    static InjectedClick ParseClick(ArgumentResult r, string text)
     {
         var at = text.Split('@');
         var xy = at[0].Split(',');
@@ -71,6 +209,12 @@ public sealed class AppOptions
             && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             && int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
             return new InjectedClick(x, y, frame);
-        throw new FormatException($"--click needs X,Y@FRAME, not \"{text}\"");
+        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, not \"{text}\"");
+    }
+
+    static T Fail<T>(ArgumentResult r, string message)
+    {
+        r.AddError(message);
+        return default!;
     }
 }

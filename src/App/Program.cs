@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
+using App.Studio;
 using LuaFramework;
 
 namespace App;
@@ -15,6 +16,7 @@ public static class Program
     public const int NotStarted = 3;
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
+    public const int RootUnusable = 6;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -23,24 +25,14 @@ public static class Program
     {
         // From here, not from the process start: run.sh execs the App from the shell that built it.
         var sinceStart = Stopwatch.StartNew();
-        AppOptions options;
-        try
+        // Chip amounts and parsed numbers read the same on every machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        if (AppOptions.Parse(args, Console.Out, Console.Error, out var status) is not { } options)
+            return status;
+        if (options.ScriptReferenceDir is { } docs)
         {
-            options = AppOptions.Parse(args);
-            if (options.Headless && options.Screenshot is not null)
-                throw new FormatException("--screenshot needs a window; leave out --headless");
-            if (options.Screenshot is not null && options.Frames is null)
-                throw new FormatException("--screenshot saves the last of --frames N frames; give --frames too");
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.Write(AppOptions.Usage);
-            return BadCommandLine;
-        }
-        if (options.ShowHelp)
-        {
-            Console.Write(AppOptions.Usage);
+            foreach (var file in ScriptReference.WriteInto(docs))
+                Console.WriteLine("wrote " + file);
             return Ok;
         }
         var version = Version();
@@ -50,12 +42,41 @@ public static class Program
             return Ok;
         }
 
+        var dev = options.DevContent is { } contentDir ? new DevContent(contentDir) : null;
+        var package = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
+        if (dev is null && StartChecks.PackageProblem(package) is { } noPackage)
+        {
+            Console.Error.WriteLine(noPackage);
+            return EntryFailed;
+        }
+        var root = options.RootDir ?? (dev is null ? StartChecks.ResolveRoot(null) : DevContent.DefaultRoot);
+        if (StartChecks.RootProblem(root) is { } badRoot)
+        {
+            Console.Error.WriteLine(badRoot);
+            return RootUnusable;
+        }
+        if (dev is not null)
+        {
+            package = DevContent.PackageDirIn(root);
+            try
+            {
+                // First: the content's modules join the released ones, so the pack does not warn of them.
+                dev.Configure();
+                dev.Pack(package, Console.Error);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return EntryFailed;
+            }
+        }
+
         var engineOptions = new EngineOptions
         {
             ApplicationId = AppInfo.Identifier,
             ApplicationVersion = version,
-            UserDataRoot = options.RootDir,
-            PackagedAssetsPath = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package"),
+            UserDataRoot = root,
+            PackagedAssetsPath = package,
         };
         DesktopEngine? desktop = null;
         // Declared before the window so the device closes after it; silent with one warning where there is no device.
@@ -64,7 +85,7 @@ public static class Program
         {
             try
             {
-                desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "新星大厅 Nova Lobby" }, engineOptions with { Audio = audio });
+                desktop = DesktopEngine.Open(WindowOptions(options), engineOptions with { Audio = audio });
             }
             catch (DisplayUnavailableException e)
             {
@@ -77,50 +98,65 @@ public static class Program
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);
-        RunFrames(engine, options, desktop?.Backend, sinceStart);
+        NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
+        {
+            PhotosDirectory = options.PhotosDir,
+            ShareTrace = options.ShareTrace,
+            Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
+        }));
+        using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        if (studio.Stats is { } stats)
+            stats.Visible = options.Stats;
+        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
-        return LuaManager.startFailure is null ? NotStarted : EntryFailed;
+        if (LuaManager.startFailure is not null)
+            return EntryFailed;
+        Console.Error.WriteLine($"scripts not started within --frames {options.Frames}: the hall's bundles did not finish loading (see log.txt under the writable root)");
+        return NotStarted;
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, Stopwatch sinceStart)
+    static DesktopWindowOptions WindowOptions(AppOptions options)
+    {
+        var size = options.Size ?? (1280, 720);
+        if (options.Screen is { } screen)
+            size = ScreenPresets.Fit(screen, size);
+        return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
+    }
+
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
     {
         var clicks = new PointerInjector(options.Clicks);
         var reported = false;
-        for (var frame = 1; options.Frames is not { } n || frame <= n; frame++)
+        engine.Run(new FrameLoopOptions
         {
-            if (engine.QuitRequested || engine.Graphics.ShouldClose)
-                break;
-            var start = engine.Clock.Now;
-            clicks.BeforeFrame(frame, engine.Input);
-            if (frame == options.Frames && options.Screenshot is { } shot)
-                window!.RequestScreenshot(shot, error =>
-                {
-                    if (error is null) return;
-                    Console.Error.WriteLine("screenshot failed: " + error);
-                    _screenshotFailed = true;
-                });
-            engine.RunFrame();
-            if (!reported && LuaManager.isStartOk)
+            FrameLimit = options.Frames,
+            BeforeFrame = frame =>
             {
+                // The hall asks for full screen; a user who refused it keeps the window.
+                if (options.Windowed)
+                    engine.Screen.FullScreen = false;
+                studio.BeforeFrame(frame);
+                clicks.BeforeFrame(frame, engine.Input);
+                if (frame == options.Frames && options.Screenshot is { } shot)
+                    window!.RequestScreenshot(shot, error =>
+                    {
+                        if (error is null) return;
+                        Console.Error.WriteLine("screenshot failed: " + error);
+                        _screenshotFailed = true;
+                    });
+            },
+            AfterFrame = frame =>
+            {
+                studio.AfterFrame(frame);
+                if (reported || !LuaManager.isStartOk) return;
                 reported = true;
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
-            }
-            Pace(engine, start);
-        }
-    }
-
-    static void Pace(EngineRuntime engine, double frameStart)
-    {
-        var target = engine.Time.TargetFrameRate;
-        if (target <= 0)
-            return;
-        var remaining = frameStart + 1.0 / target - engine.Clock.Now;
-        if (remaining > 0.001)
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            },
+        });
     }
 
     /// <summary>The application's version: what the version stamp records.</summary>

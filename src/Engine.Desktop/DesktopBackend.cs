@@ -35,6 +35,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
     private bool _fullScreen;
+    private bool _hadFocus;
     private readonly double _start;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];   // off-screen pictures for post effects, kept at the screen's size
 
@@ -82,7 +83,25 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
 
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// The window is minimised, or lost the focus it had: the application is in the background. A
+    /// window that never had focus (a display without a window manager) does not count as away.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (_disposed) return false;
+            var focused = Raylib.IsWindowFocused();
+            _hadFocus |= focused;
+            return Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
+
     public int TexturesOnGpu => _gpu.TextureCount;
+
+    /// <summary>The memory of the textures on the GPU, at four bytes a pixel.</summary>
+    public long TextureBytesOnGpu => _gpu.TextureBytes;
 
     /// <summary>Texture uploads so far; a texture is uploaded once until its pixels change.</summary>
     public int TextureUploads => _gpu.Uploads;
@@ -101,6 +120,13 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
             Raylib.ToggleFullscreen();
             _fullScreen = value;
         }
+    }
+
+    /// <summary>The text on the system clipboard (null when it holds none); setting it puts text there.</summary>
+    public string? ClipboardText
+    {
+        get => Raylib.GetClipboardText_();
+        set => Raylib.SetClipboardText(value ?? "");
     }
 
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));

@@ -7,8 +7,12 @@ public sealed class DesktopEngine : IDisposable
     {
         Runtime = runtime;
         Backend = backend;
+        _orientation = runtime.Screen.Orientation;
         runtime.AddPhaseHandler(FramePhase.Input, Sync);
     }
+
+    // The orientation the window's shape was last fitted to.
+    private ScreenOrientation _orientation;
 
     public EngineRuntime Runtime { get; }
 
@@ -31,16 +35,37 @@ public sealed class DesktopEngine : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window is closed or the runtime quits.</summary>
-    public void Run() => Runtime.Run();
-
-    /// <summary>Applies the screen model's full-screen flag and reports drawing failures through the engine's log.</summary>
+    /// <summary>
+    /// Applies the screen model's full-screen flag and orientation, reports the window going to the
+    /// background and coming back as the application pausing and resuming, and drawing failures
+    /// through the engine's log.
+    /// </summary>
     private void Sync()
     {
         if (Runtime.Screen.FullScreen != Backend.FullScreen) Backend.FullScreen = Runtime.Screen.FullScreen;
+        if (Runtime.Screen.Orientation != _orientation)
+        {
+            _orientation = Runtime.Screen.Orientation;
+            FitOrientation(_orientation);
+        }
+        var away = Backend.InBackground;
+        if (away != Runtime.IsPaused) Runtime.SetApplicationPaused(away);
         if (Backend.Errors.Count == 0) return;
         foreach (var e in Backend.Errors) Runtime.Log.Error(e);
         Backend.Errors.Clear();
+    }
+
+    /// <summary>
+    /// The desktop's rotation: a window turned to a portrait orientation swaps its width and height
+    /// when it is wider than high, and back for a landscape one. Auto-rotation and full screen keep the shape.
+    /// </summary>
+    private void FitOrientation(ScreenOrientation orientation)
+    {
+        if (Backend.FullScreen) return;
+        bool portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        int width = Backend.ScreenWidth, height = Backend.ScreenHeight;
+        if ((portrait && width > height) || (landscape && height > width)) Backend.SetWindowSize(height, width);
     }
 
     public void Dispose()

@@ -21,6 +21,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>The bytes of the textures held on the GPU, at four bytes a pixel.</summary>
+    public long TextureBytes => _textures.Keys.Sum(t => (long)t.Width * t.Height * 4);
+
     public int Uploads { get; private set; }
 
     public uint TextureId(Texture texture)

@@ -27,3 +27,13 @@ public class DefaultDispatcher : IDispatcher
 
     public virtual void OnError(string message) => Logger.Ins.Warn("You should override OnError.");
 }
+
+/// <summary>
+/// A dispatcher that also hears the subjects its peer subscribes to and leaves: a server's. A session
+/// whose dispatcher is one reports every Sub and Unsub it receives; other dispatchers never see them.
+/// </summary>
+public interface ISubscriptionDispatcher : IDispatcher
+{
+    void OnSub(Session session, string subject);
+    void OnUnsub(Session session, string subject);
+}

@@ -6,10 +6,15 @@ public sealed class TimerWrapper
     private readonly Timer _timer;
     private readonly Action _action;
     private readonly Action<Timer> _onTimer;
+    // The wheel the timer runs on and the clock of its ticks: the loop's, or a test's.
+    private readonly TimerManager _wheel;
+    private readonly Func<long> _clock;
 
-    private TimerWrapper(Action action, uint delay, uint? period)
+    private TimerWrapper(Action action, uint delay, uint? period, TimerManager wheel, Func<long> clock)
     {
         _action = action;
+        _wheel = wheel;
+        _clock = clock;
         Delay = delay;
         Period = period;
         _timer = new Timer(delay, period ?? 0);
@@ -25,23 +30,29 @@ public sealed class TimerWrapper
     /// <summary>Set once the action has run.</summary>
     public bool Invoked { get; private set; }
     public bool Repeated => Period.HasValue;
-    public long Elapsed => Loop.Ins.ElapsedMilliseconds - StartTime;
+    public long Elapsed => _clock() - StartTime;
     internal Action Action => _action;
 
-    public static TimerWrapper Create(Action action, uint delay) => new(action, delay, null);
+    public static TimerWrapper Create(Action action, uint delay) => new(action, delay, null, Loop.Ins.TimerMgr, LoopClock);
 
-    public static TimerWrapper Create(Action action, uint delay, uint period) => new(action, delay, period);
+    public static TimerWrapper Create(Action action, uint delay, uint period) => new(action, delay, period, Loop.Ins.TimerMgr, LoopClock);
+
+    internal static TimerWrapper Create(Action action, uint delay, uint? period, TimerManager wheel, Func<long> clock) =>
+        new(action, delay, period, wheel, clock);
+
+    internal static readonly Func<long> LoopClock = () => Loop.Ins.ElapsedMilliseconds;
 
     public void Start()
     {
-        _timer.Start();
-        StartTime = Loop.Ins.ElapsedMilliseconds;
+        _wheel.Add(_timer);
+        StartTime = _clock();
     }
 
     public void Stop()
     {
         _timer.Arrived -= _onTimer;
-        _timer.Stop();
+        _timer.State = null;
+        _wheel.Remove(_timer);
     }
 
     public void OnTimer(Timer timer)
@@ -58,12 +69,25 @@ public sealed class Scheduler
 {
     // Delegates compare equal when they call the same method on the same object.
     private readonly Dictionary<Action, TimerWrapper> _timers = new();
+    private readonly TimerManager _wheel;
+    private readonly Func<long> _clock;
+
+    public Scheduler() : this(Loop.Ins.TimerMgr, TimerWrapper.LoopClock)
+    {
+    }
+
+    /// <summary>A scheduler on a wheel of its own, whose ticks <paramref name="clock"/> reads.</summary>
+    internal Scheduler(TimerManager wheel, Func<long> clock)
+    {
+        _wheel = wheel;
+        _clock = clock;
+    }
 
     internal int Count => _timers.Count;
 
-    public void Invoke(Action action, uint delay) => Start(action, TimerWrapper.Create(action, delay));
+    public void Invoke(Action action, uint delay) => Start(action, TimerWrapper.Create(action, delay, null, _wheel, _clock));
 
-    public void Invoke(Action action, uint delay, uint period) => Start(action, TimerWrapper.Create(action, delay, period));
+    public void Invoke(Action action, uint delay, uint period) => Start(action, TimerWrapper.Create(action, delay, period, _wheel, _clock));
 
     public void Invoke(Action action, DateTime time)
     {

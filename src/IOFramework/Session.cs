@@ -834,7 +834,12 @@ public sealed class Session
                 return true;
             }
             case Pattern.Sub:
+                if (_dispatcher is ISubscriptionDispatcher subscriber)
+                    subscriber.OnSub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
+                return true;
             case Pattern.Unsub:
+                if (_dispatcher is ISubscriptionDispatcher unsubscriber)
+                    unsubscriber.OnUnsub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
                 return true;
             default:
                 return false;

@@ -1,72 +1,36 @@
-using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
+using static Scripting.Generator.SourceText;
 
 namespace Scripting.Generator;
 
-/// <summary>Builds the source of one export list.</summary>
-internal sealed class Emitter
+/// <summary>
+/// Builds the source of one export list: Register(LuaState), the delegate makers, one registration
+/// routine per listed type and, through <see cref="EntryWriter"/>, the entries of their members.
+/// </summary>
+internal sealed partial class Emitter
 {
     private readonly INamedTypeSymbol _list;
-    private readonly Compilation _compilation;
-    private readonly StringBuilder _entries = new();
     private readonly StringBuilder _routines = new();
     private readonly StringBuilder _problems = new();
-    // Delegate types that need a maker, by display name; filled while members are emitted.
-    private readonly Dictionary<string, INamedTypeSymbol> _delegates = new();
-    private readonly HashSet<ITypeSymbol> _exported = new(SymbolEqualityComparer.Default);
-
-    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
-        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+    private readonly Marshalling _rules = new();
+    private readonly ExportModel _model;
+    private readonly EntryWriter _entries;
 
     public Emitter(INamedTypeSymbol list, Compilation compilation)
     {
         _list = list;
-        _compilation = compilation;
-    }
-
-    private sealed class Export
-    {
-        public INamedTypeSymbol Type = null!;
-        public string Module = "";
-        public string Name = "";
-        public HashSet<string> Exclude = new();
-        public bool NoConstructor;
-        public int Index;
-        public string ClassName => Module.Length == 0 ? Name : Module + "." + Name;
+        _model = new ExportModel(list, compilation, _rules, _problems);
+        _entries = new EntryWriter(_rules);
     }
 
     public GenResult Run()
     {
-        var exports = new List<Export>();
-        foreach (var a in _list.GetAttributes())
-        {
-            if (a.AttributeClass?.ToDisplayString() != "Scripting.LuaExportAttribute") continue;
-            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
-            var e = new Export { Type = t, Name = t.Name, Index = exports.Count };
-            foreach (var kv in a.NamedArguments)
-            {
-                switch (kv.Key)
-                {
-                    case "Module": e.Module = kv.Value.Value as string ?? ""; break;
-                    case "Name": if (kv.Value.Value is string n && n.Length > 0) e.Name = n; break;
-                    case "NoConstructor": e.NoConstructor = kv.Value.Value is true; break;
-                    case "Exclude":
-                        foreach (var x in kv.Value.Values) if (x.Value is string s) e.Exclude.Add(s);
-                        break;
-                }
-            }
-            if (t.IsGenericType && t.IsUnboundGenericType)
-            {
-                _problems.Append(t.ToDisplayString()).Append(" is an open generic type and is not exported\n");
-                continue;
-            }
-            exports.Add(e);
-            _exported.Add(t);
-        }
-
+        var exports = _model.ReadList();
+        _entries.KnowClasses(exports);
+        foreach (var e in exports) _scriptNames[e.Type] = e.ClassName;
         foreach (var e in exports) EmitType(e);
 
         var sb = new StringBuilder();
@@ -76,7 +40,6 @@ internal sealed class Emitter
         sb.AppendLine("using global::System.Runtime.CompilerServices;");
         sb.AppendLine("using global::System.Runtime.InteropServices;");
         sb.AppendLine("using global::Scripting;");
-        sb.AppendLine("using global::Scripting.Interop;");
         var ns = _list.ContainingNamespace.IsGlobalNamespace ? null : _list.ContainingNamespace.ToDisplayString();
         if (ns != null) sb.Append("namespace ").Append(ns).AppendLine(";");
         var containers = new List<INamedTypeSymbol>();
@@ -105,18 +68,20 @@ internal sealed class Emitter
         sb.AppendLine("    /// <summary>Teaches the layer to make every delegate type these classes use from a Lua function.</summary>");
         sb.AppendLine("    public static void RegisterCallbacks()");
         sb.AppendLine("    {");
-        foreach (var kv in _delegates.OrderBy(k => k.Key, StringComparer.Ordinal)) EmitMaker(sb, kv.Key, kv.Value);
+        foreach (var kv in _rules.Delegates) EmitMaker(sb, kv.Key, kv.Value);
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>What scripts see of each listed type, one line a class or member, for references written from it.</summary>");
+        sb.Append("    public const string ReferenceData = ").Append(Lit(_reference.ToString())).AppendLine(";");
         sb.Append(_routines);
-        sb.Append(_entries);
+        sb.Append(_entries.Text);
         sb.AppendLine("}");
         foreach (var _ in containers) sb.AppendLine("}");
         var hint = (_list.ToDisplayString().Replace('<', '_').Replace('>', '_').Replace(',', '_')) + ".LuaExports.g.cs";
         return new GenResult(hint, sb.ToString(), _problems.ToString());
     }
 
-    // ---- one type ---------------------------------------------------------------------------
-
+    // The registration routine of one type.
     private void EmitType(Export e)
     {
         var t = e.Type;
@@ -127,17 +92,22 @@ internal sealed class Emitter
         r.AppendLine("    {");
         if (t.TypeKind == TypeKind.Enum)
         {
+            NoteClass(e, "enum", null);
             r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(", isEnum: true);");
             foreach (var f in t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public))
+            {
+                NoteEnumValue(f);
                 r.Append("        b.RegValue(").Append(Lit(f.Name)).Append(", (double)").Append(tn).Append('.').Append(Esc(f.Name)).AppendLine(");");
+            }
             r.AppendLine("        b.EndClass();");
             r.AppendLine("    }");
             return;
         }
         if (t.TypeKind == TypeKind.Delegate)
         {
-            if (NoteDelegate(t))
+            if (_rules.NoteDelegate(t))
             {
+                NoteDelegateClass(e);
                 r.Append("        b.BeginClass(typeof(").Append(tn).Append("), null, ").Append(Lit(e.Name)).AppendLine(");");
                 r.AppendLine("        b.RegDelegateConstructor();");
                 r.AppendLine("        b.EndClass();");
@@ -150,68 +120,26 @@ internal sealed class Emitter
             return;
         }
 
-        var luaBase = LuaBase(t);
+        var members = _model.Members(e);
+        NoteClass(e, "class", members.LuaBase);
+        NoteMembers(members);
         r.Append("        b.BeginClass(typeof(").Append(tn).Append("), ")
-            .Append(luaBase == null ? "null" : "typeof(" + Display(luaBase) + ")")
+            .Append(members.LuaBase == null ? "null" : "typeof(" + Display(members.LuaBase) + ")")
             .Append(", ").Append(Lit(e.Name)).AppendLine(");");
-
-        var methods = new Dictionary<string, List<IMethodSymbol>>();
-        var order = new List<string>();
-        var props = new List<ISymbol>();
-        var seenSignatures = new HashSet<string>();
-        var seenNames = new HashSet<string>();
-        for (var s = t; s != null && !SymbolEqualityComparer.Default.Equals(s, luaBase) && s.SpecialType != SpecialType.System_Object && s.SpecialType != SpecialType.System_ValueType; s = s.BaseType)
-        {
-            foreach (var m in s.GetMembers())
-            {
-                if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
-                if (e.Exclude.Contains(m.Name) || Hidden(m)) continue;
-                if (!_compilation.IsSymbolAccessibleWithin(m, _list)) continue;
-                switch (m)
-                {
-                    case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
-                        if (method.IsGenericMethod) continue;
-                        if (!SupportedSignature(method, out var why))
-                        {
-                            _problems.Append(t.ToDisplayString()).Append('.').Append(method.Name).Append(": ").Append(why).Append('\n');
-                            continue;
-                        }
-                        var sig = (method.IsStatic ? "s:" : "i:") + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
-                        if (!seenSignatures.Add(sig)) continue;
-                        if (!methods.TryGetValue(method.Name, out var list)) { methods[method.Name] = list = new List<IMethodSymbol>(); order.Add(method.Name); }
-                        list.Add(method);
-                        break;
-                    case IPropertySymbol p when !p.IsIndexer:
-                        if (!seenNames.Add(p.Name)) continue;
-                        if (Classify(p.Type) == null) { _problems.Append(t.ToDisplayString()).Append('.').Append(p.Name).Append(": type not supported\n"); continue; }
-                        props.Add(p);
-                        break;
-                    case IFieldSymbol f when !f.IsImplicitlyDeclared:
-                        if (!seenNames.Add(f.Name)) continue;
-                        if (Classify(f.Type) == null) { _problems.Append(t.ToDisplayString()).Append('.').Append(f.Name).Append(": type not supported\n"); continue; }
-                        props.Add(f);
-                        break;
-                }
-            }
-        }
-
-        var ctors = t.IsStatic || t.IsAbstract || e.NoConstructor || t.TypeKind == TypeKind.Interface
-            ? new List<IMethodSymbol>()
-            : t.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Hidden(c) && SupportedSignature(c, out _)).ToList();
-        if (ctors.Count > 0)
+        if (members.Constructors.Count > 0)
         {
             var entry = "E" + e.Index + "__New";
-            EmitMethodEntry(e, entry, "New", ctors, isCtor: true);
+            _entries.Method(e, entry, "New", members.Constructors, isCtor: true);
             r.Append("        b.RegFunction(\"New\", &").Append(entry).AppendLine(", 0, ResultCount.One);");
         }
-        foreach (var name in order)
+        foreach (var (name, overloads) in members.Methods)
         {
             var entry = "E" + e.Index + "_" + Safe(name);
-            EmitMethodEntry(e, entry, name, methods[name], isCtor: false);
-            var results = methods[name].All(m => m.ReturnsVoid) ? "None" : methods[name].All(m => !m.ReturnsVoid) ? "One" : "Any";
+            _entries.Method(e, entry, name, overloads, isCtor: false);
+            var results = overloads.All(m => m.ReturnsVoid) ? "None" : overloads.All(m => !m.ReturnsVoid) ? "One" : "Any";
             r.Append("        b.RegFunction(").Append(Lit(name)).Append(", &").Append(entry).Append(", 0, ResultCount.").Append(results).AppendLine(");");
         }
-        foreach (var m in props)
+        foreach (var m in members.Values)
         {
             if (m is IFieldSymbol { IsConst: true } c)
             {
@@ -219,22 +147,19 @@ internal sealed class Emitter
                 continue;
             }
             var isStatic = m.IsStatic;
-            var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
-            var canGet = m is IPropertySymbol pg ? pg.GetMethod is { DeclaredAccessibility: Accessibility.Public } : true;
-            var canSet = m is IPropertySymbol pw
-                ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
-                : m is IFieldSymbol { IsReadOnly: false };
-            if (!isStatic && t.IsValueType) canSet = false;
+            var (type, canGet, canSet) = Access(m);
             string getter = "null", setter = "null";
             if (canGet)
             {
-                getter = "&G" + e.Index + "_" + Safe(m.Name);
-                EmitGetter(e, getter.Substring(1), m.Name, type, isStatic);
+                var entry = "G" + e.Index + "_" + Safe(m.Name);
+                _entries.Getter(e, entry, m.Name, type, isStatic);
+                getter = "&" + entry;
             }
             if (canSet)
             {
-                setter = "&S" + e.Index + "_" + Safe(m.Name);
-                EmitSetter(e, setter.Substring(1), m.Name, type, isStatic);
+                var entry = "S" + e.Index + "_" + Safe(m.Name);
+                _entries.Setter(e, entry, m.Name, type, isStatic);
+                setter = "&" + entry;
             }
             r.Append("        b.RegVar(").Append(Lit(m.Name)).Append(", ").Append(getter).Append(", ").Append(setter)
                 .Append(", isStatic: ").Append(isStatic ? "true" : "false").AppendLine(");");
@@ -243,184 +168,30 @@ internal sealed class Emitter
         r.AppendLine("    }");
     }
 
-    private INamedTypeSymbol? LuaBase(INamedTypeSymbol t)
+    // A field or property's type and whether scripts may read and write it.
+    private static (ITypeSymbol Type, bool CanGet, bool CanSet) Access(ISymbol m)
     {
-        for (var b = t.BaseType; b != null; b = b.BaseType)
-            if (_exported.Contains(b)) return b;
-        return null;
-    }
-
-    private static bool Hidden(ISymbol m) =>
-        m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Scripting.LuaHideAttribute");
-
-    // ---- entries ------------------------------------------------------------------------------
-
-    private const string EntryHead = "    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]";
-
-    // Stands for the line that fetches the VM; dropped from entries that never use it.
-    private const string LuaMarker = "            //@lua";
-    private const string LuaLine = "            var lua = LuaState.FromCall(L);";
-
-    // Opens an entry at the end of the entries; its body follows, inside a try block that EndEntry closes.
-    private int StartEntry(string entry)
-    {
-        var w = _entries;
-        var start = w.Length;
-        w.AppendLine();
-        w.AppendLine(EntryHead);
-        w.Append("    private static int ").Append(entry).AppendLine("(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
-        w.AppendLine(LuaMarker);
-        return start;
-    }
-
-    private void EndEntry(int start, string entry)
-    {
-        var w = _entries;
-        w.AppendLine("        }");
-        w.AppendLine("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }");
-        w.AppendLine("    }");
-        FinishEntry(start, entry);
-    }
-
-    // Finishes the entry that starts at <paramref name="start"/>: drops the VM line when unused, and moves
-    // the body out of the entry into a method of its own. A try/catch directly in an
-    // [UnmanagedCallersOnly] method costs about as much again as the call itself; around a call it does not.
-    private void FinishEntry(int start, string entry)
-    {
-        var text = _entries.ToString(start, _entries.Length - start).Replace("\r\n", "\n");
-        var uses = text.Replace(LuaMarker, "").Contains("lua.");
-        text = text.Replace(LuaMarker + "\n", uses ? LuaLine + "\n" : "");
-        const string open = "        try\n        {\n";
-        const string close = "        }\n        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n    }\n";
-        var a = text.IndexOf(open, StringComparison.Ordinal);
-        var b = text.LastIndexOf(close, StringComparison.Ordinal);
-        var head = text.Substring(0, a);
-        var body = text.Substring(a + open.Length, b - a - open.Length);
-        _entries.Length = start;
-        _entries.Append(head)
-            .Append("        try { return ").Append(entry).Append("_Body(L); }\n")
-            .Append("        catch (global::System.Exception e) { return LuaCallback.Fail(L, e); }\n")
-            .Append("    }\n\n")
-            .Append("    private static int ").Append(entry).Append("_Body(global::System.IntPtr L)\n")
-            .Append("    {\n")
-            .Append(body)
-            .Append("    }\n");
-    }
-
-    private void EmitMethodEntry(Export e, string entry, string name, List<IMethodSymbol> overloads, bool isCtor)
-    {
-        var tn = Display(e.Type);
-        var candidates = new List<(IMethodSymbol M, int Count)>();
-        foreach (var m in overloads)
-        {
-            var required = m.Parameters.Count(p => !p.HasExplicitDefaultValue);
-            for (var c = m.Parameters.Length; c >= required; c--) candidates.Add((m, c));
-        }
-        candidates = candidates
-            .Select((c, i) => (c, i))
-            .OrderBy(x => Generality(x.c.M, x.c.Count))
-            .ThenBy(x => x.i)
-            .Select(x => x.c)
-            .ToList();
-
-        var w = _entries;
-        var start = StartEntry(entry);
-        w.AppendLine("            var n = LuaNative.lua_gettop(L);");
-        var ci = 0;
-        foreach (var (m, count) in candidates)
-        {
-            var instance = !isCtor && !m.IsStatic;
-            var offset = instance ? 2 : 1;
-            var conds = new List<string> { "n == " + (count + offset - 1) };
-            if (instance) conds.Add("lua.ToObject(L, 1) is " + tn + " self" + ci);
-            for (var i = 0; i < count; i++) conds.Add(Check(m.Parameters[i].Type, i + offset));
-            w.Append("            if (").Append(string.Join(" && ", conds.Where(c => c != "true"))).AppendLine(")");
-            w.AppendLine("            {");
-            var args = new List<string>();
-            for (var i = 0; i < count; i++)
-            {
-                w.Append("                var a").Append(i).Append(" = ").Append(Read(m.Parameters[i].Type, i + offset)).AppendLine(";");
-                args.Add("a" + i);
-            }
-            var call = isCtor
-                ? "new " + tn + "(" + string.Join(", ", args) + ")"
-                : (instance ? "self" + ci : tn) + "." + Esc(m.Name) + "(" + string.Join(", ", args) + ")";
-            if (!isCtor && m.ReturnsVoid)
-            {
-                w.Append("                ").Append(call).AppendLine(";");
-                w.AppendLine("                LuaCallback.Begin(L);");
-                w.AppendLine("                return 1;");
-            }
-            else
-            {
-                w.Append("                var r = ").Append(call).AppendLine(";");
-                w.AppendLine("                LuaCallback.Begin(L);");
-                w.Append("                ").Append(Push(isCtor ? e.Type : m.ReturnType, "r")).AppendLine(";");
-                w.AppendLine("                return 2;");
-            }
-            w.AppendLine("            }");
-            ci++;
-        }
-        w.Append("            return LuaCallback.Fail(L, ").Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
-        EndEntry(start, entry);
-    }
-
-    private void EmitGetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
-    {
-        var tn = Display(e.Type);
-        var w = _entries;
-        var start = StartEntry(entry);
-        string target = tn;
-        if (!isStatic)
-        {
-            w.Append("            if (lua.ToObject(L, 1) is not ").Append(tn).Append(" self) return LuaCallback.Fail(L, ")
-                .Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
-            target = "self";
-        }
-        w.Append("            var r = ").Append(target).Append('.').Append(Esc(name)).AppendLine(";");
-        w.AppendLine("            LuaCallback.Begin(L);");
-        w.Append("            ").Append(Push(type, "r")).AppendLine(";");
-        w.AppendLine("            return 2;");
-        EndEntry(start, entry);
-    }
-
-    private void EmitSetter(Export e, string entry, string name, ITypeSymbol type, bool isStatic)
-    {
-        var tn = Display(e.Type);
-        var w = _entries;
-        var at = isStatic ? 1 : 2;
-        var start = StartEntry(entry);
-        var conds = new List<string>();
-        string target = tn;
-        if (!isStatic)
-        {
-            conds.Add("lua.ToObject(L, 1) is " + tn + " self");
-            target = "self";
-        }
-        var check = Check(type, at);
-        if (check != "true") conds.Add(check);
-        if (conds.Count > 0)
-            w.Append("            if (!(").Append(string.Join(" && ", conds)).Append(")) return LuaCallback.Fail(L, ")
-                .Append(Lit("invalid arguments to method: " + e.ClassName + "." + name)).AppendLine(");");
-        w.Append("            ").Append(target).Append('.').Append(Esc(name)).Append(" = ").Append(Read(type, at)).AppendLine(";");
-        w.AppendLine("            LuaCallback.Begin(L);");
-        w.AppendLine("            return 1;");
-        EndEntry(start, entry);
+        var type = m is IPropertySymbol ps ? ps.Type : ((IFieldSymbol)m).Type;
+        var canGet = m is not IPropertySymbol pg || pg.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+        var canSet = m is IPropertySymbol pw
+            ? pw.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
+            : m is IFieldSymbol { IsReadOnly: false };
+        // A struct's fields are read from a copy: writing one would change nothing.
+        if (!m.IsStatic && m.ContainingType.IsValueType) canSet = false;
+        return (type, canGet, canSet);
     }
 
     private void EmitMaker(StringBuilder sb, string display, INamedTypeSymbol d)
     {
         var invoke = d.DelegateInvokeMethod!;
+        var vm = new VmUse();
         var ps = invoke.Parameters.Select((p, i) => "p" + i).ToList();
         sb.Append("        LuaState.RegisterDelegate<").Append(display).Append(">(f => (").Append(string.Join(", ", ps)).AppendLine(") =>");
         sb.AppendLine("        {");
         sb.AppendLine("            var lua = f.State;");
         sb.AppendLine("            var L = f.BeginCall();");
         for (var i = 0; i < ps.Count; i++)
-            sb.Append("            ").Append(Push(invoke.Parameters[i].Type, ps[i])).AppendLine(";");
+            sb.Append("            ").Append(_rules.Push(invoke.Parameters[i].Type, ps[i], vm)).AppendLine(";");
         if (invoke.ReturnsVoid)
         {
             sb.Append("            lua.ProtectedCall(L, ").Append(ps.Count).AppendLine(", 0);");
@@ -432,187 +203,4 @@ internal sealed class Emitter
         }
         sb.AppendLine("        });");
     }
-
-    // ---- type rules -------------------------------------------------------------------------
-
-    private enum Kind { Number, Enum, Char, Bool, Text, Object, Bytes, ByteBuffer, Function, Table, Vector, Array, List, Delegate, Nullable, HostClass, HostStruct }
-
-    private Kind? Classify(ITypeSymbol t)
-    {
-        switch (t.SpecialType)
-        {
-            case SpecialType.System_Boolean: return Kind.Bool;
-            case SpecialType.System_Char: return Kind.Char;
-            case SpecialType.System_SByte: case SpecialType.System_Byte:
-            case SpecialType.System_Int16: case SpecialType.System_UInt16:
-            case SpecialType.System_Int32: case SpecialType.System_UInt32:
-            case SpecialType.System_Int64: case SpecialType.System_UInt64:
-            case SpecialType.System_Single: case SpecialType.System_Double:
-            case SpecialType.System_Decimal:
-                return Kind.Number;
-            case SpecialType.System_String: return Kind.Text;
-            case SpecialType.System_Object: return Kind.Object;
-            case SpecialType.System_Void: return null;
-        }
-        if (t.IsRefLikeType || t is IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol or IDynamicTypeSymbol) return null;
-        if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
-        if (t is IArrayTypeSymbol a)
-        {
-            if (a.Rank != 1) return null;
-            if (a.ElementType.SpecialType == SpecialType.System_Byte) return Kind.Bytes;
-            return Classify(a.ElementType) == null ? null : Kind.Array;
-        }
-        var full = t.OriginalDefinition.ToDisplayString();
-        switch (full)
-        {
-            case "Scripting.LuaBytes": return Kind.ByteBuffer;
-            case "Scripting.LuaFunction": return Kind.Function;
-            case "Scripting.LuaTable": return Kind.Table;
-            case "System.Numerics.Vector2": case "System.Numerics.Vector3":
-            case "System.Numerics.Vector4": case "System.Numerics.Quaternion":
-            case "Engine.Color":
-                return Kind.Vector;
-            case "System.Nullable<T>":
-                return Classify(((INamedTypeSymbol)t).TypeArguments[0]) == null ? null : Kind.Nullable;
-            case "System.Collections.Generic.List<T>":
-                return Classify(((INamedTypeSymbol)t).TypeArguments[0]) == null ? null : Kind.List;
-        }
-        if (t.TypeKind == TypeKind.Delegate)
-            return NoteDelegate((INamedTypeSymbol)t) ? Kind.Delegate : null;
-        if (t.IsValueType) return Kind.HostStruct;
-        return Kind.HostClass;
-    }
-
-    private bool NoteDelegate(INamedTypeSymbol d)
-    {
-        var invoke = d.DelegateInvokeMethod;
-        if (invoke == null || d.IsUnboundGenericType) return false;
-        if (invoke.Parameters.Any(p => p.RefKind != RefKind.None || Classify(p.Type) == null)) return false;
-        if (!invoke.ReturnsVoid && (invoke.ReturnsByRef || Classify(invoke.ReturnType) == null)) return false;
-        _delegates[Display(d)] = d;
-        return true;
-    }
-
-    private bool SupportedSignature(IMethodSymbol m, out string why)
-    {
-        foreach (var p in m.Parameters)
-        {
-            if (p.RefKind != RefKind.None) { why = "ref and out parameters are not supported"; return false; }
-            if (Classify(p.Type) == null) { why = "parameter type " + p.Type.ToDisplayString() + " is not supported"; return false; }
-        }
-        if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid && (m.ReturnsByRef || m.ReturnsByRefReadonly || Classify(m.ReturnType) == null))
-        {
-            why = "return type " + m.ReturnType.ToDisplayString() + " is not supported";
-            return false;
-        }
-        why = "";
-        return true;
-    }
-
-    // Sort key of overloads sharing a count: candidates with object or interface parameters go last.
-    private int Generality(IMethodSymbol m, int count)
-    {
-        var g = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var t = m.Parameters[i].Type;
-            if (t.SpecialType == SpecialType.System_Object) g += 100;
-            else if (t.TypeKind == TypeKind.Interface) g += 10;
-            else if (t is INamedTypeSymbol nt && nt.TypeKind == TypeKind.Class)
-            {
-                var depth = 0;
-                for (var b = nt.BaseType; b != null; b = b.BaseType) depth++;
-                g += Math.Max(0, 9 - depth);
-            }
-        }
-        return g;
-    }
-
-    private string Check(ITypeSymbol t, int i)
-    {
-        var tn = Display(t);
-        switch (Classify(t))
-        {
-            case Kind.Number: case Kind.Enum: case Kind.Char: return "LuaNative.lua_type(L, " + i + ") == LuaNative.LUA_TNUMBER";
-            case Kind.Bool: return "LuaNative.lua_type(L, " + i + ") == LuaNative.LUA_TBOOLEAN";
-            case Kind.Text: return "LuaStack.IsText(L, " + i + ")";
-            case Kind.Object: return "true";
-            case Kind.Bytes: case Kind.ByteBuffer: return "lua.IsBytes(L, " + i + ")";
-            case Kind.Function: return "LuaStack.IsNilOr(L, " + i + ", LuaNative.LUA_TFUNCTION)";
-            case Kind.Table: case Kind.Array: case Kind.List: return "LuaStack.IsNilOr(L, " + i + ", LuaNative.LUA_TTABLE)";
-            case Kind.Vector: return "LuaNative.lua_type(L, " + i + ") == LuaNative.LUA_TTABLE";
-            case Kind.Delegate: return "lua.IsCallback<" + tn + ">(L, " + i + ")";
-            case Kind.Nullable:
-                return "(LuaNative.lua_type(L, " + i + ") <= LuaNative.LUA_TNIL || " + Check(((INamedTypeSymbol)t).TypeArguments[0], i) + ")";
-            case Kind.HostStruct: return "lua.IsValue<" + tn + ">(L, " + i + ")";
-            default: return "lua.IsObject<" + tn + ">(L, " + i + ")";
-        }
-    }
-
-    private string Read(ITypeSymbol t, int i)
-    {
-        var tn = Display(t);
-        switch (Classify(t))
-        {
-            case Kind.Number:
-                return t.SpecialType == SpecialType.System_Double
-                    ? "LuaNative.lua_tonumber(L, " + i + ")"
-                    : "(" + tn + ")LuaNative.lua_tonumber(L, " + i + ")";
-            case Kind.Enum: case Kind.Char: return "(" + tn + ")(long)LuaNative.lua_tonumber(L, " + i + ")";
-            case Kind.Bool: return "LuaNative.lua_toboolean(L, " + i + ") != 0";
-            case Kind.Text: return "LuaStack.ToString(L, " + i + ")";
-            case Kind.Bytes: return "lua.ToByteArray(L, " + i + ")";
-            case Kind.ByteBuffer: return "lua.ToByteBuffer(L, " + i + ")";
-            case Kind.Vector: return "lua." + VectorReader(t) + "(L, " + i + ")";
-            case Kind.Object: return "lua.ToValue(L, " + i + ")";
-            case Kind.HostClass: return "(" + tn + ")lua.ToObject(L, " + i + ")";
-            case Kind.Delegate: return "lua.ToDelegate<" + tn + ">(L, " + i + ")";
-            default: return "lua.To<" + tn + ">(L, " + i + ")";
-        }
-    }
-
-    private string Push(ITypeSymbol t, string v)
-    {
-        switch (Classify(t))
-        {
-            case Kind.Number: case Kind.Enum: case Kind.Char: return "LuaNative.lua_pushnumber(L, (double)" + v + ")";
-            case Kind.Bool: return "LuaNative.lua_pushboolean(L, " + v + " ? 1 : 0)";
-            case Kind.Text: return "LuaStack.PushString(L, " + v + ")";
-            case Kind.Bytes: return "LuaStack.PushBytesOrNil(L, " + v + ")";
-            case Kind.ByteBuffer: return "LuaStack.PushBytesOrNil(L, " + v + "?.Buffer)";
-            case Kind.Vector: return "lua.PushVector(L, " + v + ")";
-            case Kind.HostClass when t.TypeKind == TypeKind.Class && !IsCollection(t): return "lua.PushObject(L, " + v + ")";
-            default: return "lua.Push<" + Display(t) + ">(L, " + v + ")";
-        }
-    }
-
-    private static string VectorReader(ITypeSymbol t) => t.Name switch
-    {
-        "Vector2" => "ToVector2",
-        "Vector3" => "ToVector3",
-        "Vector4" => "ToVector4",
-        "Quaternion" => "ToQuaternion",
-        _ => "ToColor",
-    };
-
-    private static bool IsCollection(ITypeSymbol t) =>
-        t.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IList");
-
-    // ---- text helpers -----------------------------------------------------------------------
-
-    private static string Display(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeFormat);
-
-    private static string Esc(string name) => SyntaxFacts(name) ? "@" + name : name;
-
-    private static bool SyntaxFacts(string name) =>
-        Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None;
-
-    private static string Safe(string name)
-    {
-        var sb = new StringBuilder(name.Length);
-        foreach (var c in name) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
-        return sb.ToString();
-    }
-
-    private static string Lit(string s) => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(s, true);
 }

@@ -8,6 +8,10 @@ public sealed class LuaException : Exception
 
     public LuaException(string message, string traceback = "") : base(message) => LuaTraceback = traceback;
 
+    /// <summary>The Lua traceback, then the host's stack: what a log of the failure shows.</summary>
+    public override string? StackTrace =>
+        LuaTraceback.Length == 0 ? base.StackTrace : base.StackTrace is { Length: > 0 } host ? LuaTraceback + "\n" + host : LuaTraceback;
+
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : Message + "\n" + LuaTraceback;
 }

@@ -348,9 +348,12 @@ public sealed unsafe partial class LuaState : IDisposable
         ProtectedCall(L, 2, 0);
     }
 
+    /// <summary>Where the VM reports what scripts lack (a function the host calls that is not there); nothing when null.</summary>
+    public Engine.EngineLog? Log { get; set; }
+
     /// <summary>
     /// Calls the global function at a dotted path with the arguments; returns its results,
-    /// or null when there is no function there.
+    /// or null when there is no function there (which <see cref="Log"/> is told).
     /// </summary>
     public object?[]? CallFunction(string path, params object?[] args)
     {
@@ -361,6 +364,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TFUNCTION && !IsCallable(L, -1))
         {
             LuaNative.lua_settop(L, top);
+            Log?.Log("Lua function " + path + " does not exist");
             return null;
         }
         PushArguments(L, top, args);

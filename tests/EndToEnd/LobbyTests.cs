@@ -48,6 +48,26 @@ public sealed class LobbyTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDi
         Assert.Equal(0, Count(image, 0, 250, 1280, 100, IsPlate));
     }
 
+    [Fact]
+    public void TheChatLineDrawsItsEmojiCodesAsPicturesBetweenChineseAndLatinText()
+    {
+        var shot = _root.Sub("chat.png");
+        var run = AppRun.Run(_root.Path, "--frames", "40", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The line "小明: 今天手气 [smile] 真好 [fire] good luck!" sits below the buttons: white text, a
+        // yellow face and an orange flame, and no bracket of the codes.
+        const int top = 495, height = 50;
+        Assert.True(Count(image, 300, top, 680, height, IsWhite) > 400, "chat text");
+        var face = Count(image, 300, top, 680, height, IsFaceYellow);
+        var flame = Count(image, 300, top, 680, height, IsFlame);
+        Assert.True(face > 60, $"face: {face} yellow pixels");
+        Assert.True(flame > 30, $"flame: {flame} orange pixels");
+        // The face lies between the Chinese words, the flame before the Latin ones: left of the line's end.
+        Assert.True(Count(image, 300, top, 340, height, IsFaceYellow) > 60, "the face in the line's first half");
+    }
+
     static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 3;
@@ -66,5 +86,8 @@ public sealed class LobbyTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDi
 
     static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 160 && p.B < 120;
     static bool IsPlate((byte R, byte G, byte B) p) => p.R > 220 && p.G > 140 && p.B > 80 && p.B < 140;
+    static bool IsWhite((byte R, byte G, byte B) p) => p.R > 220 && p.G > 220 && p.B > 220;
+    static bool IsFaceYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 170 && p.B < 90;
+    static bool IsFlame((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 60 and < 160 && p.B < 80;
     static bool IsRim((byte R, byte G, byte B) p) => p.R is > 60 and < 120 && p.G < 50 && p.B > 120;
 }

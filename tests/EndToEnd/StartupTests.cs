@@ -68,10 +68,13 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [Fact]
     public void SyntaxErrorInMainIsReportedAndTheRunFails()
     {
-        var content = _root.Sub("content");
-        CopyTree(AppRun.ContentDir, content);
-        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"), "local Main = {\nfunction Main.Start( end\nreturn Main\n");
-        var package = AppRun.Pack(content, _root.Sub("package"));
+        // The Packer refuses such a script, so the bundle is written by hand, as a download might bring it.
+        var package = _root.Sub("package");
+        CopyTree(demo.Package, package);
+        var bundle = new Engine.Assets.BundleWriter("halllua")
+            .Add("assets/halllua/main.bytes", "local Main = {\nfunction Main.Start( end\nreturn Main\n"u8).ToArray();
+        File.WriteAllBytes(Path.Combine(package, "halllua.abdata"),
+            LuaFramework.KavrenFrame_EncryptionFile.Wrap(bundle, "halllua.abdata", LuaFramework.WrappingSettings.Default));
 
         var run = Start(package);
 
@@ -87,7 +90,112 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         var run = AppRun.Run(_root.Path, "--frames", "lots", "--headless");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--frames needs a positive whole number", run.Output);
-        Assert.Contains("usage:", run.Output);
+        Assert.Contains("Usage:", run.Output);
+    }
+
+    [Fact]
+    public void ADamagedScriptBundleInThePackageWritesNoStampsSoAFixedPackageRepairs()
+    {
+        var broken = _root.Sub("broken");
+        CopyTree(demo.Package, broken);
+        var scripts = Path.Combine(broken, "halllua.abdata");
+        File.WriteAllBytes(scripts, File.ReadAllBytes(scripts)[..300]);
+
+        var first = Start(broken);
+        Assert.Equal(1, first.ExitCode);
+        Assert.False(File.Exists(Data("buildtime.txt")), first.Output);
+        Assert.Contains("the hall did not deploy whole (bundle halllua.abdata did not load); the next start releases the package again", first.Log);
+
+        var fixedRun = Start(demo.Package);
+        Assert.True(fixedRun.ExitCode == 0, fixedRun.Output);
+        Assert.Contains("\t[Log]Main.Start\r\n", fixedRun.Log);
+        Assert.Equal("2023-02-16 14:48:04", File.ReadAllText(Data("buildtime.txt")));
+    }
+
+    [Fact]
+    public void ABundleDamagedInTheDataDirectoryIsRepairedByTheNextStart()
+    {
+        Assert.Equal(0, Start(demo.Package).ExitCode);
+        var lobby = Data("lobby.abdata");
+        var good = File.ReadAllBytes(lobby);
+        File.WriteAllBytes(lobby, good[..200]);
+
+        Assert.Equal(0, Start(demo.Package).ExitCode);
+        Assert.False(File.Exists(Data("buildtime.txt")));
+
+        var repaired = Start(demo.Package);
+        Assert.Equal(0, repaired.ExitCode);
+        Assert.Equal(good, File.ReadAllBytes(lobby));
+        Assert.DoesNotContain("ExtractFile no bundle", repaired.Log);
+        Assert.True(File.Exists(Data("buildtime.txt")));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    public void NoPackageIsAClearErrorThatWritesNothing(string kind)
+    {
+        var package = _root.Sub("nopackage");
+        if (kind == "empty")
+            Directory.CreateDirectory(package);
+        var root = _root.Sub("root");
+
+        var run = AppRun.Run(root, "--headless", "--frames", Frames, "--package", package, "--root", root);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no package at " + package + ": ", run.Output);
+        Assert.False(Directory.Exists(root), run.Output);
+
+        var good = AppRun.Run(root, "--headless", "--frames", Frames, "--package", demo.Package, "--root", root);
+        Assert.True(good.ExitCode == 0, good.Output);
+        Assert.Contains("\t[Log]Main.Start\r\n", good.Log);
+    }
+
+    [Theory]
+    [InlineData("--fram", "10", "Did you mean one of the following?\n--frames")]
+    [InlineData("--screen", "nokia", "--screen needs WIDTHxHEIGHT in pixels or one of iphone-se")]
+    [InlineData("--size", "12", "--size needs WIDTHxHEIGHT in pixels, not \"12\"")]
+    public void AMistakeIsExplainedWithTheUsageAndASuggestion(string option, string value, string expected)
+    {
+        var run = AppRun.Run(_root.Path, "--headless", option, value);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(expected, run.Output.ReplaceLineEndings("\n"));
+        Assert.Contains("Usage:", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--package")]
+    [InlineData("--root")]
+    [InlineData("--screenshot")]
+    public void AnEmptyPathIsABadCommandLine(string option)
+    {
+        var run = AppRun.Run(_root.Path, "--headless", option, "");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(option + " needs a path, not an empty text", run.Output);
+    }
+
+    [Theory]
+    [InlineData("root")]
+    [InlineData("root/below")]
+    public void AWritableRootThatIsAFileOrLiesUnderOneIsNamedAndExitsWithItsOwnStatus(string relative)
+    {
+        File.WriteAllText(_root.Sub("root"), "not a directory");
+        var root = _root.Sub(relative);
+
+        // No --frames: the App must end by itself.
+        var run = AppRun.Run(root, "--headless", "--package", demo.Package, "--root", root);
+
+        Assert.Equal(6, run.ExitCode);
+        Assert.Contains("the writable root " + root + " cannot be used: ", run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+    }
+
+    [Fact]
+    public void FramesEndingBeforeTheScriptsStartExitWithThreeAndSaySo()
+    {
+        var run = AppRun.Run(_root.Path, "--headless", "--frames", "1", "--package", demo.Package, "--root", _root.Path);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("scripts not started within --frames 1", run.Output);
     }
 
     static void CopyTree(string from, string to)

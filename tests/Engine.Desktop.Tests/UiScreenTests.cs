@@ -126,7 +126,12 @@ public class UiScreenTests
         rt.Input.QueuePointerMove(buttonCentre);
         rt.RunFrame();
         rt.Input.QueueButton(PointerButton.Left, true);
-        for (int i = 0; i < 20; i++) rt.RunFrame();   // let the press tint fade in
+        rt.RunFrame();
+        // The press tint fades in over real time; wait for its end rather than for a count of frames.
+        var tint = s.ButtonNode.SceneObject.GetComponent<Image>()!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (tint.IsFading && DateTime.UtcNow < deadline) rt.RunFrame();
+        Assert.False(tint.IsFading, "the press tint did not finish fading");
         var pressed = Png.Shot(desktop, "ui-toolkit-pressed.png").GetPixel((int)edge.X, (int)edge.Y);
         Assert.True(pressed.G < normal.G - 0.08f, $"pressed {pressed} is not darker than {normal}");
         rt.Input.QueueButton(PointerButton.Left, false);
@@ -371,9 +376,11 @@ public class MaterialTests
 public class DesktopInputTests
 {
     /// <summary>Runs frames until <paramref name="done"/> holds, at most a hundred.</summary>
+    // To a generous deadline, not a count of frames: on a loaded machine the X server delivers late.
     private static void FramesUntil(EngineRuntime rt, Func<bool> done)
     {
-        for (int i = 0; i < 100 && !done(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < deadline)
         {
             rt.RunFrame();
             Thread.Sleep(5);

@@ -80,6 +80,50 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void ResetDelayOnAManualWheelLandsOnTheTickCountedFromTheFirstStart()
+    {
+        var wheel = new ManualWheel();
+        var scheduler = wheel.NewScheduler();
+        var shortened = wheel.Recorder("shortened");
+        var overdue = wheel.Recorder("overdue");
+        scheduler.Invoke(shortened, 3000);
+        scheduler.Invoke(overdue, 3000);
+        wheel.TickTo(100);
+
+        Assert.True(scheduler.ResetDelay(shortened, 300));
+        Assert.True(scheduler.ResetDelay(overdue, 50));
+        wheel.TickTo(3500);
+
+        // 200 ticks were left of the new 300: they count from the next tick the wheel processes.
+        Assert.Equal(new[] { 301L }, wheel.TicksOf("shortened"));
+        Assert.Equal(new[] { 101L }, wheel.TicksOf("overdue"));
+    }
+
+    public static TheoryData<string, uint, long, long[]> PeriodResets => new()
+    {
+        // Before the first firing the first firing keeps its time; the new period follows it.
+        { "before the first firing", 1000, 1110, [1001, 1052, 1103] },
+        // After it, the next firing is one new period from the reset.
+        { "after the first firing", 100, 260, [100, 201, 252] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeriodResets))]
+    public void ResetPeriodOnAManualWheelLandsOnExactTicks(string row, uint firstDelay, long until, long[] ticks)
+    {
+        var wheel = new ManualWheel();
+        var scheduler = wheel.NewScheduler();
+        var periodic = wheel.Recorder("periodic");
+        scheduler.Invoke(periodic, firstDelay, 1000);
+        wheel.TickTo(firstDelay < 150 ? 150 : 100);
+
+        Assert.True(scheduler.ResetPeriod(periodic, 50));
+        wheel.TickTo(until);
+
+        Assert.True(ticks.SequenceEqual(wheel.TicksOf("periodic")), row + ": " + string.Join(", ", wheel.TicksOf("periodic")));
+    }
+
+    [Fact]
     public void ResetsRefuseWhatTheyCannotChange()
     {
         var repeating = Record("repeating");

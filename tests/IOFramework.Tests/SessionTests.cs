@@ -247,11 +247,13 @@ public class SessionTests
         using var pair = new SessionPair();
         var answers = new ConcurrentQueue<string>();
         pair.Dispatcher.OnRequestHandler = (_, _, _) => { };
+        // Each answer notes how many close notices came before it: the notice must come first.
+        string ClosesSeen() => " after " + pair.Dispatcher.Named("OnClose").Count() + " close";
         TestLoop.Run(() =>
         {
             for (int i = 0; i < 3; i++)
-                pair.Session.Request([1], r => answers.Enqueue("request " + r.Err));
-            pair.Session.Ping(lag => answers.Enqueue("ping " + lag));
+                pair.Session.Request([1], r => answers.Enqueue("request " + r.Err + ClosesSeen()));
+            pair.Session.Ping(lag => answers.Enqueue("ping " + lag + ClosesSeen()));
         });
         for (int i = 0; i < 4; i++)
             pair.Peer.ReadFrame();
@@ -262,7 +264,7 @@ public class SessionTests
         Assert.True(Wait.Until(() => answers.Count == 4));
         TestLoop.Run(() => closesBefore = pair.Dispatcher.Named("OnClose").Count());
         Assert.Equal(1, closesBefore);
-        Assert.Equal(new[] { "request 8", "request 8", "request 8", "ping 2147483647" }, answers);
+        Assert.Equal(new[] { "request 8 after 1 close", "request 8 after 1 close", "request 8 after 1 close", "ping 2147483647 after 1 close" }, answers);
         var close = Assert.Single(pair.Dispatcher.Named("OnClose"));
         Assert.Equal(SessionCloseReason.ClosedByRemotePeer, close.Value);
     }
@@ -341,7 +343,9 @@ public class SessionTests
 
         Assert.True(pair.Dispatcher.WaitFor("OnClose"));
         TestLoop.Settle();
-        Assert.Equal(new[] { "push False", "request 2" }, heard);
+        // The failed receive may close the session on its I/O thread between the two calls; then the
+        // request fails at once and the push with the flush after it. Each hears of it exactly once.
+        Assert.Equal(new[] { "push False", "request 2" }, heard.Order());
         Assert.DoesNotContain(TestLoop.Log.Since(mark), l => l.Level == LogLevel.Fatal);
     }
 

@@ -9,47 +9,10 @@ public class TimerWheelTests
 {
     public TimerWheelTests() => TestLoop.EnsureStarted();
 
-    private sealed class Wheel
-    {
-        public TimerManager Manager { get; } = new();
-        public long Now { get; private set; }
-        public List<(string Name, long Tick)> Fired { get; } = new();
-
-        public Timer Add(string name, uint due, uint period = 0, Action<Timer>? extra = null)
-        {
-            var timer = new Timer(due, period);
-            timer.Arrived += t =>
-            {
-                Fired.Add((name, Now));
-                extra?.Invoke(t);
-            };
-            Manager.Add(timer);
-            return timer;
-        }
-
-        /// <summary>Updates once per tick, as a loop that never stalls would.</summary>
-        public void TickTo(long time)
-        {
-            while (Now < time)
-            {
-                Now++;
-                Manager.Update(Now);
-            }
-        }
-
-        public void JumpTo(long time)
-        {
-            Now = time;
-            Manager.Update(time);
-        }
-
-        public long[] TicksOf(string name) => Fired.Where(f => f.Name == name).Select(f => f.Tick).ToArray();
-    }
-
     [Fact]
     public void TimersFireInTheFirstUpdateAtOrPastTheirTick()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("zero", 0);
         wheel.Add("five", 5);
 
@@ -67,7 +30,7 @@ public class TimerWheelTests
     [InlineData(1_100_000u)]
     public void TimersOnUpperLevelsCascadeDownAndFireOnTheirTick(uint due)
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("far", due);
         wheel.TickTo(due + 300);
         Assert.Equal(new[] { (long)due }, wheel.TicksOf("far"));
@@ -76,7 +39,7 @@ public class TimerWheelTests
     [Fact]
     public void PeriodicTimerFiresPeriodPlusOneTicksApart()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("p", 100, 100);
         wheel.TickTo(350);
         Assert.Equal(new[] { 100L, 201, 302 }, wheel.TicksOf("p"));
@@ -85,7 +48,7 @@ public class TimerWheelTests
     [Fact]
     public void PeriodOf255FiresOncePerRevolution()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("p", 10, 255);
         wheel.TickTo(10);
         Assert.Equal(new[] { 10L }, wheel.TicksOf("p"));
@@ -96,7 +59,7 @@ public class TimerWheelTests
     [Fact]
     public void TimerAddedFromACallbackWithDue255WaitsItsFullDelay()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("first", 20, 0, _ => wheel.Add("second", 255));
         wheel.TickTo(600);
         Assert.Equal(new[] { 276L }, wheel.TicksOf("second"));
@@ -105,7 +68,7 @@ public class TimerWheelTests
     [Fact]
     public void RemovedTimersDoNotFire()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("self", 10, 10, t => wheel.Manager.Remove(t));
         var queued = wheel.Add("queued", 50);
         wheel.Add("other", 5, 0, _ => wheel.Manager.Remove(queued));
@@ -120,7 +83,7 @@ public class TimerWheelTests
     [Fact]
     public void TimerRemovedByAnEarlierCallbackOfTheSameTickDoesNotFire()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         Timer? second = null;
         wheel.Add("first", 30, 0, _ => wheel.Manager.Remove(second!));
         second = wheel.Add("second", 30);
@@ -131,7 +94,7 @@ public class TimerWheelTests
     [Fact]
     public void LongPauseProcessesEverySkippedTickInOrder()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("late", 500);
         wheel.Add("early", 10);
         wheel.Add("periodic", 100, 100);
@@ -148,7 +111,7 @@ public class TimerWheelTests
     [Fact]
     public void AStartedTimerIsNotRestarted()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         var timer = wheel.Add("t", 10);
         wheel.TickTo(5);
         wheel.Manager.Add(timer);
@@ -159,7 +122,7 @@ public class TimerWheelTests
     [Fact]
     public void ThrowingCallbackIsLoggedAndTheWheelGoesOn()
     {
-        var wheel = new Wheel();
+        var wheel = new ManualWheel();
         wheel.Add("bad", 3, 0, _ => throw new InvalidOperationException("boom"));
         wheel.Add("good", 3);
         int mark = TestLoop.Log.Mark();

@@ -50,7 +50,13 @@ public class PackTests
         Assert.Equal(["dumalua.abdata"], module.Keys);
         Assert.Equal("CH1", File.ReadAllText(Path.Combine(pkg, "ChannelId.txt")));
         foreach (var line in File.ReadAllLines(Path.Combine(pkg, "Manifeast.ablist")))
+        {
             Assert.Matches(@"^[a-z]+\.abdata=\d+,[0-9a-f]{16}$", line);
+            // The digest is the head of the SHA-256 of the file as it lies in the package, prefix included.
+            var name = line[..line.IndexOf('=')];
+            var wrapped = File.ReadAllBytes(Path.Combine(pkg, name));
+            Assert.Equal($"{name}={wrapped.Length},{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(wrapped))[..16]}", line);
+        }
     }
 
     [Fact]
@@ -81,6 +87,35 @@ public class PackTests
 
         Assert.Equal(2, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
         Assert.Contains(second ?? folder, error.ToString());
+    }
+
+    [Fact]
+    public void ProtoSchemaIsPackedAsTheDescriptorSetScriptsLoad()
+    {
+        using var dir = new TempDir();
+        WriteContent(dir);
+        File.WriteAllText(dir.File("content/hall/proto/game.proto"), "syntax = \"proto3\";\npackage game;\nmessage Hello { string name = 1; repeated int32 cards = 2; }\n");
+        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null));
+
+        var file = Path.Combine(dir.File("pkg"), "proto.abdata");
+        using var zip = new ZipArchive(new MemoryStream(KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, WrappingSettings.Default)));
+        using var entry = zip.GetEntry("assets/proto/game.bytes")!.Open();
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(entry);
+        var message = Assert.Single(Assert.Single(set.File).MessageType);
+        Assert.Equal("Hello", message.Name);
+        Assert.Equal(["name", "cards"], message.Field.Select(f => f.Name));
+    }
+
+    [Fact]
+    public void BrokenProtoSchemaFailsThePackWithItsFileName()
+    {
+        using var dir = new TempDir();
+        WriteContent(dir);
+        File.WriteAllText(dir.File("content/hall/proto/broken.proto"), "syntax = \"proto3\";\nmessage { }\n");
+        var error = new StringWriter();
+
+        Assert.NotEqual(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.Contains("broken.proto", error.ToString());
     }
 
     [Fact]

@@ -20,6 +20,10 @@ public class WrapCommandTests
         Assert.Equal(once, File.ReadAllBytes(file));
         Assert.Contains("already wrapped: " + file, output.ToString());
         Assert.True(KavrenFrame_EncryptionFile.IsWrapped(once, file, WrappingSettings.Default));
+        // By hand, not from the settings: the host of an older build must still unwrap what the Packer writes.
+        byte[] hallCode = [0x27, 0x19, 0x0E, 0x03, 0x59, 0x3E, 0x0E, 0x05, 0x0F, 0x00, 0x04];
+        byte[] expected = [.. Enumerable.Repeat(hallCode, 13).SelectMany(c => c), .. original];
+        Assert.Equal(expected, once);
 
         var plain = dir.File("plain/hall.abdata");
         Assert.Equal(0, Commands.Run(["unwrap", file, plain], output, TextWriter.Null));
@@ -35,7 +39,7 @@ public class WrapCommandTests
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var error = new StringWriter();
         Assert.NotEqual(0, Commands.Run(args, TextWriter.Null, error));
-        Assert.Contains("usage:", error.ToString());
+        Assert.Contains("Usage:", error.ToString());
     }
 
     [Fact]

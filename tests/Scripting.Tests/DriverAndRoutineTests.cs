@@ -151,6 +151,16 @@ public class DriverAndRoutineTests : IDisposable
         Assert.Equal(false, Eval("return (pcall(function() return p.Enabled end))"));
         Assert.Equal(false, Eval("return (pcall(function() return p.Hits end))"));
         Assert.Equal(false, Eval("return (pcall(function() p.Hits = 1 end))"));
+        // Reading, writing and calling through the stale reference all say what went wrong.
+        var messages = _lua.DoString("""
+            local out = {}
+            for _, f in ipairs({ function() return p.Hits end, function() p.Hits = 1 end, function() p:StopAllRoutines() end }) do
+              local ok, e = pcall(f)
+              out[#out + 1] = e
+            end
+            return unpack(out)
+            """);
+        Assert.All(messages, m => Assert.EndsWith("attempt to use a destroyed Probe 'probe'", (string)m!));
     }
 
     [Fact]

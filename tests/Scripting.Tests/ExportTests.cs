@@ -29,10 +29,10 @@ public class ExportTests : IDisposable
         Assert.Equal(expected, Eval(chunk));
 
     [Theory]
-    [InlineData("Dog.New('rex'):Describe(1, 2, 3)", "invalid arguments to method: Dog.Describe")]
-    [InlineData("Dog.New('rex'):Describe(1, 'x')", "invalid arguments to method: Dog.Describe")]
-    [InlineData("Dog.Describe(5)", "invalid arguments to method: Dog.Describe")]
-    [InlineData("Zoo.Tools.KavrenFrame_Calc.Add('a', 1)", "invalid arguments to method: Zoo.Tools.KavrenFrame_Calc.Add")]
+    [InlineData("Dog.New('rex'):Describe(1, 2, 3)", "invalid arguments to method: Dog.Describe (got number, number, number; expects (number) or (string) or (number, number) or (Dog) or (any))")]
+    [InlineData("Dog.New('rex'):Describe(1, 'x')", "invalid arguments to method: Dog.Describe (got number, string; expects (number) or (string) or (number, number) or (Dog) or (any))")]
+    [InlineData("Dog.Describe(5)", "invalid arguments to method: Dog.Describe (got number as self; self must be Dog: call it with ':')")]
+    [InlineData("Zoo.Tools.KavrenFrame_Calc.Add('a', 1)", "invalid arguments to method: Zoo.Tools.KavrenFrame_Calc.Add (got string, number; expects (number, number))")]
     [InlineData("Dog.New('rex'):Fail()", "dog refuses")]
     [InlineData("Dog.New('rex').Legs = 3", "property Legs of Dog is read-only")]
     [InlineData("Zoo.Mood.Angry = 1", "field or property Angry of Zoo.Mood is read-only")]
@@ -78,9 +78,9 @@ public class ExportTests : IDisposable
         Assert.Equal(new object?[]
         {
             7.0, true, 5.0, 65.0,
-            "invalid arguments to method: Gauge.Level|invalid arguments to method: Gauge.On|"
-                + "invalid arguments to method: Gauge.Mood|invalid arguments to method: Gauge.Letter",
-            "invalid arguments to method: Gauge.Level", false,
+            "invalid arguments to property: Gauge.Level (got string; expects number)|invalid arguments to property: Gauge.On (got string; expects boolean)|"
+                + "invalid arguments to property: Gauge.Mood (got string; expects number)|invalid arguments to property: Gauge.Letter (got string; expects number)",
+            "invalid arguments to property: Gauge.Level (got Dog as self; self must be Gauge)", false,
         }, r);
     }
 

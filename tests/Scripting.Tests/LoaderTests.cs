@@ -120,6 +120,14 @@ public class LoaderTests
             paths.Remove(a);
             Assert.Equal(Path.Combine(b, "x.lua"), paths.Find("x.lua"));
             Assert.Equal("", paths.Find("y.lua"));
+
+            // require lower-cases the name; a file saved as "Lobby/View.lua" is still found, exact case first.
+            Directory.CreateDirectory(Path.Combine(b, "Lobby"));
+            File.WriteAllText(Path.Combine(b, "Lobby", "View.lua"), "v");
+            Assert.Equal(Path.Combine(b, "Lobby", "View.lua"), paths.Find("lobby/view.lua"));
+            Directory.CreateDirectory(Path.Combine(b, "lobby"));
+            File.WriteAllText(Path.Combine(b, "lobby", "view.lua"), "w");
+            Assert.Equal(Path.Combine(b, "lobby", "view.lua"), paths.Find("lobby/view.lua"));
         }
         finally
         {

@@ -57,6 +57,19 @@ public unsafe class ModuleTests
     }
 
     [Fact]
+    public void TheHostsOwnSocketFilesWinOverTheSystemsWhichRemainTheFallback()
+    {
+        using var lua = new LuaState();
+        lua.ScriptReader = (string name, out bool isModule) =>
+        {
+            isModule = false;
+            return name == "socket.lua" ? "return { own = true, core = require('socket.core') }"u8.ToArray() : null;
+        };
+        var r = lua.DoString("local s = require('socket') return s.own, type(s.core.gettime), type(require('ltn12').pump.all)");
+        Assert.Equal(new object?[] { true, "function", "function" }, r);
+    }
+
+    [Fact]
     public void FilesystemSearchersAreGone()
     {
         using var lua = new LuaState();

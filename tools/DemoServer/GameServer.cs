@@ -59,6 +59,12 @@ public sealed class GameServer : IDisposable
     /// <summary>Raised on the loop thread.</summary>
     public event Action<Session, SessionCloseReason>? Closed;
 
+    /// <summary>Raised on the loop thread when a connection subscribes to a subject.</summary>
+    public event Action<Session, string>? Subscribed;
+
+    /// <summary>Raised on the loop thread when a connection leaves a subject.</summary>
+    public event Action<Session, string>? Unsubscribed;
+
     public void Start()
     {
         _listener.Listen(128);
@@ -152,7 +158,7 @@ public sealed class GameServer : IDisposable
         public int Requests;
     }
 
-    private sealed class ServerDispatcher : IDispatcher
+    private sealed class ServerDispatcher : ISubscriptionDispatcher
     {
         private readonly GameServer _server;
 
@@ -182,6 +188,10 @@ public sealed class GameServer : IDisposable
         }
 
         public void OnOpen(Session session) => _server.Opened?.Invoke(session);
+
+        public void OnSub(Session session, string subject) => _server.Subscribed?.Invoke(session, subject);
+
+        public void OnUnsub(Session session, string subject) => _server.Unsubscribed?.Invoke(session, subject);
 
         public void OnError(string message) => Logger.Ins.Error(message);
     }

@@ -1,11 +1,44 @@
 using System.Net;
 using DemoServer;
+using DemoServer.Hall;
 using ioframework;
 
-int port = 5001;
-if (args.Length > 0 && (!int.TryParse(args[0], out port) || port < 0 || port > 65535))
+const string usage = """
+    usage: DemoServer [PORT] [--port PORT] [--seed N] [--http-port PORT] [--update DIR] [--help]
+      --port PORT       the game port on 127.0.0.1 (default 5001; 0 takes a free one)
+      --seed N          seeds the DUMA shuffles and the jackpot, so a game can be played again (default: random)
+      --http-port PORT  the update endpoint's port on 127.0.0.1 (default 5080; 0 takes a free one)
+      --update DIR      the update package served at /update/NAME (default: none, every name is 404)
+      --help            this text
+    The server runs until its standard input ends or Ctrl+C.
+    """;
+
+int port = 5001, httpPort = 5080;
+int? seed = null;
+string? update = null;
+for (int i = 0; i < args.Length; i++)
 {
-    Console.Error.WriteLine("Usage: DemoServer [port]   (port 0 to 65535, default 5001)");
+    string? Value() => i + 1 < args.Length ? args[++i] : null;
+    bool ok = args[i] switch
+    {
+        "--help" or "-h" => Help(),
+        "--port" => TryPort(Value(), out port),
+        "--http-port" => TryPort(Value(), out httpPort),
+        "--seed" => int.TryParse(Value(), out var s) && (seed = s) is not null,
+        "--update" => (update = Value()) is not null,
+        var a when i == 0 && !a.StartsWith('-') => TryPort(a, out port),
+        _ => false,
+    };
+    if (!ok)
+    {
+        Console.Error.WriteLine("bad argument: " + args[i]);
+        Console.Error.WriteLine(usage);
+        return 2;
+    }
+}
+if (update is not null && !Directory.Exists(update))
+{
+    Console.Error.WriteLine("no update package at " + update);
     return 2;
 }
 
@@ -13,9 +46,12 @@ var loop = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network loop"
 loop.Start();
 
 using var server = new GameServer(IPAddress.Loopback, port);
+var hall = new HallService(server, seed ?? Random.Shared.Next());
 server.Start();
-server.StartPushes(5000);
+hall.StartTicker();
 Console.WriteLine("Listening on {0}", server.LocalEndPoint);
+await using var endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+Console.WriteLine("Updates on {0}/update/", endpoint.Address);
 
 // Runs until standard input ends or Ctrl+C, so a parent process that goes away takes the server with it.
 using var quit = new ManualResetEventSlim();
@@ -33,4 +69,14 @@ _ = Task.Run(() =>
     quit.Set();
 });
 quit.Wait();
+hall.StopTicker();
 return 0;
+
+static bool Help()
+{
+    Console.WriteLine(usage);
+    Environment.Exit(0);
+    return true;
+}
+
+static bool TryPort(string? text, out int port) => int.TryParse(text, out port) && port is >= 0 and <= 65535;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Engine.Assets;
 using LuaFramework;
 
@@ -6,37 +7,71 @@ namespace Packer;
 /// <summary>The command line of the packer; every command returns the process exit status.</summary>
 public static class Commands
 {
-    public const string Usage = """
-        usage:
-          Packer pack CONTENT_DIR PACKAGE_DIR   write a package directory from a content folder
-          Packer wrap FILE...                   wrap bundle files in place (already wrapped files are left alone)
-          Packer unwrap FILE OUT_FILE           write the unwrapped bytes of FILE to OUT_FILE
-          Packer inspect FILE                   list the assets of a bundle file, wrapped or not
-        """;
+    /// <param name="showProgress">Write a progress line (bundles done of total) while packing; for a terminal.</param>
+    /// <returns>0 on success (and after the help), 2 on a bad command line or a failure.</returns>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool showProgress = false)
+    {
+        var root = Command(output, error, showProgress);
+        var result = root.Parse(args);
+        // After a mistake the usage goes with the messages, to the error stream.
+        var status = result.Invoke(new InvocationConfiguration { Output = result.Errors.Count > 0 ? error : output, Error = error });
+        return result.Errors.Count > 0 ? 2 : status;
+    }
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    static RootCommand Command(TextWriter output, TextWriter error, bool showProgress)
+    {
+        var root = new RootCommand("Builds package directories and bundles from a content folder (docs/packer.md).\n\nExit status: 0 ok, 2 a bad command line or a failure (the message names the file).");
+        var content = new Argument<string>("CONTENT_DIR") { Description = "the content folder" };
+        var package = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
+        var pack = new Command("pack", "write a package directory from a content folder") { content, package };
+        pack.SetAction(r => Guarded(error, () => Pack(r.GetValue(content)!, r.GetValue(package)!, output, error, showProgress)));
+
+        var files = new Argument<string[]>("FILE") { Description = "bundle files", Arity = ArgumentArity.OneOrMore };
+        var wrap = new Command("wrap", "wrap bundle files in place (already wrapped files are left alone)") { files };
+        wrap.SetAction(r => Guarded(error, () => Wrap(r.GetValue(files)!, output)));
+
+        var file = new Argument<string>("FILE") { Description = "a bundle file" };
+        var outFile = new Argument<string>("OUT_FILE") { Description = "where the unwrapped bytes go" };
+        var unwrap = new Command("unwrap", "write the unwrapped bytes of FILE to OUT_FILE") { file, outFile };
+        unwrap.SetAction(r => Guarded(error, () => Unwrap(r.GetValue(file)!, r.GetValue(outFile)!, output)));
+
+        var inspected = new Argument<string>("FILE") { Description = "a bundle file, wrapped or not" };
+        var inspect = new Command("inspect", "list the assets of a bundle file, wrapped or not") { inspected };
+        inspect.SetAction(r => Guarded(error, () => Inspect(r.GetValue(inspected)!, output, error)));
+
+        var code = new Argument<string>("CODE") { Description = "the module code: letters, digits, \"_\" and \"-\"" };
+        var moduleContent = new Argument<string>("CONTENT_DIR") { Description = "the content folder", DefaultValueFactory = _ => "content" };
+        var newModule = new Command("new-module", "add a module skeleton to a content folder") { code, moduleContent };
+        newModule.SetAction(r => Guarded(error, () => NewModule(r.GetValue(moduleContent)!, r.GetValue(code)!, output, error)));
+
+        var verified = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
+        var verify = new Command("verify", "check a package's lists against its bundles: names, sizes, digests, and that every bundle unwraps and opens") { verified };
+        verify.SetAction(r => Guarded(error, () => Verify(r.GetValue(verified)!, output, error)));
+
+        foreach (var command in new[] { pack, wrap, unwrap, inspect, newModule, verify })
+            root.Subcommands.Add(command);
+        return root;
+    }
+
+    static int Guarded(TextWriter error, Func<int> command)
     {
         try
         {
-            return args switch
-            {
-                ["pack", var content, var package] => Pack(content, package, output),
-                ["wrap", .. var files] when files.Length > 0 => Wrap(files, output),
-                ["unwrap", var file, var outFile] => Unwrap(file, outFile, output),
-                ["inspect", var file] => Inspect(file, output, error),
-                ["--help" or "-h" or "help"] => Help(output),
-                _ => Fail(error, Usage),
-            };
+            return command();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Engine.Assets.BundleFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BundleFormatException)
         {
             return Fail(error, e.Message);
         }
     }
 
-    static int Pack(string content, string package, TextWriter output)
+    static int Pack(string content, string package, TextWriter output, TextWriter error, bool showProgress)
     {
-        new PackageBuilder(PackOptions.Default, output).Build(content, package);
+        new PackageBuilder(PackOptions.Default, showProgress ? TextWriter.Null : output)
+        {
+            Warning = w => error.WriteLine("warning: " + w),
+            Progress = showProgress ? (done, total) => output.Write($"\rbundles {done} of {total}" + (done == total ? "\n" : "")) : null,
+        }.Build(content, package);
         output.WriteLine($"packed {content} into {package}");
         return 0;
     }
@@ -90,9 +125,25 @@ public static class Commands
         return 0;
     }
 
-    static int Help(TextWriter output)
+    static int NewModule(string content, string code, TextWriter output, TextWriter error)
     {
-        output.Write(Usage);
+        foreach (var file in ModuleSkeleton.Create(content, code))
+            output.WriteLine($"wrote {file}");
+        if (!AppInfo.InPackGameName.Contains(code, StringComparer.Ordinal))
+            error.WriteLine($"warning: module {code} is not one the host releases from the package (AppInfo.InPackGameName); a packaged hall loads it only once downloaded (App --dev releases every module of its content)");
+        return 0;
+    }
+
+    static int Verify(string package, TextWriter output, TextWriter error)
+    {
+        var report = new PackageVerifier(PackOptions.Default).Verify(package);
+        foreach (var warning in report.Warnings)
+            error.WriteLine("warning: " + warning);
+        foreach (var fault in report.Errors)
+            error.WriteLine(fault);
+        if (report.Errors.Count > 0)
+            return 2;
+        output.WriteLine($"verified {package}: {report.Bundles} bundles");
         return 0;
     }
 

@@ -6,97 +6,150 @@ using LuaFramework;
 namespace Packer;
 
 /// <summary>
-/// Turns a content folder into a package directory. Content layout:
-/// "hall/BUNDLE/..." gives the hall bundle BUNDLE, "modules/CODE/BUNDLE/..." a bundle of module CODE,
-/// and an optional "ChannelId.txt" is copied. A bundle whose name ends in "lua" is a script bundle:
-/// its ".lua" files are stored as ".bytes" text assets. Output is the same bytes for the same content.
+/// Turns a content folder (<see cref="ContentLayout"/>) into a package directory. A bundle whose
+/// name ends in "lua" is a script bundle: its ".lua" files are stored as ".bytes" text assets. The
+/// package is written into a temporary directory beside the output and moved into place at the
+/// end, so a failed pack leaves no half package, and an existing one is replaced whole or not at all.
+/// Output is the same bytes for the same content.
 /// </summary>
 public sealed class PackageBuilder(PackOptions options, TextWriter log)
 {
     /// <summary>Folder inside every bundle under which its assets lie; script lookups rely on the "/BUNDLE/" part.</summary>
     public const string AssetRoot = "assets";
 
+    /// <summary>Told after each bundle: how many are written, of how many.</summary>
+    public Action<int, int>? Progress { get; init; }
+
+    /// <summary>Told of every warning of the content check.</summary>
+    public Action<string>? Warning { get; init; }
+
+    /// <summary>False leaves the script bundles out (and their scripts unchecked): for a run that reads the scripts loose.</summary>
+    public bool ScriptBundles { get; init; } = true;
+
+    /// <exception cref="InvalidDataException">The content has errors; the message lists each, one a line.</exception>
     public void Build(string contentDir, string packageDir)
     {
-        if (!Directory.Exists(contentDir))
-            throw new DirectoryNotFoundException($"no content folder at {contentDir}");
-        Directory.CreateDirectory(packageDir);
+        var content = ContentLayout.Read(contentDir);
+        var report = ContentCheck.Run(content, ScriptBundles);
+        foreach (var warning in report.Warnings)
+            Warning?.Invoke(warning);
+        if (report.Errors.Count > 0)
+            throw new InvalidDataException(string.Join(Environment.NewLine, report.Errors));
 
-        var channel = Path.Combine(contentDir, "ChannelId.txt");
-        FileWrite.WriteAllTextWhole(Path.Combine(packageDir, "ChannelId.txt"),
-            File.Exists(channel) ? File.ReadAllText(channel) : AppInfo.ChannelId);
-
-        var hall = Path.Combine(contentDir, "hall");
-        WriteBundles(hall, packageDir, options.ListBaseName + ".ablist");
-
-        var modules = Path.Combine(contentDir, "modules");
-        if (Directory.Exists(modules))
+        var target = Path.GetFullPath(packageDir);
+        if (File.Exists(target))
+            throw new IOException($"{target} is a file, not a package directory");
+        var parent = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(parent);
+        var temp = Path.Combine(parent, "." + Path.GetFileName(target) + ".packing-" + Guid.NewGuid().ToString("N")[..8]);
+        try
         {
-            foreach (var moduleDir in SortedDirectories(modules))
-            {
-                var code = Path.GetFileName(moduleDir);
-                if (!BundleList.IsPlainFileName(code))
-                    throw new InvalidDataException($"module folder name \"{code}\" cannot be a directory name");
-                WriteBundles(moduleDir, Path.Combine(packageDir, code), code + options.ListBaseName + ".ablist");
-            }
+            _shownRoot = (temp, target);
+            WritePackage(content, temp);
+            ReplaceDirectory(temp, target);
+        }
+        finally
+        {
+            if (Directory.Exists(temp))
+                Directory.Delete(temp, recursive: true);
         }
     }
 
-    void WriteBundles(string sourceDir, string targetDir, string listName)
+    // The temporary directory and the package it becomes, so the log names the files where they end up.
+    (string Temp, string Target) _shownRoot;
+
+    void WritePackage(ContentLayout content, string packageDir)
+    {
+        Directory.CreateDirectory(packageDir);
+        FileWrite.WriteAllTextWhole(Path.Combine(packageDir, "ChannelId.txt"),
+            File.Exists(content.ChannelFile) ? File.ReadAllText(content.ChannelFile) : AppInfo.ChannelId);
+
+        var total = content.AllBundles.Count(Packed);
+        var done = 0;
+        WriteBundles(content.Hall.Where(Packed).ToList(), packageDir, options.ListBaseName + ".ablist", ref done, total);
+        foreach (var module in content.Modules)
+            WriteBundles(module.Bundles.Where(Packed).ToList(), Path.Combine(packageDir, module.Code), module.Code + options.ListBaseName + ".ablist", ref done, total);
+    }
+
+    bool Packed(ContentBundle bundle) => ScriptBundles || !bundle.IsScripts;
+
+    void WriteBundles(IReadOnlyList<ContentBundle> bundles, string targetDir, string listName, ref int done, int total)
     {
         Directory.CreateDirectory(targetDir);
         var list = new StringBuilder();
-        var written = new HashSet<string>(StringComparer.Ordinal);
-        if (Directory.Exists(sourceDir))
+        foreach (var bundle in bundles)
         {
-            foreach (var bundleDir in SortedDirectories(sourceDir))
-            {
-                var name = Path.GetFileName(bundleDir).ToLowerInvariant();
-                // The list line would be ignored by the host, or one bundle would overwrite another.
-                if (name.IndexOfAny(['=', '\n', '\r']) >= 0)
-                    throw new InvalidDataException($"bundle folder \"{bundleDir}\": a bundle name cannot hold \"=\" or a line break");
-                if (!written.Add(name))
-                    throw new InvalidDataException($"bundle folder \"{bundleDir}\" gives the bundle name \"{name}\" a second time (names are lower-cased)");
-                var fileName = name + options.Extension;
-                var bytes = KavrenFrame_EncryptionFile.Wrap(BundleBytes(name, bundleDir), fileName, options.Wrapping);
-                FileWrite.WriteAllBytesWhole(Path.Combine(targetDir, fileName), bytes);
-                list.Append(fileName).Append('=').Append(bytes.Length).Append(',').Append(Digest(bytes)).Append('\n');
-                log.WriteLine($"bundle {Path.Combine(targetDir, fileName)} ({bytes.Length} bytes)");
-            }
+            var fileName = bundle.Name + options.Extension;
+            var bytes = KavrenFrame_EncryptionFile.Wrap(BundleBytes(bundle), fileName, options.Wrapping);
+            FileWrite.WriteAllBytesWhole(Path.Combine(targetDir, fileName), bytes);
+            list.Append(fileName).Append('=').Append(bytes.Length).Append(',').Append(Digest(bytes)).Append('\n');
+            var shown = Path.Combine(_shownRoot.Target, Path.GetRelativePath(_shownRoot.Temp, Path.Combine(targetDir, fileName)));
+            log.WriteLine($"bundle {shown} ({bytes.Length} bytes)");
+            Progress?.Invoke(++done, total);
         }
         FileWrite.WriteAllTextWhole(Path.Combine(targetDir, listName), list.ToString());
     }
 
-    static byte[] BundleBytes(string name, string bundleDir)
+    /// <summary>The bundle of a bundle folder, unwrapped: what the host creates a bundle from.</summary>
+    public static byte[] BundleBytes(ContentBundle bundle)
     {
-        var writer = new BundleWriter(name);
-        var isScripts = name.EndsWith("lua", StringComparison.Ordinal);
-        foreach (var file in SortedFiles(bundleDir))
+        var writer = new BundleWriter(bundle.Name);
+        foreach (var file in ContentLayout.FilesOf(bundle))
         {
-            var relative = Path.GetRelativePath(bundleDir, file).Replace('\\', '/');
-            var path = $"{AssetRoot}/{name}/{relative}";
-            var bytes = File.ReadAllBytes(file);
-            if (isScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
-                path = path[..^4] + ".bytes";
-            else if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
-            {
-                path = path[..^7] + ".png";
-                bytes = Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng();
-            }
-            writer.Add(path, bytes);
+            foreach (var (path, bytes) in Assets(bundle, file))
+                writer.Add(path, bytes);
         }
         return writer.ToArray();
     }
 
-    static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
+    /// <summary>
+    /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
+    /// compiled, swatches drawn into PNGs, an emoji list into its atlas and table, the rest as it is.
+    /// </summary>
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
+    {
+        var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
+        var path = $"{AssetRoot}/{bundle.Name}/{relative}";
+        var bytes = File.ReadAllBytes(file);
+        if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            return [(path[..^4] + ".bytes", bytes)];
+        if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
+            return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
+        if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
+            return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
+        if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
+        {
+            var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);
+            return [(path[..^6] + "_atlas.png", atlas.AtlasPng), (path[..^6] + "_table.txt", Encoding.UTF8.GetBytes(atlas.Table))];
+        }
+        return [(path, bytes)];
+    }
 
-    static IEnumerable<string> SortedDirectories(string dir) =>
-        Directory.GetDirectories(dir).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.Ordinal);
+    /// <summary>The list's digest of a wrapped bundle: the first 16 hex digits of its SHA-256.</summary>
+    public static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
 
-    static IEnumerable<string> SortedFiles(string dir) =>
-        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFileName(f).StartsWith('.'))
-            .Order(StringComparer.Ordinal);
+    // The old package is moved aside, not deleted, until the new one is in place.
+    static void ReplaceDirectory(string fresh, string target)
+    {
+        if (!Directory.Exists(target))
+        {
+            Directory.Move(fresh, target);
+            return;
+        }
+        var old = fresh + ".old";
+        Directory.Move(target, old);
+        try
+        {
+            Directory.Move(fresh, target);
+        }
+        catch
+        {
+            Directory.Move(old, target);
+            throw;
+        }
+        Directory.Delete(old, recursive: true);
+    }
 }
 
 /// <summary>Names and wrapping the package is written with; the defaults are the host's own.</summary>

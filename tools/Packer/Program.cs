@@ -2,5 +2,5 @@ namespace Packer;
 
 public static class Program
 {
-    public static int Main(string[] args) => Commands.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Commands.Run(args, Console.Out, Console.Error, showProgress: !Console.IsOutputRedirected);
 }

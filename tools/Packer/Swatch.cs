@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Compression;
+using StbImageWriteSharp;
 
 namespace Packer;
 
@@ -93,66 +93,13 @@ public sealed class Swatch
     }
 }
 
-/// <summary>The smallest PNG writer: 8-bit RGBA, no filtering, one data chunk.</summary>
+/// <summary>PNG files of RGBA pixels, rows from the top.</summary>
 public static class Png
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
-
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        var raw = new byte[height * (width * 4 + 1)];
-        for (var y = 0; y < height; y++)
-            Array.Copy(rgba, y * width * 4, raw, y * (width * 4 + 1) + 1, width * 4);
-
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-            z.Write(raw);
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;  // bit depth
-        header[9] = 6;  // colour type RGBA
-
         using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        var typed = new byte[4 + data.Length];
-        for (var i = 0; i < 4; i++) typed[i] = (byte)type[i];
-        data.CopyTo(typed, 4);
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
-        s.Write(word);
-    }
-
-    static uint Crc(byte[] data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

@@ -35,16 +35,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private bool _disposed;
 
     /// <param name="log">where the no-device warning goes; without one it goes to the log of the first voice's runtime</param>
-    public RaylibAudioBackend(EngineLog? log = null)
+    public RaylibAudioBackend(EngineLog? log = null) : this(log, OpenDevice)
+    {
+    }
+
+    /// <param name="log">as above</param>
+    /// <param name="openDevice">opens the process's device unless it is open already; true when it is ready. Called under the device lock.</param>
+    internal RaylibAudioBackend(EngineLog? log, Func<bool> openDevice)
     {
         _log = log;
         lock (DeviceLock)
         {
-            if (s_deviceUsers == 0 && !Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-            IsSilent = !Raylib.IsAudioDeviceReady();
+            IsSilent = !openDevice();
             if (!IsSilent) s_deviceUsers++;
         }
         if (IsSilent && _log is not null) Warn(_log);
+    }
+
+    // Under the device lock.
+    private static bool OpenDevice()
+    {
+        if (s_deviceUsers == 0 && !Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>True when no device is open: voices are accepted and nothing sounds.</summary>

@@ -85,6 +85,20 @@ public sealed class Texture : Asset
         return true;
     }
 
+    /// <summary>Null when <paramref name="data"/> is an image the engine decodes; otherwise why it is not.</summary>
+    public static string? ImageProblem(byte[] data)
+    {
+        try
+        {
+            ImageDecoder.Decode(data);
+            return null;
+        }
+        catch (AssetFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)

@@ -74,18 +74,33 @@ public sealed partial class EngineRuntime
         }
     }
 
-    /// <summary>Runs frames until <see cref="Quit"/> or the window asks to close, pacing to the target frame rate.</summary>
-    public void Run()
+    /// <summary>
+    /// The frame loop: runs frames until <see cref="Quit"/>, the window asks to close or the loop's frame
+    /// limit is reached, pacing to <see cref="Time.TargetFrameRate"/>. Returns the frames run.
+    /// </summary>
+    public int Run(FrameLoopOptions? loop = null)
     {
-        while (!QuitRequested && !Graphics.ShouldClose)
+        if (loop?.FrameLimit is < 0) throw new ArgumentOutOfRangeException(nameof(loop), loop.FrameLimit, "The frame limit is 0 or more.");
+        int frame = 0;
+        while (loop?.FrameLimit is not { } limit || frame < limit)
         {
+            if (QuitRequested || Graphics.ShouldClose) break;
+            frame++;
             double start = Clock.Now;
+            loop?.BeforeFrame?.Invoke(frame);
             RunFrame();
-            int target = Time.TargetFrameRate;
-            if (target <= 0) continue;
-            double remaining = start + 1.0 / target - Clock.Now;
-            if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            loop?.AfterFrame?.Invoke(frame);
+            Pace(start);
         }
+        return frame;
+    }
+
+    private void Pace(double frameStart)
+    {
+        int target = Time.TargetFrameRate;
+        if (target <= 0) return;
+        double remaining = frameStart + 1.0 / target - Clock.Now;
+        if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
     }
 
     private void RunPosted()

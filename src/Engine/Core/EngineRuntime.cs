@@ -145,6 +145,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     public void Dispose()
     {
+        Log.FlushRepeats();
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
             foreach (var root in scene.Roots.ToArray())
                 root.DestroyNow();

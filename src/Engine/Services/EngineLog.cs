@@ -16,7 +16,8 @@ public readonly record struct LogEntry(string Message, string StackTrace, LogSev
 /// <summary>
 /// The engine's log. <see cref="MessageReceived"/> handlers run on the main thread only: messages
 /// from other threads reach them at the start of the next frame. <see cref="MessageReceivedThreaded"/>
-/// handlers run at once on the logging thread. Messages are echoed to the console unless turned off.
+/// handlers run at once on the logging thread. Messages are echoed to the console unless turned off;
+/// there a warning, error or exception that repeats is written once, then as a count.
 /// A handler that throws is reported on the console and does not stop the others.
 /// </summary>
 public sealed class EngineLog
@@ -27,6 +28,8 @@ public sealed class EngineLog
     private readonly ConcurrentQueue<LogEntry> _fromOtherThreads = new();
 
     private readonly object _consoleLock = new();
+
+    private readonly RepeatFolding _repeats = new();
 
     internal EngineLog(int mainThreadId, bool echoToConsole)
     {
@@ -39,6 +42,9 @@ public sealed class EngineLog
     public event Action<LogEntry>? MessageReceived;
 
     public event Action<LogEntry>? MessageReceivedThreaded;
+
+    /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
+    public event Action<Exception>? ExceptionLogged;
 
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 
@@ -54,11 +60,31 @@ public sealed class EngineLog
         var trace = exception.StackTrace ?? "";
         if (context is not null) trace = trace.Length == 0 ? $"(in {Describe(context)})" : $"{trace}\n(in {Describe(context)})";
         Write(new LogEntry(text, trace, LogSeverity.Exception));
+        if (Environment.CurrentManagedThreadId != _mainThreadId || ExceptionLogged is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Exception>)d)(exception);
+            }
+            catch (Exception e)
+            {
+                lock (_consoleLock) Console.Error.WriteLine($"[log handler failed] {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Echoes the count of repeats not yet reported; the runtime does it when it ends.</summary>
+    public void FlushRepeats()
+    {
+        LogEntry? report;
+        lock (_repeats) report = _repeats.Flush();
+        if (report is { } r && EchoToConsole) Echo(r);
     }
 
     private void Write(LogEntry entry)
     {
-        if (EchoToConsole) Echo(entry);
+        if (EchoToConsole) EchoFolded(entry);
         Dispatch(MessageReceivedThreaded, entry);
         if (Environment.CurrentManagedThreadId == _mainThreadId) Dispatch(MessageReceived, entry);
         else _fromOtherThreads.Enqueue(entry);
@@ -84,6 +110,16 @@ public sealed class EngineLog
                 lock (_consoleLock) Console.Error.WriteLine($"[log handler failed] {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    // The console folds a failure that repeats into one line and a count; the handlers (the log file) see every message.
+    private void EchoFolded(LogEntry entry)
+    {
+        bool admitted;
+        LogEntry? report;
+        lock (_repeats) admitted = _repeats.Admit(entry, out report);
+        if (report is { } r) Echo(r);
+        if (admitted) Echo(entry);
     }
 
     private void Echo(LogEntry entry)

@@ -62,7 +62,8 @@ public sealed class Platform
         }
     }
 
-    private static PlatformKind CurrentKind()
+    /// <summary>The platform this process runs on.</summary>
+    public static PlatformKind CurrentKind()
     {
         if (OperatingSystem.IsAndroid()) return PlatformKind.Android;
         if (OperatingSystem.IsIOS()) return PlatformKind.IOS;

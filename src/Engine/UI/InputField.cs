@@ -86,7 +86,7 @@ public sealed class InputField : Selectable
         if (!_focused) return;
         _focused = false;
         UpdateDisplay();
-        OnEndEdit.Invoke(_text);
+        OnEndEdit.Fire(_text);
     }
 
     public override void OnPointerPress(PointerEvent e)
@@ -214,7 +214,7 @@ public sealed class InputField : Selectable
         if (value == _text) return;
         _text = value;
         UpdateDisplay();
-        if (notify) OnValueChanged.Invoke(_text);
+        if (notify) OnValueChanged.Fire(_text);
     }
 
     private void UpdateDisplay()

@@ -178,7 +178,7 @@ public sealed class ScrollView : Behaviour, IDragPressHandler, IBeginDragHandler
         {
             _moved = false;
             UpdateScrollbars();
-            OnValueChanged.Invoke(NormalizedPosition);
+            OnValueChanged.Fire(NormalizedPosition);
         }
     }
 

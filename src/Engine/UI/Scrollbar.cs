@@ -103,7 +103,7 @@ public sealed class Scrollbar : Selectable, IDragPressHandler, IBeginDragHandler
         float before = Value;
         _value = Math.Clamp(value, 0, 1);
         UpdateVisuals();
-        if (notify && Value != before) OnValueChanged.Invoke(Value);
+        if (notify && Value != before) OnValueChanged.Fire(Value);
     }
 
     private void UpdateVisuals()

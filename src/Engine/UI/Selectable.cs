@@ -128,6 +128,6 @@ public sealed class Button : Selectable, IClickHandler
     public void OnPointerClick(PointerEvent e)
     {
         if (!IsInteractable()) return;
-        OnClick.Invoke();
+        OnClick.Fire();
     }
 }

@@ -88,7 +88,7 @@ public sealed class Slider : Selectable, IDragHandler, IDragPressHandler
         if (v == _value) return;
         _value = v;
         UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Fire(v);
     }
 
     private void UpdateVisuals()

@@ -45,7 +45,7 @@ public sealed class Toggle : Selectable, IClickHandler
         _isOn = value;
         if (value && _group is not null && IsActiveAndEnabled) _group.NotifyOn(this);
         ShowCheckmark(instant: false);
-        if (notify) OnValueChanged.Invoke(value);
+        if (notify) OnValueChanged.Fire(value);
     }
 
     private void ShowCheckmark(bool instant) => Checkmark?.FadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);

@@ -23,5 +23,6 @@ public sealed class KavrenFrame_AppConst
     /// <summary>Recomputes <see cref="GamePath"/> from the current module code.</summary>
     public static void Reset() => GamePath = GamePathOf(AppInfo.moduleName);
 
-    static string GamePathOf(string module) => HostEngine.ApplicationDataPath + "/_Game/" + module;
+    static string GamePathOf(string module) =>
+        DevelopmentRoots.GamePathOf?.Invoke(module) ?? HostEngine.ApplicationDataPath + "/_Game/" + module;
 }

@@ -44,10 +44,31 @@ public sealed class Main : Behaviour
         GameManager.Start();
     }
 
-    protected override void OnFrame() => Drain();
+    protected override void OnFrame()
+    {
+        ForwardBackKey();
+        Drain();
+    }
 
-    protected override void OnApplicationPaused(bool paused) =>
-        Util.Log(paused ? "游戏暂停 一切停止" : "游戏开始  万物生机");
+    protected override void OnApplicationPaused(bool paused)
+    {
+        if (paused)
+        {
+            Util.Log("游戏暂停 一切停止");
+            KavrenFrame_NotificationToLua.OnPause?.Invoke();
+        }
+        else
+        {
+            Util.Log("游戏开始  万物生机");
+            KavrenFrame_NotificationToLua.OnResume?.Invoke();
+        }
+    }
+
+    void ForwardBackKey()
+    {
+        if (Runtime.Input.WasBackReleased && LuaManager.isStartOk)
+            KavrenFrame_NotificationToLua.OnMenuBack?.Invoke();
+    }
 
     protected override void OnDestroyed()
     {
@@ -76,7 +97,20 @@ public sealed class Main : Behaviour
     public static new T AddComponent<T>() where T : Component, new() =>
         (Inst ?? throw new InvalidOperationException("the host object does not exist yet")).SceneObject.AddComponent<T>();
 
-    void AppendToLog(LogEntry entry) => _logFile?.WriteLine(entry.Message);
+    // An exception reads like the host's error lines; its stack follows on indented lines.
+    void AppendToLog(LogEntry entry)
+    {
+        if (_logFile is null)
+            return;
+        if (entry.Severity != LogSeverity.Exception)
+        {
+            _logFile.WriteLine(entry.Message);
+            return;
+        }
+        _logFile.WriteLine(Util.Stamp + "\t[Error]" + entry.Message);
+        foreach (var line in entry.StackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            _logFile.WriteLine("\t" + line);
+    }
 
     /// <summary>
     /// Runs everything queued before the lock was taken, routines first. A failing entry ends the

@@ -10,9 +10,11 @@ public sealed partial class KavrenFrame_GameManager
     IEnumerator OnExtractResource()
     {
         var data = Util.dataPath;
+        _startDeploy ??= new HallDeploy();
         yield return HallExtractFile(data, HallListName, true, false);
         if (_filesContent is not null)
         {
+            _startDeploy.ListFound = true;
             _filesMap = LoadFilesMap(_filesContent);
             foreach (var name in _filesMap.Keys.ToArray())
                 yield return HallExtractFile(data, name, false, true);
@@ -23,10 +25,22 @@ public sealed partial class KavrenFrame_GameManager
         yield return EndOfFrame.Instance;
     }
 
-    /// <summary>Stamps first, so that a start that got this far does not release again; then the scripts start.</summary>
+    /// <summary>
+    /// Records the start as done in the stamps, but only when the hall arrived whole; then the
+    /// scripts start either way, as they may still run from what is there.
+    /// </summary>
     void OnExtractResourceFinish()
     {
-        WriteResourceBuildTime();
+        var deploy = _startDeploy!;
+        _startDeploy = null;
+        if (deploy.Whole)
+            WriteResourceBuildTime();
+        else
+        {
+            // Without the build stamp the next start releases the package again, which repairs the data directory.
+            VersionStamps.Forget(Util.dataPath);
+            Util.LogError("the hall did not deploy whole (" + deploy.Fault + "); the next start releases the package again");
+        }
         LuaManager.Require().InitStart();
     }
 
@@ -57,9 +71,15 @@ public sealed partial class KavrenFrame_GameManager
         if (!isFiles)
         {
             if (bundle is not null)
+            {
                 KavrenFrame_ResourceManager.AddBundle(name, bundle, false);
+                _startDeploy?.Loaded(name);
+            }
             else
+            {
                 Util.LogError("ExtractFile no bundle " + name);
+                _startDeploy?.Missed(name);
+            }
         }
         yield return EndOfFrame.Instance;
     }

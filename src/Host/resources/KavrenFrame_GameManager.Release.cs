@@ -12,14 +12,15 @@ public sealed partial class KavrenFrame_GameManager
         if (HostEngine.Runtime.Platform.Kind != PlatformKind.Android)
             source = "file://" + source;
         var data = Util.dataPath;
+        var deploy = _startDeploy = new HallDeploy();
 
         yield return ReleaseFile(source, data, "ChannelId.txt", true);
-        yield return ReleaseFile(source, data, HallListName, true);
+        yield return ReleaseFile(source, data, HallListName, true, copied => { if (!copied) deploy.NotReleased(HallListName); });
         var hallList = data + HallListName;
         if (File.Exists(hallList))
         {
             foreach (var name in LoadFilesMap(File.ReadAllText(hallList)).Keys)
-                yield return ReleaseFile(source, data, name, false);
+                yield return ReleaseFile(source, data, name, false, copied => { if (!copied) deploy.NotReleased(name); });
         }
         else
             Util.LogError("hall bundle list missing from the package and the data directory: " + HallListName);
@@ -43,7 +44,11 @@ public sealed partial class KavrenFrame_GameManager
     /// Copies one packaged file into <paramref name="writePath"/>: a text file (a list or the channel
     /// file) when <paramref name="isFiles"/>, else a bundle; other names are not copied.
     /// </summary>
-    public static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
+    public static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles) =>
+        ReleaseFile(localPath, writePath, name, isFiles, null);
+
+    /// <param name="copied">Told whether a file that is copied at all was (names that are not copied tell nothing).</param>
+    static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles, Action<bool>? copied)
     {
         if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
         {
@@ -59,6 +64,7 @@ public sealed partial class KavrenFrame_GameManager
             }
             else
                 Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
+            copied?.Invoke(request.Error is null);
         }
         yield return EndOfFrame.Instance;
     }

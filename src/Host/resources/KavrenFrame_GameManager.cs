@@ -22,6 +22,8 @@ public sealed partial class KavrenFrame_GameManager
     string? _filesContent;
     /// <summary>The parsed hall list during the start extraction.</summary>
     OrderedDictionary<string, string> _filesMap = new();
+    /// <summary>What the start's release and extraction found of the hall; null outside them.</summary>
+    HallDeploy? _startDeploy;
 
     KavrenFrame_GameManager()
     {

@@ -156,7 +156,7 @@ public sealed class KavrenFrame_ResourceManager
         return name.ToLowerInvariant();
     }
 
-    static T? LoadAsset<T>(string bundleName, string assetName) where T : EngineObject
+    internal static T? LoadAsset<T>(string bundleName, string assetName) where T : EngineObject
     {
         if (AppConst.UseResourcesLoad)
             return ResourcesLoad<T>(bundleName, assetName);

@@ -48,6 +48,13 @@ public static class VersionStamps
         WriteIfMissing(dataPath + AppVersionFile, appVersion);
     }
 
+    /// <summary>Removes the build stamp, so that the next start releases the package again.</summary>
+    public static void Forget(string dataPath)
+    {
+        if (File.Exists(dataPath + BuildTimeFile))
+            File.Delete(dataPath + BuildTimeFile);
+    }
+
     static void WriteIfMissing(string path, string text)
     {
         if (File.Exists(path))

@@ -13,5 +13,6 @@ public static class HostBindings
         foreach (var module in Modules)
             lua.DoString($"{module} = {module} or {{}}", "=modules");
         HostExports.Register(lua);
+        UtilScriptEntries.Register(lua);
     }
 }

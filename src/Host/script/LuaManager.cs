@@ -35,10 +35,22 @@ public sealed class LuaManager : Behaviour
     {
         inst = this;
         var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
-        lua = new LuaState();
+        lua = new LuaState { Log = Runtime.Log };
         loader.Install(lua);
         HostBindings.Register(lua);
+        KavrenFrame_ManualWrap.Register(lua);
+        lua.DoString(PrintToLog, "=print");
     }
+
+    /// <summary>A script's print becomes a plain host log line, so it reaches log.txt as well as the console.</summary>
+    const string PrintToLog = """
+        local log, tostring, select, concat = LuaFramework.Util.Log, tostring, select, table.concat
+        function print(...)
+          local parts = {}
+          for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, '\t'))
+        end
+        """;
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
     public void InitStart()
@@ -62,6 +74,64 @@ public sealed class LuaManager : Behaviour
         isStartOk = true;
     }
 
+    /// <summary>
+    /// Runs the scripts again from <c>Main</c> in a fresh VM, without restarting the application: the
+    /// scene the scripts built is destroyed, the routines on the host object stop, and the entry runs
+    /// as at the first start. The script maps, the registered bundles and what survives scene changes
+    /// stay. Ignored while the first start is still under way.
+    /// </summary>
+    /// <returns>False when there was nothing to restart yet.</returns>
+    public bool Restart()
+    {
+        if (!isStartOk && startFailure is null)
+            return false;
+        isStartOk = false;
+        startFailure = null;
+        loop?.Destroy();
+        loop = null;
+        Main.Inst?.StopAllRoutines();
+        foreach (var root in Runtime.Scenes.ActiveScene.RootObjects.ToArray())
+            root.DestroyNow();
+        lua?.Dispose();
+        lua = new LuaState();
+        KavrenFrame_LuaLoader.inst!.Install(lua);
+        HostBindings.Register(lua);
+        Util.Log("scripts restart from Main");
+        InitStart();
+        return true;
+    }
+
+    // Clears every loaded module of the file from package.loaded and requires it again, so the searcher
+    // compiles the file anew and the scripts' load hooks see it; returns the names reloaded.
+    const string ReloadChunk = """
+        local target = ...
+        local names = {}
+        for name in pairs(package.loaded) do
+          if type(name) == "string" and (name:lower():gsub("%.", "/")) == target then names[#names + 1] = name end
+        end
+        table.sort(names)
+        for _, name in ipairs(names) do
+          package.loaded[name] = nil
+          require(name)
+        end
+        return table.concat(names, " ")
+        """;
+
+    /// <summary>
+    /// Reloads a script that was required before: <paramref name="scriptPath"/> is its path below a script
+    /// folder ("lobby/Lobby.lua"). A Lua error (the file no longer compiles, its chunk fails) reaches the caller.
+    /// </summary>
+    /// <returns>The module names reloaded; empty when no loaded module comes from that file.</returns>
+    public string[] ReloadScript(string scriptPath)
+    {
+        var target = scriptPath.Replace('\\', '/').ToLowerInvariant();
+        if (target.EndsWith(".lua", StringComparison.Ordinal))
+            target = target[..^4];
+        using var reload = Vm.Load(System.Text.Encoding.UTF8.GetBytes(ReloadChunk), "=reload");
+        var names = reload.Call(target) is [string joined, ..] ? joined : "";
+        return names.Length == 0 ? [] : names.Split(' ');
+    }
+
     /// <summary>In loose-file mode, swaps the previous module's script folder for the current one's.</summary>
     public void InitGameLuaPath()
     {
@@ -73,7 +143,12 @@ public sealed class LuaManager : Behaviour
             loader.RemoveSearchPath(lastGameLuaPath);
             lastGameLuaPath = null;
         }
-        if (Directory.Exists(AppConst.GamePath))
+        if (DevelopmentRoots.ModuleScriptsOf is { } scriptsOf)
+        {
+            if (scriptsOf(AppInfo.moduleName) is { } folder && Directory.Exists(folder))
+                loader.AddSearchPath(lastGameLuaPath = folder);
+        }
+        else if (Directory.Exists(AppConst.GamePath))
         {
             lastGameLuaPath = AppConst.GamePath + "/Script";
             loader.AddSearchPath(lastGameLuaPath);
@@ -86,7 +161,9 @@ public sealed class LuaManager : Behaviour
         if (loader.beZip)
             return;
         loader.AddSearchPath(AppConst.ClientLuaRoot);
-        loader.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
+        // The binding layer carries its base script inside; a folder of its own is searched only where there is one.
+        if (Directory.Exists(AppConst.FrameworkRoot + "/Lua"))
+            loader.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
     }
 
     /// <summary>Calls the global function at a dotted path; null when there is none.</summary>

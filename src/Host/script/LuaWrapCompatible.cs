@@ -15,7 +15,7 @@ public static class LuaWrapCompatible
         "EngineObject", "SceneObject", "Node", "RectNode", "Component", "Behaviour", "Scene", "SceneLoader", "Layers",
         "Rotations", "Signal", "ComponentRegistry", "FrameRoutine", "FrameTimer", "AsyncOperation",
         "NextFrame", "EndOfFrame", "WaitSeconds", "WaitRealSeconds", "FileRequest", "FileRequests", "Time", "Screen",
-        "Input", "Platform", "Device", "EngineLog", "Preferences", "RandomSource", "Key", "PointerButton",
+        "Input", "Platform", "Device", "Debug", "Preferences", "Random", "Key", "PointerButton",
         "TouchPhase", "Touch", "ScreenOrientation", "DeviceOrientation", "PlatformKind", "LogSeverity", "LogEntry",
         "NetworkReachability", "FramePhase", "Rect", "Asset", "AssetBundle", "BundleCreateRequest",
         "AssetLoadRequest", "AssetKind", "TextAsset", "Texture", "Sprite", "SoundVoice", "SoundClip", "Font",

@@ -37,31 +37,41 @@ public static partial class Util
     /// Hundredths of a second from the system tick count, wrapping every 100 seconds; negative while
     /// the tick count is.
     /// </summary>
-    public static int Stamp => Environment.TickCount / 10 % 10000;
+    public static int Stamp => StampOf(TickCount());
 
-    public static void Log(string str)
+    // The system tick count in ms; a test replaces it to check the stamp arithmetic.
+    internal static Func<int> TickCount { get; set; } = static () => Environment.TickCount;
+
+    internal static int StampOf(int tickCount) => tickCount / 10 % 10000;
+
+    public static void Log(string? str)
     {
         if (hasLog)
             HostEngine.TryGet()?.Log.Log(Stamp + "\t[Log]" + str);
     }
 
-    public static void LogWarning(string str)
+    public static void LogWarning(string? str)
     {
         if (hasLog)
             HostEngine.TryGet()?.Log.Warning(Stamp + "\t[Warn]" + str);
     }
 
-    public static void LogError(string str)
+    public static void LogError(string? str)
     {
         if (hasLog)
             HostEngine.TryGet()?.Log.Error(Stamp + "\t[Error]" + str);
     }
 
     /// <summary>Logs the message of the inner exception when there is one, else of <paramref name="e"/>; no stack trace.</summary>
-    public static void LogException(Exception e)
+    public static void LogException(Exception? e) => LogError(e is null ? "" : (e.InnerException ?? e).Message);
+
+    /// <summary>What scripts hand over in place of an exception (a Lua error message, say), as its text.</summary>
+    public static void LogException(object? e)
     {
-        if (hasLog)
-            HostEngine.TryGet()?.Log.Error(Stamp + "\t[Error]" + (e.InnerException ?? e).Message);
+        if (e is Exception exception)
+            LogException(exception);
+        else
+            LogError(e?.ToString() ?? "");
     }
 
     /// <summary>Makes sure the settings are initialised; always true.</summary>

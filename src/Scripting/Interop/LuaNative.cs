@@ -7,7 +7,7 @@ namespace Scripting.Interop;
 /// The library is opened with RTLD_GLOBAL so that native Lua modules loaded later resolve
 /// their Lua symbols against it. Nothing above this file calls dlsym.
 /// </summary>
-public static unsafe class LuaNative
+internal static unsafe class LuaNative
 {
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;
@@ -84,7 +84,8 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> lua_pushthread;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_gettable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> lua_getfield;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawget;
+    // Never allocates and never runs a metamethod.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_rawget;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> lua_rawgeti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_createtable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, void*> lua_newuserdata;
@@ -156,7 +157,7 @@ public static unsafe class LuaNative
         lua_pushthread = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("lua_pushthread");
         lua_gettable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_gettable");
         lua_getfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)Sym("lua_getfield");
-        lua_rawget = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_rawget");
+        lua_rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Sym("lua_rawget");
         lua_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)Sym("lua_rawgeti");
         lua_createtable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_createtable");
         lua_newuserdata = (delegate* unmanaged[Cdecl]<IntPtr, nuint, void*>)Sym("lua_newuserdata");

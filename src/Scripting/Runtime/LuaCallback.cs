@@ -38,6 +38,15 @@ public static unsafe class LuaCallback
         return 2;
     }
 
+    /// <summary>
+    /// Ends a call whose arguments fit none of the member's signatures: the message begins with
+    /// <paramref name="head"/> and goes on with what was passed and <paramref name="expects"/>.
+    /// <paramref name="selfType"/> is the class of an instance member, null for a static one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int FailArguments(IntPtr L, string head, string expects, Type? selfType) =>
+        Fail(L, LuaState.FromCall(L).ArgumentsMessage(L, head, expects, selfType));
+
     /// <summary>Ends a call with a Lua error carrying the exception's message.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Fail(IntPtr L, Exception e) => Fail(L, MessageOf(e));

@@ -5,7 +5,11 @@ using Scripting.Interop;
 
 namespace Scripting;
 
-/// <summary>Stack primitives that need no VM object: numbers, booleans, UTF-8 and byte strings.</summary>
+/// <summary>
+/// Stack primitives that need no VM object: numbers, booleans, UTF-8 and byte strings. With
+/// <see cref="LuaCallback"/> and the VM object's readers and pushers they are the surface generated and
+/// hand-written entries call; none of the public ones raises a Lua error.
+/// </summary>
 public static unsafe class LuaStack
 {
     private const int StackEncodeLimit = 256;
@@ -23,11 +27,45 @@ public static unsafe class LuaStack
 
     /// <summary>True for nil, none, or a value of Lua type <paramref name="type"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsNilOr(IntPtr L, int index, int type)
+    internal static bool IsNilOr(IntPtr L, int index, int type)
     {
         var t = LuaNative.lua_type(L, index);
         return t == type || t <= LuaNative.LUA_TNIL;
     }
+
+    /// <summary>True for a number (a numeric string is not one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TNUMBER;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsBoolean(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TBOOLEAN;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TTABLE;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsString(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TSTRING;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunction(IntPtr L, int index) => LuaNative.lua_type(L, index) == LuaNative.LUA_TFUNCTION;
+
+    /// <summary>True when the value has a metatable (a class table, a vector, a host object).</summary>
+    public static bool HasMetatable(IntPtr L, int index)
+    {
+        if (LuaNative.lua_getmetatable(L, index) == 0) return false;
+        LuaNative.lua_settop(L, -2);
+        return true;
+    }
+
+    /// <summary>True for nil or an argument left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrNone(IntPtr L, int index) => LuaNative.lua_type(L, index) <= LuaNative.LUA_TNIL;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrFunction(IntPtr L, int index) => IsNilOr(L, index, LuaNative.LUA_TFUNCTION);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilOrTable(IntPtr L, int index) => IsNilOr(L, index, LuaNative.LUA_TTABLE);
 
     public static string TypeName(IntPtr L, int index) =>
         TypeName(LuaNative.lua_type(L, index));
@@ -136,13 +174,27 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
 
-    public static void SetField(IntPtr L, int table, string name)
+    /// <summary>Sets the stack height (0 clears it; a negative height counts from the top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetTop(IntPtr L, int top) => LuaNative.lua_settop(L, top);
+
+    /// <summary>Removes the top <paramref name="count"/> values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Pop(IntPtr L, int count = 1) => LuaNative.lua_settop(L, -count - 1);
+
+    /// <summary>Pushes t[n] without metamethods, which never raises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawGetIndex(IntPtr L, int table, int n) => LuaNative.lua_rawgeti(L, table, n);
+
+    /// <summary>t[name] = top (popped) through metamethods: may raise, so only outside a managed entry.</summary>
+    internal static void SetFieldMayRaise(IntPtr L, int table, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) LuaNative.lua_setfield(L, table, p);
     }
 
-    public static void GetField(IntPtr L, int table, string name)
+    /// <summary>Pushes t[name] through metamethods: may raise, so only outside a managed entry.</summary>
+    internal static void GetFieldMayRaise(IntPtr L, int table, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) LuaNative.lua_getfield(L, table, p);

@@ -68,12 +68,7 @@ public sealed unsafe partial class LuaState
             OpenNative(L, "cjson.safe", Entry(Cjson, "luaopen_cjson_safe"));
             Preload(L, "socket.core", Entry(SocketCore, "luaopen_socket_core"));
             Preload(L, "mime.core", Entry(MimeCore, "luaopen_mime_core"));
-            foreach (var (name, (path, code)) in SocketSources())
-            {
-                if (!TryLoad(L, code, "@" + path))
-                    throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot compile " + path);
-                SetPreload(L, name);
-            }
+            AddSystemFallback(L);
         }
         var modules = new List<ManagedModule>();
         BuiltInModules.Add(modules);
@@ -84,6 +79,31 @@ public sealed unsafe partial class LuaState
             SetPreload(L, m.Name);
             Require(m.Name);
         }
+    }
+
+    /// <summary>
+    /// LuaSocket's own Lua files (socket, ltn12, mime, socket.*) serve as the last searcher, after the
+    /// host's: a script of the same name in the host's scripts wins.
+    /// </summary>
+    private void AddSystemFallback(IntPtr L)
+    {
+        LoadOrThrow(L, """
+local modules = ...
+local loaders = package.loaders
+loaders[#loaders + 1] = function(name)
+  local f = modules[name]
+  if f then return f end
+  return "\n\tno system module '" .. name .. "'"
+end
+""", "=system modules");
+        LuaNative.lua_createtable(L, 0, 8);
+        foreach (var (name, (path, code)) in SocketSources())
+        {
+            if (!TryLoad(L, code, "@" + path))
+                throw new LuaException(LuaStack.ToString(L, -1) ?? "cannot compile " + path);
+            LuaStack.RawSetField(L, -2, name);
+        }
+        ProtectedCall(L, 1, 0);
     }
 
     /// <summary>Runs a native opener protected and stores its result in package.loaded under <paramref name="name"/>.</summary>
@@ -107,7 +127,7 @@ public sealed unsafe partial class LuaState
     // Stores the function on top (popped) as package.preload[name].
     private static void SetPreload(IntPtr L, string name)
     {
-        LuaStack.GetField(L, LuaNative.LUA_GLOBALSINDEX, "package");
+        LuaStack.GetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "package");
         LuaStack.RawGetField(L, -1, "preload");
         LuaNative.lua_remove(L, -2);
         LuaNative.lua_insert(L, -2);

@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState
         SetFunction(L, "call", &CallEntry);
         SetFunction(L, "get", &GetEntry);
         SetFunction(L, "set", &SetEntry);
-        LuaStack.SetField(L, LuaNative.LUA_GLOBALSINDEX, "reflection");
+        LuaStack.SetFieldMayRaise(L, LuaNative.LUA_GLOBALSINDEX, "reflection");
     }
 
     /// <summary>

@@ -227,10 +227,24 @@ public sealed unsafe partial class LuaState
 
     internal float Component(IntPtr L, int index, string name)
     {
-        LuaStack.RawGetField(L, index, name);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, ComponentKey(L, name));
+        LuaNative.lua_rawget(L, index);
         var v = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNUMBER ? (float)LuaNative.lua_tonumber(L, -1) : 0f;
         LuaNative.lua_settop(L, -2);
         return v;
+    }
+
+    // Registry refs of the Lua strings "x" "y" "z" "w" "r" "g" "b" "a", made on first use, so that
+    // reading a vector's components encodes no managed string.
+    private readonly int[] _componentKeys = new int[8];
+
+    private int ComponentKey(IntPtr L, string name)
+    {
+        var i = name[0] switch { 'x' => 0, 'y' => 1, 'z' => 2, 'w' => 3, 'r' => 4, 'g' => 5, 'b' => 6, _ => 7 };
+        var key = _componentKeys[i];
+        if (key != 0) return key;
+        LuaStack.PushString(L, name);
+        return _componentKeys[i] = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
     private void CheckTable(IntPtr L, int index, string expected)

@@ -29,7 +29,11 @@ public sealed class LuaSearchPaths
 
     public void Remove(string fullPath) => _paths.Remove(Normalize(fullPath));
 
-    /// <summary>Full path of the first file of this relative name in the directories, or the empty text.</summary>
+    /// <summary>
+    /// Full path of the first file of this relative name in the directories, or the empty text. Names
+    /// arrive lower-cased from <c>require</c>, so where the file system tells case apart a directory
+    /// that holds the file only under other case ("lobby/Lobby.lua") still serves it.
+    /// </summary>
     public string Find(string relativeName)
     {
         foreach (var dir in _paths)
@@ -37,7 +41,26 @@ public sealed class LuaSearchPaths
             var candidate = Path.Combine(dir, relativeName);
             if (File.Exists(candidate)) return candidate;
         }
+        foreach (var dir in _paths)
+        {
+            if (FindIgnoringCase(dir, relativeName) is { } found) return found;
+        }
         return string.Empty;
+    }
+
+    private static string? FindIgnoringCase(string dir, string relativeName)
+    {
+        var current = dir;
+        var parts = relativeName.Split('/', '\\');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var last = i == parts.Length - 1;
+            var entries = last ? Directory.EnumerateFiles(current) : Directory.EnumerateDirectories(current);
+            var match = entries.FirstOrDefault(e => string.Equals(Path.GetFileName(e), parts[i], StringComparison.OrdinalIgnoreCase));
+            if (match is null) return null;
+            current = match;
+        }
+        return current;
     }
 
     private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(path.Replace('\\', '/'));

@@ -28,12 +28,33 @@ public static class AppRun
         return packageDir;
     }
 
-    /// <summary>Runs the App with the arguments; a window run gets a virtual screen when there is no display.</summary>
-    public static AppResult Run(string root, params string[] args)
+    /// <summary>Packs the demo content with the hall's Main.lua replaced by <paramref name="mainLua"/>, under <paramref name="workDir"/>.</summary>
+    public static string PackWithMain(string mainLua, string workDir)
+    {
+        var content = Path.Combine(workDir, "content");
+        foreach (var file in Directory.GetFiles(ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"), mainLua);
+        return Pack(content, Path.Combine(workDir, "package"));
+    }
+
+    /// <summary>Runs the App with the arguments; a window run gets a virtual screen of its own where xvfb-run is installed.</summary>
+    public static AppResult Run(string root, params string[] args) => Run(root, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with these environment variables set for the App.</summary>
+    public static AppResult Run(string root, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         var windowed = !args.Contains("--headless") && !args.Contains("--version") && !args.Contains("--help");
-        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // A screen of its own: the App goes full screen, and on a shared display it would take the
+        // pointer and the focus from window tests running beside it.
+        if (windowed && (XvfbAvailable || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))))
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
@@ -57,6 +78,9 @@ public static class AppRun
         var log = Path.Combine(root, "log.txt");
         return new AppResult(process.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log, Encoding.UTF8) : "");
     }
+
+    static readonly bool XvfbAvailable = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")));
 
     static string FindRoot()
     {

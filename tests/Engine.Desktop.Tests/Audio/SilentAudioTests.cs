@@ -8,10 +8,15 @@ namespace Engine.Desktop.Tests.Audio;
 [Collection(WindowCollection.Name)]
 public class SilentAudioTests
 {
-    [Fact]
-    public void WithoutADeviceSoundRunsSilentWithOneWarningAndTheSameState()
+    // The machine's own device, whichever branch it allows, and a device that never opens, so the
+    // silent branch runs on every machine.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutADeviceSoundRunsSilentWithOneWarningAndTheSameState(bool deviceFails)
     {
-        using var backend = new RaylibAudioBackend();
+        using var backend = deviceFails ? new RaylibAudioBackend(null, () => false) : new RaylibAudioBackend();
+        Assert.True(backend.IsSilent || !deviceFails);
         var clock = new ManualClock();
         using var runtime = new EngineRuntime(new EngineOptions { Audio = backend, Clock = clock, EchoLogToConsole = false });
         var warnings = new List<string>();

@@ -123,6 +123,59 @@ public class MainTests
     }
 
     [Fact]
+    public void BackKeyReleaseReachesTheScriptsOnlyOnceTheScriptHostStarted()
+    {
+        using var h = new HostHarness();
+        var lua = new Engine.SceneObject(h.Runtime, "vm").AddComponent<LuaManager>().lua!;
+        var wasStarted = LuaManager.isStartOk;
+        try
+        {
+            lua.DoString("backs = 0 KavrenFrame_NotificationToLua.OnMenuBack = function() backs = backs + 1 end");
+            h.StartHost();
+            void Press()
+            {
+                h.Runtime.Input.QueueKey(Engine.Key.Escape, true);
+                h.Runner.Step();
+                h.Runtime.Input.QueueKey(Engine.Key.Escape, false);
+                h.Runner.Step();
+            }
+
+            LuaManager.isStartOk = false;
+            Press();
+            Assert.Equal(0.0, lua.GetGlobal("backs"));
+            LuaManager.isStartOk = true;
+            Press();
+            Assert.Equal(1.0, lua.GetGlobal("backs"));
+        }
+        finally
+        {
+            LuaManager.isStartOk = wasStarted;
+            KavrenFrame_NotificationToLua.OnMenuBack = null;
+        }
+    }
+
+    [Fact]
+    public void PauseAndResumeCallTheScriptListenersAfterTheirLogLines()
+    {
+        using var h = new HostHarness();
+        h.StartHost();
+        var seen = new List<string>();
+        KavrenFrame_NotificationToLua.OnPause = () => seen.Add("pause after " + h.Log.Count(e => e.Message.Contains("游戏暂停")));
+        KavrenFrame_NotificationToLua.OnResume = () => seen.Add("resume after " + h.Log.Count(e => e.Message.Contains("游戏开始")));
+        try
+        {
+            h.Runtime.SetApplicationPaused(true);
+            h.Runtime.SetApplicationPaused(false);
+            Assert.Equal(["pause after 1", "resume after 1"], seen);
+        }
+        finally
+        {
+            KavrenFrame_NotificationToLua.OnPause = null;
+            KavrenFrame_NotificationToLua.OnResume = null;
+        }
+    }
+
+    [Fact]
     public void LogFileStartsWithStampLineAndCopiesEachMessage()
     {
         using var h = new HostHarness();
@@ -136,6 +189,19 @@ public class MainTests
         Assert.DoesNotContain("old content", text);
         Assert.Contains(lines, l => l.EndsWith("\t[Warn]careful"));
         Assert.EndsWith("\r\n", text);
+    }
+
+    [Fact]
+    public void ScriptPrintsAndExceptionsReachTheLogFileAsHostLines()
+    {
+        using var h = new HostHarness();
+        h.StartHost();
+        LuaManager.inst!.lua!.DoString("print('dealt', 21, nil, true)");
+        h.Runtime.Log.Exception(new InvalidOperationException("table broke"));
+
+        var lines = File.ReadAllText(Util.logPath).Split("\r\n");
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^-?\d+\t\[Log\]dealt\t21\tnil\ttrue$"));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^-?\d+\t\[Error\]InvalidOperationException: table broke$"));
     }
 
     [Fact]

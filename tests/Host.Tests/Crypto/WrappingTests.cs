@@ -18,6 +18,19 @@ public class WrappingTests
     }
 
     [Fact]
+    public void DefaultSettingsStillUnwrapWhatEarlierBuildsWrote()
+    {
+        // Written down by hand, not computed from the settings: packages already shipped carry these bytes.
+        byte[] abcBundleCode = [0x2E, 0x1A, 0x01, 0x41, 0x15, 0x2A, 0x02, 0x05, 0x02, 0x11];
+        byte[] shipped = [.. Enumerable.Repeat(abcBundleCode, 13).SelectMany(c => c), 0x50, 0x4B, 0x03, 0x04];
+
+        Assert.Equal("Oxbow_lanternmist42", Settings.Key);
+        Assert.Equal(13, Settings.KeyDuplicated);
+        Assert.Equal(abcBundleCode, KavrenFrame_EncryptionFile.NameCode("abc.bundle", Settings));
+        Assert.Equal(new byte[] { 0x50, 0x4B, 0x03, 0x04 }, KavrenFrame_EncryptionFile.Unwrap(shipped, "Data/abc.bundle", Settings));
+    }
+
+    [Fact]
     public void NameCodeIsTheNameXoredWithTheRepeatingKey()
     {
         var name = new string('a', Settings.Key.Length + 3);

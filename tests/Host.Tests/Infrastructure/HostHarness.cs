@@ -49,7 +49,8 @@ public sealed class HostHarness : IDisposable
     {
         var host = new SceneObject(Runtime, "Main");
         var main = host.AddComponent<Main>();
-        host.AddComponent<LuaManager>();
+        // The quiet hall defines the loader's hooks, so that requiring its Main logs nothing.
+        host.AddComponent<LuaManager>().lua!.DoString("function _vLualoadedFinish() end function _vModuleLualoadedFinish() end");
         Runner.Step();
         return main;
     }

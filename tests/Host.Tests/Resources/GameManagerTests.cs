@@ -107,6 +107,64 @@ public sealed class GameManagerTests : IDisposable
         Assert.Contains(_h.Messages, m => m.EndsWith("\t[Error]!!游戏目录不存在：NOPE"));
     }
 
+    static void WriteHallBundle(string name, string title) =>
+        File.WriteAllBytes(LuaFramework.Util.dataPath + name + ".abdata",
+            KavrenFrame_EncryptionFile.Wrap(new BundleWriter(name).Add("ui/title.txt", Encoding.UTF8.GetBytes(title)).ToArray(), name + ".abdata", WrappingSettings.Default));
+
+    static string? TitleOf(string bundle) => (KavrenFrame_ResourceManager.LoadAsset(bundle, "title") as TextAsset)?.Text;
+
+    [Fact]
+    public void ReloadingSomeHallBundlesRegistersTheNewFilesBeforeTheCallback()
+    {
+        WriteHallBundle("lobby", "old lobby");
+        WriteHallBundle("chat", "old chat");
+        var started = false;
+        KavrenFrame_GameManager.Inst.ReloadSomeHallAssetBundles(["lobby", "chat"], () => started = true);
+        _h.StepUntil(() => started);
+        Assert.Equal("old lobby", TitleOf("lobby"));
+
+        // An update replaces one bundle file; the scripts unload it, then reload it by name.
+        WriteHallBundle("lobby", "new lobby");
+        KavrenFrame_GameManager.Inst.UnloadSomeHallAssetBundles(["lobby"]);
+        Assert.False(KavrenFrame_ResourceManager.CommonBundles.ContainsKey("lobby"));
+        string? seenByCallback = null;
+        var calls = 0;
+        KavrenFrame_GameManager.Inst.ReloadSomeHallAssetBundles(["lobby"], () =>
+        {
+            calls++;
+            seenByCallback = TitleOf("lobby");
+        });
+        _h.StepUntil(() => calls > 0);
+        _h.Runner.Step();
+
+        Assert.Equal(1, calls);
+        Assert.Equal("new lobby", seenByCallback);
+        Assert.Equal(["chat", "lobby"], KavrenFrame_ResourceManager.CommonBundles.Keys.Order());
+        Assert.Equal("old chat", TitleOf("chat"));
+    }
+
+    [Fact]
+    public void ReloadingTheHallUnloadsEveryBundleAndLoadsWhatTheListNames()
+    {
+        WriteHallBundle("lobby", "old lobby");
+        WriteHallBundle("gone", "dropped by the update");
+        var loaded = false;
+        KavrenFrame_GameManager.Inst.ReloadSomeHallAssetBundles(["lobby", "gone"], () => loaded = true);
+        _h.StepUntil(() => loaded);
+
+        WriteHallBundle("lobby", "new lobby");
+        WriteHallBundle("shop", "new shop");
+        File.WriteAllText(LuaFramework.Util.dataPath + "Manifeast.ablist", "lobby.abdata=1\nshop.abdata=2\n");
+        string[]? seenByCallback = null;
+        KavrenFrame_GameManager.Inst.ReloadHallAssetBundles(() => seenByCallback = [.. KavrenFrame_ResourceManager.CommonBundles.Keys.Order()]);
+        _h.StepUntil(() => seenByCallback is not null);
+
+        Assert.Equal(["lobby", "shop"], seenByCallback!);
+        Assert.Equal("new lobby", TitleOf("lobby"));
+        Assert.Equal("new shop", TitleOf("shop"));
+        Assert.Null(TitleOf("gone"));
+    }
+
     [Fact]
     public void ReloadingNoHallBundlesCallsBackAtOnce()
     {

@@ -114,7 +114,9 @@ public sealed class ResourceManagerTests : IDisposable
         RM.LoadAssetsAsync("ui", ["a", "b", "c"], assets => result = assets);
         _h.StepUntil(() => result is not null);
 
-        Assert.Equal(["B", "A", "C"], result!.Select(TextOf));
+        // The cached one arrives during the call; the other two as their loads finish, in either order.
+        Assert.Equal("B", TextOf(result![0]));
+        Assert.Equal(["A", "C"], result[1..].Select(TextOf).Order());
     }
 
     [Fact]

@@ -42,6 +42,6 @@ public class BindingSurfaceTests
         h.StartHost();
         var r = LuaManager.inst!.lua!.DoString("return pcall(function() LuaFramework.ResourceManager.LoadAsset(1, 2, 3) end)");
         Assert.Equal(false, r[0]);
-        Assert.EndsWith("invalid arguments to method: LuaFramework.KavrenFrame_ResourceManager.LoadAsset", (string)r[1]!);
+        Assert.Contains("invalid arguments to method: LuaFramework.KavrenFrame_ResourceManager.LoadAsset (got number, number, number; expects (string, string))", (string)r[1]!);
     }
 }

@@ -68,6 +68,16 @@ public class LoaderTests
     }
 
     [Fact]
+    public void AMissingHookIsLoggedAndTheScriptStillLoads()
+    {
+        using var host = new Infrastructure.HostHarness();
+        host.Loader.AddScripts("halllua", [Script("assets/halllua/plain.bytes", "return 'loaded'")], false);
+        var lua = new Engine.SceneObject(host.Runtime, "vm").AddComponent<LuaManager>().lua!;
+        Assert.Equal("loaded", lua.DoString("return require('plain')")[0]);
+        Assert.Contains("Lua function _G._vLualoadedFinish does not exist", host.Messages);
+    }
+
+    [Fact]
     public void MissingScriptFailsRequireWithTheUsualNotFoundError()
     {
         var loader = new KavrenFrame_LuaLoader();

@@ -7,12 +7,20 @@ local Canvas = Engine.Canvas
 
 local Lobby = {}
 
--- Module code, button text, and where the button sits relative to the screen centre.
-Lobby.Games = {
-	{ code = "DUMA", title = "DUMA 斗码", x = -300, y = -60 },
-	{ code = "KPA", title = "KPA 扑克", x = 0, y = -60 },
-	{ code = "ZKU", title = "ZKU 未装", x = 300, y = -60 },
-}
+-- The games of the lobby: lines "CODE=button text" of the text asset lobby/games.txt (Packer
+-- new-module adds one). Three buttons a row, rows downwards from just below the screen centre.
+function Lobby.Games()
+	local games = {}
+	local list = RM.LoadAsset("lobby", "games")
+	if list == nil then
+		return games
+	end
+	for code, title in string.gmatch(list.Text, "([%w_%-]+)=([^\r\n]*)") do
+		local i = #games
+		games[#games + 1] = { code = code, title = title, x = (i % 3 - 1) * 300, y = -60 - math.floor(i / 3) * 120 }
+	end
+	return games
+end
 
 local function stretched(name, parent)
 	local so = SceneObject.New(name, true)
@@ -36,6 +44,7 @@ end
 
 function Lobby.Show()
 	local root = SceneObject.New("Lobby", true)
+	LobbyOnScreen = root
 	root:AddComponent("Canvas")
 	local canvasNode = root.RectNode
 
@@ -53,9 +62,11 @@ function Lobby.Show()
 	status.RectNode.AnchorMax = Vector2.New(1, 0.2)
 	Lobby.Status = label("Text", status.RectNode, "选择游戏 Choose a game", 32, Color.New(1, 1, 1, 1))
 
-	for _, game in ipairs(Lobby.Games) do
+	for _, game in ipairs(Lobby.Games()) do
 		Lobby.AddButton(canvasNode, game)
 	end
+
+	require("lobby.Chat").Show(canvasNode)
 end
 
 function Lobby.AddButton(parent, game)
@@ -83,6 +94,13 @@ function Lobby.Open(game)
 			end
 		end
 	end)
+end
+
+-- A development run (App --dev) runs this file again when it is saved: the lobby on screen is
+-- rebuilt from the new code.
+if LobbyOnScreen ~= nil then
+	LobbyOnScreen:Destroy()
+	Lobby.Show()
 end
 
 return Lobby

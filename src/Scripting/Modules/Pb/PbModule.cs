@@ -1,111 +1,150 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Scripting.Interop;
 using Scripting.Modules.Pb;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Scripting
 {
     internal static unsafe partial class BuiltInModules
     {
-        static partial void AddPb(List<ManagedModule> modules) =>
+        static partial void AddPb(List<ManagedModule> modules)
+        {
             modules.Add(new ManagedModule("pb", &PbModule.Open));
+            modules.Add(new ManagedModule("pb.slice", &PbSliceModule.Open));
+            modules.Add(new ManagedModule("pb.buffer", &PbBufferModule.Open));
+            modules.Add(new ManagedModule("pb.conv", &PbConvModule.Open));
+            modules.Add(new ManagedModule("pb.io", &PbIoModule.Open));
+        }
     }
 }
 
 namespace Scripting.Modules.Pb
 {
-    /// <summary>The <c>pb</c> module: one <see cref="PbState"/> per VM, its tables converted on the way in and out.</summary>
-    internal static unsafe partial class PbModule
+    /// <summary>What the <c>pb</c> modules keep per VM: the current state, the name table and the metatables of their objects.</summary>
+    internal sealed unsafe class PbBinding
     {
-        // The iterators are plain Lua closures over lists the host builds in one call.
-        private const string Prelude = """
-            local pb, typelist, fieldlist = ...
-            local unpack = unpack
-            local function iterate(list, n)
-              local i = 0
-              return function()
-                i = i + 1
-                local e = list[i]
-                if e then return unpack(e, 1, n) end
-              end
-            end
-            function pb.types() return iterate(typelist(), 3) end
-            function pb.fields(name) return iterate(fieldlist(name), 7) end
-            """;
+        private static readonly ConditionalWeakTable<LuaState, PbBinding> Bindings = new();
 
-        private static readonly ConditionalWeakTable<LuaState, Binding> Bindings = new();
+        private PbScript? _current;
+        private int _currentRef = LuaNative.LUA_NOREF;
 
-        /// <summary>The pb state of one VM and its table caches in that VM's registry.</summary>
-        private sealed class Binding
+        private PbBinding(LuaState lua, IntPtr L)
         {
-            public readonly PbState State = new();
-
-            // Registry reference of a table holding, per type name, "d" + name: the default table handed
-            // to scripts and "m" + name: the metatable whose __index it is. Replaced whenever the types
-            // or options change, so no stale default survives.
-            public int CacheRef = LuaNative.LUA_NOREF;
+            Lua = lua;
+            LuaNative.lua_createtable(L, 64, 0);
+            Names = new PbNames(LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX));
+            StateMeta = PbObjects.NewMetatable(lua, L, "pb.State", [], [new("__tostring", &PbModule.StateToString)]);
+            BufferMeta = PbBufferModule.Metatable(lua, L);
+            SliceMeta = PbSliceModule.Metatable(lua, L);
         }
 
+        public LuaState Lua { get; }
+
+        public PbNames Names { get; }
+
+        public int StateMeta { get; }
+
+        public int BufferMeta { get; }
+
+        public int SliceMeta { get; }
+
+        public static PbBinding Of(IntPtr L)
+        {
+            var lua = LuaState.FromCall(L);
+            return Bindings.TryGetValue(lua, out var b) ? b : Create(lua, L);
+        }
+
+        private static PbBinding Create(LuaState lua, IntPtr L)
+        {
+            var b = new PbBinding(lua, L);
+            Bindings.Add(lua, b);
+            return b;
+        }
+
+        /// <summary>The current state; a fresh one when none is set.</summary>
+        public PbScript Current(IntPtr L)
+        {
+            if (_current is null)
+            {
+                var script = new PbScript(L, Lua, Names);
+                PbObjects.Push(L, script, StateMeta);
+                Install(L, script);
+            }
+            return _current!;
+        }
+
+        /// <summary>Pushes the current state object, or nil when none is set.</summary>
+        public void PushCurrent(IntPtr L)
+        {
+            if (_current is null)
+                LuaNative.lua_pushnil(L);
+            else
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _currentRef);
+        }
+
+        /// <summary>Makes the state object on top (popped) current; nil discards the current one.</summary>
+        public void Install(IntPtr L, PbScript? script)
+        {
+            if (_currentRef != LuaNative.LUA_NOREF)
+                LuaNative.luaL_unref(L, LuaNative.LUA_REGISTRYINDEX, _currentRef);
+            _currentRef = script is null ? LuaNative.LUA_NOREF : LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            if (script is null)
+                LuaNative.lua_settop(L, -2);
+            _current = script;
+        }
+    }
+
+    /// <summary>The <c>pb</c> module: schemas, types and options of the current state, encode and decode.</summary>
+    internal static unsafe partial class PbModule
+    {
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         public static int Open(IntPtr L)
         {
             try
             {
                 var lua = LuaState.FromCall(L);
-                var binding = Bindings.GetValue(lua, _ => new Binding());
-                ResetCache(L, binding);
-                LuaNative.lua_createtable(L, 0, 16);
-                int module = LuaStack.Top(L);
+                PbBinding.Of(L);
+                LuaNative.lua_createtable(L, 0, 24);
                 Set(lua, L, "load", &Load);
                 Set(lua, L, "loadfile", &LoadFile);
                 Set(lua, L, "clear", &Clear);
                 Set(lua, L, "type", &TypeInfo);
+                Set(lua, L, "types", &Types);
                 Set(lua, L, "field", &FieldInfo);
+                Set(lua, L, "fields", &Fields);
+                Set(lua, L, "typefmt", &TypeFormat);
                 Set(lua, L, "enum", &EnumLookup);
                 Set(lua, L, "defaults", &Defaults);
+                Set(lua, L, "hook", &DecodeHook);
+                Set(lua, L, "encode_hook", &EncodeHook);
                 Set(lua, L, "encode", &Encode);
                 Set(lua, L, "decode", &Decode);
+                Set(lua, L, "pack", &Pack);
+                Set(lua, L, "unpack", &Unpack);
                 Set(lua, L, "option", &Option);
+                Set(lua, L, "state", &State);
                 Set(lua, L, "tohex", &ToHex);
                 Set(lua, L, "fromhex", &FromHex);
-                if (!LuaState.TryLoad(L, Encoding.UTF8.GetBytes(Prelude), "=pb"))
-                    throw new PbException(LuaStack.ToString(L, -1) ?? "the pb prelude does not compile");
-                LuaNative.lua_pushvalue(L, module);
-                lua.PushFunction(L, &TypeList);
-                lua.PushFunction(L, &FieldList);
-                lua.ProtectedCall(L, 3, 0);
                 return LuaCallback.Done(L, 1);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        private static void Set(LuaState lua, IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+        internal static void Set(LuaState lua, IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
         {
             lua.PushFunction(L, entry);
             LuaStack.RawSetField(L, -2, name);
         }
 
-        private static Binding BindingOf(IntPtr L) =>
-            Bindings.TryGetValue(LuaState.FromCall(L), out var b) ? b : throw new PbException("pb is not open in this VM");
-
-        private static void ResetCache(IntPtr L, Binding b)
-        {
-            if (b.CacheRef != LuaNative.LUA_NOREF)
-                LuaNative.luaL_unref(L, LuaNative.LUA_REGISTRYINDEX, b.CacheRef);
-            LuaNative.lua_createtable(L, 0, 0);
-            b.CacheRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        }
-
-        // ---- loading and lookup ---------------------------------------------------------------
+        // ---- loading ----------------------------------------------------------------------------
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static int Load(IntPtr L)
         {
             try
             {
-                return LoadSet(L, BindingOf(L), CheckBytes(L, 1, "load"));
+                var script = PbBinding.Of(L).Current(L);
+                return LoadSet(L, script, PbArgs.Bytes(L, 1, "load"));
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
@@ -115,186 +154,49 @@ namespace Scripting.Modules.Pb
         {
             try
             {
-                var b = BindingOf(L);
-                string path = CheckString(L, 1, "loadfile");
+                var script = PbBinding.Of(L).Current(L);
+                string path = PbArgs.String(L, 1, "loadfile");
                 byte[] data;
                 try
                 {
                     data = File.ReadAllBytes(path);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     throw new PbException($"cannot open {path}: {e.Message}");
                 }
-                return LoadSet(L, b, data);
+                return LoadSet(L, script, data);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        private static int LoadSet(IntPtr L, Binding b, byte[] data)
+        private static int LoadSet(IntPtr L, PbScript script, ReadOnlySpan<byte> data)
         {
-            var (ok, position) = b.State.Load(data);
-            ResetCache(L, b);
+            var (ok, position) = script.State.Load(data);
+            if (ok)
+                script.RestoreFlags(L);
             LuaCallback.Begin(L);
             LuaStack.PushBoolean(L, ok);
-            LuaStack.PushNumber(L, position);
+            LuaNative.lua_pushnumber(L, position);
             return 3;
         }
 
+        /// <summary><c>clear()</c> forgets all types, <c>clear(type)</c> one, <c>clear(type, field)</c> one field of it.</summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static int Clear(IntPtr L)
         {
             try
             {
-                var b = BindingOf(L);
-                if (LuaStack.Type(L, 1) is LuaNative.LUA_TNONE or LuaNative.LUA_TNIL)
-                    b.State.Clear();
+                var state = PbBinding.Of(L).Current(L).State;
+                if (PbArgs.Absent(L, 1))
+                    state.Clear();
+                else if (PbArgs.Absent(L, 2))
+                    state.Clear(PbArgs.String(L, 1, "clear"));
+                else if (LuaStack.Type(L, 2) == LuaNative.LUA_TNUMBER)
+                    state.ClearField(PbArgs.String(L, 1, "clear"), null, (int)LuaStack.ToNumber(L, 2));
                 else
-                    b.State.Clear(CheckString(L, 1, "clear"));
-                ResetCache(L, b);
+                    state.ClearField(PbArgs.String(L, 1, "clear"), PbArgs.String(L, 2, "clear"), 0);
                 return LuaCallback.Done(L, 0);
-            }
-            catch (Exception e) { return LuaCallback.Fail(L, e); }
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int TypeInfo(IntPtr L)
-        {
-            try
-            {
-                var t = BindingOf(L).State.Find(CheckString(L, 1, "type"));
-                LuaCallback.Begin(L);
-                if (t is null)
-                {
-                    LuaStack.PushNil(L);
-                    return 2;
-                }
-                PushTypeInfo(L, t);
-                return 4;
-            }
-            catch (Exception e) { return LuaCallback.Fail(L, e); }
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int TypeList(IntPtr L)
-        {
-            try
-            {
-                var types = BindingOf(L).State.Types.ToList();
-                LuaCallback.Begin(L);
-                PushRows(L, types, 3, (L, t) => PushTypeInfo(L, t));
-                return 2;
-            }
-            catch (Exception e) { return LuaCallback.Fail(L, e); }
-        }
-
-        private static void PushTypeInfo(IntPtr L, PbType t)
-        {
-            LuaStack.PushString(L, t.Name);
-            LuaStack.PushString(L, t.BaseName);
-            LuaStack.PushString(L, t.Kind switch { PbKind.Map => "map", PbKind.Enum => "enum", _ => "message" });
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int FieldInfo(IntPtr L)
-        {
-            try
-            {
-                var b = BindingOf(L);
-                var t = b.State.Find(CheckString(L, 1, "field"));
-                PbField? f = LuaStack.Type(L, 2) switch
-                {
-                    LuaNative.LUA_TNUMBER => t?.Field((int)LuaStack.ToNumber(L, 2)),
-                    LuaNative.LUA_TSTRING => t?.Field(LuaStack.ToString(L, 2)!),
-                    _ => throw ArgError(2, "field", "string or number", L),
-                };
-                LuaCallback.Begin(L);
-                if (f is null)
-                {
-                    LuaStack.PushNil(L);
-                    return 2;
-                }
-                PushFieldInfo(L, b, f);
-                return 8;
-            }
-            catch (Exception e) { return LuaCallback.Fail(L, e); }
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int FieldList(IntPtr L)
-        {
-            try
-            {
-                var b = BindingOf(L);
-                var fields = b.State.Find(CheckString(L, 1, "fields"))?.Fields ?? [];
-                LuaCallback.Begin(L);
-                PushRows(L, fields, 7, (L, f) => PushFieldInfo(L, b, f));
-                return 2;
-            }
-            catch (Exception e) { return LuaCallback.Fail(L, e); }
-        }
-
-        // An array with one row per item; a row holds the `width` values that pushRow pushes.
-        private static void PushRows<T>(IntPtr L, IReadOnlyList<T> items, int width, Action<IntPtr, T> pushRow)
-        {
-            LuaNative.lua_createtable(L, items.Count, 0);
-            for (int i = 0; i < items.Count; i++)
-            {
-                LuaNative.lua_createtable(L, width, 0);
-                pushRow(L, items[i]);
-                for (int k = width; k >= 1; k--)
-                    LuaNative.lua_rawseti(L, -1 - k, k);
-                LuaNative.lua_rawseti(L, -2, i + 1);
-            }
-        }
-
-        // name, number, type, declared default, label, oneof name, oneof index
-        private static void PushFieldInfo(IntPtr L, Binding b, PbField f)
-        {
-            EnsureStack(L, 10);
-            LuaStack.PushString(L, f.Name);
-            LuaStack.PushNumber(L, f.Number);
-            LuaStack.PushString(L, f.TypeText);
-            PushValue(L, b, b.State.FieldDefault(f), 0);
-            LuaStack.PushString(L, f.Label);
-            if (f.OneofName is null)
-            {
-                LuaStack.PushNil(L);
-                LuaStack.PushNil(L);
-            }
-            else
-            {
-                LuaStack.PushString(L, f.OneofName);
-                LuaStack.PushNumber(L, f.OneofIndex);
-            }
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int EnumLookup(IntPtr L)
-        {
-            try
-            {
-                var t = BindingOf(L).State.Find(CheckString(L, 1, "enum"));
-                LuaCallback.Begin(L);
-                switch (LuaStack.Type(L, 2))
-                {
-                    case LuaNative.LUA_TNUMBER:
-                        double d = LuaStack.ToNumber(L, 2);
-                        if (t is not null && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
-                            && t.EnumName((int)d) is { } name)
-                            LuaStack.PushString(L, name);
-                        else
-                            LuaStack.PushNil(L);
-                        return 2;
-                    case LuaNative.LUA_TSTRING:
-                        if (t?.EnumValue(LuaStack.ToString(L, 2)!) is int n)
-                            LuaStack.PushNumber(L, n);
-                        else
-                            LuaStack.PushNil(L);
-                        return 2;
-                    default:
-                        throw ArgError(2, "enum", "string or number", L);
-                }
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
@@ -304,132 +206,96 @@ namespace Scripting.Modules.Pb
         {
             try
             {
-                var b = BindingOf(L);
-                string name = CheckString(L, 1, "option");
-                if (!b.State.SetOption(name))
+                var state = PbBinding.Of(L).Current(L).State;
+                string name = PbArgs.String(L, 1, "option");
+                if (!state.SetOption(name))
                     throw new PbException($"bad argument #1 to 'option' (unknown option '{name}')");
-                ResetCache(L, b);
                 return LuaCallback.Done(L, 0);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        // ---- defaults, encode, decode ---------------------------------------------------------
-
         /// <summary>
-        /// <c>defaults(type)</c> gives the type's default table; <c>defaults(type, t)</c> makes <c>t</c> that
-        /// table and <c>defaults(type, nil)</c> goes back to the declared defaults; both give the previous one.
+        /// <c>state()</c> gives the current state object; <c>state(s)</c> makes <c>s</c> current and
+        /// <c>state(nil)</c> discards the current one (a fresh state is made on next use); both give the old one.
         /// </summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int Defaults(IntPtr L)
+        private static int State(IntPtr L)
         {
             try
             {
-                var b = BindingOf(L);
-                var t = RequireType(L, b, "defaults");
-                int top = LuaStack.Top(L);
-                LuaCallback.Begin(L);
-                PushDefaults(L, b, t);
-                if (top < 2)
+                var b = PbBinding.Of(L);
+                if (LuaStack.Top(L) == 0)
+                {
+                    b.Current(L);
+                    LuaCallback.Begin(L);
+                    b.PushCurrent(L);
                     return 2;
-                int replacement = 2;
-                if (LuaStack.Type(L, replacement) == LuaNative.LUA_TTABLE)
-                {
-                    t.CustomDefaults = ReadAny(L, replacement, 0) as TableValue;
-                    StoreCache(L, b, "d" + t.Name, replacement);
                 }
-                else if (LuaStack.Type(L, replacement) == LuaNative.LUA_TNIL)
-                {
-                    t.CustomDefaults = null;
-                    LuaStack.PushNil(L);
-                    StoreCache(L, b, "d" + t.Name, -1);
-                    LuaNative.lua_settop(L, -2);
-                }
-                else
-                {
-                    throw ArgError(2, "defaults", "table or nil", L);
-                }
-                // The metatable of decoded tables is rebuilt around the new default table.
-                LuaStack.PushNil(L);
-                StoreCache(L, b, "m" + t.Name, -1);
-                LuaNative.lua_settop(L, -2);
+                PbScript? next = null;
+                if (LuaStack.Type(L, 1) != LuaNative.LUA_TNIL
+                    && (next = PbObjects.Get<PbScript>(L, 1, b.StateMeta)) is null)
+                    throw PbArgs.Error(L, 1, "state", "pb.State or nil");
+                b.PushCurrent(L);
+                LuaNative.lua_pushvalue(L, 1);
+                b.Install(L, next);
+                LuaCallback.Begin(L);
+                LuaNative.lua_insert(L, -2);
                 return 2;
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int Encode(IntPtr L)
+        internal static int StateToString(IntPtr L)
         {
             try
             {
-                var b = BindingOf(L);
-                var t = b.State.Require(CheckString(L, 1, "encode"), "encode");
-                if (LuaStack.Type(L, 2) != LuaNative.LUA_TTABLE)
-                    throw ArgError(2, "encode", "table", L);
-                byte[] bytes = b.State.Encode(t.Name, ReadMessage(L, 2, b.State, t, 0));
                 LuaCallback.Begin(L);
-                LuaStack.PushBytes(L, bytes);
+                LuaStack.PushString(L, PbObjects.Describe(L, 1, "pb.State"));
                 return 2;
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        /// <summary>
-        /// <c>decode(type, data [, table])</c>: no data decodes as no bytes. Into a given table the decoded
-        /// fields merge with the fields it holds, and the table itself is returned.
-        /// </summary>
+        // ---- hooks ------------------------------------------------------------------------------
+
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int Decode(IntPtr L)
+        private static int DecodeHook(IntPtr L)
         {
-            try
-            {
-                var b = BindingOf(L);
-                var t = b.State.Require(CheckString(L, 1, "decode"), "decode");
-                byte[] data = LuaStack.Type(L, 2) switch
-                {
-                    LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => [],
-                    LuaNative.LUA_TSTRING => LuaStack.ToBytes(L, 2)!,
-                    _ => throw ArgError(2, "decode", "string", L),
-                };
-                int target = LuaStack.Type(L, 3) switch
-                {
-                    LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
-                    LuaNative.LUA_TTABLE => 3,
-                    _ => throw ArgError(3, "decode", "table", L),
-                };
-                var into = target == 0 ? new TableValue() : ReadMessage(L, target, b.State, t, 0);
-                var decoded = b.State.Decode(t.Name, data, into);
-                LuaCallback.Begin(L);
-                if (target == 0)
-                {
-                    PushValue(L, b, decoded, 0);
-                    return 2;
-                }
-                WriteBack(L, b, t, decoded, target);
-                LuaNative.lua_pushvalue(L, target);
-                return 2;
-            }
+            try { return SwapHook(L, PbScript.DecodeHooks, "hook"); }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        // Sets every field of the type, and the name of every oneof, on the script's table.
-        private static void WriteBack(IntPtr L, Binding b, PbType t, TableValue decoded, int target)
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int EncodeHook(IntPtr L)
         {
-            var names = t.Fields.Select(f => f.Name).Concat(t.Fields.Select(f => f.OneofName).OfType<string>()).Distinct();
-            foreach (var name in names)
-            {
-                PushValue(L, b, decoded[name], 0);
-                LuaStack.RawSetField(L, target, name);
-            }
-            if (decoded.DefaultsFrom is { } from)
-            {
-                PushMetatable(L, b, from);
-                LuaNative.lua_setmetatable(L, target);
-            }
+            try { return SwapHook(L, PbScript.EncodeHooks, "encode_hook"); }
+            catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        // ---- hex ------------------------------------------------------------------------------
+        // hook(type) gives the hook; hook(type, fn or nil) sets or clears it and gives the old one.
+        private static int SwapHook(IntPtr L, int slot, string function)
+        {
+            var script = PbBinding.Of(L).Current(L);
+            var t = PbArgs.MessageType(L, script.State, 1, function);
+            int top = LuaStack.Top(L);
+            if (top >= 2 && !LuaStack.IsNilOr(L, 2, LuaNative.LUA_TFUNCTION))
+                throw PbArgs.Error(L, 2, function, "function or nil");
+            if (top < 2)
+            {
+                LuaCallback.Begin(L);
+                if (!script.PushHook(L, slot, t))
+                    LuaNative.lua_pushnil(L);
+                return 2;
+            }
+            script.SwapHook(L, slot, t, 2);
+            LuaCallback.Begin(L);
+            LuaNative.lua_insert(L, -2);
+            return 2;
+        }
+
+        // ---- hex --------------------------------------------------------------------------------
 
         /// <summary><c>tohex(s [, i [, j]])</c>: the bytes i..j of s (as string.sub counts them) in hexadecimal.</summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -437,14 +303,9 @@ namespace Scripting.Modules.Pb
         {
             try
             {
-                var data = CheckBytes(L, 1, "tohex");
-                long len = data.Length;
-                long i = OptInteger(L, 2, 1, "tohex"), j = OptInteger(L, 3, -1, "tohex");
-                if (i < 0) i = Math.Max(len + i + 1, 1);
-                if (j < 0) j = len + j + 1;
-                i = Math.Max(i, 1);
-                j = Math.Min(j, len);
-                string hex = i > j ? "" : PbValues.ToHex(data.AsSpan((int)(i - 1), (int)(j - i + 1)));
+                var data = PbArgs.Bytes(L, 1, "tohex");
+                var (start, count) = PbArgs.Range(L, 2, data.Length, "tohex");
+                string hex = PbValues.ToHex(data.Slice(start, count));
                 LuaCallback.Begin(L);
                 LuaStack.PushString(L, hex);
                 return 2;
@@ -457,7 +318,7 @@ namespace Scripting.Modules.Pb
         {
             try
             {
-                var bytes = PbValues.FromHex(CheckBytes(L, 1, "fromhex"));
+                var bytes = PbValues.FromHex(PbArgs.Bytes(L, 1, "fromhex"));
                 LuaCallback.Begin(L);
                 LuaStack.PushBytes(L, bytes);
                 return 2;

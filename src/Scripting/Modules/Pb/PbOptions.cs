@@ -38,6 +38,10 @@ public sealed class PbOptions
     public bool DecodeDefaultMessage { get; set; }
     /// <summary>Write map entries sorted by key so that equal tables give equal bytes.</summary>
     public bool EncodeOrder { get; set; }
+    /// <summary>Call the decode hooks of <c>pb.hook</c>.</summary>
+    public bool DecodeHooks { get; set; }
+    /// <summary>Call the encode hooks of <c>pb.encode_hook</c>.</summary>
+    public bool EncodeHooks { get; set; }
 
     /// <summary>Applies one named option; false when the name is unknown.</summary>
     public bool Set(string name)
@@ -61,6 +65,10 @@ public sealed class PbOptions
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "encode_order": EncodeOrder = true; break;
             case "no_encode_order": EncodeOrder = false; break;
+            case "enable_hooks": DecodeHooks = true; break;
+            case "disable_hooks": DecodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             default: return false;
         }
         return true;

@@ -12,7 +12,8 @@ public sealed class PbType
     private readonly Dictionary<string, PbField> _fieldsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, string> _nameByValue = new(); // the first declared name of an aliased number
+    private readonly Dictionary<int, byte[]> _nameBytesByValue = new();
+    private PbField?[] _fieldsBySmallNumber = [];                   // the decoder's lookup for numbers up to 255
     private readonly List<PbField> _fields = [];                    // declaration order
     private readonly List<(string Name, int Number)> _values = [];  // declaration order
 
@@ -41,45 +42,118 @@ public sealed class PbType
 
     public IReadOnlyList<(string Name, int Number)> EnumValues => _values;
 
-    /// <summary>A table set by script to stand for this type's defaults; null uses the declared ones.</summary>
-    public TableValue? CustomDefaults { get; set; }
+    /// <summary>The state's defaults of this type, valid while the state's generation is <see cref="DefaultsGeneration"/>.</summary>
+    internal IReadOnlyList<(PbField Field, object Value)>? DefaultsCache { get; set; }
+
+    internal int DefaultsGeneration { get; set; } = -1;
+
+    /// <summary>Numbers of the enum's names in the VM's name table, by enum number; 0 until first used.</summary>
+    internal Dictionary<int, int> EnumNameIds { get; } = [];
+
+    /// <summary>Set while a script has replaced this type's default table.</summary>
+    internal bool HasCustomDefaults { get; set; }
+
+    /// <summary>Set while a decode hook is registered for this type.</summary>
+    internal bool HasDecodeHook { get; set; }
+
+    /// <summary>Set while an encode hook is registered for this type.</summary>
+    internal bool HasEncodeHook { get; set; }
 
     public PbField? Field(string name) => _fieldsByName.GetValueOrDefault(name);
 
-    public PbField? Field(int number) => _fieldsByNumber.GetValueOrDefault(number);
+    public PbField? Field(int number) =>
+        (uint)number < (uint)_fieldsBySmallNumber.Length ? _fieldsBySmallNumber[number] : _fieldsByNumber.GetValueOrDefault(number);
 
     public int? EnumValue(string name) => _valueByName.TryGetValue(name, out int v) ? v : null;
 
-    public string? EnumName(int number) => _nameByValue.GetValueOrDefault(number);
+    /// <summary>The number of an enum name given as UTF-8 bytes.</summary>
+    public int? EnumValue(ReadOnlySpan<byte> utf8)
+    {
+        // Short enums are scanned without making a string.
+        if (_values.Count <= 16)
+        {
+            foreach (var (name, number) in _values)
+                if (NameMatches(name, utf8))
+                    return number;
+            return null;
+        }
+        return EnumValue(System.Text.Encoding.UTF8.GetString(utf8));
+    }
+
+    private static bool NameMatches(string name, ReadOnlySpan<byte> utf8)
+    {
+        if (name.Length != utf8.Length)
+            return System.Text.Encoding.UTF8.GetString(utf8) == name;
+        for (int i = 0; i < utf8.Length; i++)
+            if (name[i] != utf8[i])
+                return false;
+        return true;
+    }
+
+    /// <summary>The UTF-8 name of an enum number; of an aliased number, the last declared name.</summary>
+    internal byte[]? EnumNameBytes(int number) => _nameBytesByValue.GetValueOrDefault(number);
 
     /// <summary>For a map entry type: the key field (1) and value field (2).</summary>
     internal PbField MapKey => _fieldsByNumber[1];
 
     internal PbField MapValue => _fieldsByNumber[2];
 
+    /// <summary>Adds a field; one of the same name or number (an extension loaded again) is replaced.</summary>
     internal void AddField(PbField f)
     {
+        if (_fieldsByName.TryGetValue(f.Name, out var sameName))
+            _fields.Remove(sameName);
+        if (_fieldsByNumber.TryGetValue(f.Number, out var sameNumber))
+            _fields.Remove(sameNumber);
         _fields.Add(f);
-        _fieldsByName[f.Name] = f;
-        _fieldsByNumber[f.Number] = f;
+        Reindex();
+    }
+
+    internal void RemoveField(PbField f)
+    {
+        _fields.Remove(f);
+        Reindex();
+    }
+
+    private void Reindex()
+    {
+        _fieldsByName.Clear();
+        _fieldsByNumber.Clear();
+        for (int i = 0; i < _fields.Count; i++)
+        {
+            var f = _fields[i];
+            f.Index = i;
+            _fieldsByName[f.Name] = f;
+            _fieldsByNumber[f.Number] = f;
+        }
         FieldsByNumber = [.. _fields.OrderBy(x => x.Number)];
+        int small = _fields.Where(x => x.Number < 256).Select(x => x.Number + 1).DefaultIfEmpty(0).Max();
+        _fieldsBySmallNumber = new PbField?[small];
+        foreach (var x in _fields)
+            if (x.Number < small)
+                _fieldsBySmallNumber[x.Number] = x;
     }
 
     internal void AddEnumValue(string name, int number)
     {
         _values.Add((name, number));
         _valueByName[name] = number;
-        _nameByValue.TryAdd(number, name);
+        _nameBytesByValue[number] = System.Text.Encoding.UTF8.GetBytes(name);
     }
 }
 
 /// <summary>A field of a message type.</summary>
 public sealed class PbField
 {
+    private PbType? _target;
+    private int _targetGeneration = -1;
+
     internal PbField(PbType owner, FieldDescriptorProto p, string? oneofName, bool packed)
     {
         Owner = owner;
         Name = p.Name;
+        NameBytes = System.Text.Encoding.UTF8.GetBytes(p.Name);
+        WireType = PbLuaValues.WireTypeOf(p.Type);
         Number = p.Number;
         Type = p.Type;
         TypeName = p.HasTypeName ? (p.TypeName.StartsWith('.') ? p.TypeName : "." + p.TypeName) : null;
@@ -95,6 +169,19 @@ public sealed class PbField
     public PbType Owner { get; }
 
     public string Name { get; }
+
+    internal byte[] NameBytes { get; }
+
+    /// <summary>The wire type of one value of the field (not packed).</summary>
+    internal Google.Protobuf.WireFormat.WireType WireType { get; }
+
+    /// <summary>Position in the owner's declaration order.</summary>
+    internal int Index { get; set; }
+
+    /// <summary>Numbers of the field's name and oneof name in the VM's name table; 0 until first used.</summary>
+    internal int NameId { get; set; }
+
+    internal int OneofNameId { get; set; }
 
     public int Number { get; }
 
@@ -118,6 +205,17 @@ public sealed class PbField
 
     /// <summary>Whether a set value is always written, even one equal to the type's zero value.</summary>
     public bool HasPresence { get; }
+
+    /// <summary>The loaded message or enum type the field refers to; null when none of that name is loaded.</summary>
+    internal PbType? Target(PbState state)
+    {
+        if (_targetGeneration != state.Generation)
+        {
+            _target = TypeName is null ? null : state.Find(TypeName);
+            _targetGeneration = state.Generation;
+        }
+        return _target;
+    }
 
     /// <summary>"packed", "repeated" or "optional".</summary>
     public string Label => IsPacked ? "packed" : IsRepeated ? "repeated" : "optional";
@@ -155,7 +253,10 @@ public sealed class PbField
 /// <summary>Builds types from the files of a serialized descriptor set.</summary>
 internal static class PbSchemaLoader
 {
-    public static List<PbType> Read(FileDescriptorSet set)
+    /// <summary>An extension field waiting for its extended message to be found.</summary>
+    public readonly record struct Extension(string Extendee, FieldDescriptorProto Field, bool Proto3);
+
+    public static List<PbType> Read(FileDescriptorSet set, List<Extension> extensions)
     {
         var types = new List<PbType>();
         foreach (var file in set.File)
@@ -165,10 +266,32 @@ internal static class PbSchemaLoader
             foreach (var e in file.EnumType)
                 types.Add(ReadEnum(prefix, e));
             foreach (var m in file.MessageType)
-                ReadMessage(prefix, m, proto3, types);
+                ReadMessage(prefix, m, proto3, types, extensions);
+            AddExtensions(prefix, file.Extension, proto3, extensions);
         }
         return types;
     }
+
+    private static void AddExtensions(string scope, IEnumerable<FieldDescriptorProto> fields, bool proto3, List<Extension> extensions)
+    {
+        foreach (var f in fields)
+        {
+            string extendee = f.Extendee.StartsWith('.') ? f.Extendee : scope + "." + f.Extendee;
+            extensions.Add(new Extension(extendee, f, proto3));
+        }
+    }
+
+    /// <summary>Adds an extension to the message it extends, as a field of its own.</summary>
+    public static void Extend(PbType target, Extension e)
+    {
+        if (e.Field.Number <= 0)
+            throw new PbException($"extension '{e.Field.Name}' of type '{target.Name}' has no valid number");
+        target.AddField(new PbField(target, e.Field, null, IsPacked(e.Field, e.Proto3)));
+    }
+
+    private static bool IsPacked(FieldDescriptorProto f, bool proto3) =>
+        f.Label == FieldLabel.Repeated && PbField.IsPackable(f.Type)
+        && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
 
     private static PbType ReadEnum(string prefix, EnumDescriptorProto e)
     {
@@ -178,7 +301,7 @@ internal static class PbSchemaLoader
         return t;
     }
 
-    private static void ReadMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> types)
+    private static void ReadMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> types, List<Extension> extensions)
     {
         string name = prefix + "." + m.Name;
         var kind = m.Options?.MapEntry == true ? PbKind.Map : PbKind.Message;
@@ -188,10 +311,7 @@ internal static class PbSchemaLoader
             if (f.Number <= 0)
                 throw new PbException($"field '{f.Name}' of type '{name}' has no valid number");
             string? oneof = f.HasOneofIndex && f.OneofIndex < m.OneofDecl.Count ? m.OneofDecl[f.OneofIndex].Name : null;
-            bool repeated = f.Label == FieldLabel.Repeated;
-            bool packed = repeated && PbField.IsPackable(f.Type)
-                          && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
-            t.AddField(new PbField(t, f, oneof, packed));
+            t.AddField(new PbField(t, f, oneof, IsPacked(f, proto3)));
         }
         if (kind == PbKind.Map && (t.Field(1) is null || t.Field(2) is null))
             throw new PbException($"map entry '{name}' lacks its key or value field");
@@ -199,6 +319,7 @@ internal static class PbSchemaLoader
         foreach (var e in m.EnumType)
             types.Add(ReadEnum(name, e));
         foreach (var nested in m.NestedType)
-            ReadMessage(name, nested, proto3, types);
+            ReadMessage(name, nested, proto3, types, extensions);
+        AddExtensions(name, m.Extension, proto3, extensions);
     }
 }

@@ -5,115 +5,177 @@ using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Scripting.Modules.Pb;
 
 /// <summary>
-/// The loaded types and options of one Lua state's <c>pb</c> module, with its encoder and decoder.
+/// One type database of the <c>pb</c> module: the loaded types and the options that encoding and
+/// decoding follow. A VM starts with one and may switch between several (<c>pb.state</c>).
 /// </summary>
 public sealed class PbState
 {
-    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal); // by full name, load order
-    private readonly Dictionary<PbType, TableValue> _defaults = new();                // computed under the current options
+    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal); // by full name
+    private readonly List<PbType> _order = [];                                         // load order
+    private readonly Dictionary<PbType, int> _position = [];                           // index in _order
 
     public PbOptions Options { get; } = new();
 
-    public IEnumerable<PbType> Types => _types.Values;
+    /// <summary>Changes whenever types or options change, so that cached lookups know to refresh.</summary>
+    public int Generation { get; private set; }
+
+    public IReadOnlyList<PbType> Types => _order;
 
     /// <summary>
-    /// Adds the types of a serialized descriptor set, replacing loaded types of the same names.
-    /// A set that does not parse adds nothing. Returns whether it parsed and how many bytes were read.
+    /// Adds the types of a serialized descriptor set, replacing loaded types of the same names, and the
+    /// extension fields to the messages they extend. A set that does not parse adds nothing. Returns
+    /// whether it parsed and how many bytes were read when it stopped.
     /// </summary>
-    public (bool Ok, long Position) Load(byte[] data)
+    public (bool Ok, long Position) Load(ReadOnlySpan<byte> data)
     {
-        var input = new CodedInputStream(data);
         var set = new FileDescriptorSet();
-        long position = 0; // the start of the file entry being read
+        var extensions = new List<PbSchemaLoader.Extension>();
+        var r = new PbReader(data);
         List<PbType> types;
         try
         {
-            // Entry by entry, so that a failure can say where the bad entry starts.
-            while (!input.IsAtEnd)
+            while (!r.AtEnd)
             {
-                position = input.Position;
-                uint tag = input.ReadTag();
+                uint tag = (uint)r.ReadVarint();
                 if (tag == WireFormat.MakeTag(FileDescriptorSet.FileFieldNumber, WireFormat.WireType.LengthDelimited))
-                    set.File.Add(FileDescriptorProto.Parser.ParseFrom(input.ReadBytes()));
+                {
+                    int length = r.ReadLength();
+                    int start = r.Position;
+                    var entry = r.ReadRaw(length);
+                    try
+                    {
+                        set.File.Add(FileDescriptorProto.Parser.ParseFrom(entry.ToArray()));
+                    }
+                    catch (InvalidProtocolBufferException)
+                    {
+                        r.Position = start; // the entry itself does not parse: reading stopped at its start
+                        throw;
+                    }
+                }
                 else
-                    input.SkipLastField();
+                {
+                    r.Skip(tag);
+                }
             }
-            position = data.Length;
-            types = PbSchemaLoader.Read(set);
+            types = PbSchemaLoader.Read(set, extensions);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or PbException)
         {
-            return (false, position);
+            return (false, r.Position);
         }
         foreach (var t in types)
+        {
+            if (_types.TryGetValue(t.Name, out var old))
+                _order.Remove(old);
             _types[t.Name] = t;
-        _defaults.Clear();
-        return (true, position);
+            _order.Add(t);
+        }
+        foreach (var e in extensions)
+            if (Find(e.Extendee) is { Kind: PbKind.Message } target)
+                PbSchemaLoader.Extend(target, e);
+        Changed();
+        return (true, data.Length);
     }
 
     public void Clear()
     {
         _types.Clear();
-        _defaults.Clear();
+        _order.Clear();
+        Changed();
     }
 
+    /// <summary>Forgets one type; messages that refer to it then skip it.</summary>
     public void Clear(string name)
     {
         if (Find(name) is { } t)
+        {
             _types.Remove(t.Name);
-        _defaults.Clear();
+            _order.Remove(t);
+        }
+        Changed();
+    }
+
+    /// <summary>Forgets one field of a type, named or numbered.</summary>
+    public void ClearField(string type, string? name, int number)
+    {
+        if (Find(type) is not { } t)
+            return;
+        if ((name is not null ? t.Field(name) : t.Field(number)) is { } f)
+            t.RemoveField(f);
+        Changed();
+    }
+
+    private void Changed()
+    {
+        _position.Clear();
+        Generation++;
     }
 
     /// <summary>A type by its full name, with or without the leading dot.</summary>
     public PbType? Find(string name) =>
         _types.GetValueOrDefault(name.StartsWith('.') ? name : "." + name);
 
+    /// <summary>The type loaded after <paramref name="t"/> (null: the first), or null at the end.</summary>
+    public PbType? TypeAfter(PbType? t)
+    {
+        if (t is null)
+            return _order.Count > 0 ? _order[0] : null;
+        if (_position.Count == 0)
+            for (int i = 0; i < _order.Count; i++)
+                _position[_order[i]] = i;
+        return _position.TryGetValue(t, out int at) && at + 1 < _order.Count ? _order[at + 1] : null;
+    }
+
     public bool SetOption(string name)
     {
         if (!Options.Set(name))
             return false;
-        _defaults.Clear();
+        Changed();
         return true;
     }
 
-    public byte[] Encode(string type, TableValue message) => new PbEncoder(this).Encode(Require(type, "encode"), message);
-
-    /// <summary>Decodes into <paramref name="into"/> when given (merging), else into a new table.</summary>
-    public TableValue Decode(string type, byte[] data, TableValue? into = null) =>
-        new PbDecoder(this).Decode(Require(type, "decode"), data, into ?? new TableValue());
-
     /// <summary>
-    /// The values a message of <paramref name="t"/> reads as when a field is absent: every singular
-    /// scalar and enum field outside a oneof. A table set through <see cref="PbType.CustomDefaults"/> wins.
+    /// The default values of a message type under the current options, as neutral values (bool, double,
+    /// long, ulong, byte[]): for proto3, every singular scalar and enum field outside a oneof with its
+    /// zero value; for other syntaxes, the fields with a declared default.
     /// </summary>
-    public TableValue Defaults(PbType t)
+    public IReadOnlyList<(PbField Field, object Value)> Defaults(PbType t)
     {
-        if (t.CustomDefaults is { } custom)
-            return custom;
-        if (_defaults.TryGetValue(t, out var cached))
+        if (t.DefaultsGeneration == Generation && t.DefaultsCache is { } cached)
             return cached;
-        var table = new TableValue();
+        var list = new List<(PbField, object)>();
         foreach (var f in t.Fields)
         {
+            // Members of a oneof (a proto3 optional field is the one member of its own) have presence.
             if (f.IsRepeated || f.Type is FieldType.Message or FieldType.Group || f.OneofIndex != 0)
                 continue;
-            table[f.Name] = PbValues.DeclaredDefault(f, this) ?? PbValues.ZeroValue(f, this);
+            if (PbValues.DeclaredDefault(f, this) is { } declared)
+                list.Add((f, declared));
+            else if (t.IsProto3)
+                list.Add((f, PbValues.ZeroValue(f, this)));
         }
-        _defaults[t] = table;
-        return table;
+        t.DefaultsCache = list;
+        t.DefaultsGeneration = Generation;
+        return list;
     }
 
     /// <summary>The declared default of a field as a Lua value, null when none is declared.</summary>
     public object? FieldDefault(PbField f) => PbValues.DeclaredDefault(f, this);
 
+    /// <summary>A message or map type; the error a script sees otherwise.</summary>
     internal PbType Require(string name, string operation)
     {
-        var t = Find(name) ?? throw new PbException($"type '{name}' does not exist");
+        var t = Find(name) ?? throw new PbException($"type '{name}' does not exists");
         if (t.Kind == PbKind.Enum)
             throw new PbException($"cannot {operation} enum type '{t.Name}'");
         return t;
     }
 
-    internal PbType RequireNested(PbField f) =>
-        Find(f.TypeName!) ?? throw new PbException($"type '{f.TypeName}' of field '{f.Name}' does not exist");
+    /// <summary>How the decoder treats absent fields of a message of <paramref name="t"/>.</summary>
+    internal DefaultsMode DefaultsFor(PbType t) =>
+        Options.Defaults == DefaultsMode.Auto ? (t.IsProto3 ? DefaultsMode.Copy : DefaultsMode.None) : Options.Defaults;
+
+    /// <summary>Whether absent repeated and map fields of a decoded <paramref name="t"/> become empty tables.</summary>
+    internal bool EmptyLists(PbType t) =>
+        Options.DecodeDefaultArray || (t.IsProto3 && Options.Defaults is DefaultsMode.Auto or DefaultsMode.Copy);
 }

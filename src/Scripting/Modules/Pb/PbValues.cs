@@ -10,61 +10,55 @@ internal static class PbValues
     private static readonly Int128 MinInt64 = long.MinValue;
     private static readonly Int128 MaxUInt64 = ulong.MaxValue;
 
-    public static string TypeName(object? v) => v switch
-    {
-        null => "nil",
-        bool => "boolean",
-        double or long or ulong or int => "number",
-        byte[] or string => "string",
-        TableValue => "table",
-        Struct.OpaqueLuaValue o => o.TypeName,
-        _ => "userdata",
-    };
-
-    public static byte[] Bytes(object v) => v is string s ? Encoding.UTF8.GetBytes(s) : (byte[])v;
-
     /// <summary>
-    /// An integer from a number or from its text ("123", "-0x7b", "#123", "#0x7B"); the result lies
-    /// between -2^63 and 2^64-1. Null when the value is no integer.
+    /// An integer from its text ("123", "-0x7b", "#123", "#0x7B"), between -2^63 and 2^64-1; null when
+    /// the text is no such integer.
     /// </summary>
-    public static Int128? ToInteger(object v)
+    public static Int128? ParseInteger(ReadOnlySpan<byte> text)
     {
-        switch (v)
-        {
-            case long l: return l;
-            case ulong u: return u;
-            case int i: return i;
-            case double d:
-                if (d != Math.Floor(d) || d < -9223372036854775808.0 || d >= 18446744073709551616.0)
-                    return null;
-                return d < 0 ? (Int128)(long)d : (Int128)(ulong)d;
-            case byte[] or string:
-                return ParseInteger(v is string s ? s : Encoding.Latin1.GetString((byte[])v));
-            default:
-                return null;
-        }
-    }
-
-    private static Int128? ParseInteger(string text)
-    {
-        var s = text.AsSpan().Trim();
-        if (s.StartsWith("#")) s = s[1..];
+        var s = text.Trim(" \t\r\n"u8);
+        if (s.StartsWith("#"u8)) s = s[1..];
         bool negative = false;
-        if (s.StartsWith("-")) { negative = true; s = s[1..]; }
-        else if (s.StartsWith("+")) s = s[1..];
-        ulong magnitude;
-        if (s.StartsWith("0x") || s.StartsWith("0X"))
+        if (s.StartsWith("-"u8)) { negative = true; s = s[1..]; }
+        else if (s.StartsWith("+"u8)) s = s[1..];
+        ulong magnitude = 0;
+        if (s.StartsWith("0x"u8) || s.StartsWith("0X"u8))
         {
-            if (!ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude))
+            s = s[2..];
+            if (s.Length is 0 or > 16)
                 return null;
+            foreach (byte c in s)
+            {
+                int v = HexValue(c);
+                if (v < 0)
+                    return null;
+                magnitude = magnitude << 4 | (uint)v;
+            }
         }
-        else if (s.Length == 0 || !char.IsAsciiDigit(s[0])
-                 || !ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude))
+        else
         {
-            return null;
+            if (s.Length == 0)
+                return null;
+            foreach (byte c in s)
+            {
+                if (c is < (byte)'0' or > (byte)'9')
+                    return null;
+                UInt128 next = (UInt128)magnitude * 10 + (uint)(c - '0');
+                if (next > ulong.MaxValue)
+                    return null;
+                magnitude = (ulong)next;
+            }
         }
         Int128 value = negative ? -(Int128)magnitude : magnitude;
         return value < MinInt64 || value > MaxUInt64 ? null : value;
+    }
+
+    /// <summary>An integral double between -2^63 and 2^64 as an integer; null for any other number.</summary>
+    public static Int128? FromNumber(double d)
+    {
+        if (d != Math.Floor(d) || d < -9223372036854775808.0 || d >= 18446744073709551616.0)
+            return null;
+        return d < 0 ? (Int128)(long)d : (Int128)(ulong)d;
     }
 
     /// <summary>The 64 bits a wire integer carries for a value in range.</summary>

@@ -1,5 +1,3 @@
-using Scripting.Modules.Pb;
-
 namespace Scripting.Tests.Modules.Pb;
 
 /// <summary>The descriptor set protoc compiled from the fixture schemas (see Fixtures/generate.sh).</summary>
@@ -8,16 +6,6 @@ internal static class PbFixture
     public static readonly string Folder = FindFolder();
 
     public static string DescriptorSetPath => Path.Combine(Folder, "fixtures.pb");
-
-    public static PbState NewState()
-    {
-        var state = new PbState();
-        var (ok, _) = state.Load(File.ReadAllBytes(DescriptorSetPath));
-        Assert.True(ok);
-        return state;
-    }
-
-    public static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
 
     private static string FindFolder()
     {

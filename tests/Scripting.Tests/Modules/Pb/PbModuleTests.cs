@@ -71,7 +71,7 @@ public class PbModuleTests
             add(pb.type('hall.test.AllKinds'))
             add(pb.type('.hall.test.AllKinds.ScoresEntry'))
             add(pb.type('hall.test.Suit'))
-            add(tostring(pb.type('hall.test.None')))
+            add(tostring((pb.type('hall.test.None'))))
             local n = 0
             for name, basename, kind in pb.types() do n = n + 1 end
             add(n)
@@ -84,7 +84,7 @@ public class PbModuleTests
             add(name, number, type, tostring(default), label, oneof, index)
             add(select(5, pb.field('hall.test.AllKinds', 18)), select(5, pb.field('hall.test.AllKinds', 'deltas')))
             add((select(4, pb.field('hall.legacy.Room', 'seats'))), (select(4, pb.field('hall.legacy.Room', 'title'))))
-            add(tostring(pb.field('hall.test.AllKinds', 'nope')))
+            add(tostring((pb.field('hall.test.AllKinds', 'nope'))))
             add(pb.enum('hall.test.Suit', 'CLUBS'), pb.enum('hall.test.Suit', 2), pb.enum('hall.legacy.Color', 1))
             add(tostring(pb.enum('hall.test.Suit', 'JOKER')), tostring(pb.enum('hall.test.Suit', 42)))
             return table.concat(out, '\n')
@@ -94,13 +94,13 @@ public class PbModuleTests
             ".hall.test.AllKinds.ScoresEntry,ScoresEntry,map",
             ".hall.test.Suit,Suit,enum",
             "nil",
-            "8",
+            "11",
             "suit=1:.hall.test.Suit:optional rank=2:int32:optional",
             "bonus,24,.hall.test.Card,nil,optional,prize,1",
             "packed,repeated",
             "42,大厅",
             "nil",
-            "-3,SPADES,RED",
+            "-3,SPADES,CRIMSON",
             "nil,nil"), r[0]);
     }
 
@@ -117,7 +117,7 @@ public class PbModuleTests
             assert(pb.defaults('hall.legacy.Room') == d)
             -- proto3 gets its zero values by default, proto2 does not
             local t = pb.decode('hall.test.AllKinds', '')
-            add(t.i32, t.name == '' and 'empty' or '?', t.suit, tostring(t.flag), tostring(t.chips), tostring(t.ranks))
+            add(t.i32, t.name == '' and 'empty' or '?', t.suit, tostring(t.flag), tostring(t.chips), type(t.ranks))
             local room = pb.decode('hall.legacy.Room', pb.encode('hall.legacy.Room', { id = 1 }))
             add(tostring(room.seats))
             pb.option('use_default_values')
@@ -142,8 +142,8 @@ public class PbModuleTests
             return table.concat(out, '\n')
             """);
         Assert.Equal(string.Join("\n",
-            "42,大厅,GREEN,01 78 FF,-inf,false,nil",
-            "0,empty,SUIT_NONE,false,nil,nil",
+            "42,大厅,GREEN,01 78 FF,-inf,nil,nil",
+            "0,empty,SUIT_NONE,false,nil,table",
             "nil",
             "42,大厅",
             "3,nil,大厅",
@@ -187,13 +187,13 @@ public class PbModuleTests
     }
 
     [Theory]
-    [InlineData("pb.encode('hall.test.Nope', {})", "type 'hall.test.Nope' does not exist")]
+    [InlineData("pb.encode('hall.test.Nope', {})", "type 'hall.test.Nope' does not exists")]
     [InlineData("pb.encode('hall.test.AllKinds', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
-    [InlineData("pb.encode('hall.test.AllKinds', { card = { rank = 'x' } })", "integer expected for field 'rank' of '.hall.test.Card', got string")]
-    [InlineData("pb.encode('hall.test.AllKinds', { scores = { [{}] = 1 } })", "a key of map field 'scores' of '.hall.test.AllKinds' is a table")]
-    [InlineData("pb.encode('hall.test.AllKinds', { name = print })", "string expected for field 'name' of '.hall.test.AllKinds', got function")]
+    [InlineData("pb.encode('hall.test.AllKinds', { card = { rank = 'x' } })", "number expected at field 'rank', got string")]
+    [InlineData("pb.encode('hall.test.AllKinds', { scores = { [{}] = 1 } })", "string, number or boolean key expected at field 'scores', got table")]
+    [InlineData("pb.encode('hall.test.AllKinds', { name = print })", "string expected at field 'name', got function")]
     [InlineData("local t = { id = 1 } t.parent = t pb.encode('hall.legacy.Room', t)", "message nesting of '.hall.legacy.Room' is deeper than 100")]
-    [InlineData("pb.decode('hall.test.AllKinds', '\\8')", "invalid bytes for type '.hall.test.AllKinds' at offset ")]
+    [InlineData("pb.decode('hall.test.AllKinds', '\\8')", "invalid bytes for type '.hall.test.AllKinds': varint at offset 1 runs past the end of the data")]
     [InlineData("pb.option('enum_as_names')", "bad argument #1 to 'option' (unknown option 'enum_as_names')")]
     [InlineData("pb.fromhex('0g')", "invalid hex digit 'g'")]
     [InlineData("pb.loadfile('/nonexistent/x.pb')", "cannot open /nonexistent/x.pb: ")]
@@ -218,9 +218,9 @@ public class PbModuleTests
             out[1] = tostring(ok) .. ',' .. tostring(n == #descriptorSet)
             out[2] = tostring(pb.load('\255\255\255')) .. ',' .. tostring(pb.type('hall.test.Card') ~= nil)
             pb.clear('hall.test.Card')
-            out[3] = tostring(pb.type('hall.test.Card'))
+            out[3] = tostring((pb.type('hall.test.Card')))
             pb.clear()
-            out[4] = tostring(pb.type('hall.test.AllKinds'))
+            out[4] = tostring((pb.type('hall.test.AllKinds')))
             return table.concat(out, ' ')
             """);
         Assert.Equal("true,true false,true nil nil", r[0]);

@@ -5,5 +5,5 @@ set -euo pipefail
 cd "$(dirname "$0")"
 protoc=$(ls -d "${NUGET_PACKAGES:-$HOME/.nuget/packages}"/google.protobuf.tools/*/tools/linux_x64/protoc | tail -1)
 chmod +x "$protoc"
-"$protoc" --include_imports -o fixtures.pb allkinds.proto legacy.proto
-"$protoc" --csharp_out=. allkinds.proto legacy.proto
+"$protoc" --include_imports -o fixtures.pb allkinds.proto legacy.proto more.proto extend.proto
+"$protoc" --csharp_out=. allkinds.proto legacy.proto more.proto extend.proto

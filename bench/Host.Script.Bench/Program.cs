@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Tweens;
+using Engine.UI;
+using LuaFramework;
+using Scripting;
+
+// Each measurement runs its subject and its baseline in alternating rounds in this one process and
+// reports the ratio of their median round times.
+using var runner = new HeadlessRunner(new EngineOptions { EchoLogToConsole = false, UserDataRoot = Path.Combine(Path.GetTempPath(), "hallhost-bench") });
+HostEngine.Use(runner.Runtime);
+var lua = new SceneObject(runner.Runtime, "vm").AddComponent<LuaManager>().lua!;
+lua.Start(LuaWrapCompatible.LuaWrapStr);
+
+var tweens = TweenFrameBench.Run(runner.Runtime, lua);
+var running = RunningTweenBench.Run(runner.Runtime, lua);
+var text = TextWriteBench.Run(runner.Runtime, lua);
+Console.WriteLine();
+Console.WriteLine($"facade tweens made and run: {tweens.Subject:F1} us/frame from Lua vs {tweens.Baseline:F1} us/frame from C#: ratio {tweens.Ratio:F2} (target <= 1.30)");
+Console.WriteLine($"facade tweens running:      {running.Subject:F1} us/frame made from Lua vs {running.Baseline:F1} us/frame made from C#: ratio {running.Ratio:F2}");
+Console.WriteLine($"node.text:     {text.Subject:F1} ns/write short cut vs {text.Baseline:F1} ns/write label.Text: ratio {text.Ratio:F2} (target <= 1.50)");
+
+readonly record struct Result(double Subject, double Baseline)
+{
+    public double Ratio => Subject / Baseline;
+}
+
+static class Rounds
+{
+    /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
+    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
+    {
+        for (int i = 0; i < iterations * 4; i++) { subject(); baseline(); }
+        var s = new double[rounds];
+        var b = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            s[r] = Time(subject, iterations);
+            b[r] = Time(baseline, iterations);
+        }
+        Array.Sort(s);
+        Array.Sort(b);
+        return new Result(s[rounds / 2], b[rounds / 2]);
+    }
+
+    static double Time(Action action, int iterations)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < iterations; i++) action();
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
+    }
+}
+
+/// <summary>
+/// A frame in which 1,000 moves are made and advanced: through the facade from a Lua loop, against
+/// the same 1,000 tweens (same duration, ease and node) made from C#. Both kill their tweens after the frame.
+/// </summary>
+static class TweenFrameBench
+{
+    const int Count = 1000;
+    const float Frame = 1f / 60f;
+
+    public static Result Run(EngineRuntime runtime, LuaState lua)
+    {
+        var engine = TweenEngine.For(runtime);
+        var nodes = new Node[Count];
+        var targets = new Vector3[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            nodes[i] = new SceneObject(runtime, $"n{i}").Node;
+            targets[i] = new Vector3(i, i * 0.5f, 0f);
+        }
+        lua.SetGlobal("benchNodes", nodes);
+        lua.DoString("""
+            local T, nodes, targets = TweenFacade, benchNodes, {}
+            for i = 1, #nodes do targets[i] = Vector3.New(i - 1, (i - 1) * 0.5, 0) end
+            function benchMakeTweens()
+              for i = 1, #nodes do T.LocalMoveTo(nodes[i], targets[i], 1) end
+            end
+            """);
+        var make = lua.GetFunction("benchMakeTweens")!;
+
+        void FromLua()
+        {
+            make.Invoke();
+            engine.Update(TweenPhase.Normal, Frame, Frame);
+            engine.KillAll();
+        }
+        void FromCSharp()
+        {
+            for (int i = 0; i < Count; i++)
+                nodes[i].TweenLocalPosition(targets[i], 1f + KavrenFrame_TweenFacade.DurationPad).SetEase(Ease.Linear);
+            engine.Update(TweenPhase.Normal, Frame, Frame);
+            engine.KillAll();
+        }
+        return Rounds.Measure(FromLua, FromCSharp, iterations: 50, rounds: 15);
+    }
+}
+
+/// <summary>
+/// A frame of 1,000 endless yoyo moves made once through the facade from Lua, against the same moves
+/// made from C# in a second engine: what a running facade tween costs per frame.
+/// </summary>
+static class RunningTweenBench
+{
+    const int Count = 1000;
+    const float Frame = 1f / 60f;
+
+    public static Result Run(EngineRuntime runtime, LuaState lua)
+    {
+        using var other = new EngineRuntime(new EngineOptions { EchoLogToConsole = false });
+        var nodes = new Node[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            nodes[i] = new SceneObject(runtime, $"r{i}").Node;
+            new SceneObject(other, $"c{i}").Node.TweenLocalPosition(new Vector3(i, i * 0.5f, 0f), 1f + KavrenFrame_TweenFacade.DurationPad)
+                .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        }
+        var fromLua = TweenEngine.For(runtime);
+        fromLua.KillAll();
+        lua.SetGlobal("benchRunning", nodes);
+        lua.DoString("""
+            local nodes = benchRunning
+            for i = 1, #nodes do TweenFacade.LocalMoveTo(nodes[i], Vector3.New(i - 1, (i - 1) * 0.5, 0), 1):Loop(-1, 1) end
+            """);
+        var fromCSharp = TweenEngine.For(other);
+        return Rounds.Measure(() => fromLua.Update(TweenPhase.Normal, Frame, Frame), () => fromCSharp.Update(TweenPhase.Normal, Frame, Frame),
+            iterations: 200, rounds: 15);
+    }
+}
+
+/// <summary>1,000 writes of a text from Lua: the short cut <c>node.text</c> against the generated <c>label.Text</c>.</summary>
+static class TextWriteBench
+{
+    const int Writes = 1000;
+
+    public static Result Run(EngineRuntime runtime, LuaState lua)
+    {
+        var so = new SceneObject(runtime, "label", rectNode: true);
+        var label = so.AddComponent<TextLabel>();
+        lua.SetGlobal("benchNode", so.Node);
+        lua.SetGlobal("benchLabel", label);
+        lua.DoString($$"""
+            local node, label = benchNode, benchLabel
+            function benchShortCut() for i = 1, {{Writes}} do node.text = (i % 2 == 0) and 'even' or 'odd' end end
+            function benchGenerated() for i = 1, {{Writes}} do label.Text = (i % 2 == 0) and 'even' or 'odd' end end
+            """);
+        var shortCut = lua.GetFunction("benchShortCut")!;
+        var generated = lua.GetFunction("benchGenerated")!;
+        var r = Rounds.Measure(shortCut.Invoke, generated.Invoke, iterations: 200, rounds: 15);
+        // Per write, in nanoseconds.
+        return new Result(r.Subject * 1000 / Writes, r.Baseline * 1000 / Writes);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine;
+using Engine.Assets;
+using LuaFramework;
+using Packer;
+using Scripting;
+
+namespace App.Studio;
+
+/// <summary>
+/// Reloads what changes in the content folder of a development run. A changed Lua file is reloaded
+/// (cleared from <c>package.loaded</c> and required again, so the scripts' load hooks see it); a
+/// changed asset has its bundle rebuilt in memory and put in place of the old one, and an image
+/// already on screen takes the new pixels at once. Changes are picked up on the main thread once
+/// the folder has been quiet for a moment, so an editor's save is one reload.
+/// </summary>
+public sealed class ContentWatcher : IDisposable
+{
+    const double QuietSeconds = 0.1;
+
+    readonly DevContent _content;
+    readonly EngineRuntime _engine;
+    readonly FileSystemWatcher _watcher;
+    readonly ConcurrentQueue<string> _changed = new();
+    long _lastChange;
+
+    /// <summary>Told of a reload that failed (a script that no longer compiles), with the failure.</summary>
+    public event Action<Exception>? Failed;
+
+    /// <summary>Told after a reload succeeded.</summary>
+    public event Action? Reloaded;
+
+    public ContentWatcher(DevContent content, EngineRuntime engine)
+    {
+        _content = content;
+        _engine = engine;
+        _watcher = new FileSystemWatcher(content.ContentDir)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
+        };
+        _watcher.Changed += (_, e) => Note(e.FullPath);
+        _watcher.Created += (_, e) => Note(e.FullPath);
+        _watcher.Deleted += (_, e) => Note(e.FullPath);
+        _watcher.Renamed += (_, e) => Note(e.FullPath);
+        _watcher.EnableRaisingEvents = true;
+    }
+
+    // On a watcher thread: only queues.
+    void Note(string path)
+    {
+        _changed.Enqueue(path);
+        Interlocked.Exchange(ref _lastChange, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>On the main thread, between frames: handles the changes once the folder is quiet.</summary>
+    public void Poll()
+    {
+        if (_changed.IsEmpty || Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastChange)).TotalSeconds < QuietSeconds)
+            return;
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        while (_changed.TryDequeue(out var path))
+            paths.Add(path);
+        ContentLayout layout;
+        try
+        {
+            layout = _content.Layout;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: the content folder cannot be read: " + e.Message);
+            return;
+        }
+        var rebuilt = new HashSet<ContentBundle>();
+        foreach (var path in paths)
+        {
+            var name = Path.GetFileName(path);
+            if (name.StartsWith('.') || name.EndsWith('~') || Directory.Exists(path))
+                continue;
+            if (BundleOf(layout, path) is not { } found)
+                continue;
+            var (bundle, module) = found;
+            if (bundle.IsScripts)
+            {
+                if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+                    ReloadScript(Path.GetRelativePath(bundle.Dir, path));
+            }
+            else if (rebuilt.Add(bundle))
+                ReloadBundle(bundle, module, path);
+        }
+    }
+
+    static (ContentBundle Bundle, string? Module)? BundleOf(ContentLayout layout, string path)
+    {
+        foreach (var bundle in layout.Hall)
+            if (path.StartsWith(bundle.Dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return (bundle, null);
+        foreach (var module in layout.Modules)
+            foreach (var bundle in module.Bundles)
+                if (path.StartsWith(bundle.Dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    return (bundle, module.Code);
+        return null;
+    }
+
+    void ReloadScript(string scriptPath)
+    {
+        var host = LuaManager.Require();
+        try
+        {
+            // A start that failed has nothing loaded to reload: the fix is a restart.
+            if (!LuaManager.isStartOk)
+            {
+                Util.Log("reload: " + scriptPath + " changed; the scripts restart from Main");
+                host.Restart();
+            }
+            else
+            {
+                var names = host.ReloadScript(scriptPath);
+                Util.Log(names.Length == 0
+                    ? "reload: " + scriptPath + " changed; no loaded module comes from it, the next require reads it"
+                    : "reload: script " + scriptPath + " as " + string.Join(", ", names));
+            }
+            Reloaded?.Invoke();
+        }
+        catch (LuaException e)
+        {
+            Util.LogError("reload: " + scriptPath + " failed: " + e.Message);
+            Failed?.Invoke(e);
+        }
+    }
+
+    void ReloadBundle(ContentBundle bundle, string? module, string changedFile)
+    {
+        var isModule = module is not null;
+        if (isModule && module != AppInfo.moduleName)
+        {
+            Util.Log($"reload: bundle {bundle.Name} of module {module} changed; it loads with the module");
+            return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = PackageBuilder.BundleBytes(bundle);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: bundle " + bundle.Name + " not rebuilt: " + e.Message);
+            return;
+        }
+        if (!AssetBundle.TryFromBytes(bytes, out var fresh, out var why, _engine))
+        {
+            Util.LogError("reload: bundle " + bundle.Name + " not rebuilt: " + why);
+            return;
+        }
+        var bundles = isModule ? KavrenFrame_ResourceManager.GameBundles : KavrenFrame_ResourceManager.CommonBundles;
+        var updated = 0;
+        if (bundles.GetValueOrDefault(bundle.Name) is { } old)
+        {
+            if (File.Exists(changedFile))
+                updated = UpdateImagesInPlace(old, bundle, changedFile);
+            // Without its assets: what is on screen stays alive; new loads come from the new bundle.
+            old.Unload(false);
+        }
+        KavrenFrame_ResourceManager.AddBundle(bundle.Name + KavrenFrame_AppConst.ExtName, fresh!, isModule);
+        (isModule ? KavrenFrame_ResourceManager.GameAssets : KavrenFrame_ResourceManager.CommonAssets).Clear();
+        Util.Log("reload: bundle " + bundle.Name + (updated > 0 ? ", the image on screen updated" : ""));
+        Reloaded?.Invoke();
+    }
+
+    // The images the changed file makes (a picture, a swatch, an emoji atlas), into the textures already loaded.
+    static int UpdateImagesInPlace(AssetBundle old, ContentBundle bundle, string file) =>
+        PackageBuilder.Assets(bundle, file)
+            .Count(a => AssetKinds.FromPath(a.Path) == AssetKind.Image && old.Load<Texture>(a.Path) is { } texture && texture.LoadImage(a.Bytes));
+
+    public void Dispose() => _watcher.Dispose();
+}

@@ -1,0 +1,111 @@
+using EndToEnd.Infrastructure;
+
+namespace EndToEnd;
+
+public sealed class DevLoopTests : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    string Content()
+    {
+        var content = _dir.Sub("content");
+        foreach (var file in Directory.GetFiles(AppRun.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(AppRun.ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return content;
+    }
+
+    [Fact]
+    public void ADevRunStartsFromTheContentFolderAndLoadsAModuleLoose()
+    {
+        var content = Content();
+        var root = _dir.Sub("root");
+
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root, "--click", "340,420@30");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("\t[Log]Main.Start\r\n", run.Log);
+        Assert.Contains("\t[Log]DUMA Game.Enter\r\n", run.Log);
+        // Scripts are read loose: the package of the run holds no script bundle.
+        Assert.DoesNotContain("halllua", File.ReadAllText(Path.Combine(root, "DevPackage", "Manifeast.ablist")));
+        Assert.True(File.Exists(Path.Combine(root, "Data", "buildtime.txt")));
+    }
+
+    [Fact]
+    public void AMissingOrFaultyContentFolderEndsTheStartWithItsMessage()
+    {
+        var root = _dir.Sub("root");
+        var missing = AppRun.Run(root, "--dev", _dir.Sub("nowhere"), "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("no content folder at " + _dir.Sub("nowhere"), missing.Output);
+
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "broken.png"), "not a picture");
+        var faulty = AppRun.Run(root, "--dev", content, "--headless", "--frames", "10", "--root", root);
+        Assert.Equal(1, faulty.ExitCode);
+        Assert.Contains("broken.png: the data is neither PNG nor JPEG", faulty.Output);
+    }
+
+    [Fact]
+    public void AnErrorEveryFrameIsEchoedOnceWithItsCountAndLoggedInFull()
+    {
+        var content = Content();
+        File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
+            "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
+        var root = _dir.Sub("root");
+
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var logged = run.Log.Split("every frame").Length - 1;
+        Assert.True(logged > 10, run.Log);
+        Assert.Equal(1, run.Output.Split("every frame").Length - 1);
+        Assert.Contains($"(the last message repeated {logged - 1} more times)", run.Output);
+    }
+
+    [Fact]
+    public void SavingAFixedMainAfterAFailedStartRestartsTheScripts()
+    {
+        var content = Content();
+        var main = Path.Combine(content, "hall", "halllua", "Main.lua");
+        var good = File.ReadAllText(main);
+        File.WriteAllText(main, "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() error('not yet') end\nreturn Main\n");
+        var root = _dir.Sub("root");
+        using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
+        app.WaitFor("not yet");
+
+        var from = app.Output.Length;
+        File.WriteAllText(main, good);
+
+        app.WaitFor("[Log]reload: Main.lua changed; the scripts restart from Main", from);
+        app.WaitFor("[Log]Main.Start", from);
+    }
+
+    [Fact]
+    public void ASavedScriptAndASavedImageAreReloadedAndAScriptThatNoLongerCompilesIsReported()
+    {
+        var content = Content();
+        var root = _dir.Sub("root");
+        using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
+        app.WaitFor("scripts started");
+
+        var lobby = Path.Combine(content, "hall", "halllua", "lobby", "Lobby.lua");
+        var from = app.Output.Length;
+        File.WriteAllText(lobby, File.ReadAllText(lobby).Replace("新星大厅 Nova Lobby", "Edited Lobby"));
+        app.WaitFor("[Log]reload: script lobby/Lobby.lua as lobby.Lobby", from);
+
+        from = app.Output.Length;
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "banner.swatch"), "size 64 16\nfill #ff0000\n");
+        app.WaitFor("[Log]reload: bundle lobby, the image on screen updated", from);
+
+        from = app.Output.Length;
+        File.WriteAllText(lobby, "local Lobby = {\nreturn Lobby\n");
+        app.WaitFor("[Error]reload: lobby/Lobby.lua failed: ", from);
+        Assert.True(app.Output[from..].Contains("\"lobby.Lobby\"]:2:", StringComparison.Ordinal), app.Output[from..]);
+    }
+}
