@@ -835,11 +835,11 @@ public sealed class Session
             }
             case Pattern.Sub:
                 if (_dispatcher is ISubscriptionDispatcher subscriber)
-                    subscriber.OnSub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
+                    subscriber.OnSub(this, Encoding.ASCII.GetString(message[PatternSize..]));
                 return true;
             case Pattern.Unsub:
                 if (_dispatcher is ISubscriptionDispatcher unsubscriber)
-                    unsubscriber.OnUnsub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
+                    unsubscriber.OnUnsub(this, Encoding.ASCII.GetString(message[PatternSize..]));
                 return true;
             default:
                 return false;
