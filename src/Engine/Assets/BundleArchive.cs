@@ -53,7 +53,9 @@ internal sealed class BundleArchive
     // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
     private const long MaxDeflateRatio = 1032;
 
-    // What a first buffer may take per compressed byte before the data has shown it is really there.
+    // A recorded size up to this is allocated at once; beyond it the buffer starts at a few times the
+    // compressed size and grows only as far as the data really goes.
+    private const long TrustedLength = 16 << 20;
     private const long FirstGuessRatio = 4;
 
     private static byte[] Extract(ZipArchiveEntry entry, long archiveLength)
@@ -65,7 +67,7 @@ internal sealed class BundleArchive
         // The recorded sizes are trusted only as far as the data bears them out: one flipped bit must not
         // make a small archive allocate a gigabyte, so the buffer grows with what is actually read.
         long compressed = Math.Min(entry.CompressedLength, archiveLength);
-        var data = new byte[Math.Min(length, compressed * FirstGuessRatio + 4096)];
+        var data = new byte[Math.Min(length, Math.Max(TrustedLength, compressed * FirstGuessRatio + 4096))];
         int read = 0;
         using Stream s = entry.Open();
         while (true)
