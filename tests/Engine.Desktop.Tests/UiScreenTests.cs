@@ -257,7 +257,9 @@ public class WindowTests
         rt.Screen.SizeChanged += _ => changes++;
 
         desktop.Backend.SetWindowSize(1024, 768);
-        for (int i = 0; i < 10 && rt.Screen.Width != 1024; i++) rt.RunFrame();
+        // The window manager answers when it answers; then one more frame must not count a second change.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rt.Screen.Width != 1024 && DateTime.UtcNow < deadline) rt.RunFrame();
         rt.RunFrame();
 
         Assert.Equal((1024, 768), (rt.Screen.Width, rt.Screen.Height));
@@ -375,8 +377,7 @@ public class MaterialTests
 [Collection(WindowCollection.Name)]
 public class DesktopInputTests
 {
-    /// <summary>Runs frames until <paramref name="done"/> holds, at most a hundred.</summary>
-    // To a generous deadline, not a count of frames: on a loaded machine the X server delivers late.
+    /// <summary>Runs frames until <paramref name="done"/> holds, to a generous deadline rather than a count of frames: on a loaded machine the X server delivers late.</summary>
     private static void FramesUntil(EngineRuntime rt, Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -388,13 +389,14 @@ public class DesktopInputTests
     }
 
     /// <summary>
-    /// Holds a key or button over a few frames: the window sees a key or button by its state at each
-    /// frame, so one pressed and let go between two frames would be seen by neither.
+    /// Holds a key or button until a frame has seen it held: the window sees a key or button by its
+    /// state at each frame, so one pressed and let go between two frames would be seen by neither.
     /// </summary>
-    private static void Hold(EngineRuntime rt, string down, string up, string what)
+    private static void Hold(EngineRuntime rt, string down, string up, string what, Func<bool> held)
     {
         Assert.Equal(0, DesktopInput.Run(down, what));
-        for (int i = 0; i < 3; i++) { rt.RunFrame(); Thread.Sleep(10); }
+        FramesUntil(rt, held);
+        Assert.True(held(), what + " was not seen held");
         Assert.Equal(0, DesktopInput.Run(up, what));
     }
 
@@ -423,19 +425,20 @@ public class DesktopInputTests
 
         // The field sits in the middle of the 1280 x 720 window.
         Assert.Equal(0, DesktopInput.Run("mousemove", "640", "360"));
-        Hold(rt, "mousedown", "mouseup", "1");
+        Hold(rt, "mousedown", "mouseup", "1", () => rt.Input.IsButtonHeld(PointerButton.Left));
         FramesUntil(rt, () => field.IsFocused);
         Assert.True(field.IsFocused, "a real click on the field did not focus it");
 
         Assert.Equal(0, DesktopInput.Run("type", "--delay", "20", "ab7"));
         FramesUntil(rt, () => field.Text == "ab7");
         Assert.Equal("ab7", field.Text);
-        foreach (var key in new[] { "BackSpace", "Left" }) Hold(rt, "keydown", "keyup", key);
+        Hold(rt, "keydown", "keyup", "BackSpace", () => field.Text == "ab");
+        Hold(rt, "keydown", "keyup", "Left", () => rt.Input.IsKeyHeld(Key.Left));
         Assert.Equal(0, DesktopInput.Run("type", "x"));
         FramesUntil(rt, () => field.Text == "axb");
         Assert.Equal("axb", field.Text);
 
-        Hold(rt, "keydown", "keyup", "Escape");
+        Hold(rt, "keydown", "keyup", "Escape", () => rt.Input.IsKeyHeld(Input.BackKey));
         FramesUntil(rt, () => backPressed);
         Assert.True(backPressed, "escape did not arrive as the back key");
         Assert.False(field.IsFocused);

@@ -13,6 +13,9 @@ public sealed partial class KavrenFrame_GameManager
     /// <summary>The single instance, created on first use of the class.</summary>
     public static KavrenFrame_GameManager Inst = new();
 
+    /// <summary>A new instance, as a new process would make: its stamp check runs again.</summary>
+    internal static void Renew() => Inst = new();
+
     /// <summary>Completion callback of the module load under way; a new load replaces it.</summary>
     static Action<string>? _startCllback;
 
