@@ -68,7 +68,7 @@ internal static class ImageDecoder
             if (length > left)
                 throw new AssetFormatException($"the PNG chunk '{name}' declares {length} bytes, more than the {left} left in the file");
             ReadOnlySpan<byte> body = b.Slice(pos + 8, (int)length);
-            if (!header && !type.SequenceEqual("IHDR"u8))
+            if (!header && !type.SequenceEqual("IHDR"u8) && !type.SequenceEqual("CgBI"u8))
                 throw new AssetFormatException("the PNG does not start with its header chunk (IHDR)");
             if (type.SequenceEqual("IHDR"u8))
             {
@@ -89,9 +89,10 @@ internal static class ImageDecoder
             {
                 break;
             }
-            else if (!type.SequenceEqual("PLTE"u8) && (type[0] & 0x20) == 0)
+            else if (!type.SequenceEqual("PLTE"u8) && !type.SequenceEqual("CgBI"u8) && (type[0] & 0x20) == 0)
             {
-                // Ancillary chunks (lower-case first letter) may be skipped; a critical one may not.
+                // Ancillary chunks (lower-case first letter) may be skipped; a critical one may not. CgBI
+                // marks the variant that phone build tools write, which the decoder reads.
                 throw new AssetFormatException($"the PNG has an unknown critical chunk '{name}'");
             }
             pos += 12 + (int)length;
