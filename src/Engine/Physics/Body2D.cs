@@ -36,6 +36,12 @@ public sealed class Body2D : Behaviour
     internal float SyncedAngle;
     // The node's world version when the body and the node last agreed; -1 forces a comparison.
     internal int SyncedVersion = -1;
+    // The version the node had before the last step wrote the body's move to it; its colliders on the same
+    // node know from it that nothing but that move happened since they last looked.
+    internal int MovedFromVersion = int.MinValue;
+    // The solver's angle the node's rotation was last written from; NaN once anyone else may have turned
+    // the node. The read-back angle rarely equals the solver's, so comparing with it would turn the node every step.
+    internal float SolverAngle = float.NaN;
 
     public BodyType2D BodyType
     {
@@ -117,6 +123,7 @@ public sealed class Body2D : Behaviour
         SyncedPosition = position;
         SyncedAngle = angle;
         SyncedVersion = -1;
+        SolverAngle = float.NaN;
     }
 
     internal void Release(AetherWorld world)

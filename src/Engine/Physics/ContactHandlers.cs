@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
 namespace Engine.Physics;
 
 /// <summary>A collision between two 2D colliders, as seen from <see cref="Own"/>'s side.</summary>
@@ -35,27 +38,76 @@ public interface ICollisionEnterHandler { void OnCollisionEnter(Collision collis
 public interface ICollisionStayHandler { void OnCollisionStay(Collision collision); }
 public interface ICollisionExitHandler { void OnCollisionExit(Collision collision); }
 
+/// <summary>The contact handler interfaces, one bit each.</summary>
+[Flags]
+internal enum ContactHooks : ushort
+{
+    None = 0,
+    TriggerEnter2D = 1 << 0,
+    TriggerStay2D = 1 << 1,
+    TriggerExit2D = 1 << 2,
+    CollisionEnter2D = 1 << 3,
+    CollisionStay2D = 1 << 4,
+    CollisionExit2D = 1 << 5,
+    TriggerEnter = 1 << 6,
+    TriggerStay = 1 << 7,
+    TriggerExit = 1 << 8,
+    CollisionEnter = 1 << 9,
+    CollisionStay = 1 << 10,
+    CollisionExit = 1 << 11,
+}
+
+internal static class ContactHooksOf
+{
+    private static readonly (Type Interface, ContactHooks Bit)[] s_bits =
+    [
+        (typeof(ITriggerEnter2DHandler), ContactHooks.TriggerEnter2D),
+        (typeof(ITriggerStay2DHandler), ContactHooks.TriggerStay2D),
+        (typeof(ITriggerExit2DHandler), ContactHooks.TriggerExit2D),
+        (typeof(ICollisionEnter2DHandler), ContactHooks.CollisionEnter2D),
+        (typeof(ICollisionStay2DHandler), ContactHooks.CollisionStay2D),
+        (typeof(ICollisionExit2DHandler), ContactHooks.CollisionExit2D),
+        (typeof(ITriggerEnterHandler), ContactHooks.TriggerEnter),
+        (typeof(ITriggerStayHandler), ContactHooks.TriggerStay),
+        (typeof(ITriggerExitHandler), ContactHooks.TriggerExit),
+        (typeof(ICollisionEnterHandler), ContactHooks.CollisionEnter),
+        (typeof(ICollisionStayHandler), ContactHooks.CollisionStay),
+        (typeof(ICollisionExitHandler), ContactHooks.CollisionExit),
+    ];
+
+    public static ContactHooks Type(Type type)
+    {
+        var hooks = ContactHooks.None;
+        foreach (var (face, bit) in s_bits)
+            if (face.IsAssignableFrom(type)) hooks |= bit;
+        return hooks;
+    }
+}
+
 /// <summary>Hands contact events to the behaviours of the objects involved.</summary>
 internal static class ContactDelivery
 {
     /// <summary>
     /// Calls <paramref name="call"/> on every active and enabled behaviour implementing
-    /// <typeparamref name="T"/> on <paramref name="first"/>, then on <paramref name="second"/> when it is another
-    /// object. A handler that throws is logged and the others still run.
+    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>) on <paramref name="first"/>, then on
+    /// <paramref name="second"/> when it is another object. A handler that throws is logged and the others still run.
     /// </summary>
-    public static void Deliver<T, TArg>(SceneObject first, SceneObject? second, TArg arg, Action<T, TArg> call) where T : class
+    public static void Deliver<T, TArg>(ContactHooks kind, SceneObject first, SceneObject? second, TArg arg, Action<T, TArg> call) where T : class
     {
-        DeliverTo(first, arg, call);
-        if (second is not null && second != first) DeliverTo(second, arg, call);
+        DeliverTo(kind, first, arg, call);
+        if (second is not null && second != first) DeliverTo(kind, second, arg, call);
     }
 
-    private static void DeliverTo<T, TArg>(SceneObject obj, TArg arg, Action<T, TArg> call) where T : class
+    private static void DeliverTo<T, TArg>(ContactHooks kind, SceneObject obj, TArg arg, Action<T, TArg> call) where T : class
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not T handler || components[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            // The type's bits stand for the interface test, which would cost more on every component.
+            if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & kind) == 0) continue;
+            Debug.Assert(b is T, "the bit and the interface of a delivery agree");
+            T handler = Unsafe.As<T>(b);
             try
             {
                 call(handler, arg);

@@ -27,8 +27,9 @@ internal sealed class ContactTracker<T> where T : class
 
     public readonly record struct Event(ContactPhase Phase, T A, T B, bool Trigger);
 
-    private readonly Dictionary<(int, int), Pair> _pairs = new();
-    private readonly List<(int, int)> _gone = new();
+    // Keyed by the two ids, the smaller in the high half: one long hashes faster than a pair.
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly List<long> _gone = new();
     private readonly List<Event> _events = new();
     // Number of the step being gathered.
     private int _step;
@@ -45,7 +46,7 @@ internal sealed class ContactTracker<T> where T : class
     /// <summary>Notes that <paramref name="a"/> and <paramref name="b"/> touch; ids tell members apart and must be unique.</summary>
     public void Touch(T a, int idA, T b, int idB, bool trigger)
     {
-        var key = idA < idB ? (idA, idB) : (idB, idA);
+        long key = idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
         if (_pairs.TryGetValue(key, out Pair? pair))
         {
             if (pair.Seen == _step) return;

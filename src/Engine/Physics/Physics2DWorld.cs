@@ -168,6 +168,8 @@ public sealed class Physics2DWorld
             int version = body.Node.WorldVersion;
             if (version == body.SyncedVersion) continue;
             body.SyncedVersion = version;
+            body.MovedFromVersion = int.MinValue;
+            body.SolverAngle = float.NaN;
             var (position, angle) = PlacementOf(body.Node);
             if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
             // Someone moved the node: the body goes there (dynamic bodies keep their velocity).
@@ -192,10 +194,20 @@ public sealed class Physics2DWorld
     {
         if (collider.Carrier is null) return;
         // Nothing the shape depends on moved since the last check: the node, the carrier's node, the scale.
-        var carrierNode = collider.CarrierComponent?.Node ?? collider.Node;
+        var carrier = collider.CarrierComponent;
+        var carrierNode = carrier?.Node ?? collider.Node;
         int version = collider.Node.WorldVersion, carrierVersion = carrierNode.WorldVersion;
-        if (!collider.Dirty && version == collider.CheckedVersion && carrierVersion == collider.CheckedCarrierVersion
-            && _unitsPerMeter == collider.CheckedUnits) return;
+        if (!collider.Dirty && _unitsPerMeter == collider.CheckedUnits)
+        {
+            if (version == collider.CheckedVersion && carrierVersion == collider.CheckedCarrierVersion) return;
+            // Only its body's last step moved the node the two share: the shape is fixed to the body, so it holds.
+            if (carrier is not null && carrierNode == collider.Node && collider.CheckedVersion == carrier.MovedFromVersion
+                && version == carrier.SyncedVersion)
+            {
+                collider.CheckedVersion = collider.CheckedCarrierVersion = version;
+                return;
+            }
+        }
         bool changed = false;
         if (collider.OwnBody is { } own)
         {
@@ -244,14 +256,24 @@ public sealed class Physics2DWorld
             if (aether.BodyType == BodyType.Static || !aether.Awake) continue;
             var position = FromAetherVector(aether.Position);
             float angle = aether.Rotation;
-            if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
+            bool turned = angle != body.SolverAngle;
+            if (!turned && position == body.SyncedPosition) continue;
             Node node = body.Node;
             var current = node.Position;
+            int before = node.WorldVersion;
             node.Position = new Vector3(position, current.Z);
-            if (angle != body.SyncedAngle) node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-            // Read back what the node holds, so the next step does not mistake rounding for a move.
-            (body.SyncedPosition, body.SyncedAngle) = PlacementOf(node);
+            if (turned)
+            {
+                node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+                body.SolverAngle = angle;
+            }
+            // Read back what the node holds, so the next step does not mistake rounding for a move; an
+            // unturned node still holds the angle read last.
+            var held = node.Position;
+            body.SyncedPosition = new Vector2(held.X, held.Y);
+            if (turned) body.SyncedAngle = AngleOf(node);
             body.SyncedVersion = node.WorldVersion;
+            body.MovedFromVersion = before;
         }
     }
 
@@ -276,16 +298,16 @@ public sealed class Physics2DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter2D(o));
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter2D(o));
+                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter2D(o));
+                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter2D(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay2D(o));
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay2D(o));
+                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay2D(o));
+                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay2D(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit2D(o));
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit2D(o));
+                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit2D(o));
+                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit2D(o));
                     break;
             }
             return;
@@ -295,16 +317,16 @@ public sealed class Physics2DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter2D(c));
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter2D(c));
+                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter2D(c));
+                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter2D(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay2D(c));
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay2D(c));
+                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay2D(c));
+                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay2D(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit2D(c));
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit2D(c));
+                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit2D(c));
+                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit2D(c));
                 break;
         }
     }

@@ -123,16 +123,16 @@ public sealed class Physics3DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter(o));
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter(o));
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter(o));
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay(o));
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay(o));
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay(o));
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit(o));
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit(o));
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit(o));
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit(o));
                     break;
             }
             return;
@@ -142,16 +142,16 @@ public sealed class Physics3DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter(c));
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter(c));
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter(c));
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay(c));
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay(c));
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay(c));
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit(c));
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit(c));
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit(c));
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit(c));
                 break;
         }
     }

@@ -11,12 +11,15 @@ internal sealed class HookTable
     public bool Frame { get; }
     public bool LateFrame { get; }
     public bool Paused { get; }
+    /// <summary>The contact handler interfaces the type implements, so contact delivery need not test each behaviour.</summary>
+    public Physics.ContactHooks Contacts { get; }
 
     private HookTable(Type type)
     {
         Frame = Overrides(type, nameof(Behaviour.OnFrame), Type.EmptyTypes);
         LateFrame = Overrides(type, nameof(Behaviour.OnLateFrame), Type.EmptyTypes);
         Paused = Overrides(type, nameof(Behaviour.OnApplicationPaused), [typeof(bool)]);
+        Contacts = Physics.ContactHooksOf.Type(type);
     }
 
     public static HookTable For(Type type) => s_tables.GetOrAdd(type, static t => new HookTable(t));

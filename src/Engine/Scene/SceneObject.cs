@@ -50,6 +50,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The components as their list, for the engine's per-step walks: no interface call per item.
+    internal List<Component> ComponentList => _components;
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeInHierarchy;
