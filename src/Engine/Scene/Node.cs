@@ -55,6 +55,14 @@ public class Node : Component
         }
     }
 
+    // The setter of a node that is exactly a Node, without the virtual call: a tween of a plain node's
+    // position calls it every frame.
+    internal void SetPlainLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        Invalidate();
+    }
+
     public Quaternion LocalRotation
     {
         get => _localRotation;

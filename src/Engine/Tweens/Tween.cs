@@ -10,7 +10,22 @@ public abstract class Tween
     /// <summary>The engine that advances this tween; empty for a tween owned by a sequence.</summary>
     internal TweenEngine? Engine;
     /// <summary>The sequence this tween plays in, if any; it then drives the tween's time.</summary>
-    internal TweenSequence? Owner;
+    internal TweenSequence? Owner
+    {
+        get => _owner;
+        set
+        {
+            _owner = value;
+            UpdateLane();
+        }
+    }
+    private TweenSequence? _owner;
+    /// <summary>
+    /// What the engine's walk asks of every tween, in one byte: the phase in the low bits, and the
+    /// <see cref="OwnedLane"/> and <see cref="UnscaledLane"/> flags.
+    /// </summary>
+    internal byte Lane;
+    internal const byte OwnedLane = 0x80, UnscaledLane = 0x40;
     /// <summary>The object whose values the tween writes; once it is destroyed the tween kills itself.</summary>
     internal EngineObject? Target;
 
@@ -112,8 +127,18 @@ public abstract class Tween
         Owner?.TimingChanged();
     }
     internal void SetAutoKillCore(bool autoKill) => AutoKill = autoKill;
-    internal void SetIgnoreTimeScaleCore(bool ignore) => IgnoreTimeScale = ignore;
-    internal void SetPhaseCore(TweenPhase phase) => Phase = phase;
+    internal void SetIgnoreTimeScaleCore(bool ignore)
+    {
+        IgnoreTimeScale = ignore;
+        UpdateLane();
+    }
+    internal void SetPhaseCore(TweenPhase phase)
+    {
+        Phase = phase;
+        UpdateLane();
+    }
+    private void UpdateLane() =>
+        Lane = (byte)((int)Phase | (_owner is null ? 0 : OwnedLane) | (IgnoreTimeScale ? UnscaledLane : 0));
     internal void SetCallback(TweenEvent kind, Action? callback)
     {
         switch (kind)

@@ -132,9 +132,11 @@ public sealed class TweenEngine
         for (int i = from; i < tweens.Length; i++)
         {
             Tween t = tweens[i];
-            if (t.Phase != phase || t.Owner is not null) continue;
+            // One load answers the phase, the owner and the clock.
+            int lane = t.Lane;
+            if ((lane & ~Tween.UnscaledLane) != (int)phase) continue;
             _current = i;
-            t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            t.Advance((lane & Tween.UnscaledLane) != 0 ? unscaledDeltaTime : deltaTime);
         }
     }
 

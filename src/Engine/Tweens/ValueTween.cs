@@ -31,7 +31,10 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
         _getter = getter;
         _setter = setter;
         _node = node;
-        _field = node is null ? NodeField.None : field;
+        // A node of exactly this class has no override of its local position to respect.
+        _field = node is null ? NodeField.None
+            : field == NodeField.LocalPosition && node.GetType() == typeof(Node) ? NodeField.PlainLocalPosition
+            : field;
         _relative = relative;
         Duration = MathF.Max(0f, duration);
         _by = target;
@@ -105,6 +108,7 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
         {
             switch (_field)
             {
+                case NodeField.PlainLocalPosition: _node!.SetPlainLocalPosition(Unsafe.As<T, Vector3>(ref value)); return;
                 case NodeField.LocalPosition: _node!.LocalPosition = Unsafe.As<T, Vector3>(ref value); return;
                 case NodeField.Position: _node!.Position = Unsafe.As<T, Vector3>(ref value); return;
                 case NodeField.LocalScale: _node!.LocalScale = Unsafe.As<T, Vector3>(ref value); return;
@@ -127,6 +131,8 @@ internal enum NodeField : byte
 {
     None,
     LocalPosition,
+    // The local position of a node whose class does not override it.
+    PlainLocalPosition,
     Position,
     LocalScale,
     LocalRotation,
