@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool Windowed { get; private init; }
     /// <summary>Show the stats overlay from the first frame.</summary>
     public bool Stats { get; private init; }
+    /// <summary>Frames whose split (scripts, engine, drawing) is printed when the App ends; null prints none.</summary>
+    public int? FrameTimes { get; private init; }
     /// <summary>The window's size; null: 1280 x 720.</summary>
     public (int Width, int Height)? Size { get; private init; }
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
@@ -60,6 +62,14 @@ public sealed class AppOptions
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
     static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
     static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
+    static readonly Option<int?> FrameTimesOption = new("--frame-times")
+    {
+        HelpName = "N",
+        Description = "when the App ends, print where the last N frames' time went: scripts, engine, drawing",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : Fail<int?>(r, $"--frame-times needs a count of frames above 0, not \"{r.Tokens[0].Value}\""),
+    };
     static readonly Option<(int, int)?> SizeOption = new("--size")
     {
         HelpName = "WxH",
@@ -101,7 +111,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -160,6 +170,7 @@ public sealed class AppOptions
             DevContent = r.GetValue(Dev),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
             Stats = r.GetValue(StatsOption),
+            FrameTimes = r.GetValue(FrameTimesOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
             PhotosDir = r.GetValue(PhotosOption),
