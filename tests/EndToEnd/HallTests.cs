@@ -14,7 +14,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     const int Seed = 7;
     // Screen points (1280 x 720) of the controls the runs click.
     static readonly string[] LogIn = ["--click", "640,440@log:net: open"];
-    static readonly string[] Chat = ["--click", "694,208@log:lobby: shown for", "--click", "1195,615@log:chat: picked"];
+    static readonly string[] Chat = ["--click", "694,208@log:lobby: shown for", "--click", "1195,637@log:chat: picked"];
     static readonly string[] Round = ["--click", "200,240@log:chat: sent", "--click", "260,655@log:duma: table shown", "--click", "640,655@log:duma: your turn"];
     static readonly string[] Back = ["--click", "1110,655@log:duma: settled+10"];
     readonly TempDir _root = new();
