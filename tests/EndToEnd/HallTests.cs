@@ -176,6 +176,8 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
                 // The player's line with a yellow face in the chat panel, the game buttons on the left.
                 Assert.True(Count(image, 670, 240, 580, 240, IsFaceYellow) > 60, "emoji in the chat");
                 Assert.True(Count(image, 90, 210, 220, 60, IsPlate) > 3000, "DUMA button");
+                // The online count stands in the band between the jackpot and the emoji picker (from y 187).
+                Assert.True(Count(image, 1100, 146, 154, 38, IsWhite) > 80, "online count");
                 break;
             default:
                 // Green felt, white card faces with a red or black rank on them.
@@ -204,6 +206,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 160 && p.B < 120;
     static bool IsPlate((byte R, byte G, byte B) p) => p.R > 220 && p.G > 140 && p.B > 80 && p.B < 140;
     static bool IsFaceYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 170 && p.B < 90;
+    static bool IsWhite((byte R, byte G, byte B) p) => p.R > 220 && p.G > 220 && p.B > 220;
     static bool IsSpark((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.G < 235 && p.B < 120;
     static bool IsFelt((byte R, byte G, byte B) p) => p.G > 70 && p.G > p.R + 40 && p.G > p.B + 20;
     static bool IsCardFace((byte R, byte G, byte B) p) => p.R > 240 && p.G > 240 && p.B > 230;
