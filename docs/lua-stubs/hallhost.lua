@@ -3915,6 +3915,7 @@ function IO.UiLoop:Perform(action) end
 ---@field KeepAliveInterval integer
 ---@field KeepAliveCountDeadLine integer
 ---@field AutoReconnectEnabled boolean
+---@field RequestTimeout integer?
 IO.LauncherArgs = {}
 
 ---@return IO.LauncherArgs

@@ -120,6 +120,9 @@ public static class Program
         return NotStarted;
     }
 
+    /// <summary>Frames after which a run with a relative <c>--frames</c> ends all the same: two minutes at 30 frames a second.</summary>
+    public const int RelativeFramesCap = 3600;
+
     static DesktopWindowOptions WindowOptions(AppOptions options)
     {
         var size = options.Size ?? (1280, 720);
@@ -139,7 +142,13 @@ public static class Program
         var reported = false;
         engine.Run(new FrameLoopOptions
         {
-            FrameLimit = options.Frames is { Kind: FramePointKind.Absolute } limit ? limit.Frames : null,
+            // A relative end waits for the scripts or a log line; a run where neither comes still ends.
+            FrameLimit = options.Frames switch
+            {
+                { Kind: FramePointKind.Absolute } limit => limit.Frames,
+                null => null,
+                _ => RelativeFramesCap,
+            },
             BeforeFrame = frame =>
             {
                 current = frame;
@@ -160,6 +169,9 @@ public static class Program
             {
                 studio.AfterFrame(frame);
                 if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
+                    engine.Quit();
+                // An end counted from the scripts' start never comes once the script entry failed.
+                if (options.Frames is { Kind: FramePointKind.AfterStart } && LuaManager.startFailure is not null)
                     engine.Quit();
                 if (reported || !LuaManager.isStartOk) return;
                 reported = true;

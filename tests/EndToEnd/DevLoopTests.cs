@@ -61,7 +61,7 @@ public sealed class DevLoopTests : IDisposable
             "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
         var root = _dir.Sub("root");
 
-        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root);
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "+35", "--root", root);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var logged = run.Log.Split("every frame").Length - 1;

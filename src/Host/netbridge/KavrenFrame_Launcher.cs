@@ -73,6 +73,7 @@ public static class KavrenFrame_Launcher
             ReconnectDelay = arg.ReconnectDelay,
             KeepAliveCountDeadLine = arg.KeepAliveCountDeadLine,
             KeepAliveInterval = arg.KeepAliveInterval,
+            RequestTimeout = arg.RequestTimeout,
             Host = host,
             Port = port,
             Dispatcher = new KavrenFrame_Dispatcher(trigger),

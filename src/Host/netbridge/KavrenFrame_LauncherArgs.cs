@@ -1,7 +1,7 @@
 namespace IO;
 
 /// <summary>
-/// The connection settings a script fills in before <see cref="KavrenFrame_Launcher.Start"/>. All four
+/// The connection settings a script fills in before <see cref="KavrenFrame_Launcher.Start"/>. All the
 /// timing settings are copied into the client's configuration, so these defaults are the ones that hold.
 /// </summary>
 public sealed class KavrenFrame_LauncherArgs
@@ -16,4 +16,9 @@ public sealed class KavrenFrame_LauncherArgs
     public uint KeepAliveCountDeadLine = 5;
     /// <summary>Reconnect by itself after a loss or a failed connect.</summary>
     public bool AutoReconnectEnabled = true;
+    /// <summary>
+    /// Milliseconds a request may wait for its answer before the session is closed as dead (its requests
+    /// then answer 8 and the client reconnects); nil for keep-alive interval × dead line, 0 for never.
+    /// </summary>
+    public uint? RequestTimeout;
 }

@@ -133,4 +133,19 @@ public sealed class LauncherLifecycleTests : IDisposable
         Assert.Equal("2147483647,2147483647", _net.List("lags"));
         Assert.Equal("OnOpen|0|,OnClose|ClosedByRemotePeer|,OnOpen|0|,OnClose|Stop|", _net.Events);
     }
+
+    [Fact]
+    public void ARequestUnansweredForItsTimeOutClosesTheSessionAndTheClientComesBack()
+    {
+        using var silent = new SilentServer();
+        _net.Do($"Net.start('mute', '127.0.0.1:{silent.Port}', {{ RequestTimeout = 300, KeepAliveInterval = 600000 }})");
+        _net.Until("#Net.events == 1");
+        _net.Do("Net.request('mute', '\\1a')");
+
+        _net.Until("#Net.answers == 1 and Net.count(Net.events, 'OnOpen') == 2");
+        _net.Do("IO.Launcher.Stop('mute')");
+        Assert.Equal("8|", _net.Answers);
+        Assert.StartsWith("OnOpen|0|,OnClose|ClosedByRemotePeer|,OnOpen|0|", _net.Events);
+        Assert.Equal(2, silent.Accepted);
+    }
 }
