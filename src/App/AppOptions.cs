@@ -4,8 +4,8 @@ using System.Globalization;
 
 namespace App;
 
-/// <summary>A pointer click to inject at a screen position once a frame number is reached.</summary>
-public readonly record struct InjectedClick(float X, float Y, FramePoint At);
+/// <summary>A pointer click to inject at a screen position, or a key to press and release (<see cref="Key"/> set), once a frame point is reached.</summary>
+public readonly record struct InjectedClick(float X, float Y, FramePoint At, Engine.Key? Key = null);
 
 /// <summary>The App's command line.</summary>
 public sealed class AppOptions
@@ -56,7 +56,7 @@ public sealed class AppOptions
     static readonly Option<InjectedClick[]> ClickOption = new("--click")
     {
         HelpName = "X,Y@N|X,Y@+N|X,Y@log:TEXT[+N]",
-        Description = "inject a pointer click at screen position X,Y in frame N, N frames after the scripts started, or after the first log message holding TEXT that follows the click before (repeatable)",
+        Description = "inject a pointer click at screen position X,Y (or a press of the key NAME with key:NAME) in frame N, N frames after the scripts started, or after the first log message holding TEXT that follows the click before (repeatable)",
         CustomParser = r => [.. r.Tokens.Select(t => ParseClick(r, t.Value))],
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
@@ -214,13 +214,17 @@ public sealed class AppOptions
     static InjectedClick ParseClick(ArgumentResult r, string text)
     {
         var at = text.IndexOf('@');
+        if (at > 4 && text.StartsWith("key:", StringComparison.Ordinal)
+            && Enum.TryParse<Engine.Key>(text[4..at], ignoreCase: false, out var key) && key != Engine.Key.None && Enum.IsDefined(key)
+            && FramePoint.Parse(text[(at + 1)..]) is { } keyPoint)
+            return new InjectedClick(0, 0, keyPoint, key);
         var xy = at < 0 ? [] : text[..at].Split(',');
         if (xy.Length == 2
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             && FramePoint.Parse(text[(at + 1)..]) is { } point)
             return new InjectedClick(x, y, point);
-        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, X,Y@+FRAMES or X,Y@log:TEXT[+FRAMES], not \"{text}\"");
+        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, X,Y@+FRAMES or X,Y@log:TEXT[+FRAMES] (key:NAME in place of X,Y for a key), not \"{text}\"");
     }
 
     static T Fail<T>(ArgumentResult r, string message)

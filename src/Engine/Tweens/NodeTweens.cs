@@ -91,7 +91,17 @@ public static class NodeTweens
 
     private static ValueTween<T, TMath> Property<T, TMath>(Node node, string property, T target, float duration, bool relative)
         where TMath : struct, IValueMath<T> =>
-        new(Getter<T>(node, property), Setter<T>(node, property), target, duration, relative);
+        new(Getter<T>(node, property), Setter<T>(node, property), target, duration, relative, node, FieldOf(property));
+
+    private static NodeField FieldOf(string property) => property switch
+    {
+        nameof(Node.LocalPosition) => NodeField.LocalPosition,
+        nameof(Node.Position) => NodeField.Position,
+        nameof(Node.LocalScale) => NodeField.LocalScale,
+        nameof(Node.LocalRotation) => NodeField.LocalRotation,
+        nameof(Node.Rotation) => NodeField.Rotation,
+        _ => NodeField.None,
+    };
 
     // Bound straight to the node's own accessor (an override included): a step makes one call, with no closure
     // in between and no virtual dispatch.
