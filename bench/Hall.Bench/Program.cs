@@ -150,6 +150,11 @@ static partial class Bench
             Breakdown("empty scene (baseline)", empty);
             Breakdown("lobby, chat + jackpot", lobby);
             Breakdown("DUMA dealing", duma);
+            Out.WriteLine("the same frames split three ways, mean ms (all frames | the slowest 1%): scripts are the calls into Lua with the host work they ask for, drawing the graphics frame's begin to its end, engine the rest:");
+            Out.WriteLine($"{"",-28} {"scripts",13} {"engine",13} {"drawing",13}");
+            Split("empty scene (baseline)", empty);
+            Split("lobby, chat + jackpot", lobby);
+            Split("DUMA dealing", duma);
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }
         return 0;
@@ -165,10 +170,21 @@ static partial class Bench
         Out.WriteLine($"{name,-28} " + string.Join(" ", cells) + $"   GC in {frames.Count(x => x.Collected)} | {slowest.Count(x => x.Collected)}, new glyphs in {frames.Count(x => x.NewGlyphs)} | {slowest.Count(x => x.NewGlyphs)}");
     }
 
+    static void Split(string name, List<FrameTime> frames)
+    {
+        var slowest = frames.OrderByDescending(Total).Take(Math.Max(1, frames.Count / 100)).ToList();
+        string Cell(Func<FrameTime, double> part) => $"{frames.Average(part),6:0.00}|{slowest.Average(part),6:0.00}";
+        Out.WriteLine($"{name,-28} {Cell(f => f.Scripts)} {Cell(f => Total(f) - f.Scripts - f.Drawing)} {Cell(f => f.Drawing)}");
+    }
+
     static double Total(FrameTime frame) => frame.Phases.Sum();
 
-    /// <summary>One frame: milliseconds per phase, and whether a garbage collection ran in it.</summary>
-    sealed record FrameTime(double[] Phases, bool Collected, bool NewGlyphs);
+    /// <summary>
+    /// One frame: milliseconds per phase, the part of them the scripts took (calls from the host into Lua)
+    /// and the part drawing took (the graphics frame's begin to its end), and whether a garbage
+    /// collection ran in it.
+    /// </summary>
+    sealed record FrameTime(double[] Phases, double Scripts, double Drawing, bool Collected, bool NewGlyphs);
 
     static double Percentile(List<FrameTime> frames, double p)
     {
@@ -207,15 +223,20 @@ static partial class Bench
             var collections = GC.CollectionCount(0);
             var glyphs = _engine.GlyphAtlas.Version;
             var next = Stopwatch.GetTimestamp();
+            var vm = LuaManager.inst?.lua;
+            if (vm is not null)
+                vm.TimeScripts = true;
             for (Frame = 0; Frame < frames; Frame++)
             {
                 // Frames start at the hall's pace, so tweens, pushes and chat lines meet them as in
                 // play; the wait between them is not timed.
                 next += Stopwatch.Frequency / FramesPerSecond;
                 beforeFrame();
+                var scriptsBefore = vm?.ScriptTime ?? TimeSpan.Zero;
                 var start = Stopwatch.GetTimestamp();
                 _engine.RunFrame();
                 var end = Stopwatch.GetTimestamp();
+                var scripts = ((vm?.ScriptTime ?? TimeSpan.Zero) - scriptsBefore).TotalMilliseconds;
                 var phases = new double[Phases.Length];
                 var from = start;
                 for (var i = 0; i < Phases.Length; i++)
@@ -225,7 +246,7 @@ static partial class Bench
                     phases[i] = Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
                     from = to;
                 }
-                result.Add(new FrameTime(phases, GC.CollectionCount(0) != collections, _engine.GlyphAtlas.Version != glyphs));
+                result.Add(new FrameTime(phases, scripts, _engine.LastDrawTime.TotalMilliseconds, GC.CollectionCount(0) != collections, _engine.GlyphAtlas.Version != glyphs));
                 glyphs = _engine.GlyphAtlas.Version;
                 collections = GC.CollectionCount(0);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
@@ -236,6 +257,8 @@ static partial class Bench
             }
             foreach (var (phase, handler) in handlers)
                 _engine.RemovePhaseHandler(phase, handler);
+            if (vm is not null)
+                vm.TimeScripts = false;
             return result;
         }
     }
