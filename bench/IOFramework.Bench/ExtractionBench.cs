@@ -22,8 +22,15 @@ internal static class ExtractionBench
             stream[at + 2] = 1;
         }
 
-        Extract(stream);
-        Copy(stream);
+        // Both sides run until the JIT has settled on its final code (it recompiles hot code in stages for
+        // a second or more); a pass takes milliseconds, so rounds right after one pass compare unfinished code.
+        var warmup = Stopwatch.StartNew();
+        while (warmup.Elapsed.TotalSeconds < 2)
+        {
+            Extract(stream);
+            Copy(stream);
+        }
+
         double extract = 0, copy = 0;
         for (int r = 0; r < rounds; r++)
         {

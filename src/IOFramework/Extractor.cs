@@ -132,8 +132,7 @@ public class Extractor
             return PackerError.Failed;
         }
 
-        // Filled by copies that cover it whole, so the runtime need not zero it first.
-        _body = _packageLen == 0 ? System.Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(_packageLen);
+        _body = _packageLen == 0 ? System.Array.Empty<byte>() : new byte[_packageLen];
         _headerExtracted = true;
         return PackerError.Success;
     }

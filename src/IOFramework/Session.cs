@@ -771,7 +771,7 @@ public sealed class Session
     // The message bytes after the first skip of them, in a new array.
     private byte[] JoinPayload(int skip)
     {
-        var data = GC.AllocateUninitializedArray<byte>(_slicesLength - skip);
+        var data = new byte[_slicesLength - skip];
         int at = 0;
         foreach (var slice in _slices)
         {
