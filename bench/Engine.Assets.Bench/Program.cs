@@ -40,7 +40,7 @@ double zip = megabytes / Median(zipTimes);
 Console.WriteLine($"bundle creation from bytes, {megabytes:F1} MB archive (median of {Rounds} rounds of {RunsPerRound} runs)");
 Console.WriteLine($"  bundle creation:        {bundle:F0} MB/s");
 Console.WriteLine($"  plain zip extraction:   {zip:F0} MB/s");
-Console.WriteLine($"  ratio:                  {bundle / zip:F2}x (target at least 0.8x)");
+Console.WriteLine($"  ratio:                  {bundle / zip:F2}x (target at least 1.5x)");
 
 static void Create(byte[] bytes)
 {

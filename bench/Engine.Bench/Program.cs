@@ -53,9 +53,12 @@ if (runner.Runtime.RunningRoutineCount != RoutineCount) throw new InvalidOperati
 
 var engineTimes = new List<double>();
 var baselineTimes = new List<double>();
+long engineBytes = 0;
 for (int round = 0; round < Rounds; round++)
 {
+    long before = GC.GetAllocatedBytesForCurrentThread();
     engineTimes.Add(TimeFrames(EngineFrame));
+    engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     baselineTimes.Add(TimeFrames(BaselineFrame));
 }
 
@@ -65,7 +68,8 @@ Console.WriteLine($"frame of {Objects} behaviours and {RoutineCount} routines (m
 Console.WriteLine($"  engine frame:   {engine:F1} µs");
 Console.WriteLine($"  baseline loop:  {baseline:F1} µs");
 Console.WriteLine($"  overhead:       {engine - baseline:F1} µs per frame");
-Console.WriteLine($"  ratio:          {engine / baseline:F2}x (target at most 1.5x)");
+Console.WriteLine($"  ratio:          {engine / baseline:F2}x (target at most 1.2x)");
+Console.WriteLine($"  allocated:      {engineBytes / (double)(Rounds * FramesPerRound):F0} bytes per engine frame");
 
 static double TimeFrames(Action frame)
 {

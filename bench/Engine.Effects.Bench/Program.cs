@@ -11,10 +11,10 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 var tweens = TweenBench.Run();
 var physics = PhysicsBench.Run();
 Console.WriteLine();
-Console.WriteLine($"tweens:  {tweens.Subject:F1} us/frame vs {tweens.Baseline:F1} us/frame direct writes: ratio {tweens.Ratio:F2} (target <= 2.00)");
-Console.WriteLine($"physics: {physics.Subject:F1} us/step vs {physics.Baseline:F1} us/step bare solver: ratio {physics.Ratio:F2} (target <= 1.30)");
+Console.WriteLine($"tweens:  {tweens.Subject:F1} us/frame vs {tweens.Baseline:F1} us/frame direct writes: ratio {tweens.Ratio:F2} (target <= 1.10), {tweens.BytesPerIteration:F0} bytes allocated per frame");
+Console.WriteLine($"physics: {physics.Subject:F1} us/step vs {physics.Baseline:F1} us/step bare solver: ratio {physics.Ratio:F2} (target <= 1.10), {physics.BytesPerIteration:F0} bytes allocated per step (the bare solver {physics.BaselineBytesPerIteration:F0})");
 
-readonly record struct Result(double Subject, double Baseline)
+readonly record struct Result(double Subject, double Baseline, double BytesPerIteration, double BaselineBytesPerIteration)
 {
     public double Ratio => Subject / Baseline;
 }
@@ -28,14 +28,19 @@ static class Rounds
         for (int i = 0; i < iterations * 4; i++) { subject(); baseline(); }
         var s = new double[rounds];
         var b = new double[rounds];
+        long bytes = 0, baselineBytes = 0;
         for (int r = 0; r < rounds; r++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             s[r] = Time(subject, iterations);
+            long between = GC.GetAllocatedBytesForCurrentThread();
             b[r] = Time(baseline, iterations);
+            bytes += between - before;
+            baselineBytes += GC.GetAllocatedBytesForCurrentThread() - between;
         }
         Array.Sort(s);
         Array.Sort(b);
-        return new Result(s[rounds / 2], b[rounds / 2]);
+        return new Result(s[rounds / 2], b[rounds / 2], bytes / (double)(rounds * iterations), baselineBytes / (double)(rounds * iterations));
     }
 
     private static double Time(Action action, int iterations)

@@ -13,6 +13,7 @@ public static unsafe class RawRows
 {
     public static Dictionary<string, double> Run(int count)
     {
+        LuaJitLibrary.Load();
         var L = LuaNative.luaL_newstate();
         try
         {

@@ -78,14 +78,14 @@ public static class Program
             UserDataRoot = root,
             PackagedAssetsPath = package,
         };
-        DesktopEngine? desktop = null;
+        DesktopWindow? window = null;
         // Declared before the window so the device closes after it; silent with one warning where there is no device.
         using var audio = options.Headless ? null : new RaylibAudioBackend();
         if (!options.Headless)
         {
             try
             {
-                desktop = DesktopEngine.Open(WindowOptions(options), engineOptions with { Audio = audio });
+                window = DesktopWindow.Open(WindowOptions(options));
             }
             catch (DisplayUnavailableException e)
             {
@@ -93,8 +93,9 @@ public static class Program
                 return NoWindow;
             }
         }
-        // The window owns its runtime; a headless runtime is ours to dispose.
-        using var window = desktop;
+        using var openWindow = window;
+        // The desktop engine owns its runtime; a headless runtime is ours to dispose.
+        using var desktop = window is null ? null : DesktopEngine.Open(window, engineOptions with { Audio = audio });
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
         LaunchScene.Build(engine);

@@ -44,22 +44,30 @@ public sealed partial class DesktopBackend
     private void PollTouches(Input input)
     {
         int count = Raylib.IsMouseButtonDown(MouseButton.Left) ? 0 : Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        if (count == 0 && _fingers.Count == 0) return;
+        _seenFingers.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
             var position = Raylib.GetTouchPosition(i);
-            seen.Add(id);
+            _seenFingers.Add(id);
             if (!_fingers.TryGetValue(id, out var before)) input.QueueTouch(id, position, TouchPhase.Began);
             else if (before != position) input.QueueTouch(id, position, TouchPhase.Moved);
             _fingers[id] = position;
         }
-        foreach (var id in _fingers.Keys.Where(id => !seen.Contains(id)).ToList())
+        _liftedFingers.Clear();
+        foreach (var id in _fingers.Keys)
+            if (!_seenFingers.Contains(id)) _liftedFingers.Add(id);
+        foreach (var id in _liftedFingers)
         {
             input.QueueTouch(id, _fingers[id], TouchPhase.Ended);
             _fingers.Remove(id);
         }
     }
+
+    // Scratch sets of one poll: the fingers reported now, and those that lifted since the last poll.
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _liftedFingers = new();
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {

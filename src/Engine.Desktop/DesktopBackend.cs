@@ -22,13 +22,11 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// <summary>
 /// The desktop window on raylib: it draws the engine's draw lists, feeds the mouse (as one
 /// pointer), touches where the platform reports real ones, the keyboard and typed characters into
-/// the input model, and takes screenshots on request. raylib's window is one per process.
+/// the input model, and takes screenshots on request. It draws in a <see cref="DesktopWindow"/> lent to it.
 /// </summary>
 public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IDisposable
 {
-    private static int _open;   // 1 while a backend of this process owns the window
-    private static bool _windowUp;   // raylib's window exists (it may outlive a backend, see KeepWindowOpen)
-
+    private readonly DesktopWindow _window;
     private readonly GpuResources _gpu;
     private readonly Queue<(string Path, Action<string?>? Done)> _screenshots = new();   // taken at the end of the next frame
     private readonly Dictionary<int, Vector2> _fingers = new();   // touches down in the last poll, by id
@@ -39,43 +37,22 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private readonly double _start;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];   // off-screen pictures for post effects, kept at the screen's size
 
-    public DesktopBackend(DesktopWindowOptions? options = null)
+    /// <summary>Draws in <paramref name="window"/>, set up as <paramref name="options"/> ask when another backend drew in it before.</summary>
+    public DesktopBackend(DesktopWindow window, DesktopWindowOptions? options = null)
     {
-        options ??= new DesktopWindowOptions();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("no display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run for a virtual screen)");
-        if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
-            throw new InvalidOperationException("a window is already open in this process");
-
-        if (_windowUp)
-            Adopt(options);
-        else
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-            if (!Raylib.IsWindowReady())
-            {
-                Interlocked.Exchange(ref _open, 0);
-                throw new DisplayUnavailableException("the system refused to open a window (no usable display or GL driver)");
-            }
-            _windowUp = true;
-        }
-        // Escape is the back key of the program, not a way out of it.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        if (options.FullScreen) FullScreen = true;
-        _gpu = new GpuResources(e => Errors.Add(e));
-        GlyphAtlas.Shared.Rasterizer ??= new RaylibGlyphRasterizer();
+        ArgumentNullException.ThrowIfNull(window);
+        window.Lend(options);
+        _window = window;
+        if ((options ?? window.Options).FullScreen) FullScreen = true;
+        _gpu = new GpuResources(ReportError);
         _start = Raylib.GetTime();
     }
 
-    /// <summary>Messages of things that failed in drawing (a shader that did not compile); the host logs them.</summary>
-    public List<string> Errors { get; } = new();
+    /// <summary>Where drawing failures (a shader that did not compile) are logged as errors; the standard error stream until set.</summary>
+    public EngineLog? Log { get; set; }
+
+    /// <summary>Draws glyphs for the runtime's atlas with the window's GL context.</summary>
+    public IGlyphRasterizer GlyphRasterizer { get; } = new RaylibGlyphRasterizer();
 
     public int ScreenWidth => Raylib.GetScreenWidth();
 
@@ -136,6 +113,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
 
     public void BeginFrame()
     {
+        _gpu.Sweep();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
@@ -293,38 +271,12 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         _gpu.Dispose();
         foreach (var t in _targets)
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
-        if (GlyphAtlas.Shared.Rasterizer is RaylibGlyphRasterizer) GlyphAtlas.Shared.Rasterizer = null;
-        if (!KeepWindowOpen)
-        {
-            Raylib.CloseWindow();
-            _windowUp = false;
-        }
-        Interlocked.Exchange(ref _open, 0);
+        _window.Return();
     }
 
-    /// <summary>
-    /// When set, disposing a backend leaves raylib's window open for the next backend of the
-    /// process to adopt. raylib does not survive closing and opening its window again in one
-    /// process (the second start can run GL code that was unloaded with the first), so a process
-    /// that opens windows one after another, like a test run, keeps the one window instead.
-    /// </summary>
-    public static bool KeepWindowOpen { get; set; }
-
-    /// <summary>Takes over the window a previous backend left open, set up as <paramref name="options"/> ask.</summary>
-    private static void Adopt(DesktopWindowOptions options)
+    private void ReportError(string message)
     {
-        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-        if (options.Resizable) Raylib.SetWindowState(ConfigFlags.ResizableWindow);
-        else Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
-        if (options.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetWindowTitle(options.Title);
-        Raylib.SetWindowSize(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        // Let the window system carry out the resize before the first frame is laid out.
-        for (int i = 0; i < 3 && (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height); i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.EndDrawing();
-        }
+        if (Log is { } log) log.Error(message);
+        else Console.Error.WriteLine(message);
     }
 }

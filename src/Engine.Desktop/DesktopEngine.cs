@@ -3,10 +3,16 @@ namespace Engine.Desktop;
 /// <summary>An engine runtime drawing in a desktop window: the window is its graphics and input backend.</summary>
 public sealed class DesktopEngine : IDisposable
 {
-    private DesktopEngine(EngineRuntime runtime, DesktopBackend backend)
+    // Set when this engine opened the window itself and so closes it.
+    private readonly DesktopWindow? _ownWindow;
+
+    private DesktopEngine(EngineRuntime runtime, DesktopBackend backend, DesktopWindow window, DesktopWindow? ownWindow)
     {
         Runtime = runtime;
         Backend = backend;
+        Window = window;
+        _ownWindow = ownWindow;
+        backend.Log = runtime.Log;
         _orientation = runtime.Screen.Orientation;
         runtime.AddPhaseHandler(FramePhase.Input, Sync);
     }
@@ -18,15 +24,44 @@ public sealed class DesktopEngine : IDisposable
 
     public DesktopBackend Backend { get; }
 
-    /// <summary>Opens the window and makes a runtime on it; <paramref name="options"/> may bring an audio backend, a clock and paths.</summary>
+    public DesktopWindow Window { get; }
+
+    /// <summary>
+    /// Opens a window of its own, closed with this engine, and makes a runtime on it; <paramref name="options"/>
+    /// may bring an audio backend, a clock and paths. For one window over several engines, open a
+    /// <see cref="DesktopWindow"/> and use the other overload.
+    /// </summary>
     public static DesktopEngine Open(DesktopWindowOptions? window = null, EngineOptions? options = null)
     {
-        var backend = new DesktopBackend(window);
+        var own = DesktopWindow.Open(window);
         try
         {
-            var runtime = new EngineRuntime((options ?? new EngineOptions()) with { Graphics = backend, Input = backend });
+            return Open(own, options, window, ownsWindow: true);
+        }
+        catch
+        {
+            own.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Makes a runtime drawing in <paramref name="window"/>, set up as <paramref name="settings"/> ask; the window stays open after this engine.</summary>
+    public static DesktopEngine Open(DesktopWindow window, EngineOptions? options = null, DesktopWindowOptions? settings = null) =>
+        Open(window, options, settings, ownsWindow: false);
+
+    private static DesktopEngine Open(DesktopWindow window, EngineOptions? options, DesktopWindowOptions? settings, bool ownsWindow)
+    {
+        var backend = new DesktopBackend(window, settings);
+        try
+        {
+            var runtime = new EngineRuntime((options ?? new EngineOptions()) with
+            {
+                Graphics = backend,
+                Input = backend,
+                GlyphRasterizer = options?.GlyphRasterizer ?? backend.GlyphRasterizer,
+            });
             runtime.Screen.FullScreen = backend.FullScreen;
-            return new DesktopEngine(runtime, backend);
+            return new DesktopEngine(runtime, backend, window, ownsWindow ? window : null);
         }
         catch
         {
@@ -37,8 +72,7 @@ public sealed class DesktopEngine : IDisposable
 
     /// <summary>
     /// Applies the screen model's full-screen flag and orientation, reports the window going to the
-    /// background and coming back as the application pausing and resuming, and drawing failures
-    /// through the engine's log.
+    /// background and coming back as the application pausing and resuming.
     /// </summary>
     private void Sync()
     {
@@ -50,9 +84,6 @@ public sealed class DesktopEngine : IDisposable
         }
         var away = Backend.InBackground;
         if (away != Runtime.IsPaused) Runtime.SetApplicationPaused(away);
-        if (Backend.Errors.Count == 0) return;
-        foreach (var e in Backend.Errors) Runtime.Log.Error(e);
-        Backend.Errors.Clear();
     }
 
     /// <summary>
@@ -72,5 +103,6 @@ public sealed class DesktopEngine : IDisposable
     {
         Runtime.Dispose();
         Backend.Dispose();
+        _ownWindow?.Dispose();
     }
 }

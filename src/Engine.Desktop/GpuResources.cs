@@ -8,11 +8,12 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// GPU copies of textures, glyph atlases and shaders: each uploaded or compiled once, uploaded
-/// again when its version moves, freed when its asset is destroyed or the window closes.
+/// again when its version moves, freed when its asset is destroyed or the backend is disposed; a
+/// texture's copy also when the texture has been collected.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly NativeCopies<Texture, GpuTexture> _textures = new(FreeTexture);
     private readonly Dictionary<GlyphAtlas, GlyphAtlasTexture> _atlases = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Assets.Shader, GpuShader> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly Action<string> _error;
@@ -22,19 +23,21 @@ internal sealed unsafe class GpuResources : IDisposable
     public int TextureCount => _textures.Count;
 
     /// <summary>The bytes of the textures held on the GPU, at four bytes a pixel.</summary>
-    public long TextureBytes => _textures.Keys.Sum(t => (long)t.Width * t.Height * 4);
+    public long TextureBytes => _textures.Natives.Sum(t => (long)t.Texture.Width * t.Texture.Height * 4);
 
     public int Uploads { get; private set; }
 
     public uint TextureId(Texture texture)
     {
         if (texture.IsDestroyed) return Rlgl.GetTextureIdDefault();
-        if (!_textures.TryGetValue(texture, out var gpu))
+        if (texture.BackendData is not GpuTexture gpu || gpu.Owner != this)
         {
-            gpu = new GpuTexture();
-            _textures[texture] = gpu;
+            if (!_textures.TryGet(texture, out gpu))
+            {
+                gpu = new GpuTexture(this);
+                _textures.Add(texture, gpu);
+            }
             texture.BackendData = gpu;
-            texture.Destroyed += OnTextureDestroyed;
         }
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0) Upload(texture, gpu);
         return gpu.Texture.Id;
@@ -102,12 +105,13 @@ internal sealed unsafe class GpuResources : IDisposable
         Uploads++;
     }
 
-    private void OnTextureDestroyed(Asset asset)
+    /// <summary>Frees the copies of textures collected since the last call; at the start of each frame.</summary>
+    public void Sweep() => _textures.Sweep();
+
+    private static void FreeTexture(GpuTexture gpu)
     {
-        var texture = (Texture)asset;
-        if (!_textures.Remove(texture, out var gpu)) return;
         if (gpu.Texture.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu.Texture);
-        texture.BackendData = null;
+        gpu.Texture = default;
     }
 
     private void OnShaderDestroyed(Asset asset)
@@ -120,13 +124,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, gpu) in _textures)
-        {
-            texture.Destroyed -= OnTextureDestroyed;
-            texture.BackendData = null;
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
-        }
-        _textures.Clear();
+        _textures.Dispose();
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
         foreach (var (shader, gpu) in _shaders)
@@ -138,8 +136,9 @@ internal sealed unsafe class GpuResources : IDisposable
         _shaders.Clear();
     }
 
-    internal sealed class GpuTexture
+    internal sealed class GpuTexture(GpuResources owner)
     {
+        public readonly GpuResources Owner = owner;
         public RlTexture Texture;
         public int Version = -1;   // the texture version the GPU copy holds
     }

@@ -65,6 +65,14 @@ internal sealed partial class Emitter
         if (module != null) sb.AppendLine("        b.EndModule();");
         sb.AppendLine("    }");
         sb.AppendLine();
+        sb.AppendLine("    /// <summary>The classes Register makes, in its order.</summary>");
+        sb.AppendLine("    public static readonly global::Scripting.LuaRegisteredClass[] Registered =");
+        sb.AppendLine("    {");
+        foreach (var e in exports)
+            sb.Append("        new(").Append(Lit(e.Module)).Append(", ").Append(Lit(e.Name)).Append(", ")
+                .Append(e.Type.TypeKind == TypeKind.Delegate ? "true" : "false").AppendLine("),");
+        sb.AppendLine("    };");
+        sb.AppendLine();
         sb.AppendLine("    /// <summary>Teaches the layer to make every delegate type these classes use from a Lua function.</summary>");
         sb.AppendLine("    public static void RegisterCallbacks()");
         sb.AppendLine("    {");

@@ -49,6 +49,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public LuaState(LuaStateOptions options)
     {
+        LuaJitLibrary.Load(options.LuaJitPath);
+        Log = options.Log;
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state");
         Handle = L;
@@ -348,7 +350,10 @@ public sealed unsafe partial class LuaState : IDisposable
         ProtectedCall(L, 2, 0);
     }
 
-    /// <summary>Where the VM reports what scripts lack (a function the host calls that is not there); nothing when null.</summary>
+    /// <summary>
+    /// Where the VM reports what scripts lack (a function the host calls that is not there) and failures
+    /// that reach no script; <see cref="LuaStateOptions.Log"/> at first, nothing when null.
+    /// </summary>
     public Engine.EngineLog? Log { get; set; }
 
     /// <summary>

@@ -3,13 +3,13 @@ using Engine.Desktop.Tests.Infrastructure;
 namespace Engine.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public class ClipboardTests
+public class ClipboardTests(TestWindow window)
 {
     [Fact]
     public void TextPutOnTheClipboardReadsBackWholeWithChineseIncluded()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, new EngineOptions { EchoLogToConsole = false }, new DesktopWindowOptions());
         desktop.Runtime.RunFrame();
 
         desktop.Backend.ClipboardText = "来玩 DUMA: http://x/invite?id=7";

@@ -7,7 +7,7 @@ using Engine.UI;
 namespace Engine.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public class UiScreenTests
+public class UiScreenTests(TestWindow window)
 {
     private static readonly Color Background = new(0.92f, 0.92f, 0.88f);
 
@@ -88,7 +88,7 @@ public class UiScreenTests
     public void DrawsAnImageMixedTextAButtonThatDarkensOnPressAndASlider()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "ui toolkit" });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "ui toolkit" });
         var s = Build(desktop);
         var rt = desktop.Runtime;
         for (int i = 0; i < 3; i++) rt.RunFrame();
@@ -143,7 +143,7 @@ public class UiScreenTests
     public void AViewportClipsWhatIsDrawnUnderIt()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();
@@ -192,7 +192,7 @@ public class NoDisplayTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            var e = Assert.Throws<DisplayUnavailableException>(() => new DesktopBackend());
+            var e = Assert.Throws<DisplayUnavailableException>(() => DesktopWindow.Open());
             Assert.Contains("DISPLAY", e.Message);
         }
         finally
@@ -204,7 +204,7 @@ public class NoDisplayTests
 }
 
 [Collection(WindowCollection.Name)]
-public class WorldDrawingTests
+public class WorldDrawingTests(TestWindow window)
 {
     [Theory]
     [InlineData(true)]
@@ -212,7 +212,7 @@ public class WorldDrawingTests
     public void ACameraDrawsASpriteWhereItsConversionsSayItIs(bool orthographic)
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var cameraObject = new SceneObject(rt, "camera");
         cameraObject.Node.Position = new Vector3(0, 0, -10);
@@ -242,13 +242,13 @@ public class WorldDrawingTests
 }
 
 [Collection(WindowCollection.Name)]
-public class WindowTests
+public class WindowTests(TestWindow window)
 {
     [Fact]
     public void ANewWindowSizeReachesTheScreenModelAndTheCanvas()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         var rt = desktop.Runtime;
         var canvas = new SceneObject(rt, "Canvas", rectNode: true).AddComponent<Canvas>();
         rt.RunFrame();
@@ -269,7 +269,7 @@ public class WindowTests
 }
 
 [Collection(WindowCollection.Name)]
-public class MaterialTests
+public class MaterialTests(TestWindow window)
 {
     // Red from the second texture channel, green from a float property, blue from an extra texture.
     private const string Vertex = """
@@ -330,8 +330,10 @@ public class MaterialTests
     public void AMaterialsShaderReadsTheSecondChannelItsPropertiesAndExtraTexturesAndPostEffectsApply()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open();
+        using var desktop = DesktopEngine.Open(window.Window, new EngineOptions { EchoLogToConsole = false }, new DesktopWindowOptions());
         var rt = desktop.Runtime;
+        var errors = new List<string>();
+        rt.Log.MessageReceived += e => { if (e.Severity == LogSeverity.Error) errors.Add(e.Message); };
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();
         var node = new SceneObject(rt, "Box", rectNode: true).RectNode!;
@@ -370,12 +372,12 @@ public class MaterialTests
         Assert.True(Png.Near(box, new Color(0.75f, 0.5f, 1f), 0.03f), $"material drew {box}");
         Assert.True(Png.Near(shot.GetPixel(940, 360), new Color(0, 1, 1)), $"effect left {shot.GetPixel(940, 360)}");
         Assert.True(Png.Near(shot.GetPixel(1200, 100), Color.White), "the cleared background was not inverted");
-        Assert.Empty(desktop.Backend.Errors);
+        Assert.Empty(errors);
     }
 }
 
 [Collection(WindowCollection.Name)]
-public class DesktopInputTests
+public class DesktopInputTests(TestWindow window)
 {
     /// <summary>Runs frames until <paramref name="done"/> holds, to a generous deadline rather than a count of frames: on a loaded machine the X server delivers late.</summary>
     private static void FramesUntil(EngineRuntime rt, Func<bool> done)
@@ -404,7 +406,7 @@ public class DesktopInputTests
     public void KeysTypedCharactersTheMouseAndFullScreenGoThroughTheWindow()
     {
         Assert.True(DesktopInput.UnavailableReason() is null, DesktopInput.UnavailableReason());
-        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "typing" });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "typing" });
         var rt = desktop.Runtime;
         var root = new SceneObject(rt, "Canvas", rectNode: true);
         root.AddComponent<Canvas>();

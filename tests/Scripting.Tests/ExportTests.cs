@@ -117,6 +117,25 @@ public class ExportTests : IDisposable
     }
 
     [Fact]
+    public void AFailingGcIsLoggedAndTheProcessLives()
+    {
+        using var runner = new Engine.HeadlessRunner(new Engine.EngineOptions { EchoLogToConsole = false });
+        var errors = new List<string>();
+        runner.Runtime.Log.MessageReceived += e => errors.Add(e.Message);
+        using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false, Log = runner.Runtime.Log });
+        TestExports.Register(lua);
+        ForgedUserdata.Register(lua);
+        var r = lua.DoString("""
+            local a = Animal.New('a')
+            local ok = pcall(getmetatable(a).__gc, ForgeSlot(a, 1e9))
+            collectgarbage()
+            return ok, a.Name
+            """);
+        Assert.Equal(new object?[] { true, "a" }, r[..2]);
+        Assert.Single(errors, m => m.StartsWith("releasing a host object in __gc failed: IndexOutOfRangeException"));
+    }
+
+    [Fact]
     public void HandCalledGcFreesTheSlotOnce()
     {
         var r = _lua.DoString("""

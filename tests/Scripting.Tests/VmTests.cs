@@ -37,6 +37,17 @@ public unsafe class VmTests
     }
 
     [Fact]
+    public void AMissingLuaJitLibraryIsReportedAtVmCreationAndLeavesTheLayerWorking()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "no-such-dir", "libluajit-5.1.so.2");
+        var e = Assert.ThrowsAny<Exception>(() => new LuaState(new LuaStateOptions { LuaJitPath = missing }));
+        Assert.IsNotType<TypeInitializationException>(e);
+        Assert.Contains("libluajit-5.1-2", e.Message);
+        using var lua = new LuaState();
+        Assert.Equal(3.0, lua.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
     public void ChunkResultsComeBackAsHostValues()
     {
         using var lua = new LuaState();

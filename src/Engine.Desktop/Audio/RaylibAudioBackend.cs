@@ -26,8 +26,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     // Backends holding the process's one device open.
     private static int s_deviceUsers;
 
-    // Device sounds of clips, made on the first play of each.
-    private readonly ConditionalWeakTable<SoundClip, ClipSound> _sounds = new();
+    // Device sounds of clips, made on the first play of each, freed when the clip is destroyed or collected.
+    private readonly NativeCopies<SoundClip, ClipSound> _sounds;
     // Voices the device plays now.
     private readonly List<SoundVoice> _playing = new();
     private readonly EngineLog? _log;
@@ -44,6 +44,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     internal RaylibAudioBackend(EngineLog? log, Func<bool> openDevice)
     {
         _log = log;
+        _sounds = new NativeCopies<SoundClip, ClipSound>(FreeSound);
         lock (DeviceLock)
         {
             IsSilent = !openDevice();
@@ -61,6 +62,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>True when no device is open: voices are accepted and nothing sounds.</summary>
     public bool IsSilent { get; }
+
+    /// <summary>Device sounds held for clips now.</summary>
+    public int DeviceSounds => _sounds.Count;
 
     public void Start(SoundVoice voice)
     {
@@ -92,6 +96,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update()
     {
+        _sounds.Sweep();
         for (int i = 0; i < _playing.Count; i++)
         {
             var voice = _playing[i];
@@ -104,8 +109,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var v in _playing.ToArray()) Stop(v);
-        foreach (var (_, sound) in _sounds) Raylib.UnloadSound(sound.Sound);
-        _sounds.Clear();
+        _sounds.Dispose();
         if (IsSilent) return;
         lock (DeviceLock)
         {
@@ -122,7 +126,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private PlayingSound StartSound(SoundVoice voice)
     {
         var clip = voice.Clip;
-        if (!_sounds.TryGetValue(clip, out var shared))
+        if (!_sounds.TryGet(clip, out var shared))
         {
             shared = new ClipSound(LoadSound(clip));
             _sounds.Add(clip, shared);
@@ -130,7 +134,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         var alias = Raylib.LoadSoundAlias(shared.Sound);
         Raylib.SetSoundVolume(alias, voice.Volume);
         Raylib.PlaySound(alias);
-        return new PlayingAlias(alias);
+        return new PlayingAlias(alias, shared);
     }
 
     private static PlayingSound StartStream(SoundVoice voice)
@@ -162,6 +166,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    // The voices playing a sound are aliases of its buffer: they stop before it goes.
+    private void FreeSound(ClipSound sound)
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--)
+            if (_playing[i].BackendData is PlayingAlias alias && alias.Shared == sound) Stop(_playing[i]);
+        Raylib.UnloadSound(sound.Sound);
+    }
+
     private sealed record ClipSound(Sound Sound);
 
     private abstract class PlayingSound
@@ -171,8 +183,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public abstract void Release();
     }
 
-    private sealed class PlayingAlias(Sound alias) : PlayingSound
+    private sealed class PlayingAlias(Sound alias, ClipSound shared) : PlayingSound
     {
+        public readonly ClipSound Shared = shared;
+
         public override void SetVolume(float volume) => Raylib.SetSoundVolume(alias, volume);
 
         public override void Update(SoundVoice voice)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.ExceptionServices;
 
 namespace Engine.Assets;
 
@@ -31,13 +32,20 @@ internal sealed class BundleArchive
                 throw new BundleFormatException($"the archive has no manifest ({BundleManifest.EntryName})");
             BundleManifest manifest = BundleManifest.Parse(Extract(manifestEntry));
 
-            var entries = new Dictionary<string, byte[]>(manifest.Assets.Count, StringComparer.Ordinal);
-            foreach (BundleEntryInfo asset in manifest.Assets)
+            var assets = manifest.Assets;
+            var found = new ZipArchiveEntry[assets.Count];
+            long total = 0;
+            for (int i = 0; i < found.Length; i++)
             {
-                if (zip.GetEntry(asset.Path) is not { } entry)
-                    throw new BundleFormatException($"the manifest lists '{asset.Path}', which the archive does not hold");
-                entries[asset.Path] = Extract(entry);
+                found[i] = zip.GetEntry(assets[i].Path)
+                    ?? throw new BundleFormatException($"the manifest lists '{assets[i].Path}', which the archive does not hold");
+                total += found[i].Length;
             }
+            byte[][] data = WorkersFor(found.Length, total) is var workers and > 1
+                ? ExtractInParallel(bytes, assets, found, workers)
+                : found.Select(Extract).ToArray();
+            var entries = new Dictionary<string, byte[]>(assets.Count, StringComparer.Ordinal);
+            for (int i = 0; i < data.Length; i++) entries[assets[i].Path] = data[i];
             return new BundleArchive(manifest, entries);
         }
         catch (InvalidDataException e)
@@ -50,6 +58,46 @@ internal sealed class BundleArchive
         }
     }
 
+    // Below these an archive inflates on the calling thread: starting workers would cost more than it saves.
+    private const int ParallelFromEntries = 16;
+    private const long ParallelFromBytes = 1 << 20;
+    // Workers at most: each holds one archive reader and one inflater besides the entries it fills.
+    private const int MaxWorkers = 4;
+
+    private static int WorkersFor(int entries, long bytes) =>
+        entries < ParallelFromEntries || bytes < ParallelFromBytes ? 1 : Math.Min(MaxWorkers, Math.Min(Environment.ProcessorCount, entries / 4));
+
+    /// <summary>
+    /// Inflates the entries on <paramref name="workers"/> threads, each with its own reader of the bytes,
+    /// largest entries first. The result and the error reported are those of a reading in order: the
+    /// first failing entry of the manifest's order is the one that fails the archive.
+    /// </summary>
+    private static byte[][] ExtractInParallel(byte[] bytes, IReadOnlyList<BundleEntryInfo> assets, ZipArchiveEntry[] found, int workers)
+    {
+        var order = Enumerable.Range(0, found.Length).OrderByDescending(i => found[i].Length).ToArray();
+        var data = new byte[found.Length][];
+        var failures = new Exception?[found.Length];
+        int next = -1;
+        void Work()
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            for (int k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next))
+            {
+                int i = order[k];
+                try { data[i] = Extract(zip.GetEntry(assets[i].Path)!); }
+                catch (Exception e) { failures[i] = e; }
+            }
+        }
+        var helpers = new Task[workers - 1];
+        for (int w = 0; w < helpers.Length; w++) helpers[w] = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+        Work();
+        try { Task.WaitAll(helpers); }
+        catch (AggregateException e) { ExceptionDispatchInfo.Throw(e.InnerExceptions[0]); }
+        foreach (var failure in failures)
+            if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+        return data;
+    }
+
     // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
     private const long MaxDeflateRatio = 1032;
 
@@ -60,11 +108,18 @@ internal sealed class BundleArchive
             throw new BundleFormatException(
                 $"the entry '{entry.FullName}' records {length} bytes from {entry.CompressedLength} compressed bytes, more than the archive can hold");
         var data = new byte[length];
-        using Stream s = entry.Open();
-        s.ReadExactly(data);
-        // A well-formed entry ends exactly at its recorded length.
-        if (s.ReadByte() != -1)
-            throw new BundleFormatException($"the entry '{entry.FullName}' is longer than the archive records");
+        try
+        {
+            using Stream s = entry.Open();
+            s.ReadExactly(data);
+            // A well-formed entry ends exactly at its recorded length.
+            if (s.ReadByte() != -1)
+                throw new BundleFormatException($"the entry '{entry.FullName}' is longer than the archive records");
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            throw new BundleFormatException($"the entry '{entry.FullName}' is damaged or truncated: {e.Message}");
+        }
         return data;
     }
 }

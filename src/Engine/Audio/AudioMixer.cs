@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio;
 
 /// <summary>
@@ -9,18 +7,18 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, AudioMixer> ByRuntime = new();
-
     private readonly EngineRuntime _runtime;
     // Playing voices in order of start.
     private readonly List<SoundVoice> _voices = new();
 
-    public static AudioMixer For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new AudioMixer(r));
+    public static AudioMixer For(EngineRuntime runtime) => runtime.Mixer;
 
-    private AudioMixer(EngineRuntime runtime)
+    internal AudioMixer(EngineRuntime runtime) => _runtime = runtime;
+
+    // The runtime's end: every voice still playing stops, so the backend lets go of its device voices.
+    internal void Release()
     {
-        _runtime = runtime;
-        runtime.AddPhaseHandler(FramePhase.Late, () => Advance(runtime.Time.UnscaledDeltaTime));
+        for (int i = _voices.Count - 1; i >= 0; i--) Stop(_voices[i]);
     }
 
     public IReadOnlyList<SoundVoice> Voices => _voices;
@@ -46,7 +44,7 @@ public sealed class AudioMixer
         if (voice.IsPlaying) Tell(static (b, v) => b.Refresh(v), voice);
     }
 
-    private void Advance(float seconds)
+    internal void Advance(float seconds)
     {
         if (seconds <= 0f || _voices.Count == 0) return;
         for (int i = 0; i < _voices.Count; i++)

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>How to build an engine instance; everything has a default.</summary>
@@ -23,6 +25,9 @@ public sealed record EngineOptions
     public string? PackagedAssetsPath { get; init; }
 
     public ComponentRegistry? Components { get; init; }
+
+    /// <summary>Draws the glyphs of the runtime's atlas (the desktop backend's rasterizer); none headless, where glyphs stay blank.</summary>
+    public IGlyphRasterizer? GlyphRasterizer { get; init; }
 
     public bool EchoLogToConsole { get; init; } = true;
 

@@ -1,10 +1,13 @@
+using Engine.Tweens;
+
 namespace Engine;
 
 public sealed partial class EngineRuntime
 {
     /// <summary>
-    /// Runs one frame: input, pointer events, started and every-frame hooks, routines and timers, late
-    /// hooks and handlers, rendering, end-of-frame routines, then deferred destruction and scene switches.
+    /// Runs one frame: input, pointer events, started and every-frame hooks and normal tweens, routines,
+    /// timers and physics, late hooks, late tweens and audio, rendering, end-of-frame routines, then
+    /// deferred destruction and scene switches. Each step's phase handlers run after its own work.
     /// A hook or routine that throws is logged and the frame goes on.
     /// </summary>
     public void RunFrame()
@@ -25,20 +28,30 @@ public sealed partial class EngineRuntime
             RunHandlers(FramePhase.Input);
 
             CurrentPhase = FramePhase.PointerEvents;
+            try { Pointers.Step(); }
+            catch (Exception e) { Log.Exception(e); }
             RunHandlers(FramePhase.PointerEvents);
 
             CurrentPhase = FramePhase.Frame;
             RunStarts();
             RunFrameHooks();
+            StepTweens(TweenPhase.Normal);
             RunHandlers(FramePhase.Frame);
 
             CurrentPhase = FramePhase.Routines;
             Routines.StepPolled();
             Timers.Step();
+            try { Physics2D.FrameStep(Time.DeltaTime); }
+            catch (Exception e) { Log.Exception(e); }
+            try { Physics3D.FrameStep(Time.DeltaTime); }
+            catch (Exception e) { Log.Exception(e); }
             RunHandlers(FramePhase.Routines);
 
             CurrentPhase = FramePhase.Late;
             RunLateHooks();
+            StepTweens(TweenPhase.Late);
+            try { Mixer.Advance(Time.UnscaledDeltaTime); }
+            catch (Exception e) { Log.Exception(e); }
             RunHandlers(FramePhase.Late);
             try { Audio.Update(); }
             catch (Exception e) { Log.Exception(e); }
@@ -47,6 +60,7 @@ public sealed partial class EngineRuntime
             try
             {
                 Graphics.BeginFrame();
+                Renderer.Render();
                 RunHandlers(FramePhase.Render);
             }
             catch (Exception e)
@@ -101,6 +115,12 @@ public sealed partial class EngineRuntime
         if (target <= 0) return;
         double remaining = frameStart + 1.0 / target - Clock.Now;
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+
+    private void StepTweens(TweenPhase phase)
+    {
+        try { Tweens.Update(phase, Time.DeltaTime, Time.UnscaledDeltaTime); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private void RunPosted()

@@ -1,4 +1,9 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
 
 namespace Engine;
 
@@ -53,6 +58,13 @@ public sealed partial class EngineRuntime : IDisposable
         Array.Fill(_handlers, []);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Platform.UserDataRoot, Preferences.FileName), Log));
         Scenes = new SceneLoader(this);
+        GlyphAtlas = new GlyphAtlas { Rasterizer = options.GlyphRasterizer };
+        Pointers = new PointerDispatcher(this);
+        Tweens = new TweenEngine(this);
+        Physics2D = new Physics2DWorld();
+        Physics3D = new Physics3DWorld();
+        Mixer = new AudioMixer(this);
+        Renderer = new FrameRenderer(this);
         s_current.Value = this;
     }
 
@@ -85,6 +97,26 @@ public sealed partial class EngineRuntime : IDisposable
     public Layers Layers { get; }
     public ComponentRegistry Components { get; }
     public SceneLoader Scenes { get; }
+
+    // The frame systems, each in its fixed slot of the frame (see RunFrame), in frame order:
+    // pointer events, tweens (after the every-frame and the late hooks), physics, audio, rendering.
+    // They live as long as the runtime and are released with it, in reverse order.
+
+    /// <summary>Pointer events, in the pointer-event step.</summary>
+    public PointerDispatcher Pointers { get; }
+    /// <summary>Normal tweens after the every-frame hooks, late tweens after the late hooks.</summary>
+    public TweenEngine Tweens { get; }
+    /// <summary>2D physics, after the routines and timers.</summary>
+    public Physics2DWorld Physics2D { get; }
+    /// <summary>3D contacts, after the 2D physics.</summary>
+    public Physics3DWorld Physics3D { get; }
+    /// <summary>Playing voices, after the late tweens.</summary>
+    public AudioMixer Mixer { get; }
+    /// <summary>The frame's draw list, in the render step.</summary>
+    public FrameRenderer Renderer { get; }
+
+    /// <summary>The atlas every label of this runtime draws its glyphs from.</summary>
+    public GlyphAtlas GlyphAtlas { get; }
 
     /// <summary>The preferences file, opened on first use.</summary>
     public Preferences Preferences => _preferences.Value;
@@ -149,6 +181,11 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.SurvivorScene })
             foreach (var root in scene.Roots.ToArray())
                 root.DestroyNow();
+        Renderer.Release();
+        Mixer.Release();
+        Physics3D.Release();
+        Physics2D.Release();
+        Tweens.Release();
         if (s_current.Value == this) s_current.Value = null;
     }
 

@@ -7,15 +7,15 @@ public enum FramePhase
     Idle,
     /// <summary>Main-thread posts and log messages of other threads, then the input backend and the screen size.</summary>
     Input,
-    /// <summary>Pointer event dispatch (filled by the UI layer).</summary>
+    /// <summary>Pointer event dispatch.</summary>
     PointerEvents,
-    /// <summary>Pending started hooks, then every-frame hooks.</summary>
+    /// <summary>Pending started hooks, then every-frame hooks, then normal tweens.</summary>
     Frame,
-    /// <summary>Frame routines, then timers.</summary>
+    /// <summary>Frame routines, then timers, then the 2D physics and the 3D contacts.</summary>
     Routines,
-    /// <summary>Late hooks, then late handlers (tweens), then the audio backend.</summary>
+    /// <summary>Late hooks, then late tweens, then the playing voices; after the late handlers, the audio backend.</summary>
     Late,
-    /// <summary>The graphics backend's frame, with render handlers between its begin and end.</summary>
+    /// <summary>The graphics backend's frame: the draw list, then render handlers, between its begin and end.</summary>
     Render,
     /// <summary>Routines waiting on the end of the frame.</summary>
     EndOfFrame,

@@ -34,6 +34,8 @@ public sealed class Body2D : Behaviour
     // Node placement last written to or read from the body, to tell when someone else moved the node.
     internal Vector2 SyncedPosition;
     internal float SyncedAngle;
+    // The node's world version when the body and the node last agreed; -1 forces a comparison.
+    internal int SyncedVersion = -1;
 
     public BodyType2D BodyType
     {
@@ -114,6 +116,7 @@ public sealed class Body2D : Behaviour
         Aether.FixedRotation = _fixedRotation;
         SyncedPosition = position;
         SyncedAngle = angle;
+        SyncedVersion = -1;
     }
 
     internal void Release(AetherWorld world)

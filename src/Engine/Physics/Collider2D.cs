@@ -29,6 +29,9 @@ public abstract class Collider2D : Behaviour
     internal Body2D? CarrierComponent;
     // The placement and size the fixture was built for, relative to its carrier.
     internal ShapeKey BuiltFor;
+    // The world versions of the node and the carrier's node, and the scale, the shape was last checked at.
+    internal int CheckedVersion = -1, CheckedCarrierVersion = -1;
+    internal float CheckedUnits;
     // Set when a setting changed that the fixture must be rebuilt for.
     internal bool Dirty = true;
 

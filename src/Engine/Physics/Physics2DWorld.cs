@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -17,8 +16,6 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Physics2DWorld
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, Physics2DWorld> ByRuntime = new();
-
     private readonly AetherWorld _world = new(new AVector2(0f, -9.81f));
     // Enabled components, in order of enabling.
     private readonly List<Body2D> _bodies = new();
@@ -32,12 +29,32 @@ public sealed class Physics2DWorld
     // Cached so that waking bodies near a moved static shape allocates nothing.
     private readonly QueryReportFixtureDelegate _wakeBody = WakeBody;
 
-    /// <summary>The world of <paramref name="runtime"/>, made and hooked into its frame on first use.</summary>
-    public static Physics2DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics2DWorld(r));
+    // Set at the first use: the fixed-step clock runs from then, so a world's steps fall on the same
+    // frames whichever frame its scene began in.
+    private bool _inUse;
 
-    private Physics2DWorld(EngineRuntime runtime)
+    /// <summary>The world of <paramref name="runtime"/>; its fixed-step clock starts at the first use.</summary>
+    public static Physics2DWorld For(EngineRuntime runtime)
     {
-        runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
+        var world = runtime.Physics2D;
+        world._inUse = true;
+        return world;
+    }
+
+    internal Physics2DWorld() { }
+
+    // The runtime's physics slot.
+    internal void FrameStep(float deltaTime)
+    {
+        if (_inUse) Simulate(deltaTime);
+    }
+
+    // The runtime's end: bodies leave the solver.
+    internal void Release()
+    {
+        _world.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
     }
 
     /// <summary>Seconds of one step.</summary>
@@ -148,6 +165,9 @@ public sealed class Physics2DWorld
         foreach (var body in _bodies)
         {
             var aether = body.Aether!;
+            int version = body.Node.WorldVersion;
+            if (version == body.SyncedVersion) continue;
+            body.SyncedVersion = version;
             var (position, angle) = PlacementOf(body.Node);
             if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
             // Someone moved the node: the body goes there (dynamic bodies keep their velocity).
@@ -171,6 +191,11 @@ public sealed class Physics2DWorld
     internal void Refresh(Collider2D collider)
     {
         if (collider.Carrier is null) return;
+        // Nothing the shape depends on moved since the last check: the node, the carrier's node, the scale.
+        var carrierNode = collider.CarrierComponent?.Node ?? collider.Node;
+        int version = collider.Node.WorldVersion, carrierVersion = carrierNode.WorldVersion;
+        if (!collider.Dirty && version == collider.CheckedVersion && carrierVersion == collider.CheckedCarrierVersion
+            && _unitsPerMeter == collider.CheckedUnits) return;
         bool changed = false;
         if (collider.OwnBody is { } own)
         {
@@ -182,12 +207,15 @@ public sealed class Physics2DWorld
                 changed = true;
             }
         }
-        var key = collider.KeyFor(this, collider.CarrierComponent?.Node ?? collider.Node);
+        var key = collider.KeyFor(this, carrierNode);
         if (collider.Dirty || key != collider.BuiltFor)
         {
             collider.Build(key);
             changed = true;
         }
+        collider.CheckedVersion = collider.Node.WorldVersion;
+        collider.CheckedCarrierVersion = carrierNode.WorldVersion;
+        collider.CheckedUnits = _unitsPerMeter;
         // The solver only looks at pairs with an awake body; a static shape that moved or grew onto a
         // sleeping body would otherwise never touch it.
         if (changed && collider.Carrier.BodyType == BodyType.Static && collider.Fixture is { } fixture) WakeAround(fixture);
@@ -223,6 +251,7 @@ public sealed class Physics2DWorld
             if (angle != body.SyncedAngle) node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
             // Read back what the node holds, so the next step does not mistake rounding for a move.
             (body.SyncedPosition, body.SyncedAngle) = PlacementOf(node);
+            body.SyncedVersion = node.WorldVersion;
         }
     }
 

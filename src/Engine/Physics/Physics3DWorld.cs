@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Physics;
 
 /// <summary>
@@ -10,20 +8,32 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Physics3DWorld
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, Physics3DWorld> ByRuntime = new();
-
     private readonly List<Collider> _colliders = new();
     private readonly ContactTracker<Collider> _contacts = new();
     private Sphere[] _bounds = new Sphere[16];
     private bool _bodiesChanged = true;
     private FixedStepClock _clock;
 
-    public static Physics3DWorld For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new Physics3DWorld(r));
+    // Set at the first use: the fixed-step clock runs from then (as in the 2D world).
+    private bool _inUse;
 
-    private Physics3DWorld(EngineRuntime runtime)
+    /// <summary>The contact world of <paramref name="runtime"/>; its fixed-step clock starts at the first use.</summary>
+    public static Physics3DWorld For(EngineRuntime runtime)
     {
-        runtime.AddPhaseHandler(FramePhase.Frame, () => Simulate(runtime.Time.DeltaTime));
+        var world = runtime.Physics3D;
+        world._inUse = true;
+        return world;
     }
+
+    internal Physics3DWorld() { }
+
+    // The runtime's physics slot.
+    internal void FrameStep(float deltaTime)
+    {
+        if (_inUse) Simulate(deltaTime);
+    }
+
+    internal void Release() => _colliders.Clear();
 
     public float FixedStep { get; set; } = 0.02f;
 

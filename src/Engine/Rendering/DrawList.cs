@@ -34,14 +34,17 @@ public struct DrawItem
 public sealed class RenderPass
 {
     /// <summary>The camera of the pass; its view-projection places the items.</summary>
-    public Camera Camera { get; }
+    public Camera Camera { get; private set; }
 
-    public Matrix4x4 ViewProjection { get; }
+    public Matrix4x4 ViewProjection { get; private set; }
 
     /// <summary>Clear the screen to <see cref="ClearColor"/> before drawing.</summary>
-    public bool Clear { get; init; }
+    public bool Clear { get => _clear; init => _clear = value; }
 
-    public Color ClearColor { get; init; }
+    public Color ClearColor { get => _clearColor; init => _clearColor = value; }
+
+    private bool _clear;
+    private Color _clearColor;
 
     public List<DrawItem> Items { get; } = new();
 
@@ -55,6 +58,17 @@ public sealed class RenderPass
     {
         Camera = camera;
         ViewProjection = viewProjection;
+    }
+
+    // Makes a kept pass the pass of another frame, keeping its lists' storage.
+    internal void Reuse(Camera camera, Matrix4x4 viewProjection, bool clear, Color clearColor)
+    {
+        Camera = camera;
+        ViewProjection = viewProjection;
+        _clear = clear;
+        _clearColor = clearColor;
+        Items.Clear();
+        PostEffects.Clear();
     }
 }
 
@@ -77,6 +91,31 @@ public sealed class DrawList
     }
 
     public void Reset() => Passes.Clear();
+
+    // Passes of earlier frames, kept for reuse: Passes[i] is _kept[i] while a renderer fills the list.
+    private readonly List<RenderPass> _kept = new();
+
+    // Starts the list over for a new frame of the renderer, keeping its passes for reuse.
+    internal void Recycle() => Passes.Clear();
+
+    // The next pass of the frame, a kept one when there is one.
+    internal RenderPass NextPass(Camera camera, Matrix4x4 viewProjection, bool clear, Color clearColor)
+    {
+        int at = Passes.Count;
+        RenderPass pass;
+        if (at < _kept.Count)
+        {
+            pass = _kept[at];
+            pass.Reuse(camera, viewProjection, clear, clearColor);
+        }
+        else
+        {
+            pass = new RenderPass(camera, viewProjection) { Clear = clear, ClearColor = clearColor };
+            _kept.Add(pass);
+        }
+        Passes.Add(pass);
+        return pass;
+    }
 }
 
 /// <summary>Something that puts items into a frame: a canvas, a sprite, a particle system.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 
 namespace Engine.Rendering;
@@ -12,21 +11,36 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class FrameRenderer
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, FrameRenderer> ByRuntime = new();
-
     private readonly EngineRuntime _runtime;
     private readonly List<Camera> _cameras = new();        // enabled cameras, in no order
     private readonly List<IDrawSource> _sources = new();   // enabled sources, in no order
     private readonly Camera _overlay;                      // the screen camera of overlay sources
 
-    private FrameRenderer(EngineRuntime runtime)
+    // Set at the first use: until then a frame builds and submits no list, and the backend's own frame is all that is drawn.
+    private bool _inUse;
+
+    // Two lists used in turn, their passes and item arrays kept: a steady frame allocates nothing, and the
+    // list of the frame before stays readable while the next is built.
+    private readonly DrawList[] _lists = [new(), new()];
+    private int _nextList;
+    // Scratch copies of the sources and cameras for one build (a source may come or go while it is prepared).
+    private IDrawSource[] _sourceScratch = [];
+    private Camera[] _cameraScratch = [];
+    private static readonly Comparer<IDrawSource> BySortOrder = Comparer<IDrawSource>.Create(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+    private static readonly Comparer<Camera> ByDrawOrder = Comparer<Camera>.Create(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+
+    internal FrameRenderer(EngineRuntime runtime)
     {
         _runtime = runtime;
         _overlay = Camera.CreateScreenOverlay(new Vector2(runtime.Screen.Width, runtime.Screen.Height));
-        runtime.AddPhaseHandler(FramePhase.Render, Render);
     }
 
-    public static FrameRenderer For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new FrameRenderer(r));
+    public static FrameRenderer For(EngineRuntime runtime)
+    {
+        var renderer = runtime.Renderer;
+        renderer._inUse = true;
+        return renderer;
+    }
 
     /// <summary>The list built in the last render step.</summary>
     public DrawList LastFrame { get; private set; } = new();
@@ -50,38 +64,60 @@ public sealed class FrameRenderer
 
     public void Remove(IDrawSource source) => _sources.Remove(source);
 
-    /// <summary>Builds the frame's list without drawing it.</summary>
+    /// <summary>
+    /// Builds the frame's list without drawing it. The list is reused by the build after next: read it,
+    /// or copy what is needed, before then.
+    /// </summary>
     public DrawList Build()
     {
         var screen = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
         _overlay.FitScreen(screen);
-        var frame = new DrawList();
-        var sources = _sources.ToArray();
-        foreach (var s in sources) Prepare(s, screen);
-        Array.Sort(sources, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var frame = _lists[_nextList];
+        _nextList ^= 1;
+        frame.Recycle();
 
-        var cameras = _cameras.ToArray();
-        Array.Sort(cameras, static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
-        foreach (var camera in cameras)
+        int sourceCount = Snapshot(_sources, ref _sourceScratch);
+        var sources = _sourceScratch.AsSpan(0, sourceCount);
+        foreach (var s in sources) Prepare(s, screen);
+        Array.Sort(_sourceScratch, 0, sourceCount, BySortOrder);
+
+        int cameraCount = Snapshot(_cameras, ref _cameraScratch);
+        Array.Sort(_cameraScratch, 0, cameraCount, ByDrawOrder);
+        foreach (var camera in _cameraScratch.AsSpan(0, cameraCount))
         {
-            var pass = new RenderPass(camera, camera.ViewProjection) { Clear = camera.ClearsScreen, ClearColor = camera.BackgroundColor };
+            var pass = frame.NextPass(camera, camera.ViewProjection, camera.ClearsScreen, camera.BackgroundColor);
             AddPostEffects(camera, pass);
             foreach (var s in sources)
             {
                 bool mine = s.TargetCamera == camera || (s.InWorld && (camera.LayerMask & (1 << (s.Layer & 31))) != 0);
                 if (mine) Collect(s, pass);
             }
-            frame.Passes.Add(pass);
         }
-        var overlay = new RenderPass(_overlay, _overlay.ViewProjection);
+        var overlay = frame.NextPass(_overlay, _overlay.ViewProjection, clear: false, default);
         foreach (var s in sources)
             if (s.TargetCamera is null && !s.InWorld) Collect(s, overlay);
-        frame.Passes.Add(overlay);
+        sources.Clear();
+        _cameraScratch.AsSpan(0, cameraCount).Clear();
         return frame;
     }
 
-    private void Render()
+    private static int Snapshot<T>(List<T> from, ref T[] scratch)
     {
+        if (scratch.Length < from.Count) scratch = new T[Math.Max(from.Count, scratch.Length * 2)];
+        from.CopyTo(scratch);
+        return from.Count;
+    }
+
+    internal void Release()
+    {
+        _cameras.Clear();
+        _sources.Clear();
+    }
+
+    // The runtime's rendering slot.
+    internal void Render()
+    {
+        if (!_inUse) return;
         LastFrame = Build();
         if (_runtime.Graphics is IDrawingBackend backend) backend.Submit(LastFrame);
     }

@@ -43,9 +43,6 @@ public sealed class GlyphAtlas
         _shelfX = _shelfY = Gap;
     }
 
-    /// <summary>The atlas every label draws from.</summary>
-    public static GlyphAtlas Shared { get; set; } = new();
-
     /// <summary>Draws the glyphs; a change starts the atlas over, since glyphs drawn before would be blank or differ.</summary>
     public IGlyphRasterizer? Rasterizer
     {

@@ -20,6 +20,8 @@ public class Node : Component
 
     // Valid while !_worldDirty; a dirty node's descendants are all dirty too.
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // Bumped whenever the world matrix is computed again; equal readings mean an unchanged placement.
+    private int _worldVersion;
     private bool _worldDirty = true;
 
     public Node? Parent => _parent;
@@ -27,6 +29,9 @@ public class Node : Component
     public int ChildCount => _children.Count;
 
     public IReadOnlyList<Node> Children => _children;
+
+    // The children as their list, for the engine's per-frame walks: enumerating it allocates nothing.
+    internal List<Node> ChildList => _children;
 
     public Node Root
     {
@@ -75,6 +80,16 @@ public class Node : Component
     {
         get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>Changes whenever the world placement may have changed; lets a reader skip work for a node that kept still.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return _worldVersion;
+        }
     }
 
     public Matrix4x4 LocalToWorld
@@ -246,6 +261,7 @@ public class Node : Component
     {
         var local = ComputeLocalMatrix();
         _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+        _worldVersion++;
         _worldDirty = false;
     }
 

@@ -16,7 +16,8 @@ public readonly record struct LogEntry(string Message, string StackTrace, LogSev
 /// <summary>
 /// The engine's log. <see cref="MessageReceived"/> handlers run on the main thread only: messages
 /// from other threads reach them at the start of the next frame. <see cref="MessageReceivedThreaded"/>
-/// handlers run at once on the logging thread. Messages are echoed to the console unless turned off;
+/// handlers run at once on the logging thread; <see cref="MainThreadMessageReceived"/> handlers get only
+/// the main thread's own messages. Messages are echoed to the console unless turned off;
 /// there a warning, error or exception that repeats is written once, then as a count.
 /// A handler that throws is reported on the console and does not stop the others.
 /// </summary>
@@ -45,6 +46,9 @@ public sealed class EngineLog
 
     /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
     public event Action<Exception>? ExceptionLogged;
+
+    /// <summary>Messages logged on the main thread, at once; other threads' messages never reach these handlers.</summary>
+    public event Action<LogEntry>? MainThreadMessageReceived;
 
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 
@@ -86,7 +90,11 @@ public sealed class EngineLog
     {
         if (EchoToConsole) EchoFolded(entry);
         Dispatch(MessageReceivedThreaded, entry);
-        if (Environment.CurrentManagedThreadId == _mainThreadId) Dispatch(MessageReceived, entry);
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            Dispatch(MainThreadMessageReceived, entry);
+            Dispatch(MessageReceived, entry);
+        }
         else _fromOtherThreads.Enqueue(entry);
     }
 

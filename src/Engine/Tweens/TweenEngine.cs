@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
@@ -11,8 +10,6 @@ namespace Engine.Tweens;
 /// </summary>
 public sealed class TweenEngine
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, TweenEngine> ByRuntime = new();
-
     // Live tweens in order of creation; later tweens write last, so they win when two set one value.
     private readonly List<Tween> _tweens = new();
     // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
@@ -23,21 +20,22 @@ public sealed class TweenEngine
     private int _current;
 
     /// <summary>
-    /// The tween engine of <paramref name="runtime"/>, made on first use: its normal tweens advance after the
-    /// every-frame hooks, its late tweens after the late hooks, by the frame's scaled or real time.
+    /// The tween engine of <paramref name="runtime"/>: its normal tweens advance after the every-frame hooks,
+    /// its late tweens after the late hooks, by the frame's scaled or real time.
     /// </summary>
-    public static TweenEngine For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => Attach(r));
+    public static TweenEngine For(EngineRuntime runtime) => runtime.Tweens;
 
-    private static TweenEngine Attach(EngineRuntime runtime)
+    public TweenEngine() { }
+
+    internal TweenEngine(EngineRuntime runtime)
     {
-        // Seeded from the runtime's random source, so a seeded runtime shakes the same way every run.
-        var engine = new TweenEngine { Random = new Random(runtime.Random.Range(0, int.MaxValue)), Log = runtime.Log };
-        runtime.AddPhaseHandler(FramePhase.Frame,
-            () => engine.Update(TweenPhase.Normal, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
-        runtime.AddPhaseHandler(FramePhase.Late,
-            () => engine.Update(TweenPhase.Late, runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime));
-        return engine;
+        // Seeded from the runtime's random source when first needed, so a seeded runtime shakes the same way every run.
+        _randomSource = runtime.Random;
+        Log = runtime.Log;
     }
+
+    // The runtime's end: tweens are dropped without their callbacks.
+    internal void Release() => _tweens.Clear();
 
     /// <summary>What <see cref="Ease.Unset"/> means for tweens of this engine.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -46,7 +44,15 @@ public sealed class TweenEngine
     /// <summary>Taken by tweens made afterwards: the frame phase they advance in.</summary>
     public TweenPhase DefaultPhase { get; set; } = TweenPhase.Normal;
     /// <summary>Source of the shakes' random paths; replace it with a seeded one for repeatable shakes.</summary>
-    public Random Random { get; set; } = new();
+    public Random Random
+    {
+        get => _random ??= _randomSource is { } source ? new Random(source.Range(0, int.MaxValue)) : new Random();
+        set => _random = value;
+    }
+
+    private Random? _random;
+    // The runtime's random source, drawn from once for the shakes' seed.
+    private readonly RandomSource? _randomSource;
     /// <summary>
     /// Where a tween whose setter or callback throws is reported; the other tweens still advance. Without a
     /// log the first such failure is thrown again once every tween has had its turn.

@@ -275,7 +275,7 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
                 _clips.Add(clip);
             }
         }
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             // A nested canvas draws its own tree.
             if (child.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) continue;

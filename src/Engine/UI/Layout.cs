@@ -117,7 +117,7 @@ public abstract class LayoutGroup : Behaviour, IPreferredSize
         if (!o.ActiveInHierarchy) return;
         if (o.GetComponent<FitToContent>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(root);
         if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
-        foreach (var child in root.Children)
+        foreach (var child in root.ChildList)
             if (child is RectNode r) LayoutTree(r);
     }
 

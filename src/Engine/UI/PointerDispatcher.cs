@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -13,7 +12,6 @@ namespace Engine.UI;
 public sealed class PointerDispatcher
 {
     private const int MousePointer = -1;
-    private static readonly ConditionalWeakTable<EngineRuntime, PointerDispatcher> ByRuntime = new();
 
     private readonly EngineRuntime _runtime;
     private readonly List<IRaycaster> _raycasters = new();            // every registered raycaster, active or not
@@ -21,14 +19,10 @@ public sealed class PointerDispatcher
     private readonly List<RaycastHit> _hits = new();                   // scratch of one raycast
     private readonly List<int> _gone = new();                          // scratch: finger ids that lifted
 
-    private PointerDispatcher(EngineRuntime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddPhaseHandler(FramePhase.PointerEvents, Step);
-    }
+    internal PointerDispatcher(EngineRuntime runtime) => _runtime = runtime;
 
-    /// <summary>The dispatcher of <paramref name="runtime"/>, made on first use.</summary>
-    public static PointerDispatcher For(EngineRuntime runtime) => ByRuntime.GetValue(runtime, static r => new PointerDispatcher(r));
+    /// <summary>The dispatcher of <paramref name="runtime"/>.</summary>
+    public static PointerDispatcher For(EngineRuntime runtime) => runtime.Pointers;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -74,9 +68,10 @@ public sealed class PointerDispatcher
         hits.Sort(RaycastHitComparer.Instance);
     }
 
-    private void Step()
+    // The runtime's pointer-event slot.
+    internal void Step()
     {
-        if (!Enabled) return;
+        if (!Enabled || _raycasters.Count == 0 && _pointers.Count == 0) return;
         var input = _runtime.Input;
         if (input.TouchCount > 0)
         {
@@ -99,8 +94,16 @@ public sealed class PointerDispatcher
     {
         _gone.Clear();
         foreach (var id in _pointers.Keys)
-            if (id != MousePointer && !input.Touches.Any(t => t.FingerId == id)) _gone.Add(id);
+            if (id != MousePointer && !Touching(input, id)) _gone.Add(id);
         foreach (var id in _gone) _pointers.Remove(id);
+    }
+
+    private static bool Touching(Input input, int fingerId)
+    {
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return true;
+        return false;
     }
 
     private void StepPointer(int id, Vector2 position, bool pressed, bool released, bool held, bool touch, PointerButton button, Vector2 scroll)
@@ -201,9 +204,11 @@ public sealed class PointerDispatcher
     {
         var e = state.Event;
         var entered = state.Entered;
-        if (target is not null && entered.Count > 0 && entered[0] == target) return;
+        if (target is not null ? entered.Count > 0 && entered[0] == target : entered.Count == 0) return;
 
-        var chain = new List<SceneObject>();
+        // The two lists of a pointer take turns, so moving between objects allocates nothing.
+        var chain = state.Spare;
+        chain.Clear();
         for (var n = target?.Node; n is not null; n = n.Parent) chain.Add(n.SceneObject);
 
         // Entered runs from the deepest object up; keep the part that the new chain shares.
@@ -217,6 +222,7 @@ public sealed class PointerDispatcher
         e.Hovered = target;
         for (int i = 0; i < chain.Count - keep; i++)
             Dispatch.On<IEnterHandler>(chain[i], e, static (h, ev) => h.OnPointerEnter(ev));
+        state.Spare = entered;
         state.Entered = chain;
     }
 
@@ -226,6 +232,9 @@ public sealed class PointerDispatcher
 
         /// <summary>The objects the pointer is over, deepest first, each one's parent next.</summary>
         public List<SceneObject> Entered { get; set; } = new();
+
+        /// <summary>The other list, free to hold the next chain.</summary>
+        public List<SceneObject> Spare { get; set; } = new();
 
         /// <summary>What the previous press went to, for counting multi-clicks.</summary>
         public SceneObject? LastPressed { get; set; }

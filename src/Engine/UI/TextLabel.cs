@@ -100,12 +100,16 @@ public class TextLabel : Graphic, IPreferredSize
     public FontStack FontStack => _stack ??= Resolve(_font);
 
     /// <summary>The generator the mesh is laid out by; it keeps the last layout.</summary>
-    public TextLayoutGenerator LayoutGenerator { get; } = new();
+    public TextLayoutGenerator LayoutGenerator => _layoutGenerator ??= new TextLayoutGenerator { Atlas = Runtime.GlyphAtlas };
 
     /// <summary>A second generator for preferred sizes, so measuring does not drop the drawn layout.</summary>
-    public TextLayoutGenerator SizeGenerator { get; } = new();
+    public TextLayoutGenerator SizeGenerator => _sizeGenerator ??= new TextLayoutGenerator { Atlas = LayoutGenerator.Atlas };
 
-    /// <summary>The atlas this label's glyphs are in; the shared one unless set.</summary>
+    // Made on first use, when the label knows its runtime and so the runtime's atlas.
+    private TextLayoutGenerator? _layoutGenerator;
+    private TextLayoutGenerator? _sizeGenerator;
+
+    /// <summary>The atlas this label's glyphs are in; the runtime's unless set.</summary>
     public GlyphAtlas Atlas
     {
         get => LayoutGenerator.Atlas;

@@ -61,10 +61,10 @@ public sealed class TextLayoutGenerator
     private Rgba32[] _colors = [];
     private float[] _advances = [];
 
-    /// <summary>The atlas glyph coordinates are taken from; the shared one by default.</summary>
+    /// <summary>The atlas glyph coordinates are taken from; one of its own (with no rasterizer) unless set.</summary>
     public GlyphAtlas Atlas
     {
-        get => _atlas ?? GlyphAtlas.Shared;
+        get => _atlas ??= new GlyphAtlas();
         set => _atlas = value;
     }
 

@@ -35,7 +35,7 @@ public sealed class Main : Behaviour
         Directory.CreateDirectory(Path.GetDirectoryName(Util.logPath)!);
         _logFile = new StreamWriter(Util.logPath, append: false, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\r\n" };
         _logFile.WriteLine(Util.Stamp + "|" + DateTime.Now);
-        Runtime.Log.MessageReceived += AppendToLog;
+        Runtime.Log.MainThreadMessageReceived += AppendToLog;
     }
 
     protected override void OnStarted()
@@ -72,7 +72,7 @@ public sealed class Main : Behaviour
 
     protected override void OnDestroyed()
     {
-        Runtime.Log.MessageReceived -= AppendToLog;
+        Runtime.Log.MainThreadMessageReceived -= AppendToLog;
         _logFile?.Dispose();
         _logFile = null;
         if (Inst == this)

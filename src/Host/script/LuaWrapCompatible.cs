@@ -10,31 +10,17 @@ namespace LuaFramework;
 public static class LuaWrapCompatible
 {
     /// <summary>Engine classes and enumerations that scripts use, as they are registered in module "Engine".</summary>
-    public static readonly string[] EngineClasses =
-    [
-        "EngineObject", "SceneObject", "Node", "RectNode", "Component", "Behaviour", "Scene", "SceneLoader", "Layers",
-        "Rotations", "Signal", "ComponentRegistry", "FrameRoutine", "FrameTimer", "AsyncOperation",
-        "NextFrame", "EndOfFrame", "WaitSeconds", "WaitRealSeconds", "FileRequest", "FileRequests", "Time", "Screen",
-        "Input", "Platform", "Device", "Debug", "Preferences", "Random", "Key", "PointerButton",
-        "TouchPhase", "Touch", "ScreenOrientation", "DeviceOrientation", "PlatformKind", "LogSeverity", "LogEntry",
-        "NetworkReachability", "FramePhase", "Rect", "Asset", "AssetBundle", "BundleCreateRequest",
-        "AssetLoadRequest", "AssetKind", "TextAsset", "Texture", "Sprite", "SoundVoice", "SoundClip", "Font",
-        "Material", "Shader", "Template", "SceneAsset", "Camera", "Canvas", "CanvasScaling", "ReferenceFit",
-        "Graphic", "Image", "ImageType", "TextLabel", "Alignment", "ParticleSystem", "ParticleRenderer",
-        "Selectable", "ControlState", "WorldSprite", "StateTints", "Button", "Toggle", "ToggleGroup",
-        "Slider", "SliderDirection", "Scrollbar", "ScrollbarDirection", "InputField", "Skeleton", "ScrollView",
-        "ScrollEdges", "LayoutGroup", "VerticalLayout", "HorizontalLayout", "LayoutSize", "FitToContent",
-        "SkeletonRenderer", "Padding", "ClipToRect", "PointerEvent", "PointerDispatcher", "RaycastHit", "Tween", "TweenSequence",
-        "NodeTweens", "VisualTweens", "TweenSettings", "SoundPlayer", "AudioMixer", "Collider2D", "BoxCollider2D",
-        "CircleCollider2D", "Body2D", "BodyType2D", "Collider", "BoxCollider", "SphereCollider", "Body",
-        "ContactPhase", "Collision", "Collision2D", "ParticleSimulation", "EmitterSettings",
-    ];
+    public static readonly string[] EngineClasses = Registered("Engine").Select(c => c.Name).ToArray();
 
     /// <summary>The host runtime's own utility classes, registered in module "System".</summary>
-    public static readonly string[] RuntimeClasses = ["System.Uri", "System.Environment", "System.SpecialFolder", "System.SpecialFolderOption"];
+    public static readonly string[] RuntimeClasses = Registered("System").Select(c => c.Path).ToArray();
 
-    /// <summary>The tween enumerations scripts read (values only).</summary>
-    public static readonly string[] TweenEnums = ["Tweens.Ease", "Tweens.LoopType", "Tweens.RotationMode", "Tweens.TweenPhase"];
+    /// <summary>The tween enumerations scripts read (values only), registered in module "Tweens".</summary>
+    public static readonly string[] TweenEnums = Registered("Tweens").Select(c => c.Path).ToArray();
+
+    // The classes of a module as the generated registration makes them; callback constructors keep their names.
+    private static IEnumerable<Scripting.LuaRegisteredClass> Registered(string module) =>
+        HostExports.Registered.Where(c => c.Module == module && !c.IsCallback);
 
     public static readonly string LuaWrapStr = Build();
 

@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Scripting.Interop;
 
 /// <summary>
-/// Every LuaJIT entry point the layer uses, as unmanaged function pointers resolved once.
-/// The library is opened with RTLD_GLOBAL so that native Lua modules loaded later resolve
-/// their Lua symbols against it. Nothing above this file calls dlsym.
+/// Every LuaJIT entry point the layer uses, as unmanaged function pointers resolved once, from the
+/// library that <see cref="LuaJitLibrary"/> opened. Nothing above the interop folder calls dlsym.
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -107,22 +104,12 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void> luaL_traceback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> luaopen_bit;
 
-    private const int RTLD_NOW = 2;
-    private const int RTLD_GLOBAL = 0x100;
-
-    [DllImport("libc", EntryPoint = "dlopen")]
-    private static extern IntPtr dlopen(string path, int mode);
-
-    [DllImport("libc", EntryPoint = "dlsym")]
-    private static extern IntPtr dlsym(IntPtr handle, string name);
-
-    [DllImport("libc", EntryPoint = "dlerror")]
-    private static extern IntPtr dlerror();
-
+    // Runs at the first use of an entry point, which follows LuaJitLibrary.Load at VM creation; a
+    // failure to find or open the library is reported there, with its own message, not from here.
     static LuaNative()
     {
-        LibraryPath = NativeLocator.FindLuaJit();
-        Library = OpenGlobal(LibraryPath);
+        Library = LuaJitLibrary.Handle;
+        LibraryPath = LuaJitLibrary.Path ?? throw new InvalidOperationException("LuaJIT is not loaded yet: it is loaded when the first LuaState is made");
         luaL_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)Sym("luaL_newstate");
         lua_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)Sym("lua_close");
         luaL_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)Sym("luaL_openlibs");
@@ -180,34 +167,11 @@ internal static unsafe class LuaNative
         luaopen_bit = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("luaopen_bit");
     }
 
-    /// <summary>Opens a shared library with its symbols global to the process.</summary>
-    public static IntPtr OpenGlobal(string path)
-    {
-        // Windows has no global symbol scope: modules there link against the Lua DLL by name.
-        if (OperatingSystem.IsWindows()) return NativeLibrary.Load(path);
-        var handle = dlopen(path, RTLD_NOW | RTLD_GLOBAL);
-        if (handle == IntPtr.Zero)
-            throw new DllNotFoundException($"cannot load {path}: {LastError()}");
-        return handle;
-    }
-
-    /// <summary>Looks up a symbol of a library opened by <see cref="OpenGlobal"/>; null when absent.</summary>
-    public static IntPtr FindSymbol(IntPtr library, string name) =>
-        OperatingSystem.IsWindows()
-            ? NativeLibrary.TryGetExport(library, name, out var p) ? p : IntPtr.Zero
-            : dlsym(library, name);
-
     private static IntPtr Sym(string name)
     {
-        var p = FindSymbol(Library, name);
+        var p = NativeLibraries.FindSymbol(Library, name);
         if (p == IntPtr.Zero)
             throw new EntryPointNotFoundException($"{name} is missing from {LibraryPath}");
         return p;
-    }
-
-    private static string LastError()
-    {
-        var e = dlerror();
-        return e == IntPtr.Zero ? "unknown error" : Marshal.PtrToStringUTF8(e) ?? "unknown error";
     }
 }

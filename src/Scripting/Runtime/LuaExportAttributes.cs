@@ -36,3 +36,10 @@ public sealed class LuaExportAttribute : Attribute
 /// <summary>Keeps a public member of an exported type out of Lua.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
 public sealed class LuaHideAttribute : Attribute { }
+
+/// <summary>One class of an export list as its generated Register makes it: module, script name, and whether it is a callback constructor.</summary>
+public readonly record struct LuaRegisteredClass(string Module, string Name, bool IsCallback)
+{
+    /// <summary>The dotted path scripts reach it by ("Engine.Node", or "AppInfo" in the global module).</summary>
+    public string Path => Module.Length == 0 ? Name : Module + "." + Name;
+}

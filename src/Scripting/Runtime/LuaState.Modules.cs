@@ -26,10 +26,10 @@ public sealed unsafe partial class LuaState
         {
             if (NativeEntries.TryGetValue(symbol, out var p)) return p;
             var path = NativeLocator.FindNativeModule(module.File, module.Package);
-            var lib = LuaNative.OpenGlobal(path);
+            var lib = NativeLibraries.OpenGlobal(path);
             foreach (var name in module.Entries)
             {
-                var sym = LuaNative.FindSymbol(lib, name);
+                var sym = NativeLibraries.FindSymbol(lib, name);
                 if (sym == IntPtr.Zero) throw new EntryPointNotFoundException($"{name} is missing from {path} (package {module.Package})");
                 NativeEntries[name] = sym;
             }

@@ -205,7 +205,30 @@ public sealed unsafe partial class LuaState
         {
             // The VM is closing; its tables are cleared as a whole.
         }
+        catch (Exception e)
+        {
+            // The collector calls this from anywhere in Lua code: nothing may escape it.
+            ReportGcFailure(L, e);
+        }
         return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportGcFailure(IntPtr L, Exception e)
+    {
+        try
+        {
+            var message = $"releasing a host object in __gc failed: {e.GetType().Name}: {e.Message}";
+            var id = (int)(nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1));
+            var states = _states;
+            var log = (id > 0 && id < states.Length ? states[id]?.Log : null) ?? Engine.EngineRuntime.Current?.Log;
+            if (log is not null) log.Error(message);
+            else Console.Error.WriteLine(message);
+        }
+        catch
+        {
+            // A failing log must not end the process either.
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -7,13 +7,13 @@ using Engine.Rendering;
 namespace Engine.Desktop.Tests.Effects;
 
 [Collection(WindowCollection.Name)]
-public class ScreenWaveTests
+public class ScreenWaveTests(TestWindow window)
 {
     [Fact]
     public void ScreenWaveOnACameraRipplesTheFrameOnItsWayToTheScreen()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open(new DesktopWindowOptions { Title = "screen wave" });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "screen wave" });
         var rt = desktop.Runtime;
 
         var cameraObject = new SceneObject(rt, "camera");

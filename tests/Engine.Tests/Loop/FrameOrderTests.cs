@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
+using Engine.Physics;
 using Engine.Tests.Infrastructure;
+using Engine.Tweens;
 
 namespace Engine.Tests.Loop;
 
@@ -52,6 +55,62 @@ public class FrameOrderTests
             "render:begin", "handler:Render", "render:end",
             "end-of-frame routine", "doomed:disabled", "doomed:destroyed", "handler:Cleanup",
         ], journal.Where(j => j != "doomed:created" && j != "doomed:enabled"));
+    }
+
+    private sealed class StayJournal : Behaviour, ITriggerStay2DHandler
+    {
+        public List<string> Journal = null!;
+        public void OnTriggerStay2D(Collider2D other) => Journal.Add("physics");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_frame_systems_keep_their_slots_whichever_a_scene_touches_first(bool tweensFirst)
+    {
+        var journal = new List<string>();
+        var backend = new JournalBackend(journal);
+        using var runner = TestEngine.Create(out _, new EngineOptions { Graphics = backend, Audio = backend, Input = backend });
+        runner.FrameSeconds = 0.02f; // one fixed step a frame
+        var rt = runner.Runtime;
+        void UseTweens()
+        {
+            var tweened = new SceneObject(rt, "tweened");
+            tweened.Node.TweenLocalPosition(new Vector3(100f, 0f, 0f), 100f).OnUpdate(() => journal.Add("tween"));
+            tweened.Node.TweenLocalPosition(new Vector3(0f, 100f, 0f), 100f).SetPhase(TweenPhase.Late).OnUpdate(() => journal.Add("late tween"));
+        }
+        void UsePhysics()
+        {
+            var gate = new SceneObject(rt, "gate");
+            gate.AddComponent<BoxCollider2D>().IsTrigger = true;
+            gate.AddComponent<StayJournal>().Journal = journal;
+            var ball = new SceneObject(rt, "ball");
+            ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+            ball.AddComponent<Body2D>();
+            Physics2DWorld.For(rt).Gravity = Vector2.Zero;
+        }
+        if (tweensFirst) { UseTweens(); UsePhysics(); }
+        else { UsePhysics(); UseTweens(); }
+        var recorder = new SceneObject(rt, "b").AddComponent<HookRecorder>();
+        recorder.Journal = journal;
+        IEnumerator Routine()
+        {
+            while (true)
+            {
+                yield return null;
+                journal.Add("routine");
+            }
+        }
+        recorder.StartRoutine(Routine());
+        runner.Steps(3);
+        journal.Clear();
+
+        runner.Step();
+
+        Assert.Equal(
+        [
+            "input:poll", "b:frame", "tween", "routine", "physics", "b:late", "late tween", "audio", "render:begin", "render:end",
+        ], journal);
     }
 
     [Fact]

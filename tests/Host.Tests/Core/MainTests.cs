@@ -192,6 +192,22 @@ public class MainTests
     }
 
     [Fact]
+    public void LogFileTakesNoLineLoggedOnAWorkerThread()
+    {
+        using var h = new HostHarness();
+        h.StartHost();
+        var worker = new Thread(() => Util.Log("from a worker"));
+        worker.Start();
+        worker.Join();
+        Util.Log("from the main thread");
+        h.Runner.Steps(2);
+
+        var text = File.ReadAllText(Util.logPath);
+        Assert.Contains("[Log]from the main thread", text);
+        Assert.DoesNotContain("from a worker", text);
+    }
+
+    [Fact]
     public void ScriptPrintsAndExceptionsReachTheLogFileAsHostLines()
     {
         using var h = new HostHarness();

@@ -7,15 +7,18 @@ namespace Host.Tests.Script;
 public class AliasScriptTests
 {
     [Fact]
-    public void ScriptHas161StatementsInItsLineLayout()
+    public void ScriptHasAnIdentityLineForEveryRegisteredEngineClassBeside47OthersInItsLineLayout()
     {
         var text = LuaWrapCompatible.LuaWrapStr;
         Assert.StartsWith("\r\n\t\t", text);
         Assert.EndsWith("\r\n\t", text);
         var statements = text[..^3].Split("\r\n\t\t")[1..];
-        Assert.Equal(161, statements.Length);
+        var engine = HostExports.Registered.Where(c => c.Module == "Engine" && !c.IsCallback).Select(c => c.Name).ToArray();
+        Assert.Equal(engine, LuaWrapCompatible.EngineClasses);
+        Assert.True(engine.Length >= 114, $"{engine.Length} engine classes registered");
+        Assert.Equal(47 + engine.Length, statements.Length);
+        Assert.All(engine, name => Assert.Contains($"Engine.{name} = Engine.{name}", statements));
         Assert.All(statements, s => Assert.Matches(@"^[\w.]+ = ([\w.]+|nil|[\w.]+ or \{\})$", s));
-        Assert.Equal(114, LuaWrapCompatible.EngineClasses.Distinct().Count());
     }
 
     [Fact]

@@ -11,7 +11,24 @@ namespace Scripting.Tests.Infrastructure;
 /// </summary>
 public static unsafe class ForgedUserdata
 {
-    public static void Register(LuaState lua) => lua.RegisterFunction("Forge", &Forge);
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterFunction("Forge", &Forge);
+        lua.RegisterFunction("ForgeSlot", &ForgeSlot);
+    }
+
+    /// <summary>`ForgeSlot(ud, slot)`: a copy of the handle <c>ud</c> naming another slot, as a corrupted handle would.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ForgeSlot(IntPtr L)
+    {
+        var source = (int*)LuaNative.lua_touserdata(L, 1);
+        var slot = (int)LuaNative.lua_tonumber(L, 2);
+        LuaCallback.Begin(L);
+        var target = (int*)LuaNative.lua_newuserdata(L, 8);
+        target[0] = slot;
+        target[1] = source[1];
+        return 2;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Forge(IntPtr L)

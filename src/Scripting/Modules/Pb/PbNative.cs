@@ -29,7 +29,7 @@ internal static unsafe class PbNative
 
     private static IntPtr Symbol(string name)
     {
-        var p = LuaNative.FindSymbol(LuaNative.Library, name);
+        var p = NativeLibraries.FindSymbol(LuaNative.Library, name);
         return p != IntPtr.Zero ? p : throw new EntryPointNotFoundException($"{name} is missing from {LuaNative.LibraryPath}");
     }
 }
