@@ -1,16 +1,52 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds, packs the demo hall and starts the App in a window.
+# Starts DemoServer on 127.0.0.1:5001 (with the hall's update package) unless a server listens
+# there already, and stops the server it started when the App ends.
 # Extra arguments go to the App (./run.sh --help lists them).
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/prepare.sh
 dotnet build HallHost.slnx -c Release -nologo -v:q
+
+listening() { (exec 3<>"/dev/tcp/127.0.0.1/5001") 2>/dev/null; }
+
+server_in=""
+start_server() {
+  listening && return 0
+  # The update package: the content with the files of content/update laid over it.
+  local staged
+  staged=$(mktemp -d)
+  cp -r content/. "$staged/"
+  cp -r content/update/hall "$staged/"
+  dotnet tools/Packer/bin/Release/net10.0/Packer.dll pack "$staged" package-update > /dev/null
+  rm -rf "$staged"
+  # The server runs while its standard input stays open: this shell holds the pipe, so the server
+  # ends when the App has ended and the pipe closes, or when this shell goes away.
+  exec {server_in}> >(exec dotnet tools/DemoServer/bin/Release/net10.0/DemoServer.dll --update package-update > demoserver.log 2>&1)
+  for _ in $(seq 1 200); do
+    listening && return 0
+    sleep 0.1
+  done
+  echo "DemoServer did not start; see demoserver.log" >&2
+}
+stop_server() {
+  if [[ -n "$server_in" ]]; then exec {server_in}>&-; fi
+}
+
 # ./run.sh --dev [CONTENT] runs straight from a content folder (default: content/), no packing step.
 if [[ "${1:-}" == "--dev" ]]; then
   shift
   content=content
   if [[ $# -gt 0 && "$1" != --* ]]; then content="$1"; shift; fi
-  exec dotnet src/App/bin/Release/net10.0/App.dll --dev "$content" "$@"
+  start_server
+  trap stop_server EXIT
+  dotnet src/App/bin/Release/net10.0/App.dll --dev "$content" "$@"
+  exit $?
 fi
 dotnet tools/Packer/bin/Release/net10.0/Packer.dll pack content package > /dev/null
-exec dotnet src/App/bin/Release/net10.0/App.dll --package package "$@"
+case " $* " in
+  *" --help "*|*" --version "*) exec dotnet src/App/bin/Release/net10.0/App.dll --package package "$@" ;;
+esac
+start_server
+trap stop_server EXIT
+dotnet src/App/bin/Release/net10.0/App.dll --package package "$@"

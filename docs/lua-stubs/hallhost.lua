@@ -10,6 +10,8 @@ LuaFramework = {}
 
 Tweens = {}
 
+IO = {}
+
 TouchTriggerUtility = {}
 
 CollisionTriggerUtility = {}
@@ -1302,6 +1304,8 @@ function Engine.Input.GetTouch(index) end
 ---@field platform Engine.PlatformKind read-only static
 ---@field platformName string read-only static
 Engine.Platform = {}
+
+function Engine.Platform.Quit() end
 
 ---@class Engine.Device
 ---@field internetReachability Engine.NetworkReachability read-only static
@@ -3809,6 +3813,113 @@ Tweens.TweenCallback = {}
 ---@class Tweens.TweenCallback_int
 ---@overload fun(fn: fun(obj: integer)): Tweens.TweenCallback_int
 Tweens.TweenCallback_int = {}
+
+---@class IO.Launcher
+IO.Launcher = {}
+
+function IO.Launcher.Init() end
+
+---@param host string
+---@return boolean
+function IO.Launcher.IsIpv6Network(host) end
+
+---@param tag string
+---@param arg IO.LauncherArgs
+---@param trigger fun(arg1: string, arg2: string, arg3: string)
+function IO.Launcher.Start(tag, arg, trigger) end
+
+---@param tag string
+function IO.Launcher.Stop(tag) end
+
+function IO.Launcher.StopAll() end
+
+---@param tag string
+function IO.Launcher.Reconnect(tag) end
+
+---@param tag string
+---@param subject string
+function IO.Launcher.Sub(tag, subject) end
+
+---@param tag string
+---@param data string
+---@param cb any
+function IO.Launcher.Request(tag, data, cb) end
+
+---@param tag string
+---@param data string
+function IO.Launcher.Push(tag, data) end
+
+---@param tag string
+---@param cb fun(obj: integer)
+function IO.Launcher.Lag(tag, cb) end
+
+---@class IO.EngineLogger
+IO.EngineLogger = {}
+
+---@return IO.EngineLogger
+function IO.EngineLogger.New() end
+
+---@overload fun(self: IO.EngineLogger, message: any)
+---@overload fun(self: IO.EngineLogger, message: string)
+---@param format string
+---@param args any[]
+function IO.EngineLogger:Debug(format, args) end
+
+---@overload fun(self: IO.EngineLogger, message: any)
+---@overload fun(self: IO.EngineLogger, message: string)
+---@param format string
+---@param args any[]
+function IO.EngineLogger:Error(format, args) end
+
+---@overload fun(self: IO.EngineLogger, message: any)
+---@overload fun(self: IO.EngineLogger, message: string)
+---@param format string
+---@param args any[]
+function IO.EngineLogger:Fatal(format, args) end
+
+---@overload fun(self: IO.EngineLogger, message: any)
+---@overload fun(self: IO.EngineLogger, message: string)
+---@param format string
+---@param args any[]
+function IO.EngineLogger:Info(format, args) end
+
+---@overload fun(self: IO.EngineLogger, message: any)
+---@overload fun(self: IO.EngineLogger, message: string)
+---@param format string
+---@param args any[]
+function IO.EngineLogger:Warn(format, args) end
+
+---@param msg string
+---@param e userdata
+function IO.EngineLogger:Exception(msg, e) end
+
+function IO.EngineLogger:Shutdown() end
+
+function IO.EngineLogger:Startup() end
+
+---@class IO.UiLoop : Engine.Behaviour
+---@field Ins IO.UiLoop read-only static
+---@field Active boolean read-only static
+---@field DispatchInterval number
+IO.UiLoop = {}
+
+---@return IO.UiLoop
+function IO.UiLoop.New() end
+
+---@param action fun()
+function IO.UiLoop:Perform(action) end
+
+---@class IO.LauncherArgs
+---@field ConnectionStr string
+---@field ReconnectDelay integer
+---@field KeepAliveInterval integer
+---@field KeepAliveCountDeadLine integer
+---@field AutoReconnectEnabled boolean
+---@field RequestTimeout integer?
+IO.LauncherArgs = {}
+
+---@return IO.LauncherArgs
+function IO.LauncherArgs.New() end
 
 ---@class TouchTriggerUtility.VoidDelegate
 ---@overload fun(fn: fun(go: Engine.SceneObject)): TouchTriggerUtility.VoidDelegate

@@ -5,7 +5,7 @@ using System.Globalization;
 namespace App;
 
 /// <summary>A pointer click to inject at a screen position once a frame number is reached.</summary>
-public readonly record struct InjectedClick(float X, float Y, int Frame);
+public readonly record struct InjectedClick(float X, float Y, FramePoint At);
 
 /// <summary>The App's command line.</summary>
 public sealed class AppOptions
@@ -20,7 +20,7 @@ public sealed class AppOptions
     public string? RootDir { get; private init; }
     public bool Headless { get; private init; }
     /// <summary>Null: run until the window is closed.</summary>
-    public int? Frames { get; private init; }
+    public FramePoint? Frames { get; private init; }
     public string? Screenshot { get; private init; }
     public IReadOnlyList<InjectedClick> Clicks { get; private init; } = [];
     /// <summary>The content folder of a development run; null: run from a package.</summary>
@@ -43,18 +43,18 @@ public sealed class AppOptions
     static readonly Option<string?> Package = PathOption("--package", "DIR", "the package directory (default: \"package\" beside the executable)");
     static readonly Option<string?> Root = PathOption("--root", "DIR", "the writable root: data directory, user directory, log.txt (default: the per-user data directory of the application)");
     static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (null graphics, sound and input)" };
-    static readonly Option<int?> FramesOption = new("--frames")
+    static readonly Option<FramePoint?> FramesOption = new("--frames")
     {
-        HelpName = "N",
-        Description = "run N frames, then exit: 0 when the scripts started, 1 when the script entry failed, 3 when they had not started by then",
-        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n : Fail<int?>(r, "--frames needs a positive whole number"),
+        HelpName = "N|+N|log:TEXT[+N]",
+        Description = "run N frames (or N after the scripts started, or N after the frame following the first log message holding TEXT), then exit: 0 when the scripts started, 1 when the script entry failed, 3 when they had not started by then",
+        CustomParser = r => FramePoint.Parse(r.Tokens[0].Value) is { } point
+            ? point : Fail<FramePoint?>(r, "--frames needs a positive whole number, +N or log:TEXT[+N]"),
     };
     static readonly Option<string?> ScreenshotOption = PathOption("--screenshot", "FILE", "save the last of the --frames N frames as a PNG (window only)");
     static readonly Option<InjectedClick[]> ClickOption = new("--click")
     {
-        HelpName = "X,Y@N",
-        Description = "inject a pointer click at screen position X,Y in frame N (repeatable)",
+        HelpName = "X,Y@N|X,Y@+N|X,Y@log:TEXT[+N]",
+        Description = "inject a pointer click at screen position X,Y in frame N, N frames after the scripts started, or after the first log message holding TEXT that follows the click before (repeatable)",
         CustomParser = r => [.. r.Tokens.Select(t => ParseClick(r, t.Value))],
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
@@ -202,14 +202,14 @@ public sealed class AppOptions
 
     static InjectedClick ParseClick(ArgumentResult r, string text)
     {
-        var at = text.Split('@');
-        var xy = at[0].Split(',');
-        if (at.Length == 2 && xy.Length == 2
+        var at = text.IndexOf('@');
+        var xy = at < 0 ? [] : text[..at].Split(',');
+        if (xy.Length == 2
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-            && int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
-            return new InjectedClick(x, y, frame);
-        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, not \"{text}\"");
+            && FramePoint.Parse(text[(at + 1)..]) is { } point)
+            return new InjectedClick(x, y, point);
+        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, X,Y@+FRAMES or X,Y@log:TEXT[+FRAMES], not \"{text}\"");
     }
 
     static T Fail<T>(ArgumentResult r, string message)

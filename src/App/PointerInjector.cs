@@ -3,19 +3,23 @@ using Engine;
 
 namespace App;
 
-/// <summary>Feeds the clicks of the command line into the engine's input: press in the named frame, release in the next.</summary>
-public sealed class PointerInjector(IReadOnlyList<InjectedClick> clicks)
+/// <summary>Feeds the clicks of the command line into the engine's input: press in the click's frame, release in the next.</summary>
+public sealed class PointerInjector(IReadOnlyList<InjectedClick> clicks, FrameSchedule schedule)
 {
+    /// <summary>The click's frame is point <c>i</c> of the schedule for the click at index <c>i</c>.</summary>
     public void BeforeFrame(int frame, Input input)
     {
-        foreach (var click in clicks)
+        for (var i = 0; i < clicks.Count; i++)
         {
-            if (click.Frame == frame)
+            var click = clicks[i];
+            if (schedule.FrameOf(i) is not { } pressFrame)
+                continue;
+            if (pressFrame == frame)
             {
                 input.QueuePointerMove(new Vector2(click.X, click.Y));
                 input.QueueButton(PointerButton.Left, true);
             }
-            else if (click.Frame + 1 == frame)
+            else if (pressFrame + 1 == frame)
             {
                 input.QueuePointerMove(new Vector2(click.X, click.Y));
                 input.QueueButton(PointerButton.Left, false);

@@ -120,6 +120,9 @@ public static class Program
         return NotStarted;
     }
 
+    /// <summary>Frames after which a run with a relative <c>--frames</c> ends all the same: two minutes at 30 frames a second.</summary>
+    public const int RelativeFramesCap = 3600;
+
     static DesktopWindowOptions WindowOptions(AppOptions options)
     {
         var size = options.Size ?? (1280, 720);
@@ -130,19 +133,31 @@ public static class Program
 
     static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
     {
-        var clicks = new PointerInjector(options.Clicks);
+        // Points 0.. are the clicks' frames, the last one the end given by --frames.
+        var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
+        var endIndex = options.Clicks.Count;
+        var clicks = new PointerInjector(options.Clicks, schedule);
+        var current = 0;
+        engine.Log.MessageReceived += entry => schedule.OnMessage(current, entry.Message);
         var reported = false;
         engine.Run(new FrameLoopOptions
         {
-            FrameLimit = options.Frames,
+            // A relative end waits for the scripts or a log line; a run where neither comes still ends.
+            FrameLimit = options.Frames switch
+            {
+                { Kind: FramePointKind.Absolute } limit => limit.Frames,
+                null => null,
+                _ => RelativeFramesCap,
+            },
             BeforeFrame = frame =>
             {
+                current = frame;
                 // The hall asks for full screen; a user who refused it keeps the window.
                 if (options.Windowed)
                     engine.Screen.FullScreen = false;
                 studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
-                if (frame == options.Frames && options.Screenshot is { } shot)
+                if (options.Frames is not null && schedule.FrameOf(endIndex) == frame && options.Screenshot is { } shot)
                     window!.RequestScreenshot(shot, error =>
                     {
                         if (error is null) return;
@@ -153,8 +168,14 @@ public static class Program
             AfterFrame = frame =>
             {
                 studio.AfterFrame(frame);
+                if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
+                    engine.Quit();
+                // An end counted from the scripts' start never comes once the script entry failed.
+                if (options.Frames is { Kind: FramePointKind.AfterStart } && LuaManager.startFailure is not null)
+                    engine.Quit();
                 if (reported || !LuaManager.isStartOk) return;
                 reported = true;
+                schedule.OnScriptsStarted(frame);
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
             },
         });

@@ -23,7 +23,7 @@ internal sealed unsafe class GpuResources : IDisposable
     public int TextureCount => _textures.Count;
 
     /// <summary>The bytes of the textures held on the GPU, at four bytes a pixel.</summary>
-    public long TextureBytes => _textures.Natives.Sum(t => (long)t.Texture.Width * t.Texture.Height * 4);
+    public long TextureBytes => _textures.Natives.Sum(g => (long)g.Texture.Width * g.Texture.Height * 4);
 
     public int Uploads { get; private set; }
 

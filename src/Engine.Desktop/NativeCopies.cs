@@ -29,7 +29,7 @@ internal sealed class NativeCopies<TAsset, TNative> : IDisposable where TAsset :
     /// <summary>Copies not yet freed.</summary>
     public int Count => _live.Count;
 
-    /// <summary>The copies not yet freed.</summary>
+    /// <summary>The copies not yet freed, in no order.</summary>
     public IEnumerable<TNative> Natives => _live.Select(c => c.Native);
 
     public bool TryGet(TAsset asset, out TNative native)

@@ -26,6 +26,13 @@ public sealed class Client
         public uint KeepAliveInterval { get; set; } = 10000;
         public uint KeepAliveCountDeadLine { get; set; } = 5;
         public bool AutoReconnectEnabled { get; set; } = true;
+
+        /// <summary>
+        /// Ms a request may wait for its response before the session counts as dead and closes; 0 turns
+        /// the check off. Unset, it is <see cref="KeepAliveInterval"/> × <see cref="KeepAliveCountDeadLine"/>.
+        /// </summary>
+        public uint? RequestTimeout { get; set; }
+
         public IDispatcher? Dispatcher { get; set; }
     }
 
@@ -39,11 +46,15 @@ public sealed class Client
     // Loop thread: true from Stop until the next connect is issued.
     private bool _stopped;
     private readonly Config _config;
-    // Bumped by every Stop; work begun under an older value was cancelled and must not act.
+    // Bumped by every Start and Stop; work begun under an older value was cancelled and must not act.
+    // A start or retry takes its value in one atomic step, so a Stop on another thread is never absorbed.
     private int _generation;
     // Loop thread: the generation the pending reconnect was scheduled under.
     private int _retryGeneration;
+    // Loop thread: the generation the current session was connected under.
+    private int _sessionGeneration;
     private readonly Action _keepAlive;
+    private readonly Action _watchRequests;
     private readonly Action _reconnect;
     private readonly Action _stopCore;
     private readonly EventHandler<SocketAsyncEventArgs> _connectCompleted;
@@ -57,6 +68,7 @@ public sealed class Client
         _config = config;
         _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
         _keepAlive = KeepAlive;
+        _watchRequests = WatchRequests;
         _reconnect = Retry;
         _stopCore = StopCore;
         _connectCompleted = OnConnectCompleted;
@@ -70,6 +82,8 @@ public sealed class Client
     public uint KeepAliveInterval => _config.KeepAliveInterval;
     public uint KeepAliveCountDeadLine => _config.KeepAliveCountDeadLine;
     public bool AutoReconnectEnabled => _config.AutoReconnectEnabled;
+    /// <summary>The request time-out in effect, in ms; 0 when off.</summary>
+    public uint RequestTimeout => _config.RequestTimeout ?? (uint)Math.Min(uint.MaxValue, (ulong)KeepAliveInterval * KeepAliveCountDeadLine);
     public IPAddress? Address { get; private set; }
     public IPEndPoint? EndPoint { get; private set; }
 
@@ -82,10 +96,12 @@ public sealed class Client
     public override string ToString() => string.Format("{0}:{1}", Host, Port);
 
     /// <summary>Stops, resolves the host on the calling thread, then connects from the loop thread.</summary>
-    public void Start()
+    public void Start() => Start(Interlocked.Increment(ref _generation));
+
+    // The caller has already claimed generation; a later Stop makes everything below stand down.
+    private void Start(int generation)
     {
-        Stop();
-        int generation = Volatile.Read(ref _generation);
+        Loop.Ins.RunOnLoop(_stopCore);
         if (!ParseAddress())
         {
             string message = string.Format("Parse address {0}:{1} failed.", Host, Port);
@@ -113,6 +129,7 @@ public sealed class Client
     {
         _scheduler.Stop(_reconnect);
         _scheduler.Stop(_keepAlive);
+        _scheduler.Stop(_watchRequests);
         if (_stopped)
             return;
         _stopped = true;
@@ -219,14 +236,23 @@ public sealed class Client
             return;
         }
 
-        HandleConnection(attempt.Socket);
+        HandleConnection(attempt.Socket, attempt.Generation);
     }
 
-    private void HandleConnection(Socket socket)
+    private void HandleConnection(Socket socket, int generation)
     {
         var session = new Session(socket, 0, _dispatcher);
         Session = session;
+        _sessionGeneration = generation;
         _scheduler.Invoke(_keepAlive, KeepAliveInterval, KeepAliveInterval);
+        uint timeout = RequestTimeout;
+        if (timeout > 0)
+        {
+            // Checked ten times per time-out, so a dead line is noticed at most a tenth late.
+            uint period = Math.Max(1, timeout / 10);
+            _scheduler.Invoke(_watchRequests, period, period);
+        }
+
         session.Start();
     }
 
@@ -246,11 +272,13 @@ public sealed class Client
     }
 
     // Loop thread. A Stop from another thread bumps the generation before its cancel job runs, so a
-    // retry already due when that job waits in the queue must see it and stay put.
+    // retry already due when that job waits in the queue must see it and stay put; claiming the next
+    // generation by compare-and-swap means a Stop landing at any later point still wins.
     private void Retry()
     {
-        if (_retryGeneration == Volatile.Read(ref _generation))
-            Start();
+        int generation = _retryGeneration;
+        if (Interlocked.CompareExchange(ref _generation, generation + 1, generation) == generation)
+            Start(generation + 1);
     }
 
     // Loop thread.
@@ -265,6 +293,20 @@ public sealed class Client
             session.Ping(null);
     }
 
+    // Loop thread. Pings only go out on a quiet line, so a server that keeps pushing hides a dead
+    // client-to-server direction from the keep-alive; an unanswered request does not.
+    private void WatchRequests()
+    {
+        var session = Session;
+        if (session is null || session.IsClosed)
+            return;
+        long age = session.OldestPendingRequestAge;
+        if (age < RequestTimeout)
+            return;
+        Logger.Ins.Warn("{0} request unanswered for {1} ms, closing!", session.Name, age);
+        session.Close(SessionCloseReason.ClosedByRemotePeer);
+    }
+
     // Loop thread.
     private void OnSessionClosed(Session session, SessionCloseReason reason)
     {
@@ -272,8 +314,10 @@ public sealed class Client
         if (!ReferenceEquals(session, Session))
             return;
         _scheduler.Stop(_keepAlive);
-        if (reason != SessionCloseReason.Stop && !_stopped && AutoReconnectEnabled)
-            ScheduleRetry(Volatile.Read(ref _generation));
+        _scheduler.Stop(_watchRequests);
+        // Under the session's own generation: a Stop that came since makes the retry stand down.
+        if (reason != SessionCloseReason.Stop && !_stopped && AutoReconnectEnabled && _sessionGeneration == Volatile.Read(ref _generation))
+            ScheduleRetry(_sessionGeneration);
     }
 
     private sealed record ConnectAttempt(Socket Socket, int Generation);

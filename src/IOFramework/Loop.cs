@@ -13,12 +13,13 @@ public sealed class Loop
     /// <summary>Time slice for job processing per iteration, in ms.</summary>
     public const int Period = 10;
 
-    // Set by Stop; read once per iteration.
-    private volatile bool _quit;
+    // Stops not yet used up: each ends one run, the current one or, when it comes during a drain or
+    // between runs, a later one.
+    private int _stops;
     // Runs from the start of Run to its end; 0 before Run.
     private readonly Stopwatch _watch = new();
     private readonly BlockingCollection<IJob> _workingQueue = new();
-    // The thread inside Run; null before Run. A loop runs at most once.
+    // The thread inside Run; null between runs. A loop runs on one thread at a time.
     private Thread? _thread;
 
     internal Loop()
@@ -38,10 +39,10 @@ public sealed class Loop
     public void Run()
     {
         if (Interlocked.CompareExchange(ref _thread, Thread.CurrentThread, null) is not null)
-            throw new InvalidOperationException("The loop is already running or has ended.");
+            throw new InvalidOperationException("The loop is already running.");
 
         _watch.Start();
-        while (!_quit)
+        while (!Stopping)
         {
             TimerMgr.Update(ElapsedMilliseconds);
             // The process-wide tasks belong to the process-wide loop only.
@@ -54,14 +55,22 @@ public sealed class Loop
                 if (!_workingQueue.TryTake(out var job, Period))
                     break;
                 RunJob(job);
-            } while (ElapsedMilliseconds - start < Period);
+            } while (!Stopping && ElapsedMilliseconds - start < Period);
         }
 
+        Interlocked.Decrement(ref _stops);
         Drain();
         _watch.Stop();
+        Volatile.Write(ref _thread, null);
     }
 
-    public void Stop() => _quit = true;
+    /// <summary>
+    /// Ends the current run after its drain. Each call ends one run: one made before a run, during a
+    /// drain or while another is pending ends a later run. Jobs queued between runs wait for the next.
+    /// </summary>
+    public void Stop() => Interlocked.Increment(ref _stops);
+
+    private bool Stopping => Volatile.Read(ref _stops) > 0;
 
     public void Perform(Action callback) => _workingQueue.Add(new Job(callback));
     public void Enqueue(Action callback) => _workingQueue.Add(new Job(callback));

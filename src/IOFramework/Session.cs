@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace ioframework;
@@ -20,7 +23,7 @@ public struct PingInfo
 /// <summary>
 /// One open TCP connection seen as a message channel: requests with responses, pushes, pings and
 /// publish/subscribe over length-prefixed frames. Public operations are called on the loop thread;
-/// socket completions only cut bytes into frames and hand the rest to the loop.
+/// the session's receive thread only cuts bytes into frames and hands them to the loop.
 /// </summary>
 public sealed class Session
 {
@@ -50,9 +53,13 @@ public sealed class Session
     private const int MaxGather = 512;
     /// <summary>Lag reported for a ping that cannot be answered.</summary>
     public const int LostPingLag = int.MaxValue;
+    // Frame bodies (at most 4 KiB each) a slow loop may have waiting before the receive thread pauses.
+    private const int ReceivedHighWater = 1024;
+    // Bytes one receive may take from the system.
+    private const int StagingSize = 64 * 1024;
 
     private readonly IDispatcher _dispatcher;
-    // Loop thread only. An entry's callback is cleared once it has been called.
+    // Loop thread only. An entry is marked settled once its callback has been called.
     private readonly Dictionary<ushort, PendingRequest> _requests = new();
     // Loop thread only.
     private readonly Dictionary<byte, PingInfo> _pings = new();
@@ -65,21 +72,35 @@ public sealed class Session
     private int _closeFlag = 1;
     // 1 once Start ran; a session opens at most once.
     private int _started;
-    // Dropped on close. Used by the I/O thread while a receive is outstanding, by the loop thread otherwise.
+    // Dropped on close. Used by the receive thread only.
     private Extractor? _extractor;
     private long _lastResponseTime;
-    private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
-    // Dropped on close; same hand-off as _extractor.
+    // Dropped on close; used by the receive thread only.
     private CircularBuffer? _receiveBuffer;
+    // Guarded by itself: frame bodies cut by the receive thread, waiting for the loop's drain job. The
+    // loop swaps it with _draining, so the hand-off allocates nothing.
+    private List<byte[]> _received = new();
+    // Loop thread: the bodies being dispatched.
+    private List<byte[]> _draining = new();
+    private readonly object _receivedLock = new();
+    // 1 while the drain job is queued; the receive thread queues it only on the change from 0.
+    private int _drainQueued;
+    // Reset while more than ReceivedHighWater bodies wait: the receive thread pauses until the loop catches up.
+    private readonly ManualResetEventSlim _receiveRoom = new(true);
+    // How the peer ended the stream, plus one; 0 while it has not. Set by the receive thread, acted on by
+    // the loop after the bodies received before it, so a close never overtakes the data ahead of it.
+    private int _peerEnd;
     private ushort _serialSeed;
     private byte _pingSerialSeed;
     private readonly IJob _drainJob;
     private readonly IJob _flushJob;
     // Loop thread: frames of the messages waiting for the flush job, in send order, and one token per message.
     private readonly List<ArraySegment<byte>> _outFrames = new();
-    private readonly List<object?> _outTokens = new();
+    private readonly List<OutToken> _outTokens = new();
     // Loop thread: the flush job is in the queue.
     private bool _flushQueued;
+    // Loop thread: finished sends kept for reuse.
+    private readonly Stack<OutgoingSend> _idleSends = new();
     private readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
     private readonly Action<SocketAsyncEventArgs> _completeSend;
     private readonly Action<SessionCloseReason> _notifyClose;
@@ -92,8 +113,6 @@ public sealed class Session
         _watch = Stopwatch.StartNew();
         _receiveBuffer = new CircularBuffer(ReceiveBufferSize);
         _extractor = new Extractor(PackageMaxSize);
-        _receiveAsyncEventArgs = new SocketAsyncEventArgs();
-        _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
         _drainJob = new DrainJob(this);
         _flushJob = new FlushJob(this);
         _sendCompleted = OnSendCompleted;
@@ -113,6 +132,22 @@ public sealed class Session
     public int KeepAliveCounter { get; set; }
     public long ElapsedSinceLastResponse => _watch.ElapsedMilliseconds - _lastResponseTime;
     public bool IsClosed => Volatile.Read(ref _closeFlag) == 1;
+
+    /// <summary>Ms the oldest request still waiting for its response has waited; 0 when none waits.</summary>
+    public long OldestPendingRequestAge
+    {
+        get
+        {
+            long oldest = long.MaxValue;
+            foreach (var pending in _requests.Values)
+            {
+                if (!pending.Settled && pending.IssuedAt < oldest)
+                    oldest = pending.IssuedAt;
+            }
+
+            return oldest == long.MaxValue ? 0 : _watch.ElapsedMilliseconds - oldest;
+        }
+    }
 
     /// <summary>The remote IPv4 address as text; empty for IPv6 or without a socket.</summary>
     public string RemoteIp
@@ -139,7 +174,9 @@ public sealed class Session
         if (Interlocked.Exchange(ref _started, 1) != 0)
             throw new InvalidOperationException("A session starts only once.");
         Interlocked.Exchange(ref _closeFlag, 0);
-        ReceiveNext();
+        // A thread of its own blocks in the receive, so the kernel wakes it directly when bytes arrive:
+        // no hand-off from the runtime's event thread to a pool thread before the frames are cut.
+        new Thread(ReceiveLoop) { IsBackground = true, Name = Name + " receive" }.Start();
         _dispatcher.OnOpen(this);
     }
 
@@ -175,8 +212,7 @@ public sealed class Session
         }
 
         UnderlineSocket = null;
-        _receiveBuffer = null;
-        _extractor = null;
+        _receiveRoom.Set();
         Loop.Ins.Perform(_notifyClose, reason);
         Loop.Ins.Perform(_failPending);
     }
@@ -202,12 +238,11 @@ public sealed class Session
             return;
         }
 
-        var pending = new PendingRequest(callback);
-        _requests[serial] = pending;
+        _requests[serial] = new PendingRequest(callback, _watch.ElapsedMilliseconds);
         Span<byte> head = stackalloc byte[PatternSize + SerialSize];
         head[0] = (byte)Pattern.Request;
         BinaryPrimitives.WriteUInt16LittleEndian(head[1..], serial);
-        SendParts(head, data, pending);
+        SendParts(head, data, new OutToken(null, serial));
     }
 
     public void Push(byte[]? data, Action<bool>? callback = null)
@@ -268,9 +303,12 @@ public sealed class Session
     /// <summary>Sends one whole message; <paramref name="callback"/> learns whether it went out.</summary>
     public void Send(byte[]? message, Action<bool>? callback) => SendParts(default, message, callback);
 
-    // The message is head followed by payload; token is an Action<bool>, a PendingRequest or null.
-    // Frames wait for the flush job, which sends everything queued in this loop turn as one gathered send.
-    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, object? token)
+    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, Action<bool>? callback) =>
+        SendParts(head, payload, new OutToken(callback, -1));
+
+    // The message is head followed by payload. Frames wait for the flush job, which sends everything
+    // queued in this loop turn as one gathered send.
+    private void SendParts(ReadOnlySpan<byte> head, byte[]? payload, OutToken token)
     {
         int length = head.Length + (payload?.Length ?? 0);
         if (IsClosed || length == 0 || UnderlineSocket is null)
@@ -310,15 +348,17 @@ public sealed class Session
         if (_outTokens.Count == 0)
             return;
 
-        // One message keeps its own token; several share an array of theirs.
-        object? tokens = _outTokens.Count == 1 ? _outTokens[0] : _outTokens.ToArray();
+        var send = _idleSends.Count > 0 ? _idleSends.Pop() : new OutgoingSend();
+        send.Tokens.AddRange(_outTokens);
         _outTokens.Clear();
         var frames = _outFrames;
+        foreach (var frame in frames)
+            send.Frames.Add(frame.Array!);
         var socket = UnderlineSocket;
         if (IsClosed || socket is null)
         {
             frames.Clear();
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
 
@@ -328,7 +368,7 @@ public sealed class Session
         {
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
-            e.UserToken = tokens;
+            e.UserToken = send;
             // The context copies the gather list, so the list is ours again at once.
             if (frames.Count == 1)
                 e.SetBuffer(frames[0]);
@@ -349,7 +389,7 @@ public sealed class Session
             if (e is not null)
                 Release(e);
             Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
         catch (Exception ex)
@@ -359,14 +399,26 @@ public sealed class Session
                 Release(e);
             Logger.Ins.Exception("Send", ex);
             Close(SessionCloseReason.WriteError);
-            CompleteAll(tokens, false);
+            Finish(send, false);
             return;
         }
 
         // Closed before the callbacks hear of it, so that a callback sending again cannot loop on a broken socket.
         if (!ok)
             Close(SessionCloseReason.WriteError);
-        CompleteAll(tokens, ok);
+        Finish(send, ok);
+    }
+
+    // Loop thread: the frames go back to the pool (the system has copied them), then every message hears.
+    private void Finish(OutgoingSend send, bool ok)
+    {
+        foreach (var frame in send.Frames)
+            ArrayPool<byte>.Shared.Return(frame);
+        send.Frames.Clear();
+        foreach (var token in send.Tokens)
+            CompleteGuarded(token, ok);
+        send.Tokens.Clear();
+        _idleSends.Push(send);
     }
 
     private static bool FitsOnWire(int length)
@@ -377,10 +429,12 @@ public sealed class Session
         return false;
     }
 
-    // One frame: length field, slice counter, then message bytes [offset, offset + size).
-    private static byte[] BuildFrame(ReadOnlySpan<byte> head, byte[]? payload, int offset, int size, byte counter)
+    // One frame: length field, slice counter, then message bytes [offset, offset + size); in a pooled
+    // array that the send gives back once it is done.
+    private static ArraySegment<byte> BuildFrame(ReadOnlySpan<byte> head, byte[]? payload, int offset, int size, byte counter)
     {
-        var frame = new byte[size + HeaderSize + 1];
+        int length = size + HeaderSize + 1;
+        var frame = ArrayPool<byte>.Shared.Rent(length);
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)(size + 1));
         frame[HeaderSize] = counter;
         var dest = frame.AsSpan(HeaderSize + 1);
@@ -399,7 +453,7 @@ public sealed class Session
 
         if (size > 0)
             payload.AsSpan(offset, size).CopyTo(dest);
-        return frame;
+        return new ArraySegment<byte>(frame, 0, length);
     }
 
     private void Release(SocketAsyncEventArgs e)
@@ -425,27 +479,14 @@ public sealed class Session
     // Loop thread.
     private void CompleteSend(SocketAsyncEventArgs e)
     {
-        var tokens = e.UserToken;
+        var send = (OutgoingSend)e.UserToken!;
         bool ok = e.SocketError == SocketError.Success;
         Release(e);
-        CompleteAll(tokens, ok);
+        Finish(send, ok);
     }
 
     // Every message of a send hears of it, even when an earlier callback throws.
-    private static void CompleteAll(object? tokens, bool ok)
-    {
-        if (tokens is object?[] many)
-        {
-            foreach (var token in many)
-                CompleteGuarded(token, ok);
-        }
-        else
-        {
-            CompleteGuarded(tokens, ok);
-        }
-    }
-
-    private static void CompleteGuarded(object? token, bool ok)
+    private void CompleteGuarded(OutToken token, bool ok)
     {
         try
         {
@@ -457,17 +498,23 @@ public sealed class Session
         }
     }
 
-    private static void Complete(object? token, bool ok)
+    private void Complete(OutToken token, bool ok)
     {
-        switch (token)
-        {
-            case Action<bool> callback:
-                callback(ok);
-                break;
-            case PendingRequest pending when !ok:
-                pending.Settle(NetError.Write);
-                break;
-        }
+        if (token.Serial < 0)
+            token.Callback?.Invoke(ok);
+        else if (!ok)
+            SettleRequest((ushort)token.Serial, NetError.Write);
+    }
+
+    // A request that failed before its answer could come; the entry stays, marked, until the close.
+    private void SettleRequest(ushort serial, NetError error)
+    {
+        ref var pending = ref CollectionsMarshal.GetValueRefOrNullRef(_requests, serial);
+        if (Unsafe.IsNullRef(ref pending) || pending.Settled)
+            return;
+        var callback = pending.Callback;
+        pending = pending with { Callback = null, Settled = true };
+        callback?.Invoke(error);
     }
 
     private void FailPing(byte serial, long time)
@@ -482,13 +529,12 @@ public sealed class Session
     // Loop thread, after OnClose: nothing pending is left without its one answer.
     private void FailPending()
     {
-        _receiveAsyncEventArgs.Dispose();
-        var requests = _requests.Values.ToArray();
+        var waiting = _requests.Values.Where(p => !p.Settled && p.Callback is not null).Select(p => p.Callback!).ToArray();
         _requests.Clear();
         var pings = _pings.Values.ToArray();
         _pings.Clear();
-        foreach (var pending in requests)
-            Guard(static p => p.Settle(NetError.SessionClosed), pending);
+        foreach (var callback in waiting)
+            Guard(static cb => cb(NetError.SessionClosed), callback);
         foreach (var ping in pings)
         {
             if (ping.Callback is not null)
@@ -508,85 +554,142 @@ public sealed class Session
         }
     }
 
-    private void ReceiveNext()
+    // Receive thread: reads, cuts frames and hands the bodies to the loop until the session closes.
+    private void ReceiveLoop()
     {
         var socket = UnderlineSocket;
         var buffer = _receiveBuffer;
-        if (IsClosed || socket is null || buffer is null)
+        var extractor = _extractor;
+        if (socket is null || buffer is null || extractor is null)
             return;
-
+        // One system call takes in many frames; the ring buffer then takes them a piece at a time.
+        var staging = new byte[StagingSize];
         try
         {
-            _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-            if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
-                ProcessReceive(_receiveAsyncEventArgs);
+            while (!IsClosed)
+            {
+                // Waiting in poll lets the kernel wake this thread itself; a receive that had to wait would
+                // go through the runtime's event thread, since the socket is non-blocking underneath.
+                if (!socket.Poll(1_000_000, SelectMode.SelectRead))
+                    continue;
+                int n = socket.Receive(staging, 0, staging.Length, SocketFlags.None, out var error);
+                if (IsClosed)
+                    return;
+                if (error != SocketError.Success)
+                {
+                    EndOfStream(SessionCloseReason.ReadError);
+                    return;
+                }
+
+                if (n == 0)
+                {
+                    EndOfStream(SessionCloseReason.ClosedByRemotePeer);
+                    return;
+                }
+
+                for (int offset = 0; offset < n;)
+                {
+                    int k = Math.Min(n - offset, buffer.WritableSize);
+                    System.Buffer.BlockCopy(staging, offset, buffer.Buffer, buffer.Tail, k);
+                    buffer.MoveByWrite((ushort)k);
+                    offset += k;
+                    ushort count = 0;
+                    if (extractor.Process(buffer, ref count) == PackerError.Failed)
+                    {
+                        EndOfStream(SessionCloseReason.PackError);
+                        return;
+                    }
+
+                    if (buffer.Overload)
+                        buffer.Arrange();
+                }
+
+                HandOff(extractor.Packages);
+            }
         }
         catch (ObjectDisposedException)
         {
-            // Closed concurrently; the close already reported itself.
+            // After a close that already reported itself, or a socket disposed underneath the session.
+            if (!IsClosed)
+                EndOfStream(SessionCloseReason.ReadError);
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("Receive", e);
-            Close(SessionCloseReason.ReadError);
+            if (!IsClosed)
+            {
+                Logger.Ins.Exception("Receive", e);
+                EndOfStream(SessionCloseReason.ReadError);
+            }
         }
     }
 
-    // I/O completion thread.
-    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
+    // Receive thread.
+    private void HandOff(Queue<byte[]> bodies)
     {
-        if (e.SocketError != SocketError.Success)
-            Close(SessionCloseReason.ReadError);
-        else
-            ProcessReceive(e);
+        if (bodies.Count == 0)
+            return;
+        bool full;
+        lock (_receivedLock)
+        {
+            while (bodies.TryDequeue(out var body))
+                _received.Add(body);
+            full = _received.Count > ReceivedHighWater;
+            if (full)
+                _receiveRoom.Reset();
+        }
+
+        QueueDrain();
+        if (full)
+            _receiveRoom.Wait();
     }
 
-    private void ProcessReceive(SocketAsyncEventArgs e)
+    // Receive thread: the bodies of the frames before the end go first, then the close.
+    private void EndOfStream(SessionCloseReason reason)
     {
-        if (IsClosed)
-            return;
-        if (e.SocketError != SocketError.Success)
-        {
-            Close(SessionCloseReason.ReadError);
-            return;
-        }
-
-        if (e.BytesTransferred == 0)
-        {
-            Close(SessionCloseReason.ClosedByRemotePeer);
-            return;
-        }
-
-        // A concurrent close drops these; work on what was there.
-        var buffer = _receiveBuffer;
-        var extractor = _extractor;
-        if (buffer is null || extractor is null)
-            return;
-
-        buffer.MoveByWrite((ushort)e.BytesTransferred);
-        ushort count = 0;
-        if (extractor.Process(buffer, ref count) == PackerError.Failed)
-        {
-            Close(SessionCloseReason.PackError);
-            return;
-        }
-
-        if (buffer.Overload)
-            buffer.Arrange();
+        Interlocked.CompareExchange(ref _peerEnd, (int)reason + 1, 0);
+        Interlocked.Exchange(ref _drainQueued, 1);
         Loop.Ins.Enqueue(_drainJob);
     }
 
-    // Loop thread: take apart every completed frame body, then post the next receive.
+    private void QueueDrain()
+    {
+        if (Interlocked.Exchange(ref _drainQueued, 1) == 0)
+            Loop.Ins.Enqueue(_drainJob);
+    }
+
+    // Loop thread: take apart every frame body received so far, then close if the stream has ended.
     private void DrainPackages()
     {
-        while (true)
+        // A full fence: the queue must be read after the flag is cleared, or a body handed over in
+        // between would find the flag still set and wait for a drain that never comes.
+        Interlocked.Exchange(ref _drainQueued, 0);
+        DrainReceived();
+        int end = Volatile.Read(ref _peerEnd);
+        if (end == 0)
+            return;
+        // Bodies handed over just before the end was marked.
+        DrainReceived();
+        Close((SessionCloseReason)(end - 1));
+    }
+
+    private void DrainReceived()
+    {
+        var bodies = _draining;
+        lock (_receivedLock)
         {
-            var extractor = _extractor;
-            if (extractor is null || extractor.Packages.Count == 0)
+            _draining = _received;
+            _received = bodies;
+            _receiveRoom.Set();
+        }
+
+        bodies = _draining;
+        foreach (var body in bodies)
+        {
+            if (IsClosed)
                 break;
             try
             {
-                DispatchSlice(extractor.Packages.Dequeue());
+                DispatchSlice(body);
             }
             catch (Exception e)
             {
@@ -595,7 +698,7 @@ public sealed class Session
             }
         }
 
-        ReceiveNext();
+        bodies.Clear();
     }
 
     private void DispatchSlice(byte[] body)
@@ -623,12 +726,45 @@ public sealed class Session
         if (counter != 1)
             return;
 
-        var message = new byte[_slicesLength];
-        int offset = 0;
-        foreach (var slice in _slices)
+        // A message of one slice is read in place; the payload of a longer push, request or response is
+        // copied from the slices straight into the array its receiver keeps; anything else is joined in a
+        // pooled array. Nothing here outlives the dispatch.
+        byte[]? joined = null;
+        ReadOnlySpan<byte> message;
+        int head = _slices[0].Length > 1 ? HeadLength((Pattern)_slices[0][1]) : -1;
+        if (_slices.Count == 1)
         {
-            System.Buffer.BlockCopy(slice, 1, message, offset, slice.Length - 1);
-            offset += slice.Length - 1;
+            message = body.AsSpan(1);
+        }
+        else if (head > 0 && _slices[0].Length > head)
+        {
+            try
+            {
+                _lastResponseTime = _watch.ElapsedMilliseconds;
+                DispatchData(_slices[0].AsSpan(1, head), JoinPayload(head));
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Exception("Dispatch", e);
+            }
+            finally
+            {
+                ClearSlices();
+            }
+
+            return;
+        }
+        else
+        {
+            joined = ArrayPool<byte>.Shared.Rent(_slicesLength);
+            int offset = 0;
+            foreach (var slice in _slices)
+            {
+                System.Buffer.BlockCopy(slice, 1, joined, offset, slice.Length - 1);
+                offset += slice.Length - 1;
+            }
+
+            message = joined.AsSpan(0, _slicesLength);
         }
 
         try
@@ -642,7 +778,27 @@ public sealed class Session
         finally
         {
             ClearSlices();
+            if (joined is not null)
+                ArrayPool<byte>.Shared.Return(joined);
         }
+    }
+
+    // The message bytes after the first skip of them, in a new array.
+    private byte[] JoinPayload(int skip)
+    {
+        var data = new byte[_slicesLength - skip];
+        int at = 0;
+        foreach (var slice in _slices)
+        {
+            var part = slice.AsSpan(1);
+            int k = Math.Min(skip, part.Length);
+            part = part[k..];
+            skip -= k;
+            part.CopyTo(data.AsSpan(at));
+            at += part.Length;
+        }
+
+        return data;
     }
 
     private void ClearSlices()
@@ -652,22 +808,17 @@ public sealed class Session
     }
 
     /// <summary>Acts on one reassembled message; false for patterns this side ignores.</summary>
-    internal bool Dispatch(byte[] message)
+    internal bool Dispatch(ReadOnlySpan<byte> message)
     {
         _lastResponseTime = _watch.ElapsedMilliseconds;
         switch ((Pattern)message[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, message.AsSpan(PatternSize).ToArray());
-                return true;
             case Pattern.Request:
-                OnRequest(message);
-                return true;
             case Pattern.Response:
             {
-                ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize));
-                ushort errorNo = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize + SerialSize));
-                OnResponse(serial, errorNo, message.AsSpan(PatternSize + SerialSize + ErrorNoSize).ToArray());
+                int head = HeadLength((Pattern)message[0]);
+                DispatchData(message[..head], message[head..].ToArray());
                 return true;
             }
             case Pattern.Ping:
@@ -684,21 +835,46 @@ public sealed class Session
             }
             case Pattern.Sub:
                 if (_dispatcher is ISubscriptionDispatcher subscriber)
-                    subscriber.OnSub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
+                    subscriber.OnSub(this, Encoding.ASCII.GetString(message[PatternSize..]));
                 return true;
             case Pattern.Unsub:
                 if (_dispatcher is ISubscriptionDispatcher unsubscriber)
-                    unsubscriber.OnUnsub(this, Encoding.ASCII.GetString(message, PatternSize, message.Length - PatternSize));
+                    unsubscriber.OnUnsub(this, Encoding.ASCII.GetString(message[PatternSize..]));
                 return true;
             default:
                 return false;
         }
     }
 
-    private void OnRequest(byte[] message)
+    // The bytes before the payload of the patterns that carry one.
+    private static int HeadLength(Pattern pattern) => pattern switch
     {
-        ushort serial = BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(PatternSize));
-        var data = message.AsSpan(PatternSize + SerialSize).ToArray();
+        Pattern.Push => PatternSize,
+        Pattern.Request => PatternSize + SerialSize,
+        Pattern.Response => PatternSize + SerialSize + ErrorNoSize,
+        _ => -1,
+    };
+
+    // A push, request or response whose payload has been copied out for its receiver to keep.
+    private void DispatchData(ReadOnlySpan<byte> head, byte[] data)
+    {
+        switch ((Pattern)head[0])
+        {
+            case Pattern.Push:
+                _dispatcher.OnPush(this, data);
+                break;
+            case Pattern.Request:
+                OnRequest(BinaryPrimitives.ReadUInt16LittleEndian(head[PatternSize..]), data);
+                break;
+            default:
+                OnResponse(BinaryPrimitives.ReadUInt16LittleEndian(head[PatternSize..]),
+                    BinaryPrimitives.ReadUInt16LittleEndian(head[(PatternSize + SerialSize)..]), data);
+                break;
+        }
+    }
+
+    private void OnRequest(ushort serial, byte[] data)
+    {
         try
         {
             _dispatcher.OnRequest(this, data, result =>
@@ -722,30 +898,21 @@ public sealed class Session
             return;
         }
 
-        pending.Settle(new Result(errorNo, data));
+        if (!pending.Settled)
+            pending.Callback?.Invoke(new Result(errorNo, data));
     }
 
-    /// <summary>A request waiting for its one answer.</summary>
-    private sealed class PendingRequest
+    /// <summary>A request waiting for its one answer; kept by value, so a request costs no object of its own.</summary>
+    private readonly record struct PendingRequest(Action<Result>? Callback, long IssuedAt, bool Settled = false);
+
+    /// <summary>Who hears how a queued message went: a send callback, or the serial of a request (else -1).</summary>
+    private readonly record struct OutToken(Action<bool>? Callback, int Serial);
+
+    /// <summary>One gathered send: its messages' tokens and its pooled frames.</summary>
+    private sealed class OutgoingSend
     {
-        // Cleared when called, so that the callback runs at most once.
-        private Action<Result>? _callback;
-
-        public PendingRequest(Action<Result>? callback) => _callback = callback;
-
-        public void Settle(Result result)
-        {
-            var callback = _callback;
-            _callback = null;
-            callback?.Invoke(result);
-        }
-
-        public void Settle(NetError error)
-        {
-            var callback = _callback;
-            _callback = null;
-            callback?.Invoke(error);
-        }
+        public readonly List<OutToken> Tokens = new();
+        public readonly List<byte[]> Frames = new();
     }
 
     private sealed class FlushJob : IJob

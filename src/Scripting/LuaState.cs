@@ -351,8 +351,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Where the VM reports what scripts lack (a function the host calls that is not there) and failures
-    /// that reach no script; <see cref="LuaStateOptions.Log"/> at first, nothing when null.
+    /// Where the VM reports what scripts lack (a function the host calls that is not there) and failures no
+    /// script can be told of (in __gc); <see cref="LuaStateOptions.Log"/> at first.
     /// </summary>
     public Engine.EngineLog? Log { get; set; }
 

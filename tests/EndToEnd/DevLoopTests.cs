@@ -26,7 +26,9 @@ public sealed class DevLoopTests : IDisposable
         var content = Content();
         var root = _dir.Sub("root");
 
-        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root, "--click", "340,420@30");
+        using var server = new DemoServerProcess(7);
+        var run = AppRun.Run(root, server.Environment, "--dev", content, "--headless", "--root", root,
+            "--click", "640,440@log:net: open", "--click", "200,240@log:lobby: shown for", "--frames", "log:DUMA Game.Enter+2");
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("\t[Log]Main.Start\r\n", run.Log);
@@ -59,7 +61,7 @@ public sealed class DevLoopTests : IDisposable
             "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
         var root = _dir.Sub("root");
 
-        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "60", "--root", root);
+        var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "+35", "--root", root);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var logged = run.Log.Split("every frame").Length - 1;
@@ -94,18 +96,18 @@ public sealed class DevLoopTests : IDisposable
         using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
         app.WaitFor("scripts started");
 
-        var lobby = Path.Combine(content, "hall", "halllua", "lobby", "Lobby.lua");
+        var lobby = Path.Combine(content, "hall", "halllua", "login", "Login.lua");
         var from = app.Output.Length;
         File.WriteAllText(lobby, File.ReadAllText(lobby).Replace("新星大厅 Nova Lobby", "Edited Lobby"));
-        app.WaitFor("[Log]reload: script lobby/Lobby.lua as lobby.Lobby", from);
+        app.WaitFor("[Log]reload: script login/Login.lua as login.Login", from);
 
         from = app.Output.Length;
-        File.WriteAllText(Path.Combine(content, "hall", "lobby", "banner.swatch"), "size 64 16\nfill #ff0000\n");
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "background.swatch"), "size 64 256\nfill #ff0000\n");
         app.WaitFor("[Log]reload: bundle lobby, the image on screen updated", from);
 
         from = app.Output.Length;
         File.WriteAllText(lobby, "local Lobby = {\nreturn Lobby\n");
-        app.WaitFor("[Error]reload: lobby/Lobby.lua failed: ", from);
-        Assert.True(app.Output[from..].Contains("\"lobby.Lobby\"]:2:", StringComparison.Ordinal), app.Output[from..]);
+        app.WaitFor("[Error]reload: login/Login.lua failed: ", from);
+        Assert.True(app.Output[from..].Contains("\"login.Login\"]:2:", StringComparison.Ordinal), app.Output[from..]);
     }
 }

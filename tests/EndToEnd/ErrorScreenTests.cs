@@ -62,7 +62,7 @@ public sealed class ErrorScreenTests : IDisposable
         var root = _dir.Sub("root");
         var shot = _dir.Sub("error.png");
 
-        var run = AppRun.Run(root, "--dev", content, "--root", root, "--frames", "40", "--screenshot", shot);
+        var run = AppRun.Run(root, "--dev", content, "--root", root, "--frames", "log:attempt to index+5", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

@@ -41,7 +41,7 @@ public sealed class PlatformScriptTests : IDisposable
         foreach (var name in new[] { "b.png", "a.jpg", "0.txt" })
             File.WriteAllText(Path.Combine(photos, name), "");
 
-        var run = AppRun.Run(root, "--headless", "--frames", "90", "--package", package, "--root", root,
+        var run = AppRun.Run(root, "--headless", "--frames", "+60", "--package", package, "--root", root,
             "--photos", photos, "--share-trace", "room=12&inviter=7");
 
         Assert.True(run.ExitCode == 0, run.Output);
@@ -58,7 +58,7 @@ public sealed class PlatformScriptTests : IDisposable
         Assert.Equal(["PostAfEvent login", "PostAJPurchaseEvent buy"], events.Select(e => e.GetProperty("event").GetString() + " " + e.GetProperty("eventName").GetString()));
 
         // A second start keeps the device and appends to the events.
-        var again = AppRun.Run(root, "--headless", "--frames", "90", "--package", package, "--root", root);
+        var again = AppRun.Run(root, "--headless", "--frames", "+60", "--package", package, "--root", root);
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains($"\t[Log]PLATFORM device {id} true Linux\r\n", again.Log);
         Assert.Contains("\t[Log]PLATFORM trace {}\r\n", again.Log);
@@ -72,7 +72,7 @@ public sealed class PlatformScriptTests : IDisposable
         var package = AppRun.PackWithMain(Main, _dir.Path);
         var root = _dir.Sub("root");
 
-        var run = AppRun.Run(root, "--frames", "90", "--package", package, "--root", root);
+        var run = AppRun.Run(root, "--frames", "+60", "--package", package, "--root", root);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("\t[Log]ShareText \"invite\": come play DUMA (on the clipboard)\r\n", run.Log);

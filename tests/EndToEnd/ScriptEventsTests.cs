@@ -69,7 +69,7 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
     [Fact]
     public void HeadlessScriptsReadTheServicesTakeClicksAndCount()
     {
-        var run = AppRun.Run(_root.Path, "--headless", "--frames", "70", "--package", hall.Package, "--root", _root.Path, "--click", "640,360@40");
+        var run = AppRun.Run(_root.Path, "--headless", "--frames", "+45", "--package", hall.Package, "--root", _root.Path, "--click", "640,360@+15");
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("\t[Log]script: started 1280x720, start 1\r\n", run.Log);
@@ -79,7 +79,7 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
         Assert.Equal(["1", "2", "3"], counts);
         Assert.Contains("\t[Log]script: counted\r\n", run.Log);
 
-        var again = AppRun.Run(_root.Path, "--headless", "--frames", "40", "--package", hall.Package, "--root", _root.Path);
+        var again = AppRun.Run(_root.Path, "--headless", "--frames", "+15", "--package", hall.Package, "--root", _root.Path);
         Assert.Contains("\t[Log]script: started 1280x720, start 2\r\n", again.Log);
     }
 

@@ -4,7 +4,7 @@ namespace EndToEnd;
 
 public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDisposable
 {
-    const string Frames = "75";
+    const string Frames = "+40";
     readonly TempDir _root = new();
 
     string Data(string name) => Path.Combine(_root.Path, "Data", name);

@@ -38,7 +38,7 @@ public sealed class UtilScriptTests : IDisposable
 
         // A German locale writes 12.345.678 and reads "2.5" as 25; the App must not.
         var run = AppRun.Run(_root.Path, new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8" },
-            "--headless", "--frames", "75", "--package", package, "--root", _root.Path);
+            "--headless", "--frames", "+50", "--package", package, "--root", _root.Path);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("\t[Log]UTIL 12,345,678 123.46M 2.5 金币=1200 true 127.0.0.1 1天1小时\r\n", run.Log);

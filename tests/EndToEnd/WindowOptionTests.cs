@@ -16,7 +16,7 @@ public sealed class WindowOptionTests(PackedDemo demo) : IClassFixture<PackedDem
     public void TheWindowTakesTheAskedSizeOrTheScreensAspectRatio(string options, int width, int height)
     {
         var shot = _root.Sub("shot.png");
-        var run = AppRun.Run(_root.Path, [.. options.Split(' '), "--frames", "30", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path]);
+        var run = AppRun.Run(_root.Path, [.. options.Split(' '), "--frames", "+5", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path]);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var info = ImageInfo.FromStream(new MemoryStream(File.ReadAllBytes(shot)))!.Value;

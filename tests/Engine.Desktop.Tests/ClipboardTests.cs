@@ -9,7 +9,7 @@ public class ClipboardTests(TestWindow window)
     public void TextPutOnTheClipboardReadsBackWholeWithChineseIncluded()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open(window.Window, new EngineOptions { EchoLogToConsole = false }, new DesktopWindowOptions());
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions());
         desktop.Runtime.RunFrame();
 
         desktop.Backend.ClipboardText = "来玩 DUMA: http://x/invite?id=7";

@@ -9,7 +9,7 @@ public class OrientationTests(TestWindow window)
     public void APortraitOrientationTurnsTheWindowAndALandscapeOneTurnsItBack()
     {
         Assert.True(Artifacts.NoDisplayReason() is null, Artifacts.NoDisplayReason());
-        using var desktop = DesktopEngine.Open(window.Window, new EngineOptions { EchoLogToConsole = false }, new DesktopWindowOptions { Title = "orientation", Width = 640, Height = 360 });
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "orientation", Width = 640, Height = 360 });
         var screen = desktop.Runtime.Screen;
         bool Shaped(int w, int h) { desktop.Runtime.RunFrame(); return screen.Width == w && screen.Height == h; }
 

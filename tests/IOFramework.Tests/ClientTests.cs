@@ -114,7 +114,7 @@ public class ClientTests
         harness.StartOnThread();
 
         Assert.True(harness.Dispatcher.WaitFor("OnError"));
-        Thread.Sleep(200);
+        TestLoop.AwaitLoopTime(200);
         var error = Assert.Single(harness.Dispatcher.Named("OnError"));
         Assert.Equal("Connection failed, detail ConnectionRefused", error.Value);
         Assert.Contains(new LogLine(LogLevel.Error, "Connection failed, detail ConnectionRefused"), TestLoop.Log.Since(mark));
@@ -130,7 +130,8 @@ public class ClientTests
         harness.Stop();
         TestLoop.Settle();
         int errors = harness.Dispatcher.Named("OnError").Count();
-        Thread.Sleep(200);
+        // Ten retry delays of loop time: a retry that survived the stop would have failed by then.
+        TestLoop.AwaitLoopTime(200);
 
         Assert.Equal(errors, harness.Dispatcher.Named("OnError").Count());
     }
@@ -149,10 +150,9 @@ public class ClientTests
         harness.Client.Stop();
         gate.Set();
 
-        TestLoop.Settle();
-        Thread.Sleep(100);
+        TestLoop.AwaitLoopTime(100);
         int errors = harness.Dispatcher.Named("OnError").Count();
-        Thread.Sleep(200);
+        TestLoop.AwaitLoopTime(200);
         Assert.Equal(errors, harness.Dispatcher.Named("OnError").Count());
     }
 
@@ -168,7 +168,7 @@ public class ClientTests
             harness.Client.Stop();
         });
 
-        Thread.Sleep(200);
+        TestLoop.AwaitLoopTime(200);
         Assert.Empty(harness.Dispatcher.Named("OnOpen"));
         Assert.Null(harness.Client.Session);
     }
@@ -198,7 +198,7 @@ public class ClientTests
         });
 
         Assert.True(harness.Dispatcher.WaitFor("OnError"));
-        Thread.Sleep(200);
+        TestLoop.AwaitLoopTime(200);
         Assert.Single(harness.Dispatcher.Named("OnError"));
     }
 

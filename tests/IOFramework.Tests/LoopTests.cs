@@ -130,11 +130,42 @@ public class LoopTests
     }
 
     [Fact]
-    public void ALoopRunsOnlyOnce()
+    public void ALoopRunsOnOneThreadAtATimeAndAgainAfterItsRunEnded()
     {
         var (loop, thread) = StartLoop();
-        loop.Perform(loop.Stop);
-        Assert.True(thread.Join(3000));
-        Assert.Throws<InvalidOperationException>(loop.Run);
+        var nested = new TaskCompletionSource<Exception?>();
+        loop.Perform(() =>
+        {
+            try
+            {
+                loop.Run();
+                nested.SetResult(null);
+            }
+            catch (Exception e)
+            {
+                nested.SetResult(e);
+            }
+        });
+        Assert.IsType<InvalidOperationException>(nested.Get());
+
+        // The second and third stops run in the first run's drain: each ends one later run.
+        loop.Perform(() =>
+        {
+            loop.Stop();
+            loop.Perform(loop.Stop);
+            loop.Perform(loop.Stop);
+        });
+        Assert.True(thread.Join(TestLoop.Timeout));
+
+        using var ran = new ManualResetEventSlim();
+        loop.Perform(ran.Set);
+        Assert.False(ran.Wait(50));
+        var second = new Thread(loop.Run) { IsBackground = true };
+        second.Start();
+        Assert.True(ran.Wait(TestLoop.Timeout));
+        Assert.True(second.Join(TestLoop.Timeout));
+        var third = new Thread(loop.Run) { IsBackground = true };
+        third.Start();
+        Assert.True(third.Join(TestLoop.Timeout));
     }
 }

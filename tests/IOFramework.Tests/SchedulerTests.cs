@@ -27,7 +27,7 @@ public class SchedulerTests
         });
 
         Assert.True(Wait.Until(() => TimesOf("once").Length == 1));
-        Thread.Sleep(80);
+        TestLoop.AwaitLoopTime(80);
 
         Assert.Single(TimesOf("once"));
         Assert.True(TimesOf("once")[0] - start >= 300 - TestLoop.WheelTrail);
@@ -48,7 +48,7 @@ public class SchedulerTests
 
         Assert.True(Wait.Until(() => TimesOf("first").Length == 1));
         Assert.True(TimesOf("first")[0] - start >= 400 - TestLoop.WheelTrail);
-        Thread.Sleep(150);
+        TestLoop.AwaitLoopTime(150);
         Assert.Single(TimesOf("first"));
     }
 
@@ -158,7 +158,7 @@ public class SchedulerTests
             _scheduler.Invoke(action, 30);
             _scheduler.Stop(action);
         });
-        Thread.Sleep(80);
+        TestLoop.AwaitLoopTime(80);
         Assert.Empty(TimesOf("stopped"));
     }
 

@@ -10,7 +10,8 @@ const string usage = """
       --http-port PORT  the update endpoint's port on 127.0.0.1 (default 5080; 0 takes a free one)
       --update DIR      the update package served at /update/NAME (default: none, every name is 404)
       --help            this text
-    The server runs until its standard input ends or Ctrl+C.
+    The server runs until its standard input ends or Ctrl+C. A line "drop" on standard input closes
+    every connection (the clients see the connection lost and reconnect).
     """;
 
 int port = 5001, httpPort = 5080;
@@ -50,10 +51,22 @@ var hall = new HallService(server, seed ?? Random.Shared.Next());
 server.Start();
 hall.StartTicker();
 Console.WriteLine("Listening on {0}", server.LocalEndPoint);
-await using var endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+UpdateEndpoint endpoint;
+try
+{
+    endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+}
+catch (IOException e)
+{
+    // A busy port is the user's to choose again, not a crash.
+    Console.Error.WriteLine("the update endpoint cannot listen: " + e.Message);
+    return 2;
+}
+await using var running = endpoint;
 Console.WriteLine("Updates on {0}/update/", endpoint.Address);
 
-// Runs until standard input ends or Ctrl+C, so a parent process that goes away takes the server with it.
+// Runs until standard input ends or Ctrl+C, so a parent process that goes away takes the server with it;
+// "drop" on standard input lets a test or a user cut every connection from the server's side.
 using var quit = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -62,8 +75,13 @@ Console.CancelKeyPress += (_, e) =>
 };
 _ = Task.Run(() =>
 {
-    while (Console.In.ReadLine() is not null)
+    while (Console.In.ReadLine() is { } line)
     {
+        if (line.Trim() == "drop")
+        {
+            server.DropAll();
+            Console.WriteLine("Dropped every connection");
+        }
     }
 
     quit.Set();

@@ -104,7 +104,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
 
     /// <summary>
     /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
-    /// compiled, swatches drawn into PNGs, an emoji list into its atlas and table, the rest as it is.
+    /// compiled, swatches drawn into PNGs, tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
     /// </summary>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
     {
@@ -113,6 +113,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         var bytes = File.ReadAllBytes(file);
         if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
             return [(path[..^4] + ".bytes", bytes)];
+        if (path.EndsWith(".tone", StringComparison.OrdinalIgnoreCase))
+            return [(path[..^5] + ".wav", Tone.ToWav(Encoding.UTF8.GetString(bytes), file))];
         if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
             // Scripts load the compiled schema: LoadAsset(bundle, name).Bytes goes to pb.load.
             return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];

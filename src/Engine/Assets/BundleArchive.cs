@@ -100,6 +100,10 @@ internal sealed class BundleArchive
 
     // Deflate expands at most about 1032 to 1; a larger recorded size is a damaged or hostile archive.
     private const long MaxDeflateRatio = 1032;
+    // A recorded size up to this is allocated at once; beyond it the buffer starts at a few times the
+    // compressed size and grows only as far as the data really goes.
+    private const long TrustedLength = 16 << 20;
+    private const long FirstGuessRatio = 4;
 
     private static byte[] Extract(ZipArchiveEntry entry)
     {
@@ -107,11 +111,28 @@ internal sealed class BundleArchive
         if (length > Array.MaxLength || length > entry.CompressedLength * MaxDeflateRatio + 1024)
             throw new BundleFormatException(
                 $"the entry '{entry.FullName}' records {length} bytes from {entry.CompressedLength} compressed bytes, more than the archive can hold");
-        var data = new byte[length];
+        // The recorded size is trusted only as far as the data bears it out: one flipped bit must not make
+        // a small archive allocate a gigabyte, so a large buffer grows with what is actually inflated.
+        var data = new byte[Math.Min(length, Math.Max(TrustedLength, entry.CompressedLength * FirstGuessRatio + 4096))];
         try
         {
             using Stream s = entry.Open();
-            s.ReadExactly(data);
+            int read = 0;
+            while (true)
+            {
+                if (read == data.Length)
+                {
+                    if (read == length)
+                        break;
+                    Array.Resize(ref data, (int)Math.Min(length, data.Length * 2L));
+                }
+                int n = s.Read(data, read, data.Length - read);
+                if (n == 0)
+                    break;
+                read += n;
+            }
+            if (read < length)
+                throw new BundleFormatException($"the entry '{entry.FullName}' holds {read} bytes where the archive records {length}");
             // A well-formed entry ends exactly at its recorded length.
             if (s.ReadByte() != -1)
                 throw new BundleFormatException($"the entry '{entry.FullName}' is longer than the archive records");

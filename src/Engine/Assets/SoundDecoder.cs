@@ -8,6 +8,9 @@ internal readonly record struct DecodedSound(int SampleRate, int Channels, float
 
 internal static class SoundDecoder
 {
+    // A generous first guess of samples per byte; the buffer grows past it when the pages really hold more.
+    private const long MaxSamplesPerByte = 32;
+
     /// <summary>Decodes WAV (integer PCM of 8, 16, 24 or 32 bits, or 32-bit float) or Ogg Vorbis.</summary>
     public static DecodedSound Decode(byte[] bytes)
     {
@@ -92,7 +95,12 @@ internal static class SoundDecoder
         {
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
-            var samples = new List<float>(checked((int)Math.Max(0, reader.TotalSamples * channels)));
+            if (channels <= 0 || reader.SampleRate <= 0)
+                throw new AssetFormatException($"the Ogg Vorbis stream has {channels} channels at {reader.SampleRate} Hz");
+            // The length comes from the last page's position, which a damaged page can make anything; it
+            // only sizes the first buffer, and no larger than the bytes could plausibly fill.
+            long declared = Math.Max(0, reader.TotalSamples) * channels;
+            var samples = new List<float>((int)Math.Min(declared, Math.Min(bytes.Length * MaxSamplesPerByte, Array.MaxLength)));
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)

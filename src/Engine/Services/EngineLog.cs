@@ -44,11 +44,11 @@ public sealed class EngineLog
 
     public event Action<LogEntry>? MessageReceivedThreaded;
 
-    /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
-    public event Action<Exception>? ExceptionLogged;
-
     /// <summary>Messages logged on the main thread, at once; other threads' messages never reach these handlers.</summary>
     public event Action<LogEntry>? MainThreadMessageReceived;
+
+    /// <summary>Raised with every exception logged on the main thread, after its message; for a screen that shows the failure.</summary>
+    public event Action<Exception>? ExceptionLogged;
 
     public void Log(string message) => Write(new LogEntry(message ?? "", "", LogSeverity.Plain));
 

@@ -30,6 +30,9 @@ public sealed class Main : Behaviour
         Inst = this;
         HostEngine.Use(Runtime);
         SceneObject.KeepAcrossScenes();
+        // Network answers and events reach the scripts through it, so it is there before any script runs.
+        Runtime.Components.Register<IO.UiLoop>();
+        SceneObject.AddComponent<IO.UiLoop>();
         if (!Util.hasLog)
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(Util.logPath)!);
@@ -72,6 +75,8 @@ public sealed class Main : Behaviour
 
     protected override void OnDestroyed()
     {
+        // The network loop thread keeps the process alive until it is told to end.
+        IO.KavrenFrame_Launcher.StopAll();
         Runtime.Log.MainThreadMessageReceived -= AppendToLog;
         _logFile?.Dispose();
         _logFile = null;

@@ -42,6 +42,19 @@ public static class AppRun
         return Pack(content, Path.Combine(workDir, "package"));
     }
 
+    /// <summary>Copies <paramref name="contentDir"/> into <paramref name="target"/> and lays the files of <paramref name="overlayDir"/> over it.</summary>
+    public static string Overlay(string contentDir, string overlayDir, string target)
+    {
+        foreach (var (from, dir) in new[] { (contentDir, contentDir), (overlayDir, overlayDir) })
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(target, Path.GetRelativePath(dir, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        return target;
+    }
+
     /// <summary>Runs the App with the arguments; a window run gets a virtual screen of its own where xvfb-run is installed.</summary>
     public static AppResult Run(string root, params string[] args) => Run(root, new Dictionary<string, string>(), args);
 

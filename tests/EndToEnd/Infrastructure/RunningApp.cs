@@ -18,9 +18,14 @@ public sealed class RunningApp : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static RunningApp Start(params string[] args)
+    public static RunningApp Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start(string[])"/>, with these environment variables set for the App.</summary>
+    public static RunningApp Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -66,6 +66,7 @@ public class BundleCreationTests
             { "sprite on a text entry", Zip((BundleManifest.EntryName, """{"format":1,"name":"b","assets":[{"path":"a.txt","kind":"text"}],"sprites":[{"name":"s","image":"a.txt","rect":[0,0,1,1]}]}"""), ("a.txt", "x")), "not an image of the bundle" },
             { "manifest is not JSON", Zip((BundleManifest.EntryName, "{\"format\": 1, \"name\": ")), "not valid JSON" },
             { "entry records a size no deflate can give", InflatedSize(Good, "ui/bg.png", 1_500_000_000), "more than the archive can hold" },
+            { "entry records more than its data holds", InflatedSize(Good, "ui/bg.png", 20_000), "where the archive records 20000" },
         };
     }
 
@@ -91,6 +92,23 @@ public class BundleCreationTests
         Assert.Empty(AssetBundle.GetLoaded());
         runner.Steps(2);
         Assert.NotNull(AssetBundle.FromBytes(Good));
+    }
+
+    [Fact]
+    public void An_entry_recording_more_than_it_holds_allocates_only_what_it_holds()
+    {
+        using var runner = TestEngine.Create(out List<LogEntry> log);
+        byte[] noise = new byte[1 << 20];
+        new Random(16).NextBytes(noise);
+        // A flipped high bit: 1 MiB of data recorded as 513 MiB, which deflate alone could still give.
+        byte[] bundle = InflatedSize(Bundles.Build("b", ("lua/big.bytes", noise)), "lua/big.bytes", (1u << 29) + (1u << 20));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.FromBytes(bundle));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 64L << 20, $"{allocated} bytes allocated");
+        Assert.Contains("'lua/big.bytes' holds 1048576 bytes where the archive records 537919488", Assert.Single(log).Message);
     }
 
     // Rewrites the uncompressed size that the central directory records for one entry.

@@ -12,10 +12,15 @@ namespace Host.Tests.Presentation;
 public sealed class SoundManagerTests : IDisposable
 {
     readonly HostHarness _h = new();
+    // What the start logged (the hall's missing script hooks, say) is not the sound manager's.
+    readonly int _startLines;
+
+    IEnumerable<string> SoundLines => _h.Messages.Skip(_startLines);
 
     public SoundManagerTests()
     {
         _h.StartHost();
+        _startLines = _h.Messages.Count();
         KavrenFrame_AppConst.UseResourcesLoad = false;
         AppInfo.moduleName = "DUMA";
         RM.UnloadHallAssetBundles();
@@ -85,7 +90,7 @@ public sealed class SoundManagerTests : IDisposable
         var effect = Player("effectAudio");
         Assert.Equal(["click", "deal"], effect.Voices.Select(v => v.Clip.Name));
         Assert.Equal(0.5f, effect.Voices[0].Volume);
-        Assert.Empty(_h.Messages);
+        Assert.Empty(SoundLines);
     }
 
     [Fact]
@@ -119,7 +124,7 @@ public sealed class SoundManagerTests : IDisposable
         Sound.PlaySound("click", 1f);
         Assert.Null(Sound.PlayExtendSound("click", 1f));
 
-        var lines = _h.Messages.ToList();
+        var lines = SoundLines.ToList();
         Assert.Contains(lines, m => m.Contains("\t[Log]播放音效异常:bgm--System.InvalidOperationException: sound plays on the host object"));
         Assert.Contains(lines, m => m.EndsWith("\t[Log]音频加载错误：click  sound plays on the host object, which does not exist yet"));
         Assert.Equal(3, lines.Count);

@@ -20,6 +20,9 @@ public sealed class LogRecorder : ILog
     private readonly object _lock = new();
     private readonly List<LogLine> _lines = new();
 
+    /// <summary>Runs on the logging thread for every line, after it is kept; a test can hold that thread in it.</summary>
+    public Action<LogLine>? Tap { get; set; }
+
     /// <summary>A position to read later lines from.</summary>
     public int Mark()
     {
@@ -61,7 +64,9 @@ public sealed class LogRecorder : ILog
 
     private void Add(LogLevel level, string? text)
     {
+        var line = new LogLine(level, text ?? string.Empty);
         lock (_lock)
-            _lines.Add(new LogLine(level, text ?? string.Empty));
+            _lines.Add(line);
+        Tap?.Invoke(line);
     }
 }

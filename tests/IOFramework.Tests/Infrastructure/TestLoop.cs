@@ -62,6 +62,25 @@ public static class TestLoop
 
     /// <summary>Waits until every job queued so far has run.</summary>
     public static void Settle() => Run(() => { });
+
+    /// <summary>
+    /// Waits until the loop's own wheel has advanced <paramref name="milliseconds"/> from now, every timer
+    /// due before then has fired and the jobs they queued have run. An absence checked afterwards means
+    /// the loop went past the time, not that a busy machine held it back.
+    /// </summary>
+    public static void AwaitLoopTime(uint milliseconds)
+    {
+        using var passed = new ManualResetEventSlim();
+        Run(() =>
+        {
+            var timer = new ioframework.Timer(milliseconds);
+            timer.Arrived += _ => passed.Set();
+            timer.Start();
+        });
+        if (!passed.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException($"the loop's wheel did not advance {milliseconds} ms in time");
+        Settle();
+    }
 }
 
 public static class Wait

@@ -1,14 +1,17 @@
--- The lobby: a backdrop, a title strip and one button per game module.
+-- The lobby: the player's name and chips, the jackpot and the online count from the server's
+-- pushes, one button per game module, the chat, settings, an invite, the connection banner, the
+-- exit dialog on the back key, and the hot update of the hall's bundles.
 local Util = LuaFramework.Util
 local RM = LuaFramework.ResourceManager
 local GM = LuaFramework.GameManager
 local SceneObject = Engine.SceneObject
-local Canvas = Engine.Canvas
+local UI = require("hall.UI")
+local Net = require("hall.Net")
 
 local Lobby = {}
 
 -- The games of the lobby: lines "CODE=button text" of the text asset lobby/games.txt (Packer
--- new-module adds one). Three buttons a row, rows downwards from just below the screen centre.
+-- new-module adds one). One column on the left, downwards.
 function Lobby.Games()
 	local games = {}
 	local list = RM.LoadAsset("lobby", "games")
@@ -17,56 +20,81 @@ function Lobby.Games()
 	end
 	for code, title in string.gmatch(list.Text, "([%w_%-]+)=([^\r\n]*)") do
 		local i = #games
-		games[#games + 1] = { code = code, title = title, x = (i % 3 - 1) * 300, y = -60 - math.floor(i / 3) * 120 }
+		games[#games + 1] = { code = code, title = title, x = -440, y = 120 - i * 110 }
 	end
 	return games
 end
 
-local function stretched(name, parent)
-	local so = SceneObject.New(name, true)
-	local rect = so.RectNode
-	rect:SetParent(parent, false)
-	rect.AnchorMin = Vector2.New(0, 0)
-	rect.AnchorMax = Vector2.New(1, 1)
-	rect.SizeDelta = Vector2.New(0, 0)
-	return so
+-- The lobby's title: the text asset lobby/title.txt, so an update of the lobby bundle changes it.
+function Lobby.TitleText()
+	local asset = RM.LoadAsset("lobby", "title")
+	return asset ~= nil and (string.gsub(asset.Text, "%s+$", "")) or "新星大厅 Nova Lobby"
 end
 
-local function label(name, parent, text, size, color)
-	local so = stretched(name, parent)
-	local text_label = so:AddComponent("TextLabel")
-	text_label.Text = text
-	text_label.FontSize = size
-	text_label.Alignment = Engine.Alignment.MiddleCenter
-	text_label.Color = color
-	return text_label
-end
-
-function Lobby.Show()
+function Lobby.Show(player)
+	LobbyPlayer = player
+	Lobby.Player = player
 	local root = SceneObject.New("Lobby", true)
 	LobbyOnScreen = root
 	root:AddComponent("Canvas")
-	local canvasNode = root.RectNode
+	local canvas = root.RectNode
+	Lobby.Root = root
 
-	local background = stretched("Background", canvasNode):AddComponent("Image")
-	background.Sprite = RM.LoadAssetSprite("lobby", "background")
+	local background = UI.Area("Background", canvas)
+	UI.Image(background, "lobby", "background")
+	background.SceneObject:AddComponent("ScaleTransform2Canvas")
 
-	local banner = stretched("Banner", canvasNode)
-	banner.RectNode.AnchorMin = Vector2.New(0, 0.72)
-	banner.RectNode.AnchorMax = Vector2.New(1, 0.92)
-	banner:AddComponent("Image").Sprite = RM.LoadAssetSprite("lobby", "banner")
-	Lobby.Title = label("Title", banner.RectNode, "新星大厅 Nova Lobby", 64, Color.New(1, 0.85, 0.2, 1))
+	local banner = UI.Area("Banner", canvas, 0, 0.86, 1, 1)
+	UI.Image(banner, "lobby", "banner")
+	Lobby.Title = UI.Label(UI.Area("Title", banner), Lobby.TitleText(), 52, UI.Gold)
 
-	local status = stretched("Status", canvasNode)
-	status.RectNode.AnchorMin = Vector2.New(0, 0.08)
-	status.RectNode.AnchorMax = Vector2.New(1, 0.2)
-	Lobby.Status = label("Text", status.RectNode, "选择游戏 Choose a game", 32, Color.New(1, 1, 1, 1))
+	local top = UI.Area("Player", canvas, 0.02, 0.76, 0.5, 0.86)
+	Lobby.NameLabel = UI.Label(top, "", 30, UI.White, Engine.Alignment.MiddleLeft)
+	local right = UI.Area("Jackpot", canvas, 0.5, 0.76, 0.98, 0.86)
+	Lobby.JackpotLabel = UI.Label(right, "奖池 Jackpot 0", 30, UI.Gold, Engine.Alignment.MiddleRight)
+	local online = UI.Area("Online", canvas, 0.5, 0.7, 0.98, 0.76)
+	Lobby.OnlineLabel = UI.Label(online, "在线 Online 0", 24, UI.White, Engine.Alignment.MiddleRight)
 
 	for _, game in ipairs(Lobby.Games()) do
-		Lobby.AddButton(canvasNode, game)
+		Lobby.AddButton(canvas, game)
 	end
 
-	require("lobby.Chat").Show(canvasNode)
+	local status = UI.Area("Status", canvas, 0, 0.02, 1, 0.1)
+	Lobby.Status = UI.Label(status, "选择游戏 Choose a game", 28)
+
+	UI.Button("Settings", canvas, -440, -250, 200, 70, "设置 Settings", function() require("lobby.Settings").Open() end)
+	UI.Button("Invite", canvas, -220, -250, 200, 70, "邀请 Invite", function() require("lobby.Invite").Open() end)
+
+	require("lobby.Chat").Show(canvas)
+	require("lobby.Settings").Build(canvas)
+	require("lobby.Invite").Build(canvas, player)
+	Lobby.BuildExitDialog(canvas)
+	Lobby.BuildConnectionBanner(canvas)
+
+	Lobby.ShowPlayer(player)
+	Net.Subscribe("jackpot", function(push)
+		Lobby.JackpotLabel.Text = "奖池 Jackpot " .. Util.MergeChip(push.jackpot.amount)
+		Util.Log("lobby: jackpot " .. Util.MergeChip(push.jackpot.amount))
+	end)
+	Net.Subscribe("online", function(push) Lobby.OnlineLabel.Text = "在线 Online " .. push.online.count end)
+	Lobby.JackpotLabel.Text = "奖池 Jackpot " .. Util.MergeChip(player.jackpot)
+	Lobby.OnlineLabel.Text = "在线 Online " .. player.online
+
+	NotificationToLua.OnMenuBack = function() Lobby.ToggleExitDialog() end
+	require("login.Login").OnResumed = function(again) Lobby.ShowPlayer(again) end
+	Util.Log("lobby: shown for " .. player.name)
+	require("lobby.Update").Check(Lobby)
+end
+
+function Lobby.ShowPlayer(player)
+	LobbyPlayer = player
+	Lobby.Player = player
+	Lobby.NameLabel.Text = player.name .. "  筹码 Chips " .. Util.MergeChip(player.balance)
+end
+
+function Lobby.SetBalance(balance)
+	Lobby.Player.balance = balance
+	Lobby.ShowPlayer(Lobby.Player)
 end
 
 function Lobby.AddButton(parent, game)
@@ -78,6 +106,7 @@ function Lobby.AddButton(parent, game)
 	node:Find("Label").SceneObject:GetComponent("TextLabel").Text = game.title
 	local button = node.SceneObject:GetComponent("Button")
 	button.OnClick:AddListener(function()
+		LuaFramework.SoundManager.PlaySound("click", 1)
 		Lobby.Open(game)
 	end)
 end
@@ -86,21 +115,81 @@ function Lobby.Open(game)
 	Lobby.Status.Text = game.code .. " ..."
 	GM.LoadGameModule(game.code, function(answer)
 		Util.Log("LoadGameModule " .. game.code .. " " .. answer)
-		Lobby.Status.Text = game.code .. ": " .. answer
-		if answer == "ok" then
-			local ok, module = pcall(require, string.lower(game.code) .. ".Game")
-			if ok then
-				module.Enter(Lobby.Status)
-			end
+		if answer ~= "ok" then
+			Lobby.Status.Text = game.code .. ": " .. answer
+			return
+		end
+		local ok, module = pcall(require, string.lower(game.code) .. ".Game")
+		if not ok then
+			Lobby.Status.Text = game.code .. ": " .. tostring(module)
+			Util.LogError(tostring(module))
+			return
+		end
+		Lobby.Status.Text = "选择游戏 Choose a game"
+		Lobby.Root:SetActive(false)
+		local entered, failure = pcall(module.Enter, {
+			player = Lobby.Player,
+			net = Net,
+			-- The game hands back the balance it ends with.
+			back = function(balance)
+				if balance ~= nil then
+					Lobby.SetBalance(balance)
+				end
+				NotificationToLua.OnMenuBack = function() Lobby.ToggleExitDialog() end
+				Lobby.Root:SetActive(true)
+				Util.Log("lobby: back with " .. Lobby.Player.balance)
+			end,
+		})
+		if not entered then
+			Lobby.Root:SetActive(true)
+			Lobby.Status.Text = game.code .. ": " .. tostring(failure)
+			Util.LogError(tostring(failure))
 		end
 	end)
 end
 
+-- The strip shown while the connection is lost; the client reconnects by itself.
+function Lobby.BuildConnectionBanner(canvas)
+	local strip = UI.Area("Connection", canvas, 0, 0.62, 1, 0.7)
+	UI.Image(strip, "lobby", nil, Color.New(0.75, 0.1, 0.15, 0.9))
+	UI.Label(UI.Area("Text", strip), "连接已断开，正在重连… Connection lost, reconnecting", 28)
+	strip.SceneObject:SetActive(not Net.Connected)
+	Lobby.Connection = strip.SceneObject
+	if Lobby.HearsConnection then
+		return
+	end
+	Lobby.HearsConnection = true
+	Net.OnClose(function()
+		Lobby.Connection:SetActive(true)
+		Util.Log("lobby: connection lost")
+	end)
+	Net.OnOpen(function()
+		Lobby.Connection:SetActive(false)
+		Util.Log("lobby: connection back")
+	end)
+end
+
+function Lobby.BuildExitDialog(canvas)
+	local dialog, panel = UI.Dialog("Exit", canvas, 560, 300, "离开大厅？ Leave the hall?")
+	UI.Button("Stay", panel, -130, -70, 220, 80, "留下 Stay", function() dialog.SceneObject:SetActive(false) end)
+	UI.Button("Leave", panel, 130, -70, 220, 80, "离开 Leave", function()
+		Util.Log("lobby: leaving")
+		IO.Launcher.StopAll()
+		Engine.Platform.Quit()
+	end)
+	Lobby.ExitDialog = dialog.SceneObject
+end
+
+function Lobby.ToggleExitDialog()
+	Lobby.ExitDialog:SetActive(not Lobby.ExitDialog.ActiveSelf)
+	Util.Log("lobby: exit dialog " .. (Lobby.ExitDialog.ActiveSelf and "open" or "closed"))
+end
+
 -- A development run (App --dev) runs this file again when it is saved: the lobby on screen is
 -- rebuilt from the new code.
-if LobbyOnScreen ~= nil then
+if LobbyOnScreen ~= nil and LobbyPlayer ~= nil then
 	LobbyOnScreen:Destroy()
-	Lobby.Show()
+	Lobby.Show(LobbyPlayer)
 end
 
 return Lobby

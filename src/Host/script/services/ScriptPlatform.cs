@@ -15,4 +15,7 @@ public static class ScriptPlatform
     public static string packagedAssetsPath => P.PackagedAssetsPath;
     public static PlatformKind platform => P.Kind;
     public static string platformName => P.PlatformName;
+
+    /// <summary>Ends the application after the current frame, as a hall's exit button does.</summary>
+    public static void Quit() => HostEngine.Runtime.Quit();
 }

@@ -1,0 +1,65 @@
+using NetClient = ioframework.Client;
+
+namespace IO;
+
+/// <summary>One registry entry of the launcher: the client of a tag and the thread that runs its first start.</summary>
+internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, ClientStartThread LoopThread);
+
+/// <summary>
+/// The short-lived thread that runs a client's first start (host-name resolution blocks there). A stop
+/// never waits for it: <see cref="Cancel"/> stops the client, and a start still under way when that
+/// happens stops it again once it returns, so the client ends stopped whichever comes first.
+/// </summary>
+internal sealed class ClientStartThread
+{
+    private readonly NetClient _client;
+    private readonly object _gate = new();
+    private readonly Thread _thread;
+    // Guarded by _gate.
+    private bool _cancelled;
+
+    public ClientStartThread(NetClient client, string tag)
+    {
+        _client = client;
+        _thread = new Thread(Run) { IsBackground = true, Name = "client start " + tag };
+    }
+
+    public bool IsAlive => _thread.IsAlive;
+
+    public void Start() => _thread.Start();
+
+    public bool Join(TimeSpan timeout) => _thread.Join(timeout);
+
+    /// <summary>Stops the client now, and again after a start that is still running; never blocks.</summary>
+    public void Cancel()
+    {
+        lock (_gate)
+            _cancelled = true;
+        _client.Stop();
+    }
+
+    private void Run()
+    {
+        lock (_gate)
+        {
+            if (_cancelled)
+                return;
+        }
+
+        try
+        {
+            _client.Start();
+        }
+        catch (Exception e)
+        {
+            ioframework.Logger.Ins.Exception("TcpClient start " + _client, e);
+        }
+
+        bool cancelled;
+        lock (_gate)
+            cancelled = _cancelled;
+        // A stop that ran before this start took its turn would otherwise be undone by it.
+        if (cancelled)
+            _client.Stop();
+    }
+}

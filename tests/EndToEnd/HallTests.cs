@@ -1,0 +1,135 @@
+using EndToEnd.Infrastructure;
+using StbImageSharp;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The demo hall against the demo server: log in, chat with an emoji, a round of DUMA, a lost
+/// connection, the hot update; clicks wait for the hall's own log lines, so a slow machine only
+/// makes the run longer.
+/// </summary>
+public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDisposable
+{
+    // With this seed the first round dealt (bet 50, then stand) is a win paying 100.
+    const int Seed = 7;
+    // Screen points (1280 x 720) of the controls the runs click.
+    static readonly string[] LogIn = ["--click", "640,440@log:net: open"];
+    static readonly string[] Chat = ["--click", "694,208@log:lobby: shown for", "--click", "1195,615@log:chat: picked"];
+    static readonly string[] Round = ["--click", "200,240@log:chat: sent", "--click", "260,655@log:duma: table shown", "--click", "640,655@log:duma: your turn"];
+    static readonly string[] Back = ["--click", "1110,655@log:duma: settled+10"];
+    readonly TempDir _root = new();
+
+    public void Dispose() => _root.Dispose();
+
+    AppResult Run(DemoServerProcess server, params string[][] args) =>
+        AppRun.Run(_root.Path, server.Environment, ["--package", demo.Package, "--root", _root.Path, .. args.SelectMany(a => a)]);
+
+    [Fact]
+    public void APlayerLogsInChatsPlaysARoundAndComesBackWithTheNewBalance()
+    {
+        using var server = new DemoServerProcess(Seed);
+        var run = Run(server, ["--headless"], LogIn, Chat, Round, Back, ["--frames", "log:lobby: back with+3"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var name = System.Text.RegularExpressions.Regex.Match(run.Log, @"\[Log\]login: (\S+) balance 1000\r\n").Groups[1].Value;
+        Assert.NotEqual("", name);
+        Assert.Contains($"[Log]lobby: shown for {name}\r\n", run.Log);
+        Assert.Contains($"[Log]chat: {name}: [smile]\r\n", run.Log);
+        Assert.Contains("[Log]duma: settled WIN payout 100 balance 1050\r\n", run.Log);
+        Assert.Contains("[Log]lobby: back with 1050\r\n", run.Log);
+        // The name and the token were kept for the next start.
+        Assert.True(File.Exists(Path.Combine(_root.Path, "User", "hall", "token.dat")));
+        // The jackpot moved while the player was in the lobby and at the table.
+        var jackpots = run.Log.Split("\r\n").Where(l => l.Contains("[Log]lobby: jackpot ")).Distinct().Count();
+        Assert.True(jackpots >= 2, run.Log);
+    }
+
+    [Fact]
+    public void TheBannerShowsWhileTheServerHasDroppedTheConnectionAndThePlayerIsBackAfterTheReconnect()
+    {
+        using var server = new DemoServerProcess(Seed);
+        using var app = RunningApp.Start(server.Environment, ["--headless", "--package", demo.Package, "--root", _root.Path, .. LogIn]);
+        app.WaitFor("[Log]lobby: shown for ");
+
+        var from = app.Output.Length;
+        server.DropAll();
+        app.WaitFor("[Log]lobby: connection lost", from);
+        app.WaitFor("[Log]lobby: connection back", from);
+        app.WaitFor("[Log]login: resumed ", from);
+    }
+
+    [Fact]
+    public void TheHotUpdateDownloadsTheNewLobbyAndItsTitleAppearsWithoutARestart()
+    {
+        var update = AppRun.Pack(AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update"), _root.Sub("update-content")), _root.Sub("update"));
+        using var server = new DemoServerProcess(Seed, update);
+        var run = Run(server, ["--headless"], LogIn, ["--frames", "log:update: reloaded+3"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Log]update: downloaded lobby.abdata", run.Log);
+        Assert.Contains("[Log]update: reloaded lobby; title 新星大厅 2.0 Nova Lobby 2.0\r\n", run.Log);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(update, "lobby.abdata")), File.ReadAllBytes(Path.Combine(_root.Path, "Data", "lobby.abdata")));
+        Assert.Equal(File.ReadAllText(Path.Combine(update, "Manifeast.ablist")), File.ReadAllText(Path.Combine(_root.Path, "Data", "Manifeast.ablist")));
+    }
+
+    public static TheoryData<string> Screens => ["login", "lobby", "duma"];
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EachScreenDrawsInAWindow(string screen)
+    {
+        using var server = new DemoServerProcess(Seed);
+        var shot = _root.Sub(screen + ".png");
+        string[][] steps = screen switch
+        {
+            "login" => [["--frames", "log:net: open+5"]],
+            "lobby" => [LogIn, Chat, ["--frames", "log:chat: sent+8"]],
+            _ => [LogIn, Chat, Round, ["--frames", "log:duma: settled+8"]],
+        };
+        var run = Run(server, [.. steps, ["--screenshot", shot]]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        switch (screen)
+        {
+            case "login":
+                // The gold title over the night-blue backdrop, the gold button below the name.
+                Assert.True(Count(image, 300, 130, 680, 60, IsGold) > 500, "title");
+                Assert.True(Count(image, 540, 410, 200, 60, IsPlate) > 3000, "log-in button");
+                break;
+            case "lobby":
+                // The player's line with a yellow face in the chat panel, the game buttons on the left.
+                Assert.True(Count(image, 670, 240, 580, 240, IsFaceYellow) > 60, "emoji in the chat");
+                Assert.True(Count(image, 90, 210, 220, 60, IsPlate) > 3000, "DUMA button");
+                break;
+            default:
+                // Green felt, white card faces with a red or black rank on them.
+                Assert.True(Count(image, 80, 300, 200, 100, IsFelt) > 15000, "felt");
+                Assert.True(Count(image, 460, 450, 330, 140, IsCardFace) > 10000, "the player's cards");
+                break;
+        }
+    }
+
+    static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static int Count(ImageResult image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+            for (var x = x0; x < x0 + width; x++)
+                if (test(Pixel(image, x, y)))
+                    n++;
+        return n;
+    }
+
+    static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 160 && p.B < 120;
+    static bool IsPlate((byte R, byte G, byte B) p) => p.R > 220 && p.G > 140 && p.B > 80 && p.B < 140;
+    static bool IsFaceYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 170 && p.B < 90;
+    static bool IsFelt((byte R, byte G, byte B) p) => p.G > 70 && p.G > p.R + 40 && p.G > p.B + 20;
+    static bool IsCardFace((byte R, byte G, byte B) p) => p.R > 240 && p.G > 240 && p.B > 230;
+}

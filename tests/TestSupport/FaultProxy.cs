@@ -1,0 +1,472 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace TestSupport;
+
+/// <summary>The directions of a proxied connection; faults are set per direction.</summary>
+[Flags]
+public enum Direction
+{
+    /// <summary>What the client writes, on its way to the server.</summary>
+    ToServer = 1,
+
+    /// <summary>What the server writes, on its way to the client.</summary>
+    ToClient = 2,
+
+    Both = ToServer | ToClient,
+}
+
+/// <summary>
+/// A TCP proxy on the loopback that forwards every connection it accepts to <c>target</c> and
+/// injects faults on command, for tests of clients that must survive a bad network.
+/// <code>
+/// using var proxy = new FaultProxy(serverPort, seed: 7);  // listens on 127.0.0.1:proxy.Port
+/// proxy.LatencyMs = 20;                         // every chunk arrives 20 ms late (both directions)
+/// proxy.OneByteWrites = Direction.ToClient;     // the client receives its stream one byte per write
+/// proxy.Stall(Direction.ToServer);              // stop reading from the client; Resume to go on
+/// proxy.InjectGarbage(Direction.ToClient, 64);  // 64 random bytes before the next chunk
+/// proxy.TruncateNext(Direction.ToClient);       // drop the tail of the next chunk, keep the connection
+/// proxy.CutAll();                               // reset every open connection
+/// proxy.StopListening(); proxy.StartListening(); // connects are refused in between, same port after
+/// </code>
+/// Faults set on the proxy hold for the connections open now and those accepted later. Random choices
+/// (garbage bytes, truncation points) come from one generator seeded with <c>seed</c>, so a run
+/// reproduces when its faults are given in the same order. When the target refuses, an accepted
+/// connection is closed at once. Everything runs on pool threads; every member is thread-safe.
+/// </summary>
+public sealed class FaultProxy : IDisposable
+{
+    private const int ChunkSize = 16 * 1024;
+    private readonly IPEndPoint _target;
+    private readonly Random _random;
+    private readonly object _gate = new();
+    private readonly HashSet<Link> _links = [];
+    private readonly Pump.Faults _toServer = new();
+    private readonly Pump.Faults _toClient = new();
+    private Socket? _listener;
+    private int _port;
+    private bool _disposed;
+    private long _accepted;
+
+    public FaultProxy(int targetPort, int seed = 1)
+        : this(new IPEndPoint(IPAddress.Loopback, targetPort), seed)
+    {
+    }
+
+    public FaultProxy(IPEndPoint target, int seed = 1)
+    {
+        _target = target;
+        _random = new Random(seed);
+        StartListening();
+    }
+
+    /// <summary>The loopback port clients connect to; it stays the same across listener outages.</summary>
+    public int Port => _port;
+
+    /// <summary>Connections accepted so far.</summary>
+    public long Accepted => Interlocked.Read(ref _accepted);
+
+    /// <summary>Connections open now.</summary>
+    public int Open
+    {
+        get
+        {
+            lock (_gate)
+                return _links.Count;
+        }
+    }
+
+    /// <summary>Milliseconds every chunk is held before it is forwarded, in both directions; throughput is kept.</summary>
+    public int LatencyMs
+    {
+        get => _toServer.LatencyMs;
+        set
+        {
+            _toServer.LatencyMs = value;
+            _toClient.LatencyMs = value;
+        }
+    }
+
+    /// <summary>The directions whose bytes are written one byte per send.</summary>
+    public Direction OneByteWrites
+    {
+        get => (_toServer.OneByteWrites ? Direction.ToServer : 0) | (_toClient.OneByteWrites ? Direction.ToClient : 0);
+        set
+        {
+            _toServer.OneByteWrites = value.HasFlag(Direction.ToServer);
+            _toClient.OneByteWrites = value.HasFlag(Direction.ToClient);
+        }
+    }
+
+    /// <summary>Stops reading in <paramref name="direction"/>: its bytes pile up in the sender's socket until <see cref="Resume"/>.</summary>
+    public void Stall(Direction direction) => ForEach(direction, f => f.Stall());
+
+    public void Resume(Direction direction) => ForEach(direction, f => f.Resume());
+
+    /// <summary>Writes <paramref name="count"/> seeded random bytes in <paramref name="direction"/> before its next chunk, on every open connection.</summary>
+    public void InjectGarbage(Direction direction, int count)
+    {
+        var bytes = new byte[count];
+        lock (_random)
+            _random.NextBytes(bytes);
+        ForEachLink(link => link.Inject(direction, bytes));
+    }
+
+    /// <summary>
+    /// The next chunk in <paramref name="direction"/> of every open connection loses a seeded random
+    /// tail (at least one byte; a chunk longer than one byte keeps at least one); the connection goes
+    /// on, so the peer reads the following bytes in the tail's place.
+    /// </summary>
+    public void TruncateNext(Direction direction) => ForEachLink(link => link.Truncate(direction));
+
+    /// <summary>Resets every open connection (both sides see a reset).</summary>
+    public void CutAll()
+    {
+        foreach (var link in Snapshot())
+            link.Cut();
+    }
+
+    /// <summary>Closes the listener: new connects are refused until <see cref="StartListening"/>. Open connections stay.</summary>
+    public void StopListening()
+    {
+        lock (_gate)
+        {
+            _listener?.Dispose();
+            _listener = null;
+        }
+    }
+
+    /// <summary>Listens again on the same port (the first call picks an ephemeral one).</summary>
+    public void StartListening()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_listener is not null)
+                return;
+            var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, _port));
+            listener.Listen(128);
+            _port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+            _listener = listener;
+            _ = AcceptLoop(listener);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+        }
+
+        StopListening();
+        CutAll();
+        _toServer.Resume();
+        _toClient.Resume();
+    }
+
+    internal int NextInt(int minInclusive, int maxExclusive)
+    {
+        lock (_random)
+            return _random.Next(minInclusive, maxExclusive);
+    }
+
+    private void ForEach(Direction direction, Action<Pump.Faults> action)
+    {
+        if (direction.HasFlag(Direction.ToServer))
+            action(_toServer);
+        if (direction.HasFlag(Direction.ToClient))
+            action(_toClient);
+    }
+
+    private void ForEachLink(Action<Link> action)
+    {
+        foreach (var link in Snapshot())
+            action(link);
+    }
+
+    private Link[] Snapshot()
+    {
+        lock (_gate)
+            return [.. _links];
+    }
+
+    private async Task AcceptLoop(Socket listener)
+    {
+        while (true)
+        {
+            Socket client;
+            try
+            {
+                client = await listener.AcceptAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref _accepted);
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(Socket client)
+    {
+        var server = new Socket(_target.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            await server.ConnectAsync(_target).ConfigureAwait(false);
+        }
+        catch (SocketException)
+        {
+            Link.Reset(client);
+            server.Dispose();
+            return;
+        }
+
+        var link = new Link(this, client, server, _toServer, _toClient);
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                link.Cut();
+                return;
+            }
+
+            _links.Add(link);
+        }
+
+        await link.Run().ConfigureAwait(false);
+        lock (_gate)
+            _links.Remove(link);
+    }
+
+    /// <summary>One accepted connection and its connection to the target.</summary>
+    private sealed class Link
+    {
+        private readonly Socket _client;
+        private readonly Socket _server;
+        private readonly Pump _up;
+        private readonly Pump _down;
+        private readonly TaskCompletionSource _cut = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Link(FaultProxy proxy, Socket client, Socket server, Pump.Faults toServer, Pump.Faults toClient)
+        {
+            _client = client;
+            _server = server;
+            client.NoDelay = true;
+            server.NoDelay = true;
+            _up = new Pump(proxy, client, server, toServer, this);
+            _down = new Pump(proxy, server, client, toClient, this);
+        }
+
+        public async Task Run()
+        {
+            await Task.WhenAll(_up.Run(), _down.Run()).ConfigureAwait(false);
+            _client.Dispose();
+            _server.Dispose();
+        }
+
+        public void Inject(Direction direction, byte[] bytes)
+        {
+            if (direction.HasFlag(Direction.ToServer))
+                _up.Inject(bytes);
+            if (direction.HasFlag(Direction.ToClient))
+                _down.Inject(bytes);
+        }
+
+        public void Truncate(Direction direction)
+        {
+            if (direction.HasFlag(Direction.ToServer))
+                _up.TruncateNext();
+            if (direction.HasFlag(Direction.ToClient))
+                _down.TruncateNext();
+        }
+
+        public Task Severed => _cut.Task;
+
+        public void Cut()
+        {
+            if (!_cut.TrySetResult())
+                return;
+            Reset(_client);
+            Reset(_server);
+        }
+
+        public static void Reset(Socket socket)
+        {
+            try
+            {
+                socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+
+            socket.Dispose();
+        }
+    }
+
+    /// <summary>One direction: reads chunks, holds them for the latency, writes them with the faults applied.</summary>
+    private sealed class Pump
+    {
+        private readonly FaultProxy _proxy;
+        private readonly Socket _from;
+        private readonly Socket _to;
+        private readonly Faults _faults;
+        private readonly Link _link;
+        private readonly Channel<(long Due, byte[] Bytes)> _chunks = Channel.CreateUnbounded<(long, byte[])>();
+        private readonly Queue<byte[]> _garbage = new();
+        private int _truncate;
+
+        public Pump(FaultProxy proxy, Socket from, Socket to, Faults faults, Link link)
+        {
+            _proxy = proxy;
+            _from = from;
+            _to = to;
+            _faults = faults;
+            _link = link;
+        }
+
+        public void Inject(byte[] bytes)
+        {
+            lock (_garbage)
+                _garbage.Enqueue(bytes);
+            // Garbage goes out even when the sender is quiet.
+            _chunks.Writer.TryWrite((0, []));
+        }
+
+        public void TruncateNext() => Interlocked.Exchange(ref _truncate, 1);
+
+        public Task Run() => Task.WhenAll(Read(), Write());
+
+        private async Task Read()
+        {
+            var buffer = new byte[ChunkSize];
+            try
+            {
+                while (true)
+                {
+                    await Task.WhenAny(_faults.WhileStalled(), _link.Severed).ConfigureAwait(false);
+                    int n = await _from.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                    if (n == 0)
+                        break;
+                    // A receive that was already waiting when the stall began holds its bytes too.
+                    await Task.WhenAny(_faults.WhileStalled(), _link.Severed).ConfigureAwait(false);
+                    long due = Stopwatch.GetTimestamp() + _faults.LatencyMs * Stopwatch.Frequency / 1000;
+                    _chunks.Writer.TryWrite((due, buffer.AsSpan(0, n).ToArray()));
+                }
+
+                _chunks.Writer.TryComplete();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _chunks.Writer.TryComplete();
+                _link.Cut();
+            }
+        }
+
+        private async Task Write()
+        {
+            try
+            {
+                await foreach (var (due, bytes) in _chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    for (long wait; (wait = due - Stopwatch.GetTimestamp()) > 0;)
+                        await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+                    while (TakeGarbage() is { } garbage)
+                        await Send(garbage).ConfigureAwait(false);
+                    var chunk = bytes.AsMemory();
+                    if (chunk.Length > 0 && Interlocked.Exchange(ref _truncate, 0) == 1)
+                        chunk = chunk[..(chunk.Length > 1 ? _proxy.NextInt(1, chunk.Length) : 0)];
+                    await Send(chunk).ConfigureAwait(false);
+                }
+
+                // Pass the sender's end of stream on.
+                _to.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _link.Cut();
+            }
+        }
+
+        private byte[]? TakeGarbage()
+        {
+            lock (_garbage)
+                return _garbage.TryDequeue(out var bytes) ? bytes : null;
+        }
+
+        private async Task Send(ReadOnlyMemory<byte> bytes)
+        {
+            if (_faults.OneByteWrites)
+            {
+                for (int i = 0; i < bytes.Length; i++)
+                    await SendAll(bytes.Slice(i, 1)).ConfigureAwait(false);
+                return;
+            }
+
+            await SendAll(bytes).ConfigureAwait(false);
+        }
+
+        private async Task SendAll(ReadOnlyMemory<byte> bytes)
+        {
+            while (bytes.Length > 0)
+            {
+                int n = await _to.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+                bytes = bytes[n..];
+            }
+        }
+
+        /// <summary>The faults of one direction, shared by every connection.</summary>
+        public sealed class Faults
+        {
+            private readonly object _gate = new();
+            private TaskCompletionSource? _stalled;
+            private volatile int _latencyMs;
+            private volatile bool _oneByteWrites;
+
+            public int LatencyMs
+            {
+                get => _latencyMs;
+                set => _latencyMs = Math.Max(0, value);
+            }
+
+            public bool OneByteWrites
+            {
+                get => _oneByteWrites;
+                set => _oneByteWrites = value;
+            }
+
+            public void Stall()
+            {
+                lock (_gate)
+                    _stalled ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+
+            public void Resume()
+            {
+                TaskCompletionSource? stalled;
+                lock (_gate)
+                {
+                    stalled = _stalled;
+                    _stalled = null;
+                }
+
+                stalled?.TrySetResult();
+            }
+
+            public Task WhileStalled()
+            {
+                lock (_gate)
+                    return _stalled?.Task ?? Task.CompletedTask;
+            }
+        }
+    }
+}
