@@ -31,6 +31,11 @@ public sealed unsafe partial class LuaState
     private const uint IndexMask = (1u << IndexBits) - 1;
     // Below this many slots allocated since the last sweep, no sweep is worth its walk.
     private const int MinSweepInterval = 64;
+    // A userdata is a few dozen bytes to the collector, which cannot see the managed object it keeps alive:
+    // every so many new objects the collector is stepped as if they had taken this much more, so dropped
+    // objects are freed before the managed collector has to promote them.
+    private const int StepEvery = 128;
+    private const int StepKilobytes = 16;
 
     // Slot 0 is never used.
     private SlotEntry[] _entries = new SlotEntry[256];
@@ -43,6 +48,8 @@ public sealed unsafe partial class LuaState
     // and the dead wait for at most about as many new ones as there are live ones.
     private int _madeSinceSweep;
     private int _sweepDue = MinSweepInterval;
+    // New objects since the collector was last stepped for them.
+    private int _madeSinceStep;
     // object -> its current slot; an object has at most one slot that its userdata names.
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     // Marks userdata made by this VM, so foreign userdata (lpeg patterns...) never read as host objects.
@@ -118,6 +125,7 @@ public sealed unsafe partial class LuaState
         _freeSlots.Clear();
         _madeSinceSweep = 0;
         _sweepDue = MinSweepInterval;
+        _madeSinceStep = 0;
     }
 
     // ---- push / read host objects ---------------------------------------------------------
@@ -126,6 +134,12 @@ public sealed unsafe partial class LuaState
     public void PushObject(IntPtr L, object? value)
     {
         if (value == null || value is Engine.EngineObject { IsDestroyed: true }) { LuaNative.lua_pushnil(L); return; }
+        // Before anything is looked up: the step may run finalizers, and with them Lua code that pushes objects.
+        if (_madeSinceStep >= StepEvery)
+        {
+            _madeSinceStep = 0;
+            LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, StepKilobytes);
+        }
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
         if (_slots.TryGetValue(value, out var slot))
         {
@@ -140,6 +154,7 @@ public sealed unsafe partial class LuaState
         }
         else
         {
+            _madeSinceStep++;
             if (++_madeSinceSweep >= _sweepDue) SweepSlots(L, -1);
             slot = AllocSlot(value);
         }
@@ -170,7 +185,8 @@ public sealed unsafe partial class LuaState
     private void FreeSlot(int slot)
     {
         ref var entry = ref _entries[slot];
-        if (entry.Object is { } o) _slots.Remove(o);
+        // The object may have moved to another slot (pushed again from a finalizer while it was being pushed).
+        if (entry.Object is { } o && _slots.Remove(o, out var current) && current != slot) _slots[o] = current;
         entry.Object = null;
         _freeSlots.Push(slot);
     }
