@@ -12,7 +12,10 @@ const int RunsPerRound = 5;
 byte[] archive = BuildArchive();
 double megabytes = archive.Length / (1024.0 * 1024.0);
 
-for (int i = 0; i < 5; i++)
+// Both sides run until the JIT has settled on its final code (it recompiles hot code in stages for a
+// second or more); rounds measured before that compare unfinished code.
+var warmup = Stopwatch.StartNew();
+for (int i = 0; i < 5 || warmup.Elapsed.TotalSeconds < 3; i++)
 {
     Extract(archive);
     Create(archive);

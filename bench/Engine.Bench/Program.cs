@@ -9,6 +9,9 @@ using Engine;
 const int Objects = 5_000;
 const int RoutineCount = 200;
 const int WarmupFrames = 300;
+// Both sides run until the JIT has settled on its final code (it recompiles hot loops in stages for a
+// second or more); rounds measured before that compare unfinished code.
+const double WarmupSeconds = 3.0;
 const int Rounds = 15;
 const int FramesPerRound = 200;
 
@@ -44,7 +47,8 @@ void BaselineFrame()
     for (int i = 0; i < baselineIterators.Length; i++) baselineIterators[i].MoveNext();
 }
 
-for (int i = 0; i < WarmupFrames; i++)
+var warmup = Stopwatch.StartNew();
+for (int i = 0; i < WarmupFrames || warmup.Elapsed.TotalSeconds < WarmupSeconds; i++)
 {
     EngineFrame();
     BaselineFrame();

@@ -24,8 +24,10 @@ static class Rounds
     /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
     public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
     {
-        // Warm up well past the point where the JIT has settled on its optimised code.
-        for (int i = 0; i < iterations * 4; i++) { subject(); baseline(); }
+        // Warm up well past the point where the JIT has settled on its optimised code: it recompiles hot
+        // loops in stages for a second or more.
+        var warmup = Stopwatch.StartNew();
+        for (int i = 0; i < iterations * 4 || warmup.Elapsed.TotalSeconds < 3; i++) { subject(); baseline(); }
         var s = new double[rounds];
         var b = new double[rounds];
         long bytes = 0, baselineBytes = 0;

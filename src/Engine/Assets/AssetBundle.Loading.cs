@@ -183,7 +183,7 @@ public sealed partial class AssetBundle
 
     private Asset Decode(Target target)
     {
-        byte[] bytes = _archive.Entries[target.Entry.Path];
+        byte[] bytes = _archive.Bytes(target.Entry.Path);
         string name = Path.GetFileNameWithoutExtension(target.Entry.Path);
         if (target.Type == typeof(Sprite))
             return DecodeSprite(target);

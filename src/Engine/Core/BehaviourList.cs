@@ -20,6 +20,34 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int index] => _items[index];
 
+    /// <summary>The index of the behaviour whose hook runs now, or ran last.</summary>
+    public int Cursor { get; private set; }
+
+    /// <summary>Calls the every-frame hook of each started behaviour at <paramref name="from"/> up to <paramref name="count"/>.</summary>
+    public void CallFrameHooks(int from, int count)
+    {
+        // No protected region here: it would keep the index in memory. A throw leaves by Cursor.
+        for (int i = from; i < count; i++)
+        {
+            var b = _items[i];
+            if (b is null || !b.Started) continue;
+            Cursor = i;
+            b.OnFrame();
+        }
+    }
+
+    /// <summary>As <see cref="CallFrameHooks"/> for the late hook.</summary>
+    public void CallLateHooks(int from, int count)
+    {
+        for (int i = from; i < count; i++)
+        {
+            var b = _items[i];
+            if (b is null || !b.Started) continue;
+            Cursor = i;
+            b.OnLateFrame();
+        }
+    }
+
     public void Add(Behaviour b)
     {
         ref int slot = ref _slot(b);

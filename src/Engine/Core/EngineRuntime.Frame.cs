@@ -145,21 +145,18 @@ public sealed partial class EngineRuntime
 
     private void RunFrameHooks()
     {
-        // One protected region around the whole loop keeps the per-behaviour call cheap; after a throw
-        // the loop resumes with the next behaviour.
+        // After a throw the pass resumes with the next behaviour.
         int n = _frameList.Count, i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = _frameList[i];
-                    if (b is not null && b.Started) b.OnFrame();
-                }
+                _frameList.CallFrameHooks(i, n);
+                i = n;
             }
             catch (Exception e)
             {
+                i = _frameList.Cursor;
                 Log.Exception(e, _frameList[i]);
                 i++;
             }
@@ -174,14 +171,12 @@ public sealed partial class EngineRuntime
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = _lateList[i];
-                    if (b is not null && b.Started) b.OnLateFrame();
-                }
+                _lateList.CallLateHooks(i, n);
+                i = n;
             }
             catch (Exception e)
             {
+                i = _lateList.Cursor;
                 Log.Exception(e, _lateList[i]);
                 i++;
             }

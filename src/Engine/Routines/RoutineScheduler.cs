@@ -60,7 +60,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = _poll[i];
-            if (IsPolled(r) && IsReadyGuarded(r, frame, time)) Advance(r);
+            if (IsPolled(r) && IsReady(r, frame, time)) Advance(r);
             if (IsPolled(r)) _poll[w++] = r;
             else r.InPollQueue = false;
         }
@@ -87,12 +87,25 @@ internal sealed class RoutineScheduler
 
     private static bool IsAtEnd(FrameRoutine r) => !r.IsFinished && r.Wait == FrameRoutine.WaitKind.EndOfFrame;
 
-    /// <summary>As <see cref="IsReady"/>; a wait object that throws ends its routine as a failure.</summary>
-    private bool IsReadyGuarded(FrameRoutine r, long frame, Time time)
+    private bool IsReady(FrameRoutine r, long frame, Time time)
+    {
+        if (r.WakeFrame > frame) return false;
+        return r.Wait switch
+        {
+            FrameRoutine.WaitKind.Frame => true,
+            FrameRoutine.WaitKind.GameTime => time.GameTimeExact + TimeTolerance >= r.WakeTime,
+            FrameRoutine.WaitKind.RealTime => time.RealTimeExact + TimeTolerance >= r.WakeTime,
+            FrameRoutine.WaitKind.Object => IsDoneGuarded(r),
+            _ => false,
+        };
+    }
+
+    /// <summary>Asks the wait object of the routine; one that throws ends its routine as a failure.</summary>
+    private bool IsDoneGuarded(FrameRoutine r)
     {
         try
         {
-            return IsReady(r, frame, time);
+            return r.WaitObject!.IsDone;
         }
         catch (Exception e)
         {
@@ -101,19 +114,6 @@ internal sealed class RoutineScheduler
             Finish(r);
             return false;
         }
-    }
-
-    private static bool IsReady(FrameRoutine r, long frame, Time time)
-    {
-        if (r.WakeFrame > frame) return false;
-        return r.Wait switch
-        {
-            FrameRoutine.WaitKind.Frame => true,
-            FrameRoutine.WaitKind.GameTime => time.GameTimeExact + TimeTolerance >= r.WakeTime,
-            FrameRoutine.WaitKind.RealTime => time.RealTimeExact + TimeTolerance >= r.WakeTime,
-            FrameRoutine.WaitKind.Object => r.WaitObject!.IsDone,
-            _ => false,
-        };
     }
 
     // Sums of frame times drift by rounding; a wait of 0.5 s at 0.1 s frames ends on the fifth frame.

@@ -9,13 +9,15 @@ public abstract class Component : EngineObject
     // Set once by Attach; null only before the component is attached.
     private SceneObject? _owner;
     private EngineRuntime? _runtime;
+    // The owner's node, kept here because behaviours reach it every frame.
+    private Node? _node;
 
     protected Component() : base(null) { }
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? ThrowNotAttached<SceneObject>();
 
-    public Node Node => SceneObject.Node;
+    public Node Node => _node ?? ThrowNotAttached<Node>();
 
     public EngineRuntime Runtime => _runtime ?? ThrowNotAttached<EngineRuntime>();
 
@@ -61,7 +63,11 @@ public abstract class Component : EngineObject
     {
         _owner = owner;
         _runtime = owner.Runtime;
+        _node = owner.Node;
     }
+
+    /// <summary>Follows the owner to its new node.</summary>
+    internal void NodeReplaced(Node node) => _node = node;
 
     private T ThrowNotAttached<T>() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 

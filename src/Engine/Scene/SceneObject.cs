@@ -211,6 +211,8 @@ public sealed class SceneObject : EngineObject
         rect.Created = old.Created;
         _node = rect;
         _components[0] = rect;
+        foreach (var c in _components) c.NodeReplaced(rect);
+        old.NodeReplaced(rect);
         old.Teardown();
         return rect;
     }

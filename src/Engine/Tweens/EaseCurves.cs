@@ -79,6 +79,9 @@ public static class EaseCurves
 
     private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
+    /// <summary>The out-quad curve for <paramref name="t"/> already within 0..1.</summary>
+    internal static float OutQuadUnclamped(float t) => OutQuad(t);
+
     private static float Pow(float x, int n)
     {
         float r = x;

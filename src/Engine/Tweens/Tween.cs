@@ -343,6 +343,8 @@ public abstract class Tween
         double eased = Ease switch
         {
             Ease.Linear => progress,
+            // The default curve, inline: progress is within 0..1 here, where it needs no clamping.
+            Ease.OutQuad => EaseCurves.OutQuadUnclamped((float)progress),
             Ease.Unset or Ease.Custom => EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase),
             _ => EaseCurves.Evaluate(Ease, (float)progress),
         };

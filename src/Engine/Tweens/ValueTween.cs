@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweens;
 
 /// <summary>
@@ -9,6 +12,9 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
+    // A node placement the tween writes straight into, without the setter's call; null for other targets.
+    private readonly Node? _node;
+    private readonly NodeField _field;
     // Relative tweens add their change in steps instead of writing absolute values.
     private readonly bool _relative;
     // Absolute: the values between which the tween runs (start taken at startup unless From set it).
@@ -20,10 +26,12 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
     // From() fixed the start, so startup must not read it again.
     private bool _startFixed;
 
-    internal ValueTween(Func<T> getter, Action<T> setter, T target, float duration, bool relative)
+    internal ValueTween(Func<T> getter, Action<T> setter, T target, float duration, bool relative, Node? node = null, NodeField field = NodeField.None)
     {
         _getter = getter;
         _setter = setter;
+        _node = node;
+        _field = node is null ? NodeField.None : field;
         _relative = relative;
         Duration = MathF.Max(0f, duration);
         _by = target;
@@ -75,17 +83,52 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
             T target = TMath.Scale(_by, eased + loopOffset);
             T step = TMath.Subtract(target, _added);
             _added = target;
-            _setter(TMath.Add(_getter(), step));
+            Write(TMath.Add(_getter(), step));
             return;
         }
         if (loopOffset == 0)
         {
-            _setter(TMath.Interpolate(_start, _end, eased));
+            Write(TMath.Interpolate(_start, _end, eased));
             return;
         }
         // Incremental loops: the whole loop shifted by one change per loop already run.
         T change = TMath.Subtract(_end, _start);
         T shift = TMath.Scale(change, loopOffset);
-        _setter(TMath.Interpolate(TMath.Add(_start, shift), TMath.Add(_end, shift), eased));
+        Write(TMath.Interpolate(TMath.Add(_start, shift), TMath.Add(_end, shift), eased));
     }
+
+    // The same write as the setter's; for the placements of a node, the property is called here directly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Write(T value)
+    {
+        if (typeof(T) == typeof(Vector3))
+        {
+            switch (_field)
+            {
+                case NodeField.LocalPosition: _node!.LocalPosition = Unsafe.As<T, Vector3>(ref value); return;
+                case NodeField.Position: _node!.Position = Unsafe.As<T, Vector3>(ref value); return;
+                case NodeField.LocalScale: _node!.LocalScale = Unsafe.As<T, Vector3>(ref value); return;
+            }
+        }
+        else if (typeof(T) == typeof(Quaternion))
+        {
+            switch (_field)
+            {
+                case NodeField.LocalRotation: _node!.LocalRotation = Unsafe.As<T, Quaternion>(ref value); return;
+                case NodeField.Rotation: _node!.Rotation = Unsafe.As<T, Quaternion>(ref value); return;
+            }
+        }
+        _setter(value);
+    }
+}
+
+/// <summary>The node placements a value tween can write without its setter.</summary>
+internal enum NodeField : byte
+{
+    None,
+    LocalPosition,
+    Position,
+    LocalScale,
+    LocalRotation,
+    Rotation,
 }

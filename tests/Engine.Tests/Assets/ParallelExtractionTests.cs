@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Engine.Assets;
 
@@ -30,6 +31,33 @@ public class ParallelExtractionTests
         var (archive, bodies) = Build();
         Assert.True(bodies.Values.Sum(b => b.Length) > 1 << 20, "too small to be read on several threads");
         Assert.True(AssetBundle.TryFromBytes(archive, out var bundle, out var error), error);
+        foreach (var (path, body) in bodies)
+            Assert.Equal(body, bundle!.Load<TextAsset>(path)!.Data.ToArray());
+        bundle!.Unload(withAssets: true);
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression, "")]
+    [InlineData(CompressionLevel.NoCompression, "a comment naming PK\u0005\u0006 on the way")]
+    [InlineData(CompressionLevel.Fastest, "")]
+    public void Entries_repacked_by_another_writer_read_back_whole(CompressionLevel level, string comment)
+    {
+        // Stored entries are read in place and deflated ones straight from the archive's bytes; both must
+        // give what the archive holds, whoever wrote it.
+        var (archive, bodies) = Build();
+        var repacked = new MemoryStream();
+        using (var source = new ZipArchive(new MemoryStream(archive), ZipArchiveMode.Read))
+        using (var target = new ZipArchive(repacked, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var entry in source.Entries)
+            {
+                using var from = entry.Open();
+                using var to = target.CreateEntry(entry.FullName, level).Open();
+                from.CopyTo(to);
+            }
+            target.Comment = comment;
+        }
+        Assert.True(AssetBundle.TryFromBytes(repacked.ToArray(), out var bundle, out var error), error);
         foreach (var (path, body) in bodies)
             Assert.Equal(body, bundle!.Load<TextAsset>(path)!.Data.ToArray());
         bundle!.Unload(withAssets: true);
