@@ -481,11 +481,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- memory ---------------------------------------------------------------------------
 
-    /// <summary>Runs a full garbage collection.</summary>
+    /// <summary>Runs a full garbage collection and releases the host objects it freed.</summary>
     public void Collect()
     {
         EnsureOpen();
         LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOLLECT, 0);
+        SweepSlots();
     }
 
     /// <summary>Bytes in use by the VM.</summary>
