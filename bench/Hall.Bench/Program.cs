@@ -34,7 +34,7 @@ static partial class Bench
     // The hall's frame rate: a frame's budget is 33 ms.
     const int FramesPerSecond = 30;
     static readonly FramePhase[] Phases = [FramePhase.Input, FramePhase.PointerEvents, FramePhase.Frame, FramePhase.Routines, FramePhase.Late, FramePhase.Render, FramePhase.EndOfFrame, FramePhase.Cleanup];
-    static readonly string[] PhaseNames = ["input", "pointer", "hooks+tweens", "routines", "late+audio", "render", "present", "cleanup"];
+    static readonly string[] PhaseNames = ["input", "pointer", "hooks+tweens", "routines", "late", "audio+render", "present", "cleanup"];
 
     // The report; the hall's own console echo is silenced while it runs.
     static TextWriter Out = Console.Out;
@@ -141,9 +141,9 @@ static partial class Bench
             Out.WriteLine($"demo hall in a 1280 x 720 window, {frames} frames per scenario started at {FramesPerSecond} fps, DemoServer on {server.Address} (jackpot every {ServerProcess.JackpotPeriodMs} ms)");
             Out.WriteLine($"{"scenario",-28} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"mean ms",8}");
             Report("empty scene (baseline)", empty);
-            Report($"lobby, chat + jackpot", lobby);
-            Report($"DUMA dealing", duma);
-            Out.WriteLine($"lobby: {chatLines} chat lines arrived, {jackpotTicks} jackpot pushes; DUMA: {rounds} rounds settled, {dealt} deals answered");
+            Report("lobby, chat + jackpot", lobby);
+            Report("DUMA dealing", duma);
+            Out.WriteLine($"lobby: {chatLines} chat lines arrived, {jackpotTicks} jackpot pushes; DUMA: {rounds} rounds settled, {dealt} answers dealt out");
             Out.WriteLine($"drawn: empty {drawn["empty"]}; lobby {drawn["lobby"]}; DUMA {drawn["duma"]}");
             Out.WriteLine($"where the time goes, mean ms per phase (all frames | the slowest 1%); glyph atlas {engine.GlyphAtlas.Width} x {engine.GlyphAtlas.Height}:");
             Out.WriteLine($"{"",-28} " + string.Join(" ", PhaseNames.Select(n => $"{n,13}")));
