@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds, packs the demo hall and starts the App in a window.
-# Starts DemoServer on 127.0.0.1:5001 (with the hall's update package) unless a server listens
-# there already, and stops the server it started when the App ends.
+# Starts DemoServer on 127.0.0.1:5001 (with the hall's update package on a free HTTP port) unless
+# HALLHOST_SERVER is set or a server listens there already, and stops the server it started when
+# the App ends.
 # Extra arguments go to the App (./run.sh --help lists them).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -12,6 +13,8 @@ listening() { (exec 3<>"/dev/tcp/127.0.0.1/5001") 2>/dev/null; }
 
 server_in=""
 start_server() {
+  # A server of the user's own (HALLHOST_SERVER), or one listening on the default port, is used as it is.
+  [[ -n "${HALLHOST_SERVER:-}" ]] && return 0
   listening && return 0
   # The update package: the content with the files of content/update laid over it.
   local staged
@@ -20,14 +23,26 @@ start_server() {
   cp -r content/update/hall "$staged/"
   dotnet tools/Packer/bin/Release/net10.0/Packer.dll pack "$staged" package-update > /dev/null
   rm -rf "$staged"
-  # The server runs while its standard input stays open: this shell holds the pipe, so the server
-  # ends when the App has ended and the pipe closes, or when this shell goes away.
-  exec {server_in}> >(exec dotnet tools/DemoServer/bin/Release/net10.0/DemoServer.dll --update package-update > demoserver.log 2>&1)
-  for _ in $(seq 1 200); do
-    listening && return 0
+  # The update endpoint takes a free port (5080 may belong to another program); the hall is told
+  # the address the server prints. The server runs while its standard input stays open: this shell
+  # holds the pipe, so the server ends when the App has ended and the pipe closes, or when this
+  # shell goes away.
+  : > demoserver.log
+  exec {server_in}> >(exec dotnet tools/DemoServer/bin/Release/net10.0/DemoServer.dll --port 5001 --http-port 0 --update package-update > demoserver.log 2>&1)
+  local update=""
+  for _ in $(seq 1 300); do
+    update=$(sed -n 's|^Updates on \(http://[^ ]*/update/\)$|\1|p' demoserver.log)
+    if [[ -n "$update" ]]; then
+      export HALLHOST_SERVER=127.0.0.1:5001 HALLHOST_UPDATE="$update"
+      return 0
+    fi
+    if grep -q "cannot listen\|bad argument" demoserver.log; then break; fi
     sleep 0.1
   done
-  echo "DemoServer did not start; see demoserver.log" >&2
+  echo "DemoServer did not start; demoserver.log says:" >&2
+  cat demoserver.log >&2
+  stop_server
+  return 1
 }
 stop_server() {
   if [[ -n "$server_in" ]]; then exec {server_in}>&-; fi
@@ -38,7 +53,7 @@ if [[ "${1:-}" == "--dev" ]]; then
   shift
   content=content
   if [[ $# -gt 0 && "$1" != --* ]]; then content="$1"; shift; fi
-  start_server
+  start_server || exit 1
   trap stop_server EXIT
   dotnet src/App/bin/Release/net10.0/App.dll --dev "$content" "$@"
   exit $?
@@ -47,6 +62,6 @@ dotnet tools/Packer/bin/Release/net10.0/Packer.dll pack content package > /dev/n
 case " $* " in
   *" --help "*|*" --version "*) exec dotnet src/App/bin/Release/net10.0/App.dll --package package "$@" ;;
 esac
-start_server
+start_server || exit 1
 trap stop_server EXIT
 dotnet src/App/bin/Release/net10.0/App.dll --package package "$@"

@@ -8,7 +8,8 @@ internal static class ExtractionBench
 {
     private const int BodySize = 4096;
     private const int Frames = 4096;
-    private const int Chunk = 4096;
+    // What one receive of the session takes from the system at most.
+    private const int Chunk = 64 * 1024;
 
     public static (double ExtractGBps, double CopyGBps) Run(int rounds)
     {
@@ -21,8 +22,15 @@ internal static class ExtractionBench
             stream[at + 2] = 1;
         }
 
-        Extract(stream);
-        Copy(stream);
+        // Both sides run until the JIT has settled on its final code (it recompiles hot code in stages for
+        // a second or more); a pass takes milliseconds, so rounds right after one pass compare unfinished code.
+        var warmup = Stopwatch.StartNew();
+        while (warmup.Elapsed.TotalSeconds < 2)
+        {
+            Extract(stream);
+            Copy(stream);
+        }
+
         double extract = 0, copy = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -35,20 +43,18 @@ internal static class ExtractionBench
 
     private static double Extract(byte[] stream)
     {
-        var buffer = new CircularBuffer(Session.ReceiveBufferSize);
+        // The session's receive thread cuts frames straight out of the bytes one receive read.
+        var staging = new byte[Chunk];
         var extractor = new Extractor(Session.PackageMaxSize);
         long frames = 0;
         var clock = Stopwatch.StartNew();
         for (int offset = 0; offset < stream.Length;)
         {
-            int n = Math.Min(buffer.WritableSize, Math.Min(Chunk, stream.Length - offset));
-            Buffer.BlockCopy(stream, offset, buffer.Buffer, buffer.Tail, n);
-            buffer.MoveByWrite((ushort)n);
+            int n = Math.Min(Chunk, stream.Length - offset);
+            Buffer.BlockCopy(stream, offset, staging, 0, n);
             offset += n;
             ushort count = 0;
-            extractor.Process(buffer, ref count);
-            if (buffer.Overload)
-                buffer.Arrange();
+            extractor.Process(staging.AsSpan(0, n), ref count);
             while (extractor.Packages.TryDequeue(out _))
                 frames++;
         }
@@ -58,17 +64,20 @@ internal static class ExtractionBench
         return stream.Length / clock.Elapsed.TotalSeconds / 1e9;
     }
 
-    // The baseline: the copy into the receive buffer that every receive does anyway, plus one copy out.
+    // The baseline: the copy that every receive does anyway, plus one copy out per body.
     private static double Copy(byte[] stream)
     {
-        var buffer = new byte[Session.ReceiveBufferSize];
+        var buffer = new byte[Chunk];
         var clock = Stopwatch.StartNew();
         for (int offset = 0; offset < stream.Length; offset += Chunk)
         {
             int n = Math.Min(Chunk, stream.Length - offset);
             Buffer.BlockCopy(stream, offset, buffer, 0, n);
-            var body = new byte[n];
-            Buffer.BlockCopy(buffer, 0, body, 0, n);
+            for (int at = 0; at < n; at += BodySize)
+            {
+                var body = new byte[Math.Min(BodySize, n - at)];
+                Buffer.BlockCopy(buffer, at, body, 0, body.Length);
+            }
         }
 
         return stream.Length / clock.Elapsed.TotalSeconds / 1e9;

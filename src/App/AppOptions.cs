@@ -4,8 +4,8 @@ using System.Globalization;
 
 namespace App;
 
-/// <summary>A pointer click to inject at a screen position once a frame number is reached.</summary>
-public readonly record struct InjectedClick(float X, float Y, FramePoint At);
+/// <summary>A pointer click to inject at a screen position, or a key to press and release (<see cref="Key"/> set), once a frame point is reached.</summary>
+public readonly record struct InjectedClick(float X, float Y, FramePoint At, Engine.Key? Key = null);
 
 /// <summary>The App's command line.</summary>
 public sealed class AppOptions
@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool Windowed { get; private init; }
     /// <summary>Show the stats overlay from the first frame.</summary>
     public bool Stats { get; private init; }
+    /// <summary>Frames whose split (scripts, engine, drawing) is printed when the App ends; null prints none.</summary>
+    public int? FrameTimes { get; private init; }
     /// <summary>The window's size; null: 1280 x 720.</summary>
     public (int Width, int Height)? Size { get; private init; }
     /// <summary>The phone screen (width and height in pixels) whose aspect ratio the window takes.</summary>
@@ -54,12 +56,20 @@ public sealed class AppOptions
     static readonly Option<InjectedClick[]> ClickOption = new("--click")
     {
         HelpName = "X,Y@N|X,Y@+N|X,Y@log:TEXT[+N]",
-        Description = "inject a pointer click at screen position X,Y in frame N, N frames after the scripts started, or after the first log message holding TEXT that follows the click before (repeatable)",
+        Description = "inject a pointer click at screen position X,Y (or a press of the key NAME with key:NAME) in frame N, N frames after the scripts started, or after the first log message holding TEXT that follows the click before (repeatable)",
         CustomParser = r => [.. r.Tokens.Select(t => ParseClick(r, t.Value))],
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
     static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
     static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
+    static readonly Option<int?> FrameTimesOption = new("--frame-times")
+    {
+        HelpName = "N",
+        Description = "when the App ends, print where the last N frames' time went: scripts, engine, drawing",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : Fail<int?>(r, $"--frame-times needs a count of frames above 0, not \"{r.Tokens[0].Value}\""),
+    };
     static readonly Option<(int, int)?> SizeOption = new("--size")
     {
         HelpName = "WxH",
@@ -101,7 +111,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -160,6 +170,7 @@ public sealed class AppOptions
             DevContent = r.GetValue(Dev),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
             Stats = r.GetValue(StatsOption),
+            FrameTimes = r.GetValue(FrameTimesOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
             PhotosDir = r.GetValue(PhotosOption),
@@ -203,13 +214,17 @@ public sealed class AppOptions
     static InjectedClick ParseClick(ArgumentResult r, string text)
     {
         var at = text.IndexOf('@');
+        if (at > 4 && text.StartsWith("key:", StringComparison.Ordinal)
+            && Enum.TryParse<Engine.Key>(text[4..at], ignoreCase: false, out var key) && key != Engine.Key.None && Enum.IsDefined(key)
+            && FramePoint.Parse(text[(at + 1)..]) is { } keyPoint)
+            return new InjectedClick(0, 0, keyPoint, key);
         var xy = at < 0 ? [] : text[..at].Split(',');
         if (xy.Length == 2
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             && FramePoint.Parse(text[(at + 1)..]) is { } point)
             return new InjectedClick(x, y, point);
-        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, X,Y@+FRAMES or X,Y@log:TEXT[+FRAMES], not \"{text}\"");
+        return Fail<InjectedClick>(r, $"--click needs X,Y@FRAME, X,Y@+FRAMES or X,Y@log:TEXT[+FRAMES] (key:NAME in place of X,Y for a key), not \"{text}\"");
     }
 
     static T Fail<T>(ArgumentResult r, string message)

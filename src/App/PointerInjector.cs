@@ -3,7 +3,7 @@ using Engine;
 
 namespace App;
 
-/// <summary>Feeds the clicks of the command line into the engine's input: press in the click's frame, release in the next.</summary>
+/// <summary>Feeds the clicks (and key presses) of the command line into the engine's input: press in the click's frame, release in the next.</summary>
 public sealed class PointerInjector(IReadOnlyList<InjectedClick> clicks, FrameSchedule schedule)
 {
     /// <summary>The click's frame is point <c>i</c> of the schedule for the click at index <c>i</c>.</summary>
@@ -14,15 +14,15 @@ public sealed class PointerInjector(IReadOnlyList<InjectedClick> clicks, FrameSc
             var click = clicks[i];
             if (schedule.FrameOf(i) is not { } pressFrame)
                 continue;
-            if (pressFrame == frame)
+            if (pressFrame != frame && pressFrame + 1 != frame)
+                continue;
+            var down = pressFrame == frame;
+            if (click.Key is { } key)
+                input.QueueKey(key, down);
+            else
             {
                 input.QueuePointerMove(new Vector2(click.X, click.Y));
-                input.QueueButton(PointerButton.Left, true);
-            }
-            else if (pressFrame + 1 == frame)
-            {
-                input.QueuePointerMove(new Vector2(click.X, click.Y));
-                input.QueueButton(PointerButton.Left, false);
+                input.QueueButton(PointerButton.Left, down);
             }
         }
     }

@@ -140,6 +140,7 @@ public static class Program
         var current = 0;
         engine.Log.MessageReceived += entry => schedule.OnMessage(current, entry.Message);
         var reported = false;
+        var times = options.FrameTimes is { } kept ? new FrameTimes(kept) : null;
         engine.Run(new FrameLoopOptions
         {
             // A relative end waits for the scripts or a log line; a run where neither comes still ends.
@@ -157,6 +158,7 @@ public static class Program
                     engine.Screen.FullScreen = false;
                 studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
+                times?.BeforeFrame();
                 if (options.Frames is not null && schedule.FrameOf(endIndex) == frame && options.Screenshot is { } shot)
                     window!.RequestScreenshot(shot, error =>
                     {
@@ -167,6 +169,7 @@ public static class Program
             },
             AfterFrame = frame =>
             {
+                times?.AfterFrame(engine);
                 studio.AfterFrame(frame);
                 if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
                     engine.Quit();
@@ -179,6 +182,8 @@ public static class Program
                 Console.WriteLine($"scripts started {sinceStart.ElapsedMilliseconds} ms after the App started, in frame {frame}");
             },
         });
+        if (times is not null)
+            Console.WriteLine(times.Report(engine));
     }
 
     /// <summary>The application's version: what the version stamp records.</summary>

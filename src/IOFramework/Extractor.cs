@@ -22,6 +22,8 @@ public class Extractor
     private byte[] _body = System.Array.Empty<byte>();
     // Bytes of _body filled so far; below _packageLen while a frame is in progress.
     private ushort _alreadyExtractedLen;
+    // A span-fed stream may end between the two bytes of a length field: the first one waits here.
+    private int _pendingHeaderByte = -1;
 
     public Extractor(ushort packMaxSize)
     {
@@ -58,8 +60,50 @@ public class Extractor
         }
     }
 
+    /// <summary>
+    /// Cuts frames straight out of <paramref name="input"/>, which is consumed whole: a frame it ends
+    /// inside is completed by the next call. Returns <see cref="PackerError.Running"/> once the input is
+    /// exhausted, <see cref="PackerError.Failed"/> on a body above the limit.
+    /// </summary>
+    public PackerError Process(ReadOnlySpan<byte> input, ref ushort count)
+    {
+        while (true)
+        {
+            if (!_headerExtracted)
+            {
+                if (input.IsEmpty)
+                    return PackerError.Running;
+                if (_pendingHeaderByte < 0 && input.Length == 1)
+                {
+                    _pendingHeaderByte = input[0];
+                    return PackerError.Running;
+                }
+
+                int low = _pendingHeaderByte >= 0 ? _pendingHeaderByte : input[0];
+                int used = _pendingHeaderByte >= 0 ? 1 : 2;
+                PackerError header = BeginBody((ushort)(low | (input[used - 1] << 8)));
+                if (header != PackerError.Success)
+                    return header;
+                _pendingHeaderByte = -1;
+                input = input[used..];
+            }
+
+            int k = Math.Min(_packageLen - _alreadyExtractedLen, input.Length);
+            input[..k].CopyTo(_body.AsSpan(_alreadyExtractedLen));
+            input = input[k..];
+            _alreadyExtractedLen += (ushort)k;
+            if (_alreadyExtractedLen < _packageLen)
+                return PackerError.Running;
+
+            count++;
+            Packages.Enqueue(_body);
+            Reset();
+        }
+    }
+
     public void Reset()
     {
+        _pendingHeaderByte = -1;
         _body = System.Array.Empty<byte>();
         _headerExtracted = false;
         _packageLen = 0;
@@ -73,7 +117,15 @@ public class Extractor
 
         byte[] bytes = buffer.Buffer;
         int head = buffer.Head;
-        _packageLen = (ushort)(bytes[head] | (bytes[head + 1] << 8));
+        PackerError header = BeginBody((ushort)(bytes[head] | (bytes[head + 1] << 8)));
+        if (header == PackerError.Success)
+            buffer.MoveByRead(HearderLen);
+        return header;
+    }
+
+    private PackerError BeginBody(ushort length)
+    {
+        _packageLen = length;
         if (_packageLen > PackageMaxSize)
         {
             Logger.Ins.Warn("Processing buffer size : {0} bytes,  bigger than {1} bytes!", _packageLen, PackageMaxSize);
@@ -81,7 +133,6 @@ public class Extractor
         }
 
         _body = _packageLen == 0 ? System.Array.Empty<byte>() : new byte[_packageLen];
-        buffer.MoveByRead(HearderLen);
         _headerExtracted = true;
         return PackerError.Success;
     }

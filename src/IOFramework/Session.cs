@@ -40,7 +40,6 @@ public sealed class Session
     }
 
     public const ushort PackageMaxSize = 4096;
-    public const ushort ReceiveBufferSize = 4096;
     public const int HeaderSize = 2;
     public const int PatternSize = 1;
     public const int SerialSize = 2;
@@ -75,8 +74,6 @@ public sealed class Session
     // Dropped on close. Used by the receive thread only.
     private Extractor? _extractor;
     private long _lastResponseTime;
-    // Dropped on close; used by the receive thread only.
-    private CircularBuffer? _receiveBuffer;
     // Guarded by itself: frame bodies cut by the receive thread, waiting for the loop's drain job. The
     // loop swaps it with _draining, so the hand-off allocates nothing.
     private List<byte[]> _received = new();
@@ -111,7 +108,6 @@ public sealed class Session
         ArgumentNullException.ThrowIfNull(socket);
         _dispatcher = dispatcher ?? new DefaultDispatcher();
         _watch = Stopwatch.StartNew();
-        _receiveBuffer = new CircularBuffer(ReceiveBufferSize);
         _extractor = new Extractor(PackageMaxSize);
         _drainJob = new DrainJob(this);
         _flushJob = new FlushJob(this);
@@ -558,11 +554,10 @@ public sealed class Session
     private void ReceiveLoop()
     {
         var socket = UnderlineSocket;
-        var buffer = _receiveBuffer;
         var extractor = _extractor;
-        if (socket is null || buffer is null || extractor is null)
+        if (socket is null || extractor is null)
             return;
-        // One system call takes in many frames; the ring buffer then takes them a piece at a time.
+        // One system call takes in many frames, which are cut straight out of what it read.
         var staging = new byte[StagingSize];
         try
         {
@@ -587,21 +582,11 @@ public sealed class Session
                     return;
                 }
 
-                for (int offset = 0; offset < n;)
+                ushort count = 0;
+                if (extractor.Process(staging.AsSpan(0, n), ref count) == PackerError.Failed)
                 {
-                    int k = Math.Min(n - offset, buffer.WritableSize);
-                    System.Buffer.BlockCopy(staging, offset, buffer.Buffer, buffer.Tail, k);
-                    buffer.MoveByWrite((ushort)k);
-                    offset += k;
-                    ushort count = 0;
-                    if (extractor.Process(buffer, ref count) == PackerError.Failed)
-                    {
-                        EndOfStream(SessionCloseReason.PackError);
-                        return;
-                    }
-
-                    if (buffer.Overload)
-                        buffer.Arrange();
+                    EndOfStream(SessionCloseReason.PackError);
+                    return;
                 }
 
                 HandOff(extractor.Packages);

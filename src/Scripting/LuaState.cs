@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Scripting.Interop;
@@ -242,6 +243,19 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- calling --------------------------------------------------------------------------
 
     /// <summary>
+    /// Whether <see cref="ScriptTime"/> counts. Off by default: a call then reads no clock.
+    /// </summary>
+    public bool TimeScripts { get; set; }
+
+    /// <summary>
+    /// Time spent in calls from the host into Lua while <see cref="TimeScripts"/> was on, summed over the
+    /// outermost calls: the host work those scripts asked for is part of it.
+    /// </summary>
+    public TimeSpan ScriptTime => Stopwatch.GetElapsedTime(0, _scriptTicks);
+
+    private long _scriptTicks;
+
+    /// <summary>
     /// Calls the function under <paramref name="nargs"/> arguments on top of the stack, protected,
     /// leaving <paramref name="nresults"/> results; a Lua error becomes a <see cref="LuaException"/>
     /// with the Lua message and traceback, and the stack is back where it was before the function.
@@ -252,9 +266,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_depth == 0 && L == Handle && LuaNative.lua_topointer(L, 1) == _restingHandler)
         {
             // At rest the error handler waits in slot 1 of the main thread.
+            long start = TimeScripts ? Stopwatch.GetTimestamp() : 0;
             _depth++;
             var status = LuaNative.lua_pcall(L, nargs, nresults, 1);
             _depth--;
+            if (start != 0) _scriptTicks += Stopwatch.GetTimestamp() - start;
             if (status != LuaNative.LUA_OK) ThrowCallError(L, LuaNative.lua_gettop(L) - 1, status);
             return;
         }
@@ -268,9 +284,11 @@ public sealed unsafe partial class LuaState : IDisposable
         var fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
         LuaNative.lua_insert(L, fn);
+        long start = _depth == 0 && TimeScripts ? Stopwatch.GetTimestamp() : 0;
         _depth++;
         status = LuaNative.lua_pcall(L, nargs, nresults, fn);
         _depth--;
+        if (start != 0) _scriptTicks += Stopwatch.GetTimestamp() - start;
         if (status == LuaNative.LUA_OK)
         {
             LuaNative.lua_remove(L, fn);
@@ -481,11 +499,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- memory ---------------------------------------------------------------------------
 
-    /// <summary>Runs a full garbage collection.</summary>
+    /// <summary>Runs a full garbage collection and releases the host objects it freed.</summary>
     public void Collect()
     {
         EnsureOpen();
         LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOLLECT, 0);
+        SweepSlots();
     }
 
     /// <summary>Bytes in use by the VM.</summary>

@@ -14,7 +14,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     const int Seed = 7;
     // Screen points (1280 x 720) of the controls the runs click.
     static readonly string[] LogIn = ["--click", "640,440@log:net: open"];
-    static readonly string[] Chat = ["--click", "694,208@log:lobby: shown for", "--click", "1195,615@log:chat: picked"];
+    static readonly string[] Chat = ["--click", "694,208@log:lobby: shown for", "--click", "1195,637@log:chat: picked"];
     static readonly string[] Round = ["--click", "200,240@log:chat: sent", "--click", "260,655@log:duma: table shown", "--click", "640,655@log:duma: your turn"];
     static readonly string[] Back = ["--click", "1110,655@log:duma: settled+10"];
     readonly TempDir _root = new();
@@ -72,6 +72,80 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
         Assert.Equal(File.ReadAllText(Path.Combine(update, "Manifeast.ablist")), File.ReadAllText(Path.Combine(_root.Path, "Data", "Manifeast.ablist")));
     }
 
+    [Fact]
+    public void AVolumeSetInTheSettingsIsKeptInThePreferencesForTheNextStart()
+    {
+        using var server = new DemoServerProcess(Seed);
+        // Three quarters along the music slider (x 600 to 900 on the screen).
+        string[] settings = ["--click", "200,610@log:lobby: shown for", "--click", "825,300@log:settings: shown"];
+        // The slider moves on the press, in the click's own frame: the run ends at the next jackpot push.
+        var first = Run(server, ["--headless"], LogIn, settings, ["--frames", "log:lobby: jackpot+1"]);
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("[Log]settings: shown, music 0.50 effects 0.80\r\n", first.Log);
+        var music = System.Text.RegularExpressions.Regex.Match(first.Log, @"\[Log\]settings: music (\d\.\d\d)\r\n").Groups[1].Value;
+        Assert.InRange(double.Parse(music, System.Globalization.CultureInfo.InvariantCulture), 0.7, 0.8);
+        var preferences = Directory.GetFiles(_root.Path, "preferences.json", SearchOption.AllDirectories).Single();
+        Assert.Contains(music, File.ReadAllText(preferences));
+
+        var second = Run(server, ["--headless"], LogIn, settings[..2], ["--frames", "log:settings: shown+1"]);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains($"[Log]settings: shown, music {music} effects 0.80\r\n", second.Log);
+    }
+
+    [Fact]
+    public void TheInviteShowsAQrCodeOfThePlayersLinkAndSharesIt()
+    {
+        using var server = new DemoServerProcess(Seed);
+        var shot = _root.Sub("invite.png");
+        var run = Run(server, LogIn, ["--click", "420,610@log:lobby: shown for", "--click", "520,565@log:invite: shown"], ["--frames", "log:ShareText+3", "--screenshot", shot]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var name = System.Text.RegularExpressions.Regex.Match(run.Log, @"\[Log\]lobby: shown for (\S+)\r\n").Groups[1].Value;
+        // The code on the screen, 300 x 300 points at the dialog's centre, reads back as the player's link.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var crop = new byte[320 * 320 * 3];
+        for (var y = 0; y < 320; y++)
+            Array.Copy(image.Data, ((180 + y) * image.Width + 480) * 3, crop, y * 320 * 3, 320 * 3);
+        var read = new ZXing.QrCode.QRCodeReader().decode(
+            new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(new ZXing.RGBLuminanceSource(crop, 320, 320, ZXing.RGBLuminanceSource.BitmapFormat.RGB24))),
+            new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true });
+        Assert.NotNull(read);
+        Assert.Equal(name, Uri.UnescapeDataString(read.Text.Replace("https://hall.example/invite?from=", "")));
+        // The share button handed the text to the desktop stand-in, which logs it.
+        Assert.Contains($"[Log]ShareText \"新星大厅 Nova Lobby\": 来新星大厅一起玩！ Join me in the Nova Lobby: {read.Text} (", run.Log);
+    }
+
+    [Fact]
+    public void TheBackKeyOpensAndClosesTheExitDialogAndLeaveEndsTheApp()
+    {
+        using var server = new DemoServerProcess(Seed);
+        string[] keys = ["--click", "key:Escape@log:lobby: shown for", "--click", "key:Escape@log:exit dialog open",
+            "--click", "key:Escape@log:exit dialog closed", "--click", "770,430@log:exit dialog open"];
+        // The end given here is only a bound: Leave quits first.
+        var run = Run(server, ["--headless"], LogIn, keys, ["--frames", "log:lobby: leaving+600"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Log.Split("\r\n").Where(l => l.Contains("[Log]lobby: exit dialog") || l.Contains("[Log]lobby: leaving")).Select(l => l[(l.IndexOf("[Log]") + 5)..]);
+        Assert.Equal(["lobby: exit dialog open", "lobby: exit dialog closed", "lobby: exit dialog open", "lobby: leaving"], lines);
+    }
+
+    [Fact]
+    public void ABlackjackBurstsIntoParticlesOverTheTable()
+    {
+        // With this seed the first round dealt is a natural: it settles at once, paying 3 to 2.
+        using var server = new DemoServerProcess(76);
+        var shot = _root.Sub("blackjack.png");
+        var run = Run(server, LogIn, ["--click", "200,240@log:lobby: shown for", "--click", "260,655@log:duma: table shown"], ["--frames", "log:duma: settled+4", "--screenshot", shot]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Log]duma: settled BLACKJACK payout 125 balance 1075\r\n", run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        // The gold sparks around the burst's centre, above the table.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(Count(image, 440, 170, 400, 300, IsSpark) > 200, "sparks");
+    }
+
     public static TheoryData<string> Screens => ["login", "lobby", "duma"];
 
     [Theory]
@@ -102,6 +176,8 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
                 // The player's line with a yellow face in the chat panel, the game buttons on the left.
                 Assert.True(Count(image, 670, 240, 580, 240, IsFaceYellow) > 60, "emoji in the chat");
                 Assert.True(Count(image, 90, 210, 220, 60, IsPlate) > 3000, "DUMA button");
+                // The online count stands in the band between the jackpot and the emoji picker (from y 187).
+                Assert.True(Count(image, 1100, 146, 154, 38, IsWhite) > 80, "online count");
                 break;
             default:
                 // Green felt, white card faces with a red or black rank on them.
@@ -130,6 +206,8 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 160 && p.B < 120;
     static bool IsPlate((byte R, byte G, byte B) p) => p.R > 220 && p.G > 140 && p.B > 80 && p.B < 140;
     static bool IsFaceYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 170 && p.B < 90;
+    static bool IsWhite((byte R, byte G, byte B) p) => p.R > 220 && p.G > 220 && p.B > 220;
+    static bool IsSpark((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.G < 235 && p.B < 120;
     static bool IsFelt((byte R, byte G, byte B) p) => p.G > 70 && p.G > p.R + 40 && p.G > p.B + 20;
     static bool IsCardFace((byte R, byte G, byte B) p) => p.R > 240 && p.G > 240 && p.B > 230;
 }

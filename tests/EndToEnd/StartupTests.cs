@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using EndToEnd.Infrastructure;
 
 namespace EndToEnd;
@@ -155,6 +157,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [InlineData("--fram", "10", "Did you mean one of the following?\n--frames")]
     [InlineData("--screen", "nokia", "--screen needs WIDTHxHEIGHT in pixels or one of iphone-se")]
     [InlineData("--size", "12", "--size needs WIDTHxHEIGHT in pixels, not \"12\"")]
+    [InlineData("--frame-times", "0", "--frame-times needs a count of frames above 0, not \"0\"")]
     public void AMistakeIsExplainedWithTheUsageAndASuggestion(string option, string value, string expected)
     {
         var run = AppRun.Run(_root.Path, "--headless", option, value);
@@ -196,6 +199,19 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         var run = AppRun.Run(_root.Path, "--headless", "--frames", "1", "--package", demo.Package, "--root", _root.Path);
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("scripts not started within --frames 1", run.Output);
+    }
+
+    [Fact]
+    public void FrameTimesSplitTheLastFramesBetweenScriptsEngineAndDrawing()
+    {
+        var run = AppRun.Run(_root.Path, "--headless", "--frames", "+20", "--frame-times", "10", "--package", demo.Package, "--root", _root.Path);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var line = Regex.Match(run.Output, @"frame times over the last 10 frames: ([\d.]+) ms a frame \(scripts ([\d.]+), engine (-?[\d.]+), drawing ([\d.]+)\); median [\d.]+ ms, slowest [\d.]+ ms; budget 33\.333 ms");
+        Assert.True(line.Success, run.Output);
+        double At(int group) => double.Parse(line.Groups[group].Value, CultureInfo.InvariantCulture);
+        // The hall's Update runs in every frame, so its scripts take some of each.
+        Assert.True(At(2) > 0 && At(2) < At(1), run.Output);
     }
 
     static void CopyTree(string from, string to)

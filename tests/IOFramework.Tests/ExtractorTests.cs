@@ -98,4 +98,47 @@ public class ExtractorTests
         Assert.Equal(1, count);
         Assert.Equal(new[] { "01", "09" }, extractor.Packages.Select(Convert.ToHexString));
     }
+
+    // The receive thread's way: frames cut straight out of each read, which may end anywhere, even
+    // between the two bytes of a length field.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4097)]
+    [InlineData(65536)]
+    public void FramesCutFromReadsOfAnySizeArriveWholeAndInOrder(int readSize)
+    {
+        var extractor = new Extractor(4096);
+        var full = Bytes.Filled(4096);
+        byte[] wire = [0x00, 0x10, .. full, 0x00, 0x00, 0x02, 0x00, 0xAA, 0xBB, 0x01, 0x00, 0x07];
+        int total = 0;
+
+        for (int offset = 0; offset < wire.Length; offset += readSize)
+        {
+            ushort count = 0;
+            Assert.Equal(PackerError.Running, extractor.Process(wire.AsSpan(offset, Math.Min(readSize, wire.Length - offset)), ref count));
+            total += count;
+        }
+
+        Assert.Equal(4, total);
+        Assert.Equal(full, extractor.Packages.Dequeue());
+        Assert.Equal(new[] { "", "AABB", "07" }, extractor.Packages.Select(Convert.ToHexString));
+    }
+
+    [Fact]
+    public void ReadsRefuseABodyAboveTheLimitEvenWhenItsLengthFieldIsSplit()
+    {
+        var extractor = new Extractor(4096);
+        int mark = TestLoop.Log.Mark();
+        ushort count = 0;
+
+        Assert.Equal(PackerError.Running, extractor.Process(Bytes.Hex("0100 05  01"), ref count));
+        Assert.Equal(PackerError.Failed, extractor.Process(Bytes.Hex("10"), ref count));
+
+        Assert.Equal(1, count);
+        Assert.Equal("05", Convert.ToHexString(extractor.Packages.Dequeue()));
+        Assert.Equal("Processing buffer size : 4097 bytes,  bigger than 4096 bytes!",
+            Assert.Single(TestLoop.Log.Since(mark).Where(l => l.Level == LogLevel.Warn).Select(l => l.Text)));
+    }
 }

@@ -4,18 +4,21 @@ using DemoServer.Hall;
 using ioframework;
 
 const string usage = """
-    usage: DemoServer [PORT] [--port PORT] [--seed N] [--http-port PORT] [--update DIR] [--help]
+    usage: DemoServer [PORT] [--port PORT] [--seed N] [--http-port PORT] [--update DIR] [--jackpot-period MS] [--help]
       --port PORT       the game port on 127.0.0.1 (default 5001; 0 takes a free one)
       --seed N          seeds the DUMA shuffles and the jackpot, so a game can be played again (default: random)
       --http-port PORT  the update endpoint's port on 127.0.0.1 (default 5080; 0 takes a free one)
       --update DIR      the update package served at /update/NAME (default: none, every name is 404)
+      --jackpot-period MS  how often the jackpot moves (default 1000)
       --help            this text
     The server runs until its standard input ends or Ctrl+C. A line "drop" on standard input closes
-    every connection (the clients see the connection lost and reconnect).
+    every connection (the clients see the connection lost and reconnect); a line "say TEXT" puts TEXT
+    in the chat room as the line of "DemoServer".
     """;
 
 int port = 5001, httpPort = 5080;
 int? seed = null;
+uint jackpotPeriod = 1000;
 string? update = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -27,6 +30,7 @@ for (int i = 0; i < args.Length; i++)
         "--http-port" => TryPort(Value(), out httpPort),
         "--seed" => int.TryParse(Value(), out var s) && (seed = s) is not null,
         "--update" => (update = Value()) is not null,
+        "--jackpot-period" => uint.TryParse(Value(), out jackpotPeriod) && jackpotPeriod > 0,
         var a when i == 0 && !a.StartsWith('-') => TryPort(a, out port),
         _ => false,
     };
@@ -46,10 +50,20 @@ if (update is not null && !Directory.Exists(update))
 var loop = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network loop" };
 loop.Start();
 
-using var server = new GameServer(IPAddress.Loopback, port);
+GameServer taken;
+try
+{
+    taken = new GameServer(IPAddress.Loopback, port);
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine("the game port cannot listen: " + e.Message);
+    return 2;
+}
+using var server = taken;
 var hall = new HallService(server, seed ?? Random.Shared.Next());
 server.Start();
-hall.StartTicker();
+hall.StartTicker(jackpotPeriod);
 Console.WriteLine("Listening on {0}", server.LocalEndPoint);
 UpdateEndpoint endpoint;
 try
@@ -81,6 +95,11 @@ _ = Task.Run(() =>
         {
             server.DropAll();
             Console.WriteLine("Dropped every connection");
+        }
+        else if (line.StartsWith("say ", StringComparison.Ordinal))
+        {
+            var text = line[4..].Trim();
+            Loop.Ins.Perform(() => hall.Say("DemoServer", text));
         }
     }
 

@@ -1,9 +1,16 @@
+using System.Diagnostics;
 using Engine.Tweens;
 
 namespace Engine;
 
 public sealed partial class EngineRuntime
 {
+    /// <summary>How long the last <see cref="RunFrame"/> took, pacing excluded.</summary>
+    public TimeSpan LastFrameTime { get; private set; }
+
+    /// <summary>The part of <see cref="LastFrameTime"/> spent drawing: the render step, from the graphics frame's begin to its end.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>
     /// Runs one frame: input, pointer events, started and every-frame hooks and normal tweens, routines,
     /// timers and physics, late hooks, late tweens and audio, rendering, end-of-frame routines, then
@@ -13,6 +20,8 @@ public sealed partial class EngineRuntime
     public void RunFrame()
     {
         if (CurrentPhase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
+        long frameStart = Stopwatch.GetTimestamp();
+        long drawStart = 0, drawEnd = 0;
         try
         {
             Time.BeginFrame();
@@ -57,6 +66,7 @@ public sealed partial class EngineRuntime
             catch (Exception e) { Log.Exception(e); }
 
             CurrentPhase = FramePhase.Render;
+            drawStart = Stopwatch.GetTimestamp();
             try
             {
                 Graphics.BeginFrame();
@@ -71,6 +81,7 @@ public sealed partial class EngineRuntime
             {
                 try { Graphics.EndFrame(); }
                 catch (Exception e) { Log.Exception(e); }
+                drawEnd = Stopwatch.GetTimestamp();
             }
 
             CurrentPhase = FramePhase.EndOfFrame;
@@ -85,6 +96,8 @@ public sealed partial class EngineRuntime
         finally
         {
             CurrentPhase = FramePhase.Idle;
+            LastFrameTime = Stopwatch.GetElapsedTime(frameStart);
+            LastDrawTime = Stopwatch.GetElapsedTime(drawStart, drawEnd);
         }
     }
 

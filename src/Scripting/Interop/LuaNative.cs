@@ -32,6 +32,7 @@ internal static unsafe class LuaNative
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
+    public const int LUA_GCSTEP = 5;
 
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;

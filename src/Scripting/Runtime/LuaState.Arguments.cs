@@ -39,7 +39,7 @@ public sealed unsafe partial class LuaState
     internal Engine.EngineObject? DestroyedAt(IntPtr L, int index)
     {
         var h = HandleAt(L, index);
-        return h != null && _objects[h->Slot] is Engine.EngineObject { IsDestroyed: true } o ? o : null;
+        return h != null && ObjectOf(h) is Engine.EngineObject { IsDestroyed: true } o ? o : null;
     }
 
     private string DescribeFrom(IntPtr L, int first)
@@ -60,7 +60,7 @@ public sealed unsafe partial class LuaState
     {
         if (DestroyedAt(L, index) is { } destroyed) return "destroyed " + ClassNameOf(destroyed.GetType());
         var h = HandleAt(L, index);
-        if (h != null && _objects[h->Slot] is { } o) return ClassNameOf(o.GetType());
+        if (h != null && ObjectOf(h) is { } o) return ClassNameOf(o.GetType());
         return LuaStack.TypeName(L, index);
     }
 

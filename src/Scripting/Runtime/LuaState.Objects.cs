@@ -6,21 +6,50 @@ using Scripting.Interop;
 namespace Scripting;
 
 // Host objects as userdata: one slot per live object, the same userdata while Lua holds it.
+// Userdata carry no finalizer: a slot is reclaimed once a sweep finds its entry gone from the weak
+// slot -> userdata table, which the collector clears when it frees the userdata.
 public sealed unsafe partial class LuaState
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct Handle8
     {
-        public int Slot;
+        // The slot's index in the low bits and its generation above; see SlotEntry.Word.
+        public uint Word;
         public int Cookie;
     }
 
-    // slot -> object; slot 0 is never used, a freed slot holds null.
-    private object?[] _objects = new object?[256];
+    private struct SlotEntry
+    {
+        // Null while the slot is free.
+        public object? Object;
+        // The word of the slot's current userdata: a new generation each time the slot gets a userdata,
+        // so an older handle of the same slot (one a foreign finalizer kept alive) reads as nil.
+        public uint Word;
+    }
+
+    private const int IndexBits = 24;
+    private const uint IndexMask = (1u << IndexBits) - 1;
+    // Below this many slots allocated since the last sweep, no sweep is worth its walk.
+    private const int MinSweepInterval = 64;
+    // A userdata is a few dozen bytes to the collector, which cannot see the managed object it keeps alive:
+    // every so many new objects the collector is stepped as if they had taken this much more, so dropped
+    // objects are freed before the managed collector has to promote them.
+    private const int StepEvery = 128;
+    private const int StepKilobytes = 16;
+
+    // Slot 0 is never used.
+    private SlotEntry[] _entries = new SlotEntry[256];
     // Freed slots waiting for reuse.
     private readonly Stack<int> _freeSlots = new();
     // Next never-used slot.
     private int _nextSlot = 1;
+    // Slots taken since the last sweep, and how many make the next one due: at least half the slots it
+    // will walk and the objects the last one kept, so that a walk costs each new object a few slot reads
+    // and the dead wait for at most about as many new ones as there are live ones.
+    private int _madeSinceSweep;
+    private int _sweepDue = MinSweepInterval;
+    // New objects since the collector was last stepped for them.
+    private int _madeSinceStep;
     // object -> its current slot; an object has at most one slot that its userdata names.
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     // Marks userdata made by this VM, so foreign userdata (lpeg patterns...) never read as host objects.
@@ -29,13 +58,25 @@ public sealed unsafe partial class LuaState
     private int _userdataRef;
     // Registry ref of the metatable of objects of unregistered classes.
     private int _plainMetaRef;
+    // Registry ref of the metatable every object metatable shares; it offers __gc to scripts that call it by hand.
+    private int _objectMetaMetaRef;
     // Metatable refs by runtime type, filled on first push of each type.
     private readonly Dictionary<Type, int> _typeMeta = new();
+    // The last type pushed and its metatable: objects come in runs of one type.
+    private Type? _lastType;
+    private int _lastMeta;
     // Metatable refs of registered classes, by class type.
     internal readonly Dictionary<Type, int> RegisteredMeta = new();
 
-    /// <summary>Number of host objects that Lua currently holds.</summary>
-    public int HeldObjectCount => _slots.Count;
+    /// <summary>Number of host objects that Lua currently holds (as of the last collection).</summary>
+    public int HeldObjectCount
+    {
+        get
+        {
+            if (Handle != IntPtr.Zero) SweepSlots();
+            return _slots.Count;
+        }
+    }
 
     private void InitObjects()
     {
@@ -49,17 +90,25 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_createtable(L, 0, 8);
         _valueClassesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
+        // Reached through __index, __gc is no finalizer to the collector, which only looks in the metatable itself.
+        LuaNative.lua_createtable(L, 0, 1);
+        LuaNative.lua_createtable(L, 0, 1);
+        PushNativeFunction(L, &GcEntry);
+        LuaStack.RawSetField(L, -2, "__gc");
+        LuaStack.RawSetField(L, -2, "__index");
+        _objectMetaMetaRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+
         LuaNative.lua_createtable(L, 0, 4);
         AddObjectMeta(L, -1, isEngineObject: true);
         _plainMetaRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Adds __gc, __tostring and (for engine objects) __eq to the metatable at <paramref name="meta"/>.</summary>
+    /// <summary>Adds __tostring, (for engine objects) __eq and the hand-callable __gc to the metatable at <paramref name="meta"/>.</summary>
     internal void AddObjectMeta(IntPtr L, int meta, bool isEngineObject)
     {
         meta = LuaStack.Absolute(L, meta);
-        PushNativeFunction(L, &GcEntry);
-        LuaStack.RawSetField(L, meta, "__gc");
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _objectMetaMetaRef);
+        LuaNative.lua_setmetatable(L, meta);
         PushFunction(L, &ToStringEntry);
         LuaStack.RawSetField(L, meta, "__tostring");
         if (isEngineObject)
@@ -71,9 +120,12 @@ public sealed unsafe partial class LuaState
 
     private void ReleaseObjects()
     {
-        Array.Clear(_objects);
+        Array.Clear(_entries);
         _slots.Clear();
         _freeSlots.Clear();
+        _madeSinceSweep = 0;
+        _sweepDue = MinSweepInterval;
+        _madeSinceStep = 0;
     }
 
     // ---- push / read host objects ---------------------------------------------------------
@@ -82,46 +134,107 @@ public sealed unsafe partial class LuaState
     public void PushObject(IntPtr L, object? value)
     {
         if (value == null || value is Engine.EngineObject { IsDestroyed: true }) { LuaNative.lua_pushnil(L); return; }
+        // Before anything is looked up: the step may run finalizers, and with them Lua code that pushes objects.
+        if (_madeSinceStep >= StepEvery)
+        {
+            _madeSinceStep = 0;
+            LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, StepKilobytes);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
         if (_slots.TryGetValue(value, out var slot))
         {
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
             LuaNative.lua_rawgeti(L, -1, slot);
             if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TUSERDATA)
             {
                 LuaNative.lua_remove(L, -2);
                 return;
             }
-            // The old userdata is unreachable but not yet finalized; it frees its own slot later.
-            LuaNative.lua_settop(L, -3);
+            // The old userdata was collected: the slot takes a new one.
+            LuaNative.lua_settop(L, -2);
         }
-        slot = AllocSlot(value);
+        else
+        {
+            _madeSinceStep++;
+            if (++_madeSinceSweep >= _sweepDue) SweepSlots(L, -1);
+            slot = AllocSlot(value);
+        }
+        ref var entry = ref _entries[slot];
+        entry.Word = ((entry.Word & ~IndexMask) + (1u << IndexBits)) | (uint)slot;
         var h = (Handle8*)LuaNative.lua_newuserdata(L, (nuint)sizeof(Handle8));
-        h->Slot = slot;
+        h->Word = entry.Word;
         h->Cookie = _cookie;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(value.GetType()));
         LuaNative.lua_setmetatable(L, -2);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
-        LuaNative.lua_pushvalue(L, -2);
-        LuaNative.lua_rawseti(L, -2, slot);
-        LuaNative.lua_settop(L, -2);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawseti(L, -3, slot);
+        LuaNative.lua_remove(L, -2);
     }
 
     private int AllocSlot(object value)
     {
-        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
-        if (slot >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
-        _objects[slot] = value;
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else if (_nextSlot <= IndexMask) slot = _nextSlot++;
+        else throw new InvalidOperationException($"Lua holds more than {IndexMask} host objects");
+        if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[slot].Object = value;
         _slots[value] = slot;
         return slot;
     }
 
+    private void FreeSlot(int slot)
+    {
+        ref var entry = ref _entries[slot];
+        // The object may have moved to another slot (pushed again from a finalizer while it was being pushed).
+        if (entry.Object is { } o && _slots.Remove(o, out var current) && current != slot) _slots[o] = current;
+        entry.Object = null;
+        _freeSlots.Push(slot);
+    }
+
+    private void SweepSlots()
+    {
+        var L = Handle;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
+        SweepSlots(L, -1);
+        LuaNative.lua_settop(L, -2);
+    }
+
+    // Frees the slots whose userdata the collector has freed; <paramref name="table"/> is the weak slot -> userdata table.
+    private void SweepSlots(IntPtr L, int table)
+    {
+        _madeSinceSweep = 0;
+        table = LuaStack.Absolute(L, table);
+        var entries = _entries;
+        for (int slot = 1; slot < _nextSlot; slot++)
+        {
+            if (entries[slot].Object == null) continue;
+            LuaNative.lua_rawgeti(L, table, slot);
+            var gone = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
+            LuaNative.lua_settop(L, -2);
+            if (gone) FreeSlot(slot);
+        }
+        _sweepDue = Math.Max(MinSweepInterval, Math.Max(_slots.Count, _nextSlot / 2));
+    }
+
     // A class registered after objects of a derived type were pushed changes their metatable.
-    internal void ForgetMetatableCache() => _typeMeta.Clear();
+    internal void ForgetMetatableCache()
+    {
+        _typeMeta.Clear();
+        _lastType = null;
+    }
 
     private int MetatableOf(Type type)
     {
-        if (_typeMeta.TryGetValue(type, out var meta)) return meta;
-        meta = _plainMetaRef;
+        if (type == _lastType) return _lastMeta;
+        if (!_typeMeta.TryGetValue(type, out var meta)) meta = FindMetatable(type);
+        _lastType = type;
+        _lastMeta = meta;
+        return meta;
+    }
+
+    private int FindMetatable(Type type)
+    {
+        var meta = _plainMetaRef;
         var found = false;
         for (var t = type; t != null && !found; t = t.BaseType)
             if (RegisteredMeta.TryGetValue(t, out var m)) { meta = m; found = true; }
@@ -142,8 +255,16 @@ public sealed unsafe partial class LuaState
     {
         var h = HandleAt(L, index);
         if (h == null) return null;
-        var o = _objects[h->Slot];
+        var o = ObjectOf(h);
         return o is Engine.EngineObject { IsDestroyed: true } ? null : o;
+    }
+
+    // The object a handle names; null when its slot was freed or has since been given to a newer userdata.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private object? ObjectOf(Handle8* h)
+    {
+        ref var entry = ref _entries[h->Word & IndexMask];
+        return entry.Word == h->Word ? entry.Object : null;
     }
 
     // The handle of a host-object userdata of this VM at <paramref name="index"/>, or null. The size is checked
@@ -163,8 +284,7 @@ public sealed unsafe partial class LuaState
         if (LuaNative.lua_type(L, index) == LuaNative.LUA_TNIL) return true;
         var h = HandleAt(L, index);
         if (h == null) return false;
-        var o = _objects[h->Slot];
-        return o is T or null;
+        return ObjectOf(h) is T or null;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>
@@ -184,6 +304,7 @@ public sealed unsafe partial class LuaState
         return t is LuaNative.LUA_TNIL or LuaNative.LUA_TSTRING || (t == LuaNative.LUA_TUSERDATA && ToObject(L, index) is byte[] or LuaBytes);
     }
 
+    // __gc called by hand: releases the handle at once. The collector never calls it (see InitObjects).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GcEntry(IntPtr L)
     {
@@ -192,22 +313,14 @@ public sealed unsafe partial class LuaState
             var state = FromCall(L);
             var h = state.HandleAt(L, 1);
             if (h == null) return 0;
-            var slot = h->Slot;
-            // A handle frees its slot once, even when a script calls __gc by hand first.
+            var current = state.ObjectOf(h) != null;
+            // A handle frees its slot once, even when it is called twice.
             h->Cookie = 0;
-            var o = state._objects[slot];
-            state._objects[slot] = null;
-            state._freeSlots.Push(slot);
-            if (o != null && state._slots.TryGetValue(o, out var current) && current == slot)
-                state._slots.Remove(o);
-        }
-        catch (ObjectDisposedException)
-        {
-            // The VM is closing; its tables are cleared as a whole.
+            if (current) state.FreeSlot((int)(h->Word & IndexMask));
         }
         catch (Exception e)
         {
-            // The collector calls this from anywhere in Lua code: nothing may escape it.
+            // Like a finalizer, it reports its failure instead of raising it.
             ReportGcFailure(L, e);
         }
         return 0;

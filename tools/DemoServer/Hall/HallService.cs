@@ -98,12 +98,24 @@ public sealed class HallService
         if (text.Length == 0 || text.Length > MaxChatLength)
             return new Result(HallErrors.BadChatLine);
 
-        var line = new ChatLine { Name = player.Name, Text = text, Time = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
+        return Reply(PostLine(player.Name, text));
+    }
+
+    /// <summary>A chat line from the server itself (the name <paramref name="name"/>), to every subscriber; loop thread.</summary>
+    public void Say(string name, string text)
+    {
+        if (text.Length is > 0 and <= MaxChatLength)
+            PostLine(name, text);
+    }
+
+    private ChatLine PostLine(string name, string text)
+    {
+        var line = new ChatLine { Name = name, Text = text, Time = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
         _chat.Enqueue(line);
         while (_chat.Count > ChatHistory)
             _chat.Dequeue();
         Publish(HallSubjects.Chat, new Push { Chat = line });
-        return Reply(line);
+        return line;
     }
 
     private Result Duma(Session session, ArraySegment<byte> body)

@@ -55,7 +55,8 @@ function Chat.Show(parent)
 	Chat.Input = field
 	Chat.Filter = filter
 
-	UI.Button("Send", parent, 555, -255, 150, 50, "发送 Send", Chat.Send)
+	-- Beside the input, below the panel.
+	UI.Button("Send", parent, 555, -277, 150, 50, "发送 Send", Chat.Send)
 
 	-- The picker: one button per emoji; a click adds its code to the input.
 	local picker = UI.Area("Emoji", parent, 0.52, 0.68, 0.98, 0.74)

@@ -21,6 +21,7 @@ end
 
 function Invite.Open()
 	Invite.Dialog:SetActive(true)
+	Util.Log("invite: shown")
 end
 
 return Invite

@@ -48,11 +48,13 @@ function Lobby.Show(player)
 	UI.Image(banner, "lobby", "banner")
 	Lobby.Title = UI.Label(UI.Area("Title", banner), Lobby.TitleText(), 52, UI.Gold)
 
-	local top = UI.Area("Player", canvas, 0.02, 0.76, 0.5, 0.86)
+	-- Name and jackpot under the banner, the online count below the jackpot and above the chat's
+	-- emoji picker (0.68 to 0.74).
+	local top = UI.Area("Player", canvas, 0.02, 0.8, 0.5, 0.86)
 	Lobby.NameLabel = UI.Label(top, "", 30, UI.White, Engine.Alignment.MiddleLeft)
-	local right = UI.Area("Jackpot", canvas, 0.5, 0.76, 0.98, 0.86)
+	local right = UI.Area("Jackpot", canvas, 0.5, 0.8, 0.98, 0.86)
 	Lobby.JackpotLabel = UI.Label(right, "奖池 Jackpot 0", 30, UI.Gold, Engine.Alignment.MiddleRight)
-	local online = UI.Area("Online", canvas, 0.5, 0.7, 0.98, 0.76)
+	local online = UI.Area("Online", canvas, 0.5, 0.75, 0.98, 0.8)
 	Lobby.OnlineLabel = UI.Label(online, "在线 Online 0", 24, UI.White, Engine.Alignment.MiddleRight)
 
 	for _, game in ipairs(Lobby.Games()) do

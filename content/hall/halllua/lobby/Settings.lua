@@ -30,11 +30,13 @@ function Settings.Build(canvas)
 	UI.Slider("Music", panel, 110, 60, 300, Settings.Music(), function(v)
 		Sound.SetBackMusicVolume(v)
 		Util.SaveToPrefs("hall.music", string.format("%.2f", v))
+		Util.Log(string.format("settings: music %.2f", v))
 	end)
 	UI.Label(UI.Box("EffectsLabel", panel, -170, -30, 220, 50), "音效 Effects", 28)
 	UI.Slider("Effects", panel, 110, -30, 300, Settings.Effects(), function(v)
 		Sound.SetSoundVolume(v)
 		Util.SaveToPrefs("hall.effects", string.format("%.2f", v))
+		Util.Log(string.format("settings: effects %.2f", v))
 	end)
 	UI.Button("Close", panel, 0, -130, 220, 70, "关闭 Close", function() dialog.SceneObject:SetActive(false) end)
 	Settings.Dialog = dialog.SceneObject
@@ -42,6 +44,7 @@ end
 
 function Settings.Open()
 	Settings.Dialog:SetActive(true)
+	Util.Log(string.format("settings: shown, music %.2f effects %.2f", Settings.Music(), Settings.Effects()))
 end
 
 return Settings
