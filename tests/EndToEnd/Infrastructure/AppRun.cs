@@ -65,12 +65,16 @@ public static class AppRun
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         var windowed = !args.Contains("--headless") && !args.Contains("--version") && !args.Contains("--help");
+        // xvfb-run's own status replaces the App's when its clean-up fails (5, like a failed
+        // screenshot), so under it the App's status goes to a file of its own.
+        string? statusFile = null;
         // A screen of its own: the App goes full screen, and on a shared display it would take the
         // pointer and the focus from window tests running beside it.
         if (windowed && (XvfbAvailable || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))))
         {
+            statusFile = Path.Combine(Path.GetTempPath(), "hallhost-app-status-" + Guid.NewGuid().ToString("N"));
             start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "dotnet \"$@\"; echo $? > \"$0\"", statusFile })
                 start.ArgumentList.Add(a);
         }
         else
@@ -88,8 +92,14 @@ public static class AppRun
             throw new TimeoutException($"the App did not end within {Limit.TotalSeconds} s: {string.Join(' ', args)}");
         }
         process.WaitForExit();
+        var exitCode = process.ExitCode;
+        if (statusFile is not null && File.Exists(statusFile))
+        {
+            exitCode = int.Parse(File.ReadAllText(statusFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            File.Delete(statusFile);
+        }
         var log = Path.Combine(root, "log.txt");
-        return new AppResult(process.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log, Encoding.UTF8) : "");
+        return new AppResult(exitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log, Encoding.UTF8) : "");
     }
 
     static readonly bool XvfbAvailable = (Environment.GetEnvironmentVariable("PATH") ?? "")
