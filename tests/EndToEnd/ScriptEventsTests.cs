@@ -105,7 +105,14 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
             var display = File.ReadAllText(displayFile).Trim().Split(' ');
             var window = Xdotool(display, "search", "--name", "Nova Lobby").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             Xdotool(display, "windowfocus", "--sync", window);
-            Until(log, "script: back", app, output, () => Xdotool(display, "key", "Escape"));
+            // Held across frames: the window sees a key by its state at each frame, so a press and release
+            // that both land between two slow frames would be seen by none.
+            Until(log, "script: back", app, output, () =>
+            {
+                Xdotool(display, "keydown", "Escape");
+                Thread.Sleep(1000);
+                Xdotool(display, "keyup", "Escape");
+            });
             Until(log, "script: pause", app, output, () => Xdotool(display, "windowunmap", "--sync", window));
             Until(log, "script: resume", app, output, () =>
             {
@@ -137,7 +144,7 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
             if (action is not null && DateTime.UtcNow >= nextAction)
             {
                 action();
-                nextAction = DateTime.UtcNow.AddSeconds(2);
+                nextAction = DateTime.UtcNow.AddSeconds(3);
             }
             Thread.Sleep(50);
         }
