@@ -31,9 +31,9 @@ public sealed class LauncherLifecycleTests : IDisposable
         _net.Do($"Net.start('hall', '{address}')");
         _net.Until("#Net.events == 1");
         _net.Do($"for i = 1, 5 do IO.Launcher.StopAll() Net.start('hall', '{address}') end");
-        // Four loop runs end one after the other, each after its drain, before the last one connects:
-        // on a machine loaded by other test runs that takes more than the usual deadline.
-        _net.Until("Net.count(Net.events, 'OnOpen') == 2", seconds: 90);
+        // A client of the loop may connect in its drain before the next StopAll stops it (then its
+        // OnOpen is followed by its OnClose): wait for the last one, the one open session left.
+        _net.Until("Net.count(Net.events, 'OnOpen') >= 2 and Net.count(Net.events, 'OnOpen') - Net.count(Net.events, 'OnClose') == 1", seconds: 90);
         _net.Do("Net.request('hall', '\\1again')");
         _net.Until("#Net.answers == 1");
         Assert.Equal("0|again", _net.Answers);
