@@ -76,7 +76,10 @@ public sealed class ScriptEventsTests(ScriptedHall hall) : IClassFixture<Scripte
         Assert.Contains("\t[Log]script: text ready\r\n", run.Log);
         Assert.Contains("\t[Log]script: clicked Box\r\n", run.Log);
         var counts = run.Log.Split("\r\n").Where(l => l.Contains("script: count ")).Select(l => l[(l.LastIndexOf(' ') + 1)..]);
-        Assert.Equal(["1", "2", "3"], counts);
+        // Whole numbers on the way up to 3; a frame slower than a sixth of the half second may skip one.
+        var values = counts.Select(int.Parse).ToArray();
+        Assert.True(values.Length > 0 && values[^1] == 3 && values.All(v => v is >= 1 and <= 3)
+            && values.Zip(values.Skip(1)).All(p => p.First < p.Second), string.Join(",", values));
         Assert.Contains("\t[Log]script: counted\r\n", run.Log);
 
         var again = AppRun.Run(_root.Path, "--headless", "--frames", "+15", "--package", hall.Package, "--root", _root.Path);
