@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using ioframework;
 using LuaFramework;
 using Scripting;
@@ -15,20 +17,21 @@ namespace IO;
 /// </summary>
 public static class KavrenFrame_Launcher
 {
-    private static readonly byte[] Empty = [];
     // Main thread: set while a loop thread runs and has not been told to stop.
     private static bool _isInit;
     // Main thread: the latest loop thread; a new one waits for it to end before it runs the loop.
     private static Thread? _mainThread;
     private static readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
     // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
-    // a burst of calls in a frame costs one hand-off and goes out in one send.
-    private static readonly object _opsGate = new();
-    private static List<Action> _ops = new();
-    private static List<Action> _spareOps = new();
-    private static bool _opsPosted;
-    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
+    // a burst of calls in a frame costs one hand-off and goes out in one send. Lock-free, since the main
+    // thread adds while the loop thread takes.
+    private static readonly ConcurrentQueue<Action> _ops = new();
+    // 1 from the hand-off of a run of the operations until that run begins.
+    private static int _opsPosted;
+    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted;
+    // _heldOps counts those added since the last hand-off.
     private static int _holdOps;
+    private static int _heldOps;
     private const int HeldOpsPart = 32;
     private static readonly Action _runOps = RunOps;
 
@@ -126,7 +129,7 @@ public static class KavrenFrame_Launcher
     /// System.Action_ushort_LuaBytes) runs once on the main thread with the error number and the
     /// answer, or with 8 (session closed) and no bytes when there is no session or it closes first.
     /// </summary>
-    public static void Request(string tag, LuaBytes? data, object? cb)
+    public static void Request(string tag, ReadOnlyMemory<byte> data, object? cb)
     {
         if (cb is not (null or LuaFunction or Action<ushort, LuaBytes>))
             throw new ArgumentException("Request takes a function(err, data) as its callback, not " + cb.GetType().Name);
@@ -135,26 +138,28 @@ public static class KavrenFrame_Launcher
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        var client = entry.TcpClient;
-        var payload = data?.Buffer;
-        Post(() =>
-        {
-            var session = LiveSession(client);
-            if (session is null)
-                Answer(cb, (ushort)NetError.SessionClosed, Empty);
-            else
-                session.Request(payload, result => Answer(cb, result.Err, result.Data ?? Empty));
-        });
+        Post(PendingRequest.Take(entry.TcpClient, Payload(data), cb).Send);
     }
 
     /// <summary>Pushes <paramref name="data"/> to the server; dropped without a session.</summary>
-    public static void Push(string tag, LuaBytes? data)
+    public static void Push(string tag, ReadOnlyMemory<byte> data)
     {
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
-        var payload = data?.Buffer;
+        var payload = Payload(data);
         Post(() => LiveSession(client)?.Push(payload));
+    }
+
+    // The session only reads a payload, while it frames it, so the array behind the script's bytes
+    // (shared with earlier calls that sent the same string) goes as it is. No bytes is no payload.
+    private static byte[]? Payload(ReadOnlyMemory<byte> data)
+    {
+        if (data.IsEmpty)
+            return null;
+        return MemoryMarshal.TryGetArray(data, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
+            ? whole.Array
+            : data.ToArray();
     }
 
     /// <summary>Measures the round trip; <paramref name="cb"/> gets milliseconds, or 2147483647 when there is no answer to wait for.</summary>
@@ -184,41 +189,26 @@ public static class KavrenFrame_Launcher
 
     private static void Post(Action op)
     {
-        int count;
-        lock (_opsGate)
-        {
-            _ops.Add(op);
-            count = _ops.Count;
-        }
+        _ops.Enqueue(op);
         // A long drain hands its operations over in parts, so the network works while the drain goes on.
-        if (_holdOps == 0 || count >= HeldOpsPart)
+        if (_holdOps == 0 || ++_heldOps >= HeldOpsPart)
             PostOps();
     }
 
     private static void PostOps()
     {
-        lock (_opsGate)
-        {
-            if (_opsPosted || _ops.Count == 0)
-                return;
-            _opsPosted = true;
-        }
-
+        _heldOps = 0;
+        if (_ops.IsEmpty || Interlocked.Exchange(ref _opsPosted, 1) == 1)
+            return;
         Loop.Ins.Perform(_runOps);
     }
 
-    // Loop thread. Operations added while these run wait for the next job.
+    // Loop thread. Operations added while these run wait for the next job: one added after the flag
+    // is cleared finds it clear and hands over a run of its own.
     private static void RunOps()
     {
-        List<Action> ops;
-        lock (_opsGate)
-        {
-            ops = _ops;
-            _ops = _spareOps;
-            _opsPosted = false;
-        }
-
-        foreach (var op in ops)
+        Interlocked.Exchange(ref _opsPosted, 0);
+        for (int count = _ops.Count; count > 0 && _ops.TryDequeue(out var op); count--)
         {
             try
             {
@@ -229,38 +219,11 @@ public static class KavrenFrame_Launcher
                 Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
             }
         }
-
-        ops.Clear();
-        lock (_opsGate)
-            _spareOps = ops;
     }
 
     // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
-    private static Session? LiveSession(NetClient client) =>
+    internal static Session? LiveSession(NetClient client) =>
         client.Session is { IsClosed: false } session ? session : null;
-
-    private static void Answer(object? cb, ushort err, byte[] data) => UiLoop.Ins!.Perform(() => Call(cb, err, data));
-
-    // Main thread. A plain function is held for its one call only; a made callback may serve several requests.
-    private static void Call(object? cb, ushort err, byte[] data)
-    {
-        switch (cb)
-        {
-            case LuaFunction function:
-                try
-                {
-                    function.Invoke(err, new LuaBytes(data));
-                }
-                finally
-                {
-                    function.Dispose();
-                }
-                break;
-            case Action<ushort, LuaBytes> callback:
-                callback(err, new LuaBytes(data));
-                break;
-        }
-    }
 
     private static void Measured(Action<int>? cb, int lag) => UiLoop.Ins!.Perform(() => cb?.Invoke(lag));
 

@@ -72,6 +72,34 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void EachCallbackGetsTheAnswerAsFarAsItCanSeeItAndResentPayloadsGoOutWhole()
+    {
+        var server = _net.Server();
+        var arrived = new List<string>();
+        server.Routes.Map(41, (_, body) =>
+        {
+            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
+            return new Result(0, body.ToArray());
+        });
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 1");
+        _net.Do("""
+            local same, other = '\41aaaa', '\41bbbb'
+            local function seen(...) Net.answers[#Net.answers + 1] = select('#', ...) .. ':' .. table.concat({ ... }, '/') end
+            IO.Launcher.Request('hall', same, function(err) seen(err) end)
+            IO.Launcher.Request('hall', same, function(err, data) seen(err, data) end)
+            IO.Launcher.Request('hall', other, function(...) seen(...) end)
+            IO.Launcher.Request('hall', same, function(err, ...) seen(err, ...) end)
+            IO.Launcher.Push('hall', same)
+            """);
+        _net.Until("#Net.answers == 4 and #Net.events == 2");
+
+        Assert.Equal("1:0,2:0/aaaa,2:0/bbbb,2:0/aaaa", _net.Answers);
+        Assert.Equal("OnOpen|0|,OnPush|0|)aaaa", _net.Events);
+        Assert.Equal(["aaaa", "aaaa", "bbbb", "aaaa"], arrived);
+    }
+
+    [Fact]
     public void WithoutASessionRequestAndLagAnswerAtTheNextDrainAndPushDoesNothing()
     {
         _net.Do($"Net.start('idle', '127.0.0.1:{ClosedPort()}', {{ ReconnectDelay = 60000 }})");
