@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -23,15 +22,13 @@ public static class KavrenFrame_Launcher
     private static Thread? _mainThread;
     private static readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
     // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
-    // a burst of calls in a frame costs one hand-off and goes out in one send. Lock-free, since the main
-    // thread adds while the loop thread takes.
-    private static readonly ConcurrentQueue<Action> _ops = new();
-    // 1 from the hand-off of a run of the operations until that run begins.
-    private static int _opsPosted;
-    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted;
-    // _heldOps counts those added since the last hand-off.
+    // a burst of calls in a frame costs one hand-off and goes out in one send.
+    private static readonly object _opsGate = new();
+    private static List<Action> _ops = new();
+    private static List<Action> _spareOps = new();
+    private static bool _opsPosted;
+    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
     private static int _holdOps;
-    private static int _heldOps;
     private const int HeldOpsPart = 32;
     private static readonly Action _runOps = RunOps;
 
@@ -189,26 +186,41 @@ public static class KavrenFrame_Launcher
 
     private static void Post(Action op)
     {
-        _ops.Enqueue(op);
+        int count;
+        lock (_opsGate)
+        {
+            _ops.Add(op);
+            count = _ops.Count;
+        }
         // A long drain hands its operations over in parts, so the network works while the drain goes on.
-        if (_holdOps == 0 || ++_heldOps >= HeldOpsPart)
+        if (_holdOps == 0 || count >= HeldOpsPart)
             PostOps();
     }
 
     private static void PostOps()
     {
-        _heldOps = 0;
-        if (_ops.IsEmpty || Interlocked.Exchange(ref _opsPosted, 1) == 1)
-            return;
+        lock (_opsGate)
+        {
+            if (_opsPosted || _ops.Count == 0)
+                return;
+            _opsPosted = true;
+        }
+
         Loop.Ins.Perform(_runOps);
     }
 
-    // Loop thread. Operations added while these run wait for the next job: one added after the flag
-    // is cleared finds it clear and hands over a run of its own.
+    // Loop thread. Operations added while these run wait for the next job.
     private static void RunOps()
     {
-        Interlocked.Exchange(ref _opsPosted, 0);
-        for (int count = _ops.Count; count > 0 && _ops.TryDequeue(out var op); count--)
+        List<Action> ops;
+        lock (_opsGate)
+        {
+            ops = _ops;
+            _ops = _spareOps;
+            _opsPosted = false;
+        }
+
+        foreach (var op in ops)
         {
             try
             {
@@ -219,6 +231,10 @@ public static class KavrenFrame_Launcher
                 Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
             }
         }
+
+        ops.Clear();
+        lock (_opsGate)
+            _spareOps = ops;
     }
 
     // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
