@@ -73,7 +73,7 @@ public sealed class Physics3DWorld
                 if (a.AttachedBody is null && b.AttachedBody is null) continue;
                 if (a.AttachedBody == b.AttachedBody) continue;
                 if (!Overlap3D.Overlaps(_bounds[i], _bounds[j]) || !a.Overlaps(b)) continue;
-                _contacts.Touch(a, a.InstanceId, b, b.InstanceId, a.IsTrigger || b.IsTrigger);
+                _contacts.Touch(a, b, a.IsTrigger || b.IsTrigger);
             }
         }
         foreach (var e in _contacts.EndStep()) Deliver(e);
@@ -123,16 +123,16 @@ public sealed class Physics3DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter(o));
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter(o));
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerEnter(o));
+                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerEnter(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay(o));
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay(o));
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerStay(o));
+                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerStay(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit(o));
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit(o));
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerExit(o));
+                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerExit(o));
                     break;
             }
             return;
@@ -142,16 +142,16 @@ public sealed class Physics3DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter(c));
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter(c));
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionEnter(c));
+                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionEnter(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay(c));
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay(c));
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionStay(c));
+                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionStay(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit(c));
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit(c));
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionExit(c));
+                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionExit(c));
                 break;
         }
     }
