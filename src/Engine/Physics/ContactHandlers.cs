@@ -84,48 +84,6 @@ internal static class ContactHooksOf
     }
 }
 
-/// <summary>Hands contact events to the behaviours of the objects involved.</summary>
-internal static class ContactDelivery
-{
-    /// <summary>
-    /// Calls <paramref name="call"/> on every active and enabled behaviour implementing
-    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>) on the object of <paramref name="first"/>,
-    /// then on that of <paramref name="second"/> when it is another object. A handler that throws is logged and the others still run.
-    /// </summary>
-    public static void Deliver<T, TArg>(ContactHooks kind, ContactReceivers first, ContactReceivers? second, TArg arg, Action<T, TArg> call) where T : class
-    {
-        first.Deliver(kind, arg, call);
-        if (second is not null && second.Object != first.Object) second.Deliver(kind, arg, call);
-    }
-
-    /// <summary>The delivery over the object's component list as it stands, from component <paramref name="from"/> on.</summary>
-    internal static void DeliverFrom<T, TArg>(ContactHooks kind, SceneObject obj, int from, TArg arg, Action<T, TArg> call) where T : class
-    {
-        var components = obj.ComponentList;
-        for (int i = from; i < components.Count; i++)
-        {
-            // The type's bits stand for the interface test, which would cost more on every component.
-            if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & kind) == 0) continue;
-            Call(obj, b, arg, call);
-            // A handler may have removed components; stop at the end of what is left.
-            if (i >= components.Count) break;
-        }
-    }
-
-    internal static void Call<T, TArg>(SceneObject obj, Behaviour b, TArg arg, Action<T, TArg> call) where T : class
-    {
-        Debug.Assert(b is T, "the bit and the interface of a delivery agree");
-        try
-        {
-            call(Unsafe.As<T>(b), arg);
-        }
-        catch (Exception e)
-        {
-            obj.Runtime.Log.Exception(e, b);
-        }
-    }
-}
-
 /// <summary>
 /// The behaviours of a collider's or a body's object that handle any contact, in component order, gathered
 /// again only when the object's components change: the walk over every component, with a type test each, cost
@@ -142,8 +100,10 @@ internal sealed class ContactReceivers(Component owner)
     // The object's components version they were gathered at.
     private int _version = -1;
 
-    public SceneObject Object => owner.SceneObject;
-
+    /// <summary>
+    /// Calls <paramref name="call"/> on every active and enabled behaviour implementing
+    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>). A handler that throws is logged and the others still run.
+    /// </summary>
     public void Deliver<T, TArg>(ContactHooks kind, TArg arg, Action<T, TArg> call) where T : class
     {
         var obj = owner.SceneObject;
@@ -156,11 +116,11 @@ internal sealed class ContactReceivers(Component owner)
         {
             var r = receivers[k];
             if ((r.Hooks & kind) == 0 || !r.Behaviour.HooksEnabled) continue;
-            ContactDelivery.Call(obj, r.Behaviour, arg, call);
+            Call(obj, r.Behaviour, arg, call);
             // A handler added or removed components: the rest go by the list as it is now, as they would have.
             if (obj.ComponentsVersion != version)
             {
-                if (r.Slot + 1 < obj.ComponentList.Count) ContactDelivery.DeliverFrom(kind, obj, r.Slot + 1, arg, call);
+                if (r.Slot + 1 < obj.ComponentList.Count) DeliverFrom(kind, obj, r.Slot + 1, arg, call);
                 return;
             }
         }
@@ -182,5 +142,32 @@ internal sealed class ContactReceivers(Component owner)
             _hooks |= hooks;
         }
         _version = obj.ComponentsVersion;
+    }
+
+    // The delivery over the object's component list as it stands, from component `from` on.
+    private static void DeliverFrom<T, TArg>(ContactHooks kind, SceneObject obj, int from, TArg arg, Action<T, TArg> call) where T : class
+    {
+        var components = obj.ComponentList;
+        for (int i = from; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & kind) == 0) continue;
+            Call(obj, b, arg, call);
+            // A handler may have removed components; stop at the end of what is left.
+            if (i >= components.Count) break;
+        }
+    }
+
+    private static void Call<T, TArg>(SceneObject obj, Behaviour b, TArg arg, Action<T, TArg> call) where T : class
+    {
+        // The type's bits stand for the interface test.
+        Debug.Assert(b is T, "the bit and the interface of a delivery agree");
+        try
+        {
+            call(Unsafe.As<T>(b), arg);
+        }
+        catch (Exception e)
+        {
+            obj.Runtime.Log.Exception(e, b);
+        }
     }
 }

@@ -311,16 +311,16 @@ public sealed class Physics2DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerEnter2D(o));
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerEnter2D(o));
+                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a, b, static (h, o) => h.OnTriggerEnter2D(o));
+                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b, a, static (h, o) => h.OnTriggerEnter2D(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerStay2D(o));
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerStay2D(o));
+                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a, b, static (h, o) => h.OnTriggerStay2D(o));
+                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b, a, static (h, o) => h.OnTriggerStay2D(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a.Receivers, a.AttachedBody?.Receivers, b, static (h, o) => h.OnTriggerExit2D(o));
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b.Receivers, b.AttachedBody?.Receivers, a, static (h, o) => h.OnTriggerExit2D(o));
+                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a, b, static (h, o) => h.OnTriggerExit2D(o));
+                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b, a, static (h, o) => h.OnTriggerExit2D(o));
                     break;
             }
             return;
@@ -330,18 +330,27 @@ public sealed class Physics2DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionEnter2D(c));
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionEnter2D(c));
+                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a, forA, static (h, c) => h.OnCollisionEnter2D(c));
+                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b, forB, static (h, c) => h.OnCollisionEnter2D(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionStay2D(c));
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionStay2D(c));
+                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a, forA, static (h, c) => h.OnCollisionStay2D(c));
+                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b, forB, static (h, c) => h.OnCollisionStay2D(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a.Receivers, a.AttachedBody?.Receivers, forA, static (h, c) => h.OnCollisionExit2D(c));
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b.Receivers, b.AttachedBody?.Receivers, forB, static (h, c) => h.OnCollisionExit2D(c));
+                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a, forA, static (h, c) => h.OnCollisionExit2D(c));
+                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b, forB, static (h, c) => h.OnCollisionExit2D(c));
                 break;
         }
+    }
+
+    /// <summary>To the behaviours of the collider's object, then to those of its body's object when that is another one.</summary>
+    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider2D own, TArg arg, Action<T, TArg> call) where T : class
+    {
+        // Taken first: a handler may move the collider to another body.
+        var body = own.AttachedBody;
+        own.Receivers.Deliver(kind, arg, call);
+        if (body is not null && body.SceneObject != own.SceneObject) body.Receivers.Deliver(kind, arg, call);
     }
 
     // ---- carriers ----
