@@ -42,6 +42,7 @@ public sealed class TweenEngine
     internal void Release()
     {
         for (int i = 0; i < _count; i++) Drop(i);
+        Array.Clear(_running, 0, _count);
         _count = 0;
     }
 
