@@ -7,12 +7,21 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 // Each measurement runs its subject and its baseline in alternating rounds in this one process and
-// reports the ratio of their median round times.
-var tweens = TweenBench.Run();
-var physics = PhysicsBench.Run();
+// reports the ratio of their median round times. An argument ("tweens" or "physics") runs that row alone.
+string only = args.Length > 0 ? args[0] : "";
+if (only is not ("" or "tweens" or "physics"))
+{
+    Console.Error.WriteLine($"unknown row '{only}': give tweens, physics or nothing for both");
+    return 2;
+}
+Result? tweens = only is "" or "tweens" ? TweenBench.Run() : null;
+Result? physics = only is "" or "physics" ? PhysicsBench.Run() : null;
 Console.WriteLine();
-Console.WriteLine($"tweens:  {tweens.Subject:F1} us/frame vs {tweens.Baseline:F1} us/frame direct writes: ratio {tweens.Ratio:F2} (target <= 1.10), {tweens.BytesPerIteration:F0} bytes allocated per frame");
-Console.WriteLine($"physics: {physics.Subject:F1} us/step vs {physics.Baseline:F1} us/step bare solver: ratio {physics.Ratio:F2} (target <= 1.10), {physics.BytesPerIteration:F0} bytes allocated per step (the bare solver {physics.BaselineBytesPerIteration:F0})");
+if (tweens is { } t)
+    Console.WriteLine($"tweens:  {t.Subject:F1} us/frame vs {t.Baseline:F1} us/frame direct writes: ratio {t.Ratio:F2} (target <= 1.10), {t.BytesPerIteration:F0} bytes allocated per frame");
+if (physics is { } p)
+    Console.WriteLine($"physics: {p.Subject:F1} us/step vs {p.Baseline:F1} us/step bare solver: ratio {p.Ratio:F2} (target <= 1.10), {p.BytesPerIteration:F0} bytes allocated per step (the bare solver {p.BaselineBytesPerIteration:F0})");
+return 0;
 
 readonly record struct Result(double Subject, double Baseline, double BytesPerIteration, double BaselineBytesPerIteration)
 {

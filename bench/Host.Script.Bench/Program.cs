@@ -16,9 +16,11 @@ lua.Start(LuaWrapCompatible.LuaWrapStr);
 var tweens = TweenFrameBench.Run(runner.Runtime, lua);
 var running = RunningTweenBench.Run(runner.Runtime, lua);
 var text = TextWriteBench.Run(runner.Runtime, lua);
+var floor = CrossingBench.Run(lua);
 Console.WriteLine();
 Console.WriteLine($"facade tweens made and run: {tweens.Subject:F1} us/frame from Lua vs {tweens.Baseline:F1} us/frame from C#: ratio {tweens.Ratio:F2} (target <= 1.30)");
 Console.WriteLine($"facade tweens running:      {running.Subject:F1} us/frame made from Lua vs {running.Baseline:F1} us/frame made from C#: ratio {running.Ratio:F2}");
+Console.WriteLine($"per tween made and run: {tweens.Subject:F0} ns from Lua, {tweens.Baseline:F0} ns from C#; the binding's fixed costs alone: {floor.Subject:F0} ns a crossing into the host (a static read), {floor.Baseline:F0} ns handing Lua a new host object");
 Console.WriteLine($"node.text:     {text.Subject:F1} ns/write short cut vs {text.Baseline:F1} ns/write label.Text: ratio {text.Ratio:F2} (target <= 1.50)");
 
 readonly record struct Result(double Subject, double Baseline)
@@ -31,7 +33,9 @@ static class Rounds
     /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
     public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
     {
-        for (int i = 0; i < iterations * 4; i++) { subject(); baseline(); }
+        // Warm up until the JIT has settled on its optimised code, which it reaches in stages.
+        var warmup = Stopwatch.StartNew();
+        for (int i = 0; i < iterations * 4 || warmup.Elapsed.TotalSeconds < 2; i++) { subject(); baseline(); }
         var s = new double[rounds];
         var b = new double[rounds];
         for (int r = 0; r < rounds; r++)
@@ -127,6 +131,38 @@ static class RunningTweenBench
         var fromCSharp = TweenEngine.For(other);
         return Rounds.Measure(() => fromLua.Update(TweenPhase.Normal, Frame, Frame), () => fromCSharp.Update(TweenPhase.Normal, Frame, Frame),
             iterations: 200, rounds: 15);
+    }
+}
+
+/// <summary>
+/// What any facade creator pays before it does its work: one call from Lua into the host (a static
+/// property read), and a new host object handed to Lua (pushed from C#, then left to the collector).
+/// </summary>
+static class CrossingBench
+{
+    const int Calls = 1000;
+
+    sealed class Fresh;
+
+    public static Result Run(LuaState lua)
+    {
+        lua.DoString($$"""
+            local time = Engine.Time
+            function benchCrossing() local d for i = 1, {{Calls}} do d = time.deltaTime end return d end
+            """);
+        var crossing = lua.GetFunction("benchCrossing")!;
+        var L = lua.Handle;
+        void PushFresh()
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                lua.PushObject(L, new Fresh());
+                LuaStack.Pop(L);
+            }
+        }
+        var r = Rounds.Measure(() => crossing.Invoke(), PushFresh, iterations: 200, rounds: 15);
+        // Per call, in nanoseconds.
+        return new Result(r.Subject * 1000 / Calls, r.Baseline * 1000 / Calls);
     }
 }
 

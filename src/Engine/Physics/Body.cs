@@ -7,6 +7,10 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Body : Behaviour
 {
+    // Its object's contact handlers, kept between steps.
+    internal ContactReceivers Receivers => _receivers ??= new(this);
+    private ContactReceivers? _receivers;
+
     protected internal override void OnEnabled() => Physics3DWorld.For(Runtime).BodiesChanged();
 
     protected internal override void OnDisabled() => Physics3DWorld.For(Runtime).BodiesChanged();

@@ -31,9 +31,10 @@ public sealed class Body2D : Behaviour
 
     // The body in the world while enabled; null otherwise.
     internal AetherBody? Aether;
-    // Node placement last written to or read from the body, to tell when someone else moved the node.
+    // Node placement last written to or read from the body, to tell when someone else moved the node: the
+    // position in the plane and the whole rotation, whose turn about Z is worked out only once it differs.
     internal Vector2 SyncedPosition;
-    internal float SyncedAngle;
+    internal Quaternion SyncedRotation;
     // The node's world version when the body and the node last agreed; -1 forces a comparison.
     internal int SyncedVersion = -1;
     // The version the node had before the last step wrote the body's move to it; its colliders on the same
@@ -42,6 +43,10 @@ public sealed class Body2D : Behaviour
     // The solver's angle the node's rotation was last written from; NaN once anyone else may have turned
     // the node. The read-back angle rarely equals the solver's, so comparing with it would turn the node every step.
     internal float SolverAngle = float.NaN;
+
+    // Its object's contact handlers, kept between steps.
+    internal ContactReceivers Receivers => _receivers ??= new(this);
+    private ContactReceivers? _receivers;
 
     public BodyType2D BodyType
     {
@@ -121,7 +126,7 @@ public sealed class Body2D : Behaviour
         Aether.IgnoreGravity = !_gravity;
         Aether.FixedRotation = _fixedRotation;
         SyncedPosition = position;
-        SyncedAngle = angle;
+        SyncedRotation = Node.Rotation;
         SyncedVersion = -1;
         SolverAngle = float.NaN;
     }

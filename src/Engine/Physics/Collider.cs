@@ -17,6 +17,10 @@ public abstract class Collider : Behaviour
     /// <summary>The body this collider belongs to, as of the last step; null for a static collider.</summary>
     public Body? AttachedBody { get; internal set; }
 
+    // Its object's contact handlers, kept between steps.
+    internal ContactReceivers Receivers => _receivers ??= new(this);
+    private ContactReceivers? _receivers;
+
     protected internal override void OnEnabled() => Physics3DWorld.For(Runtime).Add(this);
 
     protected internal override void OnDisabled() => Physics3DWorld.For(Runtime).Remove(this);

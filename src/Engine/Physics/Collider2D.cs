@@ -35,6 +35,10 @@ public abstract class Collider2D : Behaviour
     // Set when a setting changed that the fixture must be rebuilt for.
     internal bool Dirty = true;
 
+    // Its object's contact handlers, kept between steps.
+    internal ContactReceivers Receivers => _receivers ??= new(this);
+    private ContactReceivers? _receivers;
+
     internal readonly record struct ShapeKey(Vector2 Center, float Angle, Vector2 Size);
 
     /// <summary>Reports overlaps as trigger events instead of colliding.</summary>

@@ -84,40 +84,90 @@ internal static class ContactHooksOf
     }
 }
 
-/// <summary>Hands contact events to the behaviours of the objects involved.</summary>
-internal static class ContactDelivery
+/// <summary>
+/// The behaviours of a collider's or a body's object that handle any contact, in component order, gathered
+/// again only when the object's components change: the walk over every component, with a type test each, cost
+/// more than the handlers themselves when hundreds of contacts last.
+/// </summary>
+internal sealed class ContactReceivers(Component owner)
 {
+    private readonly record struct Receiver(Behaviour Behaviour, ContactHooks Hooks, int Slot);
+
+    private Receiver[] _receivers = [];
+    private int _count;
+    // What they handle between them, so that an object without a handler of the kind costs one test.
+    private ContactHooks _hooks;
+    // The object's components version they were gathered at.
+    private int _version = -1;
+
     /// <summary>
     /// Calls <paramref name="call"/> on every active and enabled behaviour implementing
-    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>) on <paramref name="first"/>, then on
-    /// <paramref name="second"/> when it is another object. A handler that throws is logged and the others still run.
+    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>). A handler that throws is logged and the others still run.
     /// </summary>
-    public static void Deliver<T, TArg>(ContactHooks kind, SceneObject first, SceneObject? second, TArg arg, Action<T, TArg> call) where T : class
+    public void Deliver<T, TArg>(ContactHooks kind, TArg arg, Action<T, TArg> call) where T : class
     {
-        DeliverTo(kind, first, arg, call);
-        if (second is not null && second != first) DeliverTo(kind, second, arg, call);
+        var obj = owner.SceneObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (_version != obj.ComponentsVersion) Gather(obj);
+        if ((_hooks & kind) == 0) return;
+        int version = _version;
+        var receivers = _receivers;
+        for (int k = 0; k < _count; k++)
+        {
+            var r = receivers[k];
+            if ((r.Hooks & kind) == 0 || !r.Behaviour.HooksEnabled) continue;
+            Call(obj, r.Behaviour, arg, call);
+            // A handler added or removed components: the rest go by the list as it is now, as they would have.
+            if (obj.ComponentsVersion != version)
+            {
+                if (r.Slot + 1 < obj.ComponentList.Count) DeliverFrom(kind, obj, r.Slot + 1, arg, call);
+                return;
+            }
+        }
     }
 
-    private static void DeliverTo<T, TArg>(ContactHooks kind, SceneObject obj, TArg arg, Action<T, TArg> call) where T : class
+    private void Gather(SceneObject obj)
     {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        _count = 0;
+        _hooks = ContactHooks.None;
         var components = obj.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        // [0] is the node, never a behaviour.
+        for (int i = 1; i < components.Count; i++)
         {
-            // The type's bits stand for the interface test, which would cost more on every component.
+            if (components[i] is not Behaviour b) continue;
+            var hooks = b.Hooks.Contacts;
+            if (hooks == ContactHooks.None) continue;
+            if (_count == _receivers.Length) Array.Resize(ref _receivers, Math.Max(4, _count * 2));
+            _receivers[_count++] = new Receiver(b, hooks, i);
+            _hooks |= hooks;
+        }
+        _version = obj.ComponentsVersion;
+    }
+
+    // The delivery over the object's component list as it stands, from component `from` on.
+    private static void DeliverFrom<T, TArg>(ContactHooks kind, SceneObject obj, int from, TArg arg, Action<T, TArg> call) where T : class
+    {
+        var components = obj.ComponentList;
+        for (int i = from; i < components.Count; i++)
+        {
             if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & kind) == 0) continue;
-            Debug.Assert(b is T, "the bit and the interface of a delivery agree");
-            T handler = Unsafe.As<T>(b);
-            try
-            {
-                call(handler, arg);
-            }
-            catch (Exception e)
-            {
-                obj.Runtime.Log.Exception(e, b);
-            }
+            Call(obj, b, arg, call);
             // A handler may have removed components; stop at the end of what is left.
             if (i >= components.Count) break;
+        }
+    }
+
+    private static void Call<T, TArg>(SceneObject obj, Behaviour b, TArg arg, Action<T, TArg> call) where T : class
+    {
+        // The type's bits stand for the interface test.
+        Debug.Assert(b is T, "the bit and the interface of a delivery agree");
+        try
+        {
+            call(Unsafe.As<T>(b), arg);
+        }
+        catch (Exception e)
+        {
+            obj.Runtime.Log.Exception(e, b);
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -170,17 +172,25 @@ public sealed class Physics2DWorld
             body.SyncedVersion = version;
             body.MovedFromVersion = int.MinValue;
             body.SolverAngle = float.NaN;
-            var (position, angle) = PlacementOf(body.Node);
-            if (position == body.SyncedPosition && angle == body.SyncedAngle) continue;
+            Node node = body.Node;
+            var p = node.Position;
+            var position = new Vector2(p.X, p.Y);
+            var rotation = node.Rotation;
+            if (position == body.SyncedPosition
+                && (rotation == body.SyncedRotation || AngleOf(rotation) == AngleOf(body.SyncedRotation)))
+            {
+                body.SyncedRotation = rotation;
+                continue;
+            }
             // Someone moved the node: the body goes there (dynamic bodies keep their velocity).
-            aether.SetTransform(ToAetherPoint(position), angle);
+            aether.SetTransform(ToAetherPoint(position), AngleOf(rotation));
             // A sleeping body keeps its old contacts touching; waking it lets the step see the move.
             aether.Awake = true;
             // A static body never wakes: the sleeping bodies it now reaches are woken instead.
             if (aether.BodyType == BodyType.Static)
                 foreach (var fixture in aether.FixtureList) WakeAround(fixture);
             body.SyncedPosition = position;
-            body.SyncedAngle = angle;
+            body.SyncedRotation = rotation;
         }
         foreach (var collider in _colliders)
         {
@@ -268,10 +278,10 @@ public sealed class Physics2DWorld
                 body.SolverAngle = angle;
             }
             // Read back what the node holds, so the next step does not mistake rounding for a move; an
-            // unturned node still holds the angle read last.
+            // unturned node still holds the rotation read last.
             var held = node.Position;
             body.SyncedPosition = new Vector2(held.X, held.Y);
-            if (turned) body.SyncedAngle = AngleOf(node);
+            if (turned) body.SyncedRotation = node.Rotation;
             body.SyncedVersion = node.WorldVersion;
             body.MovedFromVersion = before;
         }
@@ -284,8 +294,11 @@ public sealed class Physics2DWorld
         for (Contact c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            _contacts.Touch(a, a.InstanceId, b, b.InstanceId, a.IsTrigger || b.IsTrigger);
+            Fixture fa = c.FixtureA, fb = c.FixtureB;
+            // Every fixture of this world is a collider's, and its sensor flag is the collider's trigger flag:
+            // read from the fixtures, a pair that still touches needs nothing of the colliders themselves.
+            Debug.Assert(fa.Tag is Collider2D && fb.Tag is Collider2D, "fixtures are tagged with their colliders");
+            _contacts.Touch(Unsafe.As<Collider2D>(fa.Tag), Unsafe.As<Collider2D>(fb.Tag), fa.IsSensor || fb.IsSensor);
         }
         foreach (var e in _contacts.EndStep()) Deliver(e);
     }
@@ -298,16 +311,16 @@ public sealed class Physics2DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter2D(o));
-                    ContactDelivery.Deliver<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter2D(o));
+                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a, b, static (h, o) => h.OnTriggerEnter2D(o));
+                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b, a, static (h, o) => h.OnTriggerEnter2D(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay2D(o));
-                    ContactDelivery.Deliver<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay2D(o));
+                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a, b, static (h, o) => h.OnTriggerStay2D(o));
+                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b, a, static (h, o) => h.OnTriggerStay2D(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit2D(o));
-                    ContactDelivery.Deliver<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit2D(o));
+                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a, b, static (h, o) => h.OnTriggerExit2D(o));
+                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b, a, static (h, o) => h.OnTriggerExit2D(o));
                     break;
             }
             return;
@@ -317,18 +330,27 @@ public sealed class Physics2DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter2D(c));
-                ContactDelivery.Deliver<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter2D(c));
+                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a, forA, static (h, c) => h.OnCollisionEnter2D(c));
+                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b, forB, static (h, c) => h.OnCollisionEnter2D(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay2D(c));
-                ContactDelivery.Deliver<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay2D(c));
+                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a, forA, static (h, c) => h.OnCollisionStay2D(c));
+                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b, forB, static (h, c) => h.OnCollisionStay2D(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit2D(c));
-                ContactDelivery.Deliver<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit2D(c));
+                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a, forA, static (h, c) => h.OnCollisionExit2D(c));
+                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b, forB, static (h, c) => h.OnCollisionExit2D(c));
                 break;
         }
+    }
+
+    /// <summary>To the behaviours of the collider's object, then to those of its body's object when that is another one.</summary>
+    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider2D own, TArg arg, Action<T, TArg> call) where T : class
+    {
+        // Taken first: a handler may move the collider to another body.
+        var body = own.AttachedBody;
+        own.Receivers.Deliver(kind, arg, call);
+        if (body is not null && body.SceneObject != own.SceneObject) body.Receivers.Deliver(kind, arg, call);
     }
 
     // ---- carriers ----
@@ -382,9 +404,12 @@ public sealed class Physics2DWorld
         return (new Vector2(p.X, p.Y), AngleOf(node));
     }
 
-    internal static float AngleOf(Node node)
+    internal static float AngleOf(Node node) => AngleOf(node.Rotation);
+
+    /// <summary>The turn about Z of a world rotation, in radians.</summary>
+    private static float AngleOf(Quaternion rotation)
     {
-        var right = node.Right;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
         return MathF.Atan2(right.Y, right.X);
     }
 

@@ -73,7 +73,7 @@ public sealed class Physics3DWorld
                 if (a.AttachedBody is null && b.AttachedBody is null) continue;
                 if (a.AttachedBody == b.AttachedBody) continue;
                 if (!Overlap3D.Overlaps(_bounds[i], _bounds[j]) || !a.Overlaps(b)) continue;
-                _contacts.Touch(a, a.InstanceId, b, b.InstanceId, a.IsTrigger || b.IsTrigger);
+                _contacts.Touch(a, b, a.IsTrigger || b.IsTrigger);
             }
         }
         foreach (var e in _contacts.EndStep()) Deliver(e);
@@ -123,16 +123,16 @@ public sealed class Physics3DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerEnter(o));
-                    ContactDelivery.Deliver<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerEnter(o));
+                    DeliverTo<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a, b, static (h, o) => h.OnTriggerEnter(o));
+                    DeliverTo<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b, a, static (h, o) => h.OnTriggerEnter(o));
                     break;
                 case ContactPhase.Stay:
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerStay(o));
-                    ContactDelivery.Deliver<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerStay(o));
+                    DeliverTo<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a, b, static (h, o) => h.OnTriggerStay(o));
+                    DeliverTo<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b, a, static (h, o) => h.OnTriggerStay(o));
                     break;
                 default:
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a.SceneObject, a.AttachedBody?.SceneObject, b, static (h, o) => h.OnTriggerExit(o));
-                    ContactDelivery.Deliver<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b.SceneObject, b.AttachedBody?.SceneObject, a, static (h, o) => h.OnTriggerExit(o));
+                    DeliverTo<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a, b, static (h, o) => h.OnTriggerExit(o));
+                    DeliverTo<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b, a, static (h, o) => h.OnTriggerExit(o));
                     break;
             }
             return;
@@ -142,17 +142,26 @@ public sealed class Physics3DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionEnter(c));
-                ContactDelivery.Deliver<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionEnter(c));
+                DeliverTo<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a, forA, static (h, c) => h.OnCollisionEnter(c));
+                DeliverTo<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b, forB, static (h, c) => h.OnCollisionEnter(c));
                 break;
             case ContactPhase.Stay:
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionStay(c));
-                ContactDelivery.Deliver<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionStay(c));
+                DeliverTo<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a, forA, static (h, c) => h.OnCollisionStay(c));
+                DeliverTo<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b, forB, static (h, c) => h.OnCollisionStay(c));
                 break;
             default:
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a.SceneObject, a.AttachedBody?.SceneObject, forA, static (h, c) => h.OnCollisionExit(c));
-                ContactDelivery.Deliver<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b.SceneObject, b.AttachedBody?.SceneObject, forB, static (h, c) => h.OnCollisionExit(c));
+                DeliverTo<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a, forA, static (h, c) => h.OnCollisionExit(c));
+                DeliverTo<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b, forB, static (h, c) => h.OnCollisionExit(c));
                 break;
         }
+    }
+
+    /// <summary>To the behaviours of the collider's object, then to those of its body's object when that is another one.</summary>
+    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider own, TArg arg, Action<T, TArg> call) where T : class
+    {
+        // Taken first: a handler may move the collider to another body.
+        var body = own.AttachedBody;
+        own.Receivers.Deliver(kind, arg, call);
+        if (body is not null && body.SceneObject != own.SceneObject) body.Receivers.Deliver(kind, arg, call);
     }
 }

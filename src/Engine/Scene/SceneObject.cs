@@ -53,6 +53,9 @@ public sealed class SceneObject : EngineObject
     // The components as their list, for the engine's per-step walks: no interface call per item.
     internal List<Component> ComponentList => _components;
 
+    // Bumped whenever the component list changes, so that what is gathered from it can be kept until then.
+    internal int ComponentsVersion { get; private set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -214,6 +217,7 @@ public sealed class SceneObject : EngineObject
         rect.Created = old.Created;
         _node = rect;
         _components[0] = rect;
+        ComponentsVersion++;
         foreach (var c in _components) c.NodeReplaced(rect);
         old.NodeReplaced(rect);
         old.Teardown();
@@ -248,6 +252,7 @@ public sealed class SceneObject : EngineObject
         foreach (var o in subtree)
         {
             o._components.Clear();
+            o.ComponentsVersion++;
             o.MarkDestroyed();
         }
     }
@@ -259,6 +264,7 @@ public sealed class SceneObject : EngineObject
         if (!_components.Contains(component)) return;
         component.Teardown();
         _components.Remove(component);
+        ComponentsVersion++;
     }
 
     internal int RootSiblingIndex => _rootScene?.Roots.IndexOf(this) ?? -1;
@@ -311,6 +317,7 @@ public sealed class SceneObject : EngineObject
         if (component is Node) throw new ArgumentException("A scene object has exactly one node; use MakeRectNode for a UI node.");
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (_activeInHierarchy) component.Activate();
         return component;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweens;
 
 /// <summary>
@@ -79,8 +81,21 @@ public static class EaseCurves
 
     private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
-    /// <summary>The out-quad curve for <paramref name="t"/> already within 0..1.</summary>
-    internal static float OutQuadUnclamped(float t) => OutQuad(t);
+    /// <summary>
+    /// <paramref name="ease"/> (neither unset nor custom) at <paramref name="progress"/> already within 0..1.
+    /// Linear time stays in double precision so that timelines place their tweens exactly.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Within(Ease ease, double progress) => ease == Ease.Linear ? progress : Within(ease, (float)progress);
+
+    /// <summary><paramref name="ease"/> (neither unset nor custom) at <paramref name="t"/> already within 0..1; the default curve inline, needing no clamping there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Within(Ease ease, float t) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.OutQuad => OutQuad(t),
+        _ => Evaluate(ease, t),
+    };
 
     private static float Pow(float x, int n)
     {

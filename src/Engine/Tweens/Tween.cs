@@ -26,10 +26,13 @@ public abstract class Tween
     /// </summary>
     internal byte Lane;
     internal const byte OwnedLane = 0x80, UnscaledLane = 0x40;
+    /// <summary>Index of the tween's record in its engine's running array; -1 when it has none.</summary>
+    internal int Slot = -1;
     /// <summary>The object whose values the tween writes; once it is destroyed the tween kills itself.</summary>
     internal EngineObject? Target;
 
-    // Own time in seconds, delay included; 0 <= _elapsed <= Delay + full length.
+    // Own time in seconds, delay included; 0 <= _elapsed <= Delay + full length. While the engine's record
+    // has a window open, the record's copy is the current one.
     private double _elapsed;
     // Loops finished at _elapsed; counts up to Loops for a finished tween.
     private int _completedLoops;
@@ -50,11 +53,6 @@ public abstract class Tween
     private float _duration;
     // Duration × Loops, infinite for endless loops; kept with both.
     private double _fullDuration;
-    // Own time [_stillFrom, _stillTo) of the loop the last render fell in, and whether it runs backwards;
-    // an empty range whenever that render was not strictly inside a loop, a setting changed since, or the
-    // tween is not playing (paused, complete or killed), so a time inside it needs no other check.
-    private double _stillFrom, _stillTo;
-    private bool _stillBackward;
     private int _loops = 1;
 
     /// <summary>Length of one loop in seconds.</summary>
@@ -64,7 +62,7 @@ public abstract class Tween
         protected set
         {
             _duration = value;
-            _stillTo = 0;
+            LeaveWindow();
             _inverseDuration = value > 0f ? 1.0 / value : 0.0;
             _fullDuration = _loops < 0 ? double.PositiveInfinity : (double)value * _loops;
         }
@@ -78,7 +76,7 @@ public abstract class Tween
         private set
         {
             _loops = value;
-            _stillTo = 0;
+            LeaveWindow();
             _fullDuration = value < 0 ? double.PositiveInfinity : (double)_duration * value;
         }
     }
@@ -98,7 +96,14 @@ public abstract class Tween
     public bool IsActive => !_killed;
     public bool IsStarted => _started;
     /// <summary>Seconds of the tween's own time, delay included.</summary>
-    public float Elapsed => (float)_elapsed;
+    public float Elapsed
+    {
+        get
+        {
+            if (Slot >= 0 && Engine!.RunningAt(Slot) is { Step: not RunningStep.Render } running) return (float)running.Elapsed;
+            return (float)_elapsed;
+        }
+    }
     public int CompletedLoops => _completedLoops;
 
     /// <summary>Length of all loops, delay excluded; infinite for endless loops.</summary>
@@ -109,17 +114,18 @@ public abstract class Tween
     internal void SetDelayCore(float delay)
     {
         Delay = MathF.Max(0f, delay);
-        _stillTo = 0;
+        LeaveWindow();
         Owner?.TimingChanged();
     }
     internal void SetEaseCore(Ease ease, Func<float, float>? custom)
     {
         Ease = ease;
         if (custom is not null) CustomEase = custom;
+        RefreshWindow();
     }
     internal void SetLoopsCore(int loops, LoopType type)
     {
-        _stillTo = 0;
+        LeaveWindow();
         // Zero loops play once; an endless loop inside a sequence would hide everything after it.
         Loops = loops == 0 || loops < -1 ? 1 : loops;
         if (Owner is not null && Loops < 0) Loops = 1;
@@ -137,13 +143,19 @@ public abstract class Tween
         Phase = phase;
         UpdateLane();
     }
-    private void UpdateLane() =>
+    private void UpdateLane()
+    {
         Lane = (byte)((int)Phase | (_owner is null ? 0 : OwnedLane) | (IgnoreTimeScale ? UnscaledLane : 0));
+        if (Slot >= 0) Engine!.RunningAt(Slot).Lane = Lane;
+    }
     internal void SetCallback(TweenEvent kind, Action? callback)
     {
         switch (kind)
         {
-            case TweenEvent.Update: _onUpdate = callback; return;
+            case TweenEvent.Update:
+                _onUpdate = callback;
+                if (Slot >= 0) Engine!.RunningAt(Slot).HasOnUpdate = callback is not null;
+                return;
         }
         if (callback is null && _on is null) return;
         var on = _on ??= new Callbacks();
@@ -232,7 +244,7 @@ public abstract class Tween
     private void Halt()
     {
         _playing = false;
-        _stillTo = 0;
+        LeaveWindow();
     }
 
     // A tween that never started has no start values to show: it only goes back to the beginning of its
@@ -244,29 +256,84 @@ public abstract class Tween
             Render(0, fireSteps: false);
             return;
         }
+        LeaveWindow();
         _elapsed = 0;
-        _stillTo = 0;
     }
 
     // ---- time ----
 
-    /// <summary>Advances a playing tween by <paramref name="delta"/> seconds.</summary>
+    /// <summary>Advances a playing tween by <paramref name="delta"/> seconds, outside a window of its record.</summary>
     internal void Advance(double delta)
     {
-        double elapsed = _elapsed + delta;
-        if (elapsed < _stillTo && elapsed >= _stillFrom && (Target is null || !Target.IsDestroyed))
-        {
-            // Still inside the loop of the last render: no start, loop end or completion to handle.
-            _elapsed = elapsed;
-            double progress = (elapsed - _stillFrom) * _inverseDuration;
-            if (_stillBackward) progress = 1.0 - progress;
-            ApplyAt(_completedLoops, progress);
-            _onUpdate?.Invoke();
-            return;
-        }
+        LeaveWindow();
         if (!_playing || _complete || _killed) return;
-        Render(elapsed, fireSteps: true);
+        Render(_elapsed + delta, fireSteps: true);
     }
+
+    /// <summary>
+    /// The step of a tween whose record has a window open, once the new time <paramref name="elapsed"/>
+    /// fell inside it: no start, loop end or completion to handle. False, leaving the window as it was,
+    /// when the target is gone.
+    /// </summary>
+    internal bool StepInWindow(ref RunningTween running, double elapsed)
+    {
+        if (Target is not null && Target.IsDestroyed) return false;
+        running.Elapsed = elapsed;
+        double progress = (elapsed - running.From) * running.InverseDuration;
+        if (running.Backward) progress = 1.0 - progress;
+        ApplyAt(running.Loop, progress);
+        _onUpdate?.Invoke();
+        return true;
+    }
+
+    internal void InvokeUpdate() => _onUpdate?.Invoke();
+
+    internal bool HasOnUpdate => _onUpdate is not null;
+
+    /// <summary>Its engine lets go of the tween's record: the tween keeps its time itself from now on.</summary>
+    internal void LeaveRunning()
+    {
+        LeaveWindow();
+        Slot = -1;
+    }
+
+    // The record's window covers the loop that the last render fell in, and is open only while the tween
+    // plays strictly inside it with its settings unchanged: a time inside it needs no other check.
+    private void OpenWindow(double from, double to, bool backward, int loop)
+    {
+        ref RunningTween running = ref Engine!.RunningAt(Slot);
+        running.Elapsed = _elapsed;
+        running.From = from;
+        running.To = to;
+        running.InverseDuration = _inverseDuration;
+        running.Backward = backward;
+        running.Loop = loop;
+        running.Step = RunningStep.Window;
+        FillWindow(ref running);
+    }
+
+    // Closes the record's window, taking its time back; every change of timing or play state does this.
+    private void LeaveWindow()
+    {
+        if (Slot < 0) return;
+        ref RunningTween running = ref Engine!.RunningAt(Slot);
+        if (running.Step == RunningStep.Render) return;
+        _elapsed = running.Elapsed;
+        running.Step = RunningStep.Render;
+    }
+
+    // A setting the record copies changed while the window stays open.
+    private protected void RefreshWindow()
+    {
+        if (Slot < 0) return;
+        ref RunningTween running = ref Engine!.RunningAt(Slot);
+        if (running.Step == RunningStep.Render) return;
+        running.Step = RunningStep.Window;
+        FillWindow(ref running);
+    }
+
+    /// <summary>Lets a tween whose values the record can write itself fill them in and take the <see cref="RunningStep.Node"/> step.</summary>
+    private protected virtual void FillWindow(ref RunningTween running) { }
 
     /// <summary>
     /// Moves to <paramref name="elapsed"/> seconds of own time and applies the values there.
@@ -280,7 +347,7 @@ public abstract class Tween
             Kill();
             return;
         }
-        _stillTo = 0;
+        LeaveWindow();
         double full = FullDuration;
         double end = Delay + full;
         if (elapsed < 0) elapsed = 0;
@@ -346,33 +413,26 @@ public abstract class Tween
         if (!reachedEnd)
         {
             _complete = false;
-            if (_duration > 0f && _playing)
+            if (_duration > 0f && _playing && Slot >= 0)
             {
-                _stillFrom = Delay + (double)loop * _duration;
-                _stillTo = Math.Min(_stillFrom + _duration, end);
-                _stillBackward = backward;
+                double from = Delay + (double)loop * _duration;
+                OpenWindow(from, Math.Min(from + _duration, end), backward, loop);
             }
             return;
         }
         if (_complete) return;
         _complete = true;
         // A callback above may have rendered the tween again, inside a loop.
-        _stillTo = 0;
+        LeaveWindow();
         _on?.Complete?.Invoke();
         if (AutoKill && Owner is null) Kill();
     }
 
     private void ApplyAt(int loop, double progress)
     {
-        // Linear time stays in double precision so that timelines place their tweens exactly.
-        double eased = Ease switch
-        {
-            Ease.Linear => progress,
-            // The default curve, inline: progress is within 0..1 here, where it needs no clamping.
-            Ease.OutQuad => EaseCurves.OutQuadUnclamped((float)progress),
-            Ease.Unset or Ease.Custom => EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase),
-            _ => EaseCurves.Evaluate(Ease, (float)progress),
-        };
+        double eased = Ease is Ease.Unset or Ease.Custom
+            ? EaseCurves.Evaluate(Ease, (float)progress, Engine?.DefaultEase ?? Ease.OutQuad, CustomEase)
+            : EaseCurves.Within(Ease, progress);
         Apply(loop, eased);
     }
 

@@ -1,5 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 
 namespace Engine.Tweens;
 
@@ -10,11 +11,14 @@ namespace Engine.Tweens;
 /// </summary>
 public sealed class TweenEngine
 {
-    // Live tweens in order of creation; later tweens write last, so they win when two set one value.
-    private readonly List<Tween> _tweens = new();
+    // Records of the live tweens in order of creation, _count of them; later tweens write last, so they win
+    // when two set one value. A tween's Slot is its index here.
+    private RunningTween[] _running = new RunningTween[16];
+    private int _count;
     // Set when a tween of the list may have been killed or taken into a sequence since the last compaction.
     internal bool MayHaveLeavers;
-    // Above zero while an update or a kill-all walks the list: the list must then keep its length and order.
+    // Above zero while an update or a kill-all walks the list: the list must then keep its order, and
+    // grows only at its end.
     private int _updating;
     // Index of the tween the update is advancing, so that a failure names it and the walk resumes behind it.
     private int _current;
@@ -35,7 +39,14 @@ public sealed class TweenEngine
     }
 
     // The runtime's end: tweens are dropped without their callbacks.
-    internal void Release() => _tweens.Clear();
+    internal void Release()
+    {
+        for (int i = 0; i < _count; i++) Drop(i);
+        Array.Clear(_running, 0, _count);
+        _count = 0;
+    }
+
+    internal ref RunningTween RunningAt(int slot) => ref _running[slot];
 
     /// <summary>What <see cref="Ease.Unset"/> means for tweens of this engine.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -65,8 +76,8 @@ public sealed class TweenEngine
         get
         {
             int n = 0;
-            foreach (Tween t in _tweens)
-                if (t.IsActive && t.Owner is null) n++;
+            for (int i = 0; i < _count; i++)
+                if (_running[i].Tween is { IsActive: true, Owner: null }) n++;
             return n;
         }
     }
@@ -86,7 +97,10 @@ public sealed class TweenEngine
         tween.Engine = this;
         tween.SetIgnoreTimeScaleCore(DefaultIgnoreTimeScale);
         tween.SetPhaseCore(DefaultPhase);
-        _tweens.Add(tween);
+        // A walk in progress keeps reading the array by index, so a larger one replaces it safely.
+        if (_count == _running.Length) Array.Resize(ref _running, _count * 2);
+        _running[_count] = new RunningTween { Tween = tween, Lane = tween.Lane, HasOnUpdate = tween.HasOnUpdate };
+        tween.Slot = _count++;
         return tween;
     }
 
@@ -96,25 +110,25 @@ public sealed class TweenEngine
     /// <summary>Advances the tweens of <paramref name="phase"/> by the frame's scaled or real seconds.</summary>
     public void Update(TweenPhase phase, float deltaTime, float unscaledDeltaTime)
     {
-        // Tweens made by callbacks join the list behind this span and wait for the next update; nothing
-        // leaves the list before Compact, so the span stays true even if the list grows meanwhile.
-        ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
+        // Tweens made by callbacks join the list behind this count and wait for the next update; nothing
+        // leaves the list before Compact.
+        int count = _count;
         ExceptionDispatchInfo? failure = null;
         _updating++;
         try
         {
             // The walk itself has no handler, which keeps it fast; a failure resumes it behind the tween that threw.
             int next = 0;
-            while (next < tweens.Length)
+            while (next < count)
             {
                 try
                 {
-                    Advance(tweens, next, phase, deltaTime, unscaledDeltaTime);
+                    Advance(next, count, phase, deltaTime, unscaledDeltaTime);
                     break;
                 }
                 catch (Exception e)
                 {
-                    failure ??= Report(e, tweens[_current]);
+                    failure ??= Report(e, _running[_current].Tween);
                     next = _current + 1;
                 }
             }
@@ -127,16 +141,45 @@ public sealed class TweenEngine
         failure?.Throw();
     }
 
-    private void Advance(ReadOnlySpan<Tween> tweens, int from, TweenPhase phase, float deltaTime, float unscaledDeltaTime)
+    // Kept out of the handler's method, whose protected region would keep the walk's locals off registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Advance(int from, int count, TweenPhase phase, float deltaTime, float unscaledDeltaTime)
     {
-        for (int i = from; i < tweens.Length; i++)
+        double scaled = deltaTime, unscaled = unscaledDeltaTime;
+        for (int i = from; i < count; i++)
         {
-            Tween t = tweens[i];
+            // Read afresh each time: a callback may have made tweens and so a larger array.
+            ref RunningTween r = ref _running[i];
             // One load answers the phase, the owner and the clock.
-            int lane = t.Lane;
+            int lane = r.Lane;
             if ((lane & ~Tween.UnscaledLane) != (int)phase) continue;
             _current = i;
-            t.Advance((lane & Tween.UnscaledLane) != 0 ? unscaledDeltaTime : deltaTime);
+            double delta = (lane & Tween.UnscaledLane) != 0 ? unscaled : scaled;
+            if (r.Step != RunningStep.Render)
+            {
+                double elapsed = r.Elapsed + delta;
+                if (elapsed < r.To && elapsed >= r.From)
+                {
+                    if (r.Step == RunningStep.Node)
+                    {
+                        Node node = r.Node!;
+                        if (!node.IsDestroyed)
+                        {
+                            r.Elapsed = elapsed;
+                            double progress = (elapsed - r.From) * r.InverseDuration;
+                            if (r.Backward) progress = 1.0 - progress;
+                            Vector3 value = Vector3Math.Interpolate(r.Start, r.End, EaseCurves.Within(r.Ease, (float)progress));
+                            bool update = r.HasOnUpdate;
+                            NodeFields.Write(node, r.Field, value);
+                            // The write may have run a layout's handler, and so made tweens: index afresh.
+                            if (update) _running[i].Tween.InvokeUpdate();
+                            continue;
+                        }
+                    }
+                    else if (r.Tween.StepInWindow(ref r, elapsed)) continue;
+                }
+            }
+            r.Tween.Advance(delta);
         }
     }
 
@@ -144,11 +187,11 @@ public sealed class TweenEngine
     public void KillAll(bool complete = false)
     {
         // Callbacks may add tweens; those are left alive.
-        int count = _tweens.Count;
+        int count = _count;
         _updating++;
         try
         {
-            for (int i = 0; i < count; i++) _tweens[i].Kill(complete);
+            for (int i = 0; i < count; i++) _running[i].Tween.Kill(complete);
         }
         finally
         {
@@ -171,13 +214,44 @@ public sealed class TweenEngine
         if (!MayHaveLeavers || _updating > 0) return;
         MayHaveLeavers = false;
         int write = 0;
-        for (int read = 0; read < _tweens.Count; read++)
+        for (int read = 0; read < _count; read++)
         {
-            Tween t = _tweens[read];
-            if (!t.IsActive || t.Owner is not null) continue;
-            _tweens[write++] = t;
+            Tween t = _running[read].Tween;
+            if (!t.IsActive || t.Owner is not null)
+            {
+                Drop(read);
+                continue;
+            }
+            if (write != read)
+            {
+                _running[write] = _running[read];
+                t.Slot = write;
+            }
+            write++;
         }
-        if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
+        Array.Clear(_running, write, _count - write);
+        _count = write;
+    }
+
+    // Takes a leaving tween's time back from its record and unlinks the two.
+    private void Drop(int slot)
+    {
+        Tween t = _running[slot].Tween;
+        if (t.Slot != slot) return;
+        t.LeaveRunning();
+    }
+
+    /// <summary>
+    /// Unlinks <paramref name="tween"/> from its record at once, as it joins a sequence; the record stays,
+    /// skipped by every walk, until the list is compacted.
+    /// </summary>
+    internal void Detach(Tween tween)
+    {
+        if (tween.Slot < 0) return;
+        ref RunningTween running = ref _running[tween.Slot];
+        running.Lane = Tween.OwnedLane;
+        tween.LeaveRunning();
+        MayHaveLeavers = true;
     }
 
     // ---- tweens of plain values ----

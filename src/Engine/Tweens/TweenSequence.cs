@@ -46,7 +46,7 @@ public sealed class TweenSequence : Tween
         ArgumentNullException.ThrowIfNull(tween);
         if (tween == this || tween.Owner is not null || !tween.IsActive || tween.IsStarted)
             ThrowNotAddable();
-        if (tween.Engine is not null) tween.Engine.MayHaveLeavers = true;
+        tween.Engine?.Detach(tween);
         tween.Engine = Engine;
         tween.Owner = this;
         if (tween.Loops < 0) tween.SetLoopsCore(1, tween.LoopType);

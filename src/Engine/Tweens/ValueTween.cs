@@ -69,6 +69,7 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
             _startFixed = true;
             _setter(_start);
         }
+        RefreshWindow();
         return this;
     }
 
@@ -106,35 +107,29 @@ public sealed class ValueTween<T, TMath> : Tween where TMath : struct, IValueMat
     {
         if (typeof(T) == typeof(Vector3))
         {
-            switch (_field)
-            {
-                case NodeField.PlainLocalPosition: _node!.SetPlainLocalPosition(Unsafe.As<T, Vector3>(ref value)); return;
-                case NodeField.LocalPosition: _node!.LocalPosition = Unsafe.As<T, Vector3>(ref value); return;
-                case NodeField.Position: _node!.Position = Unsafe.As<T, Vector3>(ref value); return;
-                case NodeField.LocalScale: _node!.LocalScale = Unsafe.As<T, Vector3>(ref value); return;
-            }
+            if (NodeFields.Write(_node!, _field, Unsafe.As<T, Vector3>(ref value))) return;
         }
         else if (typeof(T) == typeof(Quaternion))
         {
-            switch (_field)
-            {
-                case NodeField.LocalRotation: _node!.LocalRotation = Unsafe.As<T, Quaternion>(ref value); return;
-                case NodeField.Rotation: _node!.Rotation = Unsafe.As<T, Quaternion>(ref value); return;
-            }
+            if (NodeFields.Write(_node!, _field, Unsafe.As<T, Quaternion>(ref value))) return;
         }
         _setter(value);
     }
-}
 
-/// <summary>The node placements a value tween can write without its setter.</summary>
-internal enum NodeField : byte
-{
-    None,
-    LocalPosition,
-    // The local position of a node whose class does not override it.
-    PlainLocalPosition,
-    Position,
-    LocalScale,
-    LocalRotation,
-    Rotation,
+    // An absolute move of a node's vector placement, in a loop that is not shifted, is written by the
+    // engine from its record; everything else is applied here.
+    private protected override void FillWindow(ref RunningTween running)
+    {
+        if (typeof(T) != typeof(Vector3) || typeof(TMath) != typeof(Vector3Math) || _relative
+            || !NodeFields.IsVector(_field) || !ReferenceEquals(Target, _node)
+            || (LoopType == LoopType.Incremental && running.Loop != 0)
+            || Ease is Ease.Unset or Ease.Custom)
+            return;
+        running.Step = RunningStep.Node;
+        running.Node = _node;
+        running.Field = _field;
+        running.Ease = Ease;
+        running.Start = Unsafe.As<T, Vector3>(ref _start);
+        running.End = Unsafe.As<T, Vector3>(ref _end);
+    }
 }

@@ -143,6 +143,93 @@ public class Contacts2DTests : IDisposable
     }
 
     [Fact]
+    public void EveryTouchingPairIsReportedOnceAStepToBothSidesBetweenItsEnterAndExit()
+    {
+        var ground = Make("ground", new Vector2(0f, -1f));
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(30f, 1f);
+        var journals = new List<StepJournal> { ground.AddComponent<StepJournal>() };
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var box = Make($"box{i}", new Vector2((i % 8) * 1.1f - 4f + (i / 8) * 0.3f, 0.5f + (i / 8) * 1.05f));
+            box.AddComponent<BoxCollider2D>();
+            box.AddComponent<Body2D>();
+            journals.Add(box.AddComponent<StepJournal>());
+            boxes.Add(box);
+        }
+        // A paddle sweeping through the pile keeps pairs beginning and ending in every order.
+        var paddle = Make("paddle", new Vector2(-9f, 1f));
+        paddle.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 1.5f);
+        var paddleBody = paddle.AddComponent<Body2D>();
+        paddleBody.BodyType = BodyType2D.Kinematic;
+        paddleBody.Velocity = new Vector2(9f, 0f);
+        journals.Add(paddle.AddComponent<StepJournal>());
+
+        // Per pair of names, whether it touches as seen by the first.
+        var touching = new Dictionary<(string, string), bool>();
+        for (int step = 1; step <= 150; step++)
+        {
+            if (step == 60) boxes[3].GetComponent<BoxCollider2D>()!.Enabled = false;
+            if (step == 80) boxes[10].GetComponent<BoxCollider2D>()!.IsTrigger = true;
+            if (step == 100) paddleBody.Velocity = new Vector2(-9f, 2f);
+            _runner.Step();
+            long now = _world.StepCount;
+
+            int reported = 0;
+            var seen = new Dictionary<(string, string), string>();
+            foreach (var journal in journals)
+            {
+                foreach (var (at, phase, other) in journal.Entries.Where(e => e.Step == now))
+                {
+                    var key = (journal.Name, other);
+                    seen[key] = seen.TryGetValue(key, out var before) ? before + "," + phase : phase;
+                }
+            }
+            foreach (var ((self, other), phases) in seen)
+            {
+                bool was = touching.GetValueOrDefault((self, other));
+                // One event a step, or an exit of one kind and an enter of the other.
+                bool valid = phases switch
+                {
+                    "enter" or "trigger-enter" => !was,
+                    "stay" or "trigger-stay" => was,
+                    "exit" or "trigger-exit" => was,
+                    "exit,trigger-enter" or "trigger-exit,enter" => was,
+                    _ => false,
+                };
+                Assert.True(valid, $"step {now}: {self} got {phases} from {other} while {(was ? "touching" : "apart")}");
+                Assert.Equal(phases, seen.GetValueOrDefault((other, self)));
+                touching[(self, other)] = !phases.EndsWith("exit");
+                if (!phases.EndsWith("exit")) reported++;
+            }
+            foreach (var ((self, other), was) in touching)
+                Assert.False(was && !seen.ContainsKey((self, other)), $"step {now}: {self} heard nothing of {other}, still touching");
+            Assert.Equal(_world.ContactCount * 2, reported);
+        }
+        Assert.Contains(journals, j => j.Entries.Any(e => e.Phase == "exit"));
+        Assert.Contains(journals, j => j.Entries.Any(e => e.Phase == "trigger-enter"));
+    }
+
+    [Fact]
+    public void HandlersAddedOrRemovedByAHandlerMidDeliveryAreHeardAsTheComponentListNowStands()
+    {
+        var ground = Make("ground", new Vector2(0f, -1f));
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        var crate = Make("crate", Vector2.Zero); // resting on the ground's top
+        crate.AddComponent<BoxCollider2D>();
+        crate.AddComponent<Body2D>();
+        var changer = crate.AddComponent<ChangesHandlersOnFirstStay>();
+        var doomed = crate.AddComponent<ContactRecorder>();
+        changer.Doomed = doomed;
+
+        _runner.Steps(4);
+        var added = changer.Added!;
+        Assert.Equal(new[] { "collision-enter:ground" }, doomed.Journal);
+        // Added during the first stay's delivery, it hears that stay and every one after it.
+        Assert.Equal(new[] { "collision-stay:ground x3" }, added.Runs());
+    }
+
+    [Fact]
     public void StepsRunAtTheFixedStepWhateverTheFrameLength()
     {
         _runner.FrameSeconds = 0.05f;
@@ -162,6 +249,36 @@ public class Contacts2DTests : IDisposable
         o.Node.Position = new Vector3(-5f, 0f, 0f); // moved since the last step: tested where it is now
         Assert.Same(box, _world.OverlapPoint(new Vector2(-5.9f, 0f)));
         Assert.Null(_world.OverlapPoint(new Vector2(5f, 5f)));
+    }
+
+    /// <summary>Notes each contact event with the step it came in.</summary>
+    private sealed class StepJournal : Behaviour,
+        ITriggerEnter2DHandler, ITriggerStay2DHandler, ITriggerExit2DHandler,
+        ICollisionEnter2DHandler, ICollisionStay2DHandler, ICollisionExit2DHandler
+    {
+        public List<(long Step, string Phase, string Other)> Entries { get; } = new();
+
+        private void Note(string phase, string other) => Entries.Add((Physics2DWorld.For(Runtime).StepCount, phase, other));
+
+        public void OnTriggerEnter2D(Collider2D other) => Note("trigger-enter", other.Name);
+        public void OnTriggerStay2D(Collider2D other) => Note("trigger-stay", other.Name);
+        public void OnTriggerExit2D(Collider2D other) => Note("trigger-exit", other.Name);
+        public void OnCollisionEnter2D(Collision2D c) => Note("enter", c.Other.Name);
+        public void OnCollisionStay2D(Collision2D c) => Note("stay", c.Other.Name);
+        public void OnCollisionExit2D(Collision2D c) => Note("exit", c.Other.Name);
+    }
+
+    private sealed class ChangesHandlersOnFirstStay : Behaviour, ICollisionStay2DHandler
+    {
+        public ContactRecorder? Doomed;
+        public ContactRecorder? Added;
+
+        public void OnCollisionStay2D(Collision2D collision)
+        {
+            if (Added is not null) return;
+            Doomed!.DestroyNow();
+            Added = SceneObject.AddComponent<ContactRecorder>();
+        }
     }
 
     private sealed class ThrowingTriggerHandler : Behaviour, ITriggerEnter2DHandler
