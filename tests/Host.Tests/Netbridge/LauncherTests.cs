@@ -11,6 +11,21 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
+    // A server whose route echoes each body and notes it, and the client 'hall' connected to it.
+    List<string> StartWithEchoRoute(byte route)
+    {
+        var server = _net.Server();
+        var arrived = new List<string>();
+        server.Routes.Map(route, (_, body) =>
+        {
+            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
+            return new Result(0, body.ToArray());
+        });
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 1");
+        return arrived;
+    }
+
     [Fact]
     public void ArgsStartWithTheirDefaults()
     {
@@ -42,15 +57,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void RequestsReachTheServerInCallOrderAndAnswersComeBackInOrder()
     {
-        var server = _net.Server();
-        var arrived = new List<string>();
-        server.Routes.Map(40, (_, body) =>
-        {
-            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
-            return new Result(0, body.ToArray());
-        });
-        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
-        _net.Until("#Net.events == 1");
+        var arrived = StartWithEchoRoute(40);
         _net.Do("""
             Net.request('hall', '')
             Net.request('hall', '\40first')
@@ -74,15 +81,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void EachCallbackGetsTheAnswerAsFarAsItCanSeeItAndResentPayloadsGoOutWhole()
     {
-        var server = _net.Server();
-        var arrived = new List<string>();
-        server.Routes.Map(41, (_, body) =>
-        {
-            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
-            return new Result(0, body.ToArray());
-        });
-        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
-        _net.Until("#Net.events == 1");
+        var arrived = StartWithEchoRoute(41);
         _net.Do("""
             local same, other = '\41aaaa', '\41bbbb'
             local function seen(...) Net.answers[#Net.answers + 1] = select('#', ...) .. ':' .. table.concat({ ... }, '/') end
