@@ -65,7 +65,7 @@ internal sealed partial class Emitter
             case Kind.Number:
                 return t.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Decimal ? "number" : "integer";
             case Kind.Enum: return _scriptNames.TryGetValue(t, out var en) ? en : "integer";
-            case Kind.Char: case Kind.Text: case Kind.Bytes: case Kind.ByteBuffer: return "string";
+            case Kind.Char: case Kind.Text: case Kind.Bytes: case Kind.ByteBuffer: case Kind.ReadOnlyBytes: return "string";
             case Kind.Bool: return "boolean";
             case Kind.Object: return "any";
             case Kind.Function: return "function";

@@ -151,7 +151,7 @@ internal sealed class EntryWriter
         {
             case Marshalling.Kind.Number: case Marshalling.Kind.Enum: case Marshalling.Kind.Char: return "number";
             case Marshalling.Kind.Bool: return "boolean";
-            case Marshalling.Kind.Text: case Marshalling.Kind.Bytes: case Marshalling.Kind.ByteBuffer: return "string";
+            case Marshalling.Kind.Text: case Marshalling.Kind.Bytes: case Marshalling.Kind.ByteBuffer: case Marshalling.Kind.ReadOnlyBytes: return "string";
             case Marshalling.Kind.Object: return "any";
             case Marshalling.Kind.Function: case Marshalling.Kind.Delegate: return "function";
             case Marshalling.Kind.Table: case Marshalling.Kind.Array: case Marshalling.Kind.List: case Marshalling.Kind.Vector: return "table";

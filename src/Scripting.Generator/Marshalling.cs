@@ -34,7 +34,7 @@ internal sealed class Marshalling
     // Delegate types that need a maker, by display name; filled while members are classified.
     private readonly Dictionary<string, INamedTypeSymbol> _delegates = new();
 
-    public enum Kind { Number, Enum, Char, Bool, Text, Object, Bytes, ByteBuffer, Function, Table, Vector, Array, List, Delegate, Nullable, HostClass, HostStruct }
+    public enum Kind { Number, Enum, Char, Bool, Text, Object, Bytes, ByteBuffer, ReadOnlyBytes, Function, Table, Vector, Array, List, Delegate, Nullable, HostClass, HostStruct }
 
     /// <summary>Delegate types seen so far, ordered by display name.</summary>
     public IEnumerable<KeyValuePair<string, INamedTypeSymbol>> Delegates => _delegates.OrderBy(k => k.Key, StringComparer.Ordinal);
@@ -77,6 +77,8 @@ internal sealed class Marshalling
                 return Kind.Vector;
             case "System.Nullable<T>":
                 return Classify(((INamedTypeSymbol)t).TypeArguments[0]) == null ? null : Kind.Nullable;
+            case "System.ReadOnlyMemory<T>":
+                return ((INamedTypeSymbol)t).TypeArguments[0].SpecialType == SpecialType.System_Byte ? Kind.ReadOnlyBytes : null;
             case "System.Collections.Generic.List<T>":
                 return Classify(((INamedTypeSymbol)t).TypeArguments[0]) == null ? null : Kind.List;
         }
@@ -142,7 +144,7 @@ internal sealed class Marshalling
             case Kind.Bool: return "LuaStack.IsBoolean(L, " + i + ")";
             case Kind.Text: return "LuaStack.IsText(L, " + i + ")";
             case Kind.Object: return "true";
-            case Kind.Bytes: case Kind.ByteBuffer: return vm.Lua + ".IsBytes(L, " + i + ")";
+            case Kind.Bytes: case Kind.ByteBuffer: case Kind.ReadOnlyBytes: return vm.Lua + ".IsBytes(L, " + i + ")";
             case Kind.Function: return "LuaStack.IsNilOrFunction(L, " + i + ")";
             case Kind.Table: case Kind.Array: case Kind.List: return "LuaStack.IsNilOrTable(L, " + i + ")";
             case Kind.Vector: return "LuaStack.IsTable(L, " + i + ")";
@@ -169,6 +171,7 @@ internal sealed class Marshalling
             case Kind.Text: return "LuaStack.ToString(L, " + i + ")";
             case Kind.Bytes: return vm.Lua + ".ToByteArray(L, " + i + ")";
             case Kind.ByteBuffer: return vm.Lua + ".ToByteBuffer(L, " + i + ")";
+            case Kind.ReadOnlyBytes: return vm.Lua + ".ToReadOnlyBytes(L, " + i + ")";
             case Kind.Vector: return vm.Lua + "." + VectorReader(t) + "(L, " + i + ")";
             case Kind.Object: return vm.Lua + ".ToValue(L, " + i + ")";
             case Kind.HostClass: return "(" + tn + ")" + vm.Lua + ".ToObject(L, " + i + ")";
@@ -187,6 +190,7 @@ internal sealed class Marshalling
             case Kind.Text: return "LuaStack.PushString(L, " + v + ")";
             case Kind.Bytes: return "LuaStack.PushBytesOrNil(L, " + v + ")";
             case Kind.ByteBuffer: return "LuaStack.PushBytesOrNil(L, " + v + "?.Buffer)";
+            case Kind.ReadOnlyBytes: return "LuaStack.PushBytes(L, " + v + ".Span)";
             case Kind.Vector: return vm.Lua + ".PushVector(L, " + v + ")";
             case Kind.HostClass when t.TypeKind == TypeKind.Class && !IsCollection(t): return vm.Lua + ".PushObject(L, " + v + ")";
             default: return vm.Lua + ".Push<" + Display(t) + ">(L, " + v + ")";

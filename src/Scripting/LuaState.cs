@@ -68,6 +68,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _wrapRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
             InitObjects();
+            InitArities();
             InitLoader();
             InitReflection();
             OpenModules(options);

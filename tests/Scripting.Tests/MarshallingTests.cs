@@ -52,6 +52,52 @@ public class MarshallingTests : IDisposable
     public void ValuesRoundTripBothWays(string chunk) => Assert.Equal(true, _lua.DoString(chunk)[0]);
 
     [Fact]
+    public void ReadOnlyBytesShareOneArrayPerStringAndStayRightWhenAddressesAreReused()
+    {
+        Assert.Equal(true, _lua.DoString("""
+            return Values.ReadOnly('a\0b\255') == 'a\0b\255' and Values.ReadOnly('') == '' and Values.ReadOnly(nil) == ''
+                and Values.ReadOnly(Values.Buffer('\1\2')) == '\1\2'
+            """)[0]);
+        var shared = _lua.DoString("""
+            local s = string.rep('p', 300)
+            Values.SameArrayAsLast(s)
+            return Values.SameArrayAsLast(s), Values.SameArrayAsLast(string.rep('q', 300))
+            """);
+        Assert.Equal(new object?[] { true, false }, shared);
+        // Strings of one length, each dropped and collected before the next: their addresses come
+        // back, and every one must still read as its own bytes.
+        var wrong = _lua.DoString("""
+            local wrong = 0
+            for i = 1, 500 do
+                local s = string.format('%08d', i) .. string.rep('x', 56)
+                if Values.ReadOnly(s) ~= s or Values.Text(s:sub(1, 12)) ~= s:sub(1, 12) then wrong = wrong + 1 end
+                s = nil
+                collectgarbage()
+            end
+            return wrong
+            """)[0];
+        Assert.Equal(0.0, wrong);
+    }
+
+    [Theory]
+    [InlineData("function() end", 0)]
+    [InlineData("function(err) end", 1)]
+    [InlineData("function(a, b, c) end", 3)]
+    [InlineData("function(...) end", int.MaxValue)]
+    [InlineData("function(err, ...) end", int.MaxValue)]
+    [InlineData("print", int.MaxValue)]
+    [InlineData("Values.Text", int.MaxValue)]
+    public unsafe void FunctionsTellHowManyArgumentsTheyCanSee(string function, int limit)
+    {
+        using var f = (LuaFunction)_lua.DoString("return " + function)[0]!;
+        var top = Scripting.Interop.LuaNative.lua_gettop(_lua.Handle);
+        Assert.Equal(limit, f.ParameterLimit);
+        // The second answer comes from what the first one kept.
+        Assert.Equal(limit, f.ParameterLimit);
+        Assert.Equal(top, Scripting.Interop.LuaNative.lua_gettop(_lua.Handle));
+    }
+
+    [Fact]
     public void HostPushesAndReadsEveryKind()
     {
         var f = _lua.DoString("return function(...) return ... end")[0] as LuaFunction;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using ioframework;
 using LuaFramework;
 using Scripting;
@@ -15,7 +16,6 @@ namespace IO;
 /// </summary>
 public static class KavrenFrame_Launcher
 {
-    private static readonly byte[] Empty = [];
     // Main thread: set while a loop thread runs and has not been told to stop.
     private static bool _isInit;
     // Main thread: the latest loop thread; a new one waits for it to end before it runs the loop.
@@ -126,7 +126,7 @@ public static class KavrenFrame_Launcher
     /// System.Action_ushort_LuaBytes) runs once on the main thread with the error number and the
     /// answer, or with 8 (session closed) and no bytes when there is no session or it closes first.
     /// </summary>
-    public static void Request(string tag, LuaBytes? data, object? cb)
+    public static void Request(string tag, ReadOnlyMemory<byte> data, object? cb)
     {
         if (cb is not (null or LuaFunction or Action<ushort, LuaBytes>))
             throw new ArgumentException("Request takes a function(err, data) as its callback, not " + cb.GetType().Name);
@@ -135,26 +135,28 @@ public static class KavrenFrame_Launcher
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        var client = entry.TcpClient;
-        var payload = data?.Buffer;
-        Post(() =>
-        {
-            var session = LiveSession(client);
-            if (session is null)
-                Answer(cb, (ushort)NetError.SessionClosed, Empty);
-            else
-                session.Request(payload, result => Answer(cb, result.Err, result.Data ?? Empty));
-        });
+        Post(PendingRequest.Take(entry.TcpClient, Payload(data), cb).Send);
     }
 
     /// <summary>Pushes <paramref name="data"/> to the server; dropped without a session.</summary>
-    public static void Push(string tag, LuaBytes? data)
+    public static void Push(string tag, ReadOnlyMemory<byte> data)
     {
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
-        var payload = data?.Buffer;
+        var payload = Payload(data);
         Post(() => LiveSession(client)?.Push(payload));
+    }
+
+    // The session only reads a payload, while it frames it, so the array behind the script's bytes
+    // (shared with earlier calls that sent the same string) goes as it is. No bytes is no payload.
+    private static byte[]? Payload(ReadOnlyMemory<byte> data)
+    {
+        if (data.IsEmpty)
+            return null;
+        return MemoryMarshal.TryGetArray(data, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
+            ? whole.Array
+            : data.ToArray();
     }
 
     /// <summary>Measures the round trip; <paramref name="cb"/> gets milliseconds, or 2147483647 when there is no answer to wait for.</summary>
@@ -236,31 +238,8 @@ public static class KavrenFrame_Launcher
     }
 
     // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
-    private static Session? LiveSession(NetClient client) =>
+    internal static Session? LiveSession(NetClient client) =>
         client.Session is { IsClosed: false } session ? session : null;
-
-    private static void Answer(object? cb, ushort err, byte[] data) => UiLoop.Ins!.Perform(() => Call(cb, err, data));
-
-    // Main thread. A plain function is held for its one call only; a made callback may serve several requests.
-    private static void Call(object? cb, ushort err, byte[] data)
-    {
-        switch (cb)
-        {
-            case LuaFunction function:
-                try
-                {
-                    function.Invoke(err, new LuaBytes(data));
-                }
-                finally
-                {
-                    function.Dispose();
-                }
-                break;
-            case Action<ushort, LuaBytes> callback:
-                callback(err, new LuaBytes(data));
-                break;
-        }
-    }
 
     private static void Measured(Action<int>? cb, int lag) => UiLoop.Ins!.Perform(() => cb?.Invoke(lag));
 

@@ -74,6 +74,13 @@ public sealed unsafe class LuaFunction : LuaRef
     /// </summary>
     public IntPtr BeginCall() => State.BeginRefCall(this);
 
+    /// <summary>
+    /// The most arguments the function can see: its parameter count when it is a Lua function without
+    /// varargs, <see cref="int.MaxValue"/> otherwise. A caller may leave out arguments beyond it, and the
+    /// work of making them.
+    /// </summary>
+    public int ParameterLimit => State.ParameterLimit(this);
+
     /// <summary>Calls the function protected; returns every result.</summary>
     public object?[] Call(params object?[] args) => State.CallReference(this, args);
 

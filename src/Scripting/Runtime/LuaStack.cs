@@ -119,7 +119,8 @@ public static unsafe class LuaStack
         if (t == LuaNative.LUA_TSTRING)
         {
             var p = LuaNative.lua_tolstring_of_string(L, index, &len);
-            return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+            if (len == 0) return string.Empty;
+            return len <= RecentTextMax ? RecentText(p, (int)len) : Encoding.UTF8.GetString(p, checked((int)len));
         }
         if (t != LuaNative.LUA_TNUMBER) return null;
         // Converted on a copy: lua_tolstring turns the number in its slot into a string, which a later
@@ -128,6 +129,24 @@ public static unsafe class LuaStack
         var q = LuaNative.lua_tolstring(L, -1, &len);
         var text = Encoding.UTF8.GetString(q, checked((int)len));
         LuaNative.lua_settop(L, -2);
+        return text;
+    }
+
+    // Short texts read lately, by the address of their bytes: tags, names and keys come back again and
+    // again, and a hit spares decoding and a new string. The address only picks the slot; an entry is
+    // used when its text equals the bytes, so a reused address, another VM or a race on a slot can
+    // only miss. Only ASCII ever matches.
+    private const int RecentTextMax = 32;
+    private static readonly string?[] RecentTexts = new string?[64];
+
+    private static string RecentText(byte* p, int len)
+    {
+        var bytes = new ReadOnlySpan<byte>(p, len);
+        ref var slot = ref RecentTexts[(int)(((nuint)p >> 3) ^ ((nuint)p >> 9)) & (RecentTexts.Length - 1)];
+        var known = Volatile.Read(ref slot);
+        if (known is not null && known.Length == len && Ascii.Equals(bytes, known)) return known;
+        var text = Encoding.UTF8.GetString(bytes);
+        Volatile.Write(ref slot, text);
         return text;
     }
 

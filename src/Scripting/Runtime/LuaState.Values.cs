@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaState
             case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e)); return;
             case byte[] bytes: LuaStack.PushBytes(L, bytes); return;
             case LuaBytes buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
+            case ReadOnlyMemory<byte> memory: LuaStack.PushBytes(L, memory.Span); return;
             case LuaRef r: PushOwnReference(L, r); return;
             case Delegate d when SourceOf(d) is { IsAlive: true } f && f.State == this: f.Push(L); return;
             case Vector2 v2: PushVector(L, v2); return;
@@ -63,6 +64,8 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(bool)) LuaNative.lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
         else if (typeof(T) == typeof(string)) LuaStack.PushString(L, (string?)(object?)value);
         else if (typeof(T) == typeof(byte[])) LuaStack.PushBytesOrNil(L, (byte[]?)(object?)value);
+        else if (typeof(T) == typeof(LuaBytes)) LuaStack.PushBytesOrNil(L, ((LuaBytes?)(object?)value)?.Buffer);
+        else if (typeof(T) == typeof(ReadOnlyMemory<byte>)) LuaStack.PushBytes(L, ((ReadOnlyMemory<byte>)(object)value!).Span);
         else Push(L, (object?)value);
     }
 
@@ -141,6 +144,7 @@ public sealed unsafe partial class LuaState
             case TypeCode.Char: return (char)CheckNumber(L, index, "number");
             case TypeCode.Decimal: return (decimal)CheckNumber(L, index, "number");
         }
+        if (type == typeof(ReadOnlyMemory<byte>)) return ToReadOnlyBytes(L, index);
         if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
             return type.IsValueType ? throw Bad(L, index, type.Name) : null;
         if (type == typeof(byte[])) return ToByteArray(L, index);
@@ -178,6 +182,44 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_type(L, index) == LuaNative.LUA_TUSERDATA && ToObject(L, index) is LuaBytes buffer
             ? buffer
             : ToByteArray(L, index) is { } bytes ? new LuaBytes(bytes) : null;
+
+    /// <summary>
+    /// A byte string as read-only bytes; nil reads as none. A Lua string passed again, unchanged, gives
+    /// the array of its last reading instead of a new copy: no reader can change the bytes, so sharing
+    /// them is safe.
+    /// </summary>
+    public ReadOnlyMemory<byte> ToReadOnlyBytes(IntPtr L, int index)
+    {
+        var t = LuaNative.lua_type(L, index);
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            nuint len;
+            var p = LuaNative.lua_tolstring_of_string(L, index, &len);
+            var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+            if (bytes.Length == 0) return ReadOnlyMemory<byte>.Empty;
+            if (bytes.Length > SharedBytesMax) return bytes.ToArray();
+            // The address picks the slot and a change of address is a miss; equal bytes decide a hit,
+            // since the collector may have put another string of the same length there.
+            ref var slot = ref _sharedBytes[(int)(((nuint)p >> 4) ^ ((nuint)p >> 12)) & (SharedBytesSlots - 1)];
+            if (slot.Address == (nint)p && bytes.SequenceEqual(slot.Bytes)) return slot.Bytes;
+            var copy = bytes.ToArray();
+            slot = ((nint)p, copy);
+            return copy;
+        }
+        if (t is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE) return default;
+        return ToObject(L, index) switch
+        {
+            byte[] b => b,
+            LuaBytes buffer => buffer.Buffer,
+            _ => throw Bad(L, index, "string"),
+        };
+    }
+
+    // Byte strings read lately as read-only bytes, by the address of the Lua string's bytes; larger
+    // strings are not kept, so the slots hold little memory.
+    private const int SharedBytesSlots = 8;
+    private const int SharedBytesMax = 64 * 1024;
+    private readonly (nint Address, byte[] Bytes)[] _sharedBytes = new (nint, byte[])[SharedBytesSlots];
 
     public double CheckNumber(IntPtr L, int index, string expected)
     {

@@ -161,6 +161,18 @@ function bind.var(c, name, getter, setter, static)
 end
 function bind.value(c, name, value) c.vals[name] = value end
 
+-- Parameter counts of functions without varargs, -1 for the others, by function; weak keys so that a
+-- function seen once is still collected. The host reads hits from the table itself.
+local getinfo = debug.getinfo
+local arities = setmetatable({}, { __mode = "k" })
+bind.arities = arities
+function bind.arity(f)
+  local info = getinfo(f, "u")
+  local n = (info.isvararg or info.nparams == nil) and -1 or info.nparams
+  arities[f] = n
+  return n
+end
+
 return wrap, onerror, bind
 """;
 }

@@ -11,6 +11,21 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
+    // A server whose route echoes each body and notes it, and the client 'hall' connected to it.
+    List<string> StartWithEchoRoute(byte route)
+    {
+        var server = _net.Server();
+        var arrived = new List<string>();
+        server.Routes.Map(route, (_, body) =>
+        {
+            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
+            return new Result(0, body.ToArray());
+        });
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 1");
+        return arrived;
+    }
+
     [Fact]
     public void ArgsStartWithTheirDefaults()
     {
@@ -42,15 +57,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void RequestsReachTheServerInCallOrderAndAnswersComeBackInOrder()
     {
-        var server = _net.Server();
-        var arrived = new List<string>();
-        server.Routes.Map(40, (_, body) =>
-        {
-            arrived.Add(System.Text.Encoding.UTF8.GetString(body));
-            return new Result(0, body.ToArray());
-        });
-        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
-        _net.Until("#Net.events == 1");
+        var arrived = StartWithEchoRoute(40);
         _net.Do("""
             Net.request('hall', '')
             Net.request('hall', '\40first')
@@ -69,6 +76,26 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("4|,0|first,0|second,0|*\0\0\0,6|,made one,made two", _net.Answers);
         Assert.Equal(false, wrong[0]);
         Assert.Contains("Request takes a function(err, data) as its callback", (string)wrong[1]!);
+    }
+
+    [Fact]
+    public void EachCallbackGetsTheAnswerAsFarAsItCanSeeItAndResentPayloadsGoOutWhole()
+    {
+        var arrived = StartWithEchoRoute(41);
+        _net.Do("""
+            local same, other = '\41aaaa', '\41bbbb'
+            local function seen(...) Net.answers[#Net.answers + 1] = select('#', ...) .. ':' .. table.concat({ ... }, '/') end
+            IO.Launcher.Request('hall', same, function(err) seen(err) end)
+            IO.Launcher.Request('hall', same, function(err, data) seen(err, data) end)
+            IO.Launcher.Request('hall', other, function(...) seen(...) end)
+            IO.Launcher.Request('hall', same, function(err, ...) seen(err, ...) end)
+            IO.Launcher.Push('hall', same)
+            """);
+        _net.Until("#Net.answers == 4 and #Net.events == 2");
+
+        Assert.Equal("1:0,2:0/aaaa,2:0/bbbb,2:0/aaaa", _net.Answers);
+        Assert.Equal("OnOpen|0|,OnPush|0|)aaaa", _net.Events);
+        Assert.Equal(["aaaa", "aaaa", "bbbb", "aaaa"], arrived);
     }
 
     [Fact]

@@ -74,6 +74,16 @@ public class Values
     public static string Text(string v) => v;
     public static byte[] Bytes(byte[] v) => v;
     public static LuaBytes Buffer(LuaBytes v) => v;
+    public static ReadOnlyMemory<byte> ReadOnly(ReadOnlyMemory<byte> v) => v;
+    public static ReadOnlyMemory<byte> LastReadOnly;
+    public static bool SameArrayAsLast(ReadOnlyMemory<byte> v)
+    {
+        var same = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(v, out var now)
+            && System.Runtime.InteropServices.MemoryMarshal.TryGetArray(LastReadOnly, out var last)
+            && ReferenceEquals(now.Array, last.Array);
+        LastReadOnly = v;
+        return same;
+    }
     public static int[] Ints(int[] v) => v;
     public static List<string> Strings(List<string> v) => v;
     public static Vector2 V2(Vector2 v) => v;
