@@ -85,14 +85,14 @@ internal static class MeshDrawer
             var c = _plainTint ? v.Color : v.Color.Multiply(tint);
             if (!_colorKnown || c != _color)
             {
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                BatchCalls.Color4ub(c.R, c.G, c.B, c.A);
                 _color = c;
                 _colorKnown = true;
             }
-            Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-            if (secondChannel) Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1f);
+            BatchCalls.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+            if (secondChannel) BatchCalls.Normal3f(v.Uv1.X, v.Uv1.Y, 1f);
             var p = _identity ? v.Position : Vector3.Transform(v.Position, world);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            BatchCalls.Vertex3f(p.X, p.Y, p.Z);
         }
     }
 }

@@ -31,6 +31,9 @@ public abstract class Component : EngineObject
     // Set once the created hook has run (on the object's first activation).
     internal bool Created;
 
+    // What the UI walks look for in this component.
+    internal virtual ComponentKinds Kinds => ComponentKinds.None;
+
     /// <summary>Called once, when the object is active for the first time with this component on it.</summary>
     protected internal virtual void OnCreated() { }
 

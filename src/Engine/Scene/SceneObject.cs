@@ -56,6 +56,9 @@ public sealed class SceneObject : EngineObject
     // Bumped whenever the component list changes, so that what is gathered from it can be kept until then.
     internal int ComponentsVersion { get; private set; }
 
+    // The union of the components' kinds; a kind that is absent here is on none of them.
+    internal ComponentKinds Kinds { get; private set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -253,6 +256,7 @@ public sealed class SceneObject : EngineObject
         {
             o._components.Clear();
             o.ComponentsVersion++;
+            o.Kinds = ComponentKinds.None;
             o.MarkDestroyed();
         }
     }
@@ -265,6 +269,9 @@ public sealed class SceneObject : EngineObject
         component.Teardown();
         _components.Remove(component);
         ComponentsVersion++;
+        var kinds = ComponentKinds.None;
+        foreach (var c in _components) kinds |= c.Kinds;
+        Kinds = kinds;
     }
 
     internal int RootSiblingIndex => _rootScene?.Roots.IndexOf(this) ?? -1;
@@ -318,6 +325,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        Kinds |= component.Kinds;
         if (_activeInHierarchy) component.Activate();
         return component;
     }

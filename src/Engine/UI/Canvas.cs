@@ -34,6 +34,8 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     private readonly List<Rect?> _clips = new();        // screen clip of each graphic above, null for none
     private Camera? _overlay;                           // this canvas's screen camera when it has none of its own
 
+    internal override ComponentKinds Kinds => ComponentKinds.Canvas;
+
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     public CanvasScaling Scaling { get; set; } = CanvasScaling.FromReference;
@@ -154,21 +156,26 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     public void Raycast(Vector2 screen, List<RaycastHit> hits)
     {
         var camera = EventCamera;
+        // One ray for every graphic: working it out inverts the camera's view.
+        var ray = camera.ScreenPointToRay(screen);
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var g = _graphics[i];
             if (!g.RaycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (_clips[i] is { } clip && !clip.Contains(screen)) continue;
-            if (!TryHitRect(g.RectNode, screen, camera, out var world)) continue;
+            if (!TryHitRect(g.RectNode, ray, out var world)) continue;
             if (!g.AcceptsPointerAt(screen, camera)) continue;
             hits.Add(new RaycastHit(g.SceneObject, this, camera, g.DrawIndex, 0, world));
         }
     }
 
     /// <summary>Where the ray through a screen point meets a UI node's plane, when that lies inside its rectangle.</summary>
-    public static bool TryHitRect(RectNode node, Vector2 screen, Camera camera, out Vector3 world)
+    public static bool TryHitRect(RectNode node, Vector2 screen, Camera camera, out Vector3 world) =>
+        TryHitRect(node, camera.ScreenPointToRay(screen), out world);
+
+    private static bool TryHitRect(RectNode node, (Vector3 Origin, Vector3 Direction) ray, out Vector3 world)
     {
-        if (!TryScreenToWorldOnPlane(node, screen, camera, out world)) return false;
+        if (!TryRayToPlane(node, ray, out world)) return false;
         var local = node.InverseTransformPoint(world);
         return node.Rect.Contains(new Vector2(local.X, local.Y));
     }
@@ -183,9 +190,12 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
         return true;
     }
 
-    private static bool TryScreenToWorldOnPlane(RectNode node, Vector2 screen, Camera camera, out Vector3 world)
+    private static bool TryScreenToWorldOnPlane(RectNode node, Vector2 screen, Camera camera, out Vector3 world) =>
+        TryRayToPlane(node, camera.ScreenPointToRay(screen), out world);
+
+    private static bool TryRayToPlane(RectNode node, (Vector3 Origin, Vector3 Direction) ray, out Vector3 world)
     {
-        var (origin, dir) = camera.ScreenPointToRay(screen);
+        var (origin, dir) = ray;
         var m = node.LocalToWorld;
         var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
         float denom = Vector3.Dot(normal, dir);
@@ -258,27 +268,35 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
     {
         var o = node.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
+        var kinds = o.Kinds;
+        if ((kinds & ComponentKinds.ClipToRect) != 0)
         {
-            if (c is ClipToRect { IsActiveAndEnabled: true } && o.RectNode is { } maskNode)
+            foreach (var c in o.ComponentList)
             {
-                var r = ScreenRect(maskNode, camera);
-                clip = clip is { } outer ? Intersect(outer, r) : r;
+                if (c is ClipToRect { IsActiveAndEnabled: true } && o.RectNode is { } maskNode)
+                {
+                    var r = ScreenRect(maskNode, camera);
+                    clip = clip is { } outer ? Intersect(outer, r) : r;
+                }
             }
         }
-        foreach (var c in o.Components)
+        if ((kinds & ComponentKinds.Graphic) != 0 && o.RectNode is not null)
         {
-            if (c is Graphic { IsActiveAndEnabled: true } g && o.RectNode is not null)
+            foreach (var c in o.ComponentList)
             {
-                g.DrawIndex = _graphics.Count;
-                _graphics.Add(g);
-                _clips.Add(clip);
+                if (c is Graphic { IsActiveAndEnabled: true } g)
+                {
+                    g.DrawIndex = _graphics.Count;
+                    _graphics.Add(g);
+                    _clips.Add(clip);
+                }
             }
         }
         foreach (var child in node.ChildList)
         {
             // A nested canvas draws its own tree.
-            if (child.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) continue;
+            var co = child.SceneObject;
+            if ((co.Kinds & ComponentKinds.Canvas) != 0 && co.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) continue;
             Walk(child, clip, camera);
         }
     }
@@ -309,4 +327,5 @@ public sealed class Canvas : Behaviour, IRaycaster, IDrawSource
 /// <summary>Clips everything drawn under its node to the node's rectangle; what is clipped away cannot be hit.</summary>
 public sealed class ClipToRect : Behaviour
 {
+    internal override ComponentKinds Kinds => ComponentKinds.ClipToRect;
 }

@@ -18,6 +18,8 @@ public class Graphic : Behaviour
     private bool _meshDirty = true;      // set when the mesh no longer matches the graphic's state
     private Rect _meshRect;              // the rectangle the mesh was built for
 
+    internal override ComponentKinds Kinds => ComponentKinds.Graphic;
+
     // Cross-fade of the tint: from _fadeFrom to _fadeTo over _fadeDuration seconds, _fadeElapsed so far.
     private Color _tint = Color.White;
     private Color _fadeFrom, _fadeTo;

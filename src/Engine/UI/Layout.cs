@@ -35,6 +35,8 @@ public sealed class LayoutSize : Behaviour, IPreferredSize
 /// <summary>Sizes its own node to its preferred size (a layout group's content, a label's text).</summary>
 public sealed class FitToContent : Behaviour
 {
+    internal override ComponentKinds Kinds => ComponentKinds.FitToContent;
+
     public bool FitWidth { get; set; }
 
     public bool FitHeight { get; set; }
@@ -80,6 +82,8 @@ internal static class LayoutSizes
 /// </summary>
 public abstract class LayoutGroup : Behaviour, IPreferredSize
 {
+    internal override ComponentKinds Kinds => ComponentKinds.LayoutGroup;
+
     public Padding Padding { get; set; }
 
     // One side at a time, for templates and scripts.
@@ -115,8 +119,9 @@ public abstract class LayoutGroup : Behaviour, IPreferredSize
     {
         var o = root.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<FitToContent>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(root);
-        if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
+        var kinds = o.Kinds;
+        if ((kinds & ComponentKinds.FitToContent) != 0 && o.GetComponent<FitToContent>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(root);
+        if ((kinds & ComponentKinds.LayoutGroup) != 0 && o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
         foreach (var child in root.ChildList)
             if (child is RectNode r) LayoutTree(r);
     }

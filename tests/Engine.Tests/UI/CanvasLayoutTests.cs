@@ -201,4 +201,30 @@ public class NestedCanvasTests
         var cameraPass = ui.Frame().Passes.Single(p => p.Camera == camera);
         Assert.Contains(cameraPass.Items, i => i.Mesh == inside.Mesh);
     }
+
+    [Fact]
+    public void TheTreeWalkFollowsComponentsAsTheyComeAndGo()
+    {
+        using var ui = new UiHarness();
+        var popupNode = ui.Node("popup", new Vector2(400, 200));
+        var popup = ui.Add<Canvas>(popupNode);
+        var inside = ui.Add<Image>(ui.Node("inside", new Vector2(50, 50), parent: popupNode));
+        ui.Frame();
+        Assert.DoesNotContain(inside, ui.Canvas.DrawnGraphics);
+
+        // Without its own canvas the subtree is the outer canvas's again; a graphic added later is drawn, a removed one not.
+        popup.DestroyNow();
+        var late = ui.Add<Image>(popupNode);
+        ui.Frame();
+        Assert.Equal([late, inside], ui.Canvas.DrawnGraphics);
+        late.DestroyNow();
+        ui.Frame();
+        Assert.Equal([inside], ui.Canvas.DrawnGraphics);
+
+        var fitter = ui.Add<FitToContent>(popupNode);
+        ui.Add<VerticalLayout>(popupNode);
+        fitter.FitHeight = true;
+        ui.Frame();
+        Assert.Equal(50, popupNode.Size.Y, 3);
+    }
 }
