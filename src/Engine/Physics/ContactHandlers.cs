@@ -93,6 +93,8 @@ internal sealed class ContactReceivers(Component owner)
 {
     private readonly record struct Receiver(Behaviour Behaviour, ContactHooks Hooks, int Slot);
 
+    private SceneObject Object => owner.SceneObject;
+
     private Receiver[] _receivers = [];
     private int _count;
     // What they handle between them, so that an object without a handler of the kind costs one test.
@@ -106,7 +108,7 @@ internal sealed class ContactReceivers(Component owner)
     /// </summary>
     public void Deliver<T, TArg>(ContactHooks kind, TArg arg, Action<T, TArg> call) where T : class
     {
-        var obj = owner.SceneObject;
+        var obj = Object;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         if (_version != obj.ComponentsVersion) Gather(obj);
         if ((_hooks & kind) == 0) return;
@@ -124,6 +126,16 @@ internal sealed class ContactReceivers(Component owner)
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// To the receivers of a collider's object, then to those of its body's object when that is another one.
+    /// The body is named by the caller before any handler runs: a handler may move the collider to another body.
+    /// </summary>
+    public static void Deliver<T, TArg>(ContactHooks kind, ContactReceivers collider, ContactReceivers? body, TArg arg, Action<T, TArg> call) where T : class
+    {
+        collider.Deliver(kind, arg, call);
+        if (body is not null && body.Object != collider.Object) body.Deliver(kind, arg, call);
     }
 
     private void Gather(SceneObject obj)

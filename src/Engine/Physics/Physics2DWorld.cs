@@ -344,14 +344,8 @@ public sealed class Physics2DWorld
         }
     }
 
-    /// <summary>To the behaviours of the collider's object, then to those of its body's object when that is another one.</summary>
-    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider2D own, TArg arg, Action<T, TArg> call) where T : class
-    {
-        // Taken first: a handler may move the collider to another body.
-        var body = own.AttachedBody;
-        own.Receivers.Deliver(kind, arg, call);
-        if (body is not null && body.SceneObject != own.SceneObject) body.Receivers.Deliver(kind, arg, call);
-    }
+    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider2D own, TArg arg, Action<T, TArg> call) where T : class =>
+        ContactReceivers.Deliver(kind, own.Receivers, own.AttachedBody?.Receivers, arg, call);
 
     // ---- carriers ----
 
