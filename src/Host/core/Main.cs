@@ -25,6 +25,9 @@ public sealed class Main : Behaviour
     // Open while logging is on; every main-thread log message is appended and flushed.
     StreamWriter? _logFile;
 
+    /// <summary>The hall's live updates; made with the host object and disposed with it.</summary>
+    public HallUpdater? Updater { get; private set; }
+
     protected override void OnCreated()
     {
         Inst = this;
@@ -33,6 +36,7 @@ public sealed class Main : Behaviour
         // Network answers and events reach the scripts through it, so it is there before any script runs.
         Runtime.Components.Register<IO.UiLoop>();
         SceneObject.AddComponent<IO.UiLoop>();
+        Updater = new HallUpdater(new UpdateStore(Runtime.Platform.UserDataRoot), Util.wwwPath, PendingAction);
         if (!Util.hasLog)
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(Util.logPath)!);
@@ -77,6 +81,8 @@ public sealed class Main : Behaviour
     {
         // The network loop thread keeps the process alive until it is told to end.
         IO.KavrenFrame_Launcher.StopAll();
+        Updater?.Dispose();
+        Updater = null;
         Runtime.Log.MainThreadMessageReceived -= AppendToLog;
         _logFile?.Dispose();
         _logFile = null;

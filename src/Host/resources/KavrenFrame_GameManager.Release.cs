@@ -13,6 +13,8 @@ public sealed partial class KavrenFrame_GameManager
             source = "file://" + source;
         var data = Util.dataPath;
         var deploy = _startDeploy = new HallDeploy();
+        // The package's files replace what updates installed, so the updater's versions go with them.
+        Main.Inst?.Updater?.PackageReleased();
 
         yield return ReleaseFile(source, data, "ChannelId.txt", true);
         yield return ReleaseFile(source, data, HallListName, true, copied => { if (!copied) deploy.NotReleased(HallListName); });

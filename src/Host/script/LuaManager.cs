@@ -69,6 +69,7 @@ public sealed class LuaManager : Behaviour
             throw;
         }
         startFailure = null;
+        Main.Inst!.Updater?.StartSucceeded();
         loop = Main.AddComponent<LuaFrameDriver>();
         loop.Attach(vm);
         isStartOk = true;
