@@ -151,11 +151,12 @@ public sealed class HallUpdater : IDisposable
         }, cancel);
     }
 
-    void Fail(string reason, Action<string> failed)
+    // Logged on the main thread, so the line reaches the log file too.
+    void Fail(string reason, Action<string> failed) => Post(() =>
     {
         Util.LogWarning("update: " + reason);
-        Post(() => failed(reason));
-    }
+        failed(reason);
+    });
 
     void Post(Action action) => _post(() =>
     {
@@ -262,7 +263,7 @@ public sealed class HallUpdater : IDisposable
             Durable.WriteWhole(staged + ReleaseManifest.SignatureFileName, Encoding.ASCII.GetBytes(plan.Signature));
             Durable.WriteWhole(staged + ReleaseManifest.FileName, plan.ManifestBytes);
         }
-        Util.Log($"update: downloading version {plan.Manifest.Version}: {plan.Changed.Count} files, {plan.Bytes} bytes");
+        Post(() => Util.Log($"update: downloading version {plan.Manifest.Version}: {plan.Changed.Count} files, {plan.Bytes} bytes"));
         long total = plan.Steps.Sum(s => s.ViaPatch ? s.File.Patch!.Size : s.File.Size), done = 0;
         var listsChecked = false;
         foreach (var step in plan.Steps)

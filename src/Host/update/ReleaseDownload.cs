@@ -164,7 +164,8 @@ public sealed class ReleaseDownload(HttpClient http, string baseUrl, TimeSpan st
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            throw new UpdateFailure($"{name}: the connection broke off ({e.Message})", e);
+            // A connection that breaks off ends the body early; the caller tells how far it came.
+            return 0;
         }
     }
 }
