@@ -175,7 +175,7 @@ public sealed class HallUpdater : IDisposable
                 return d.Message;
             case Exception disk when Durable.IsDiskFault(disk):
                 DropStaging();
-                return "the writable root takes no more data (" + disk.Message + "); the update is put off and its staging folder removed";
+                return "the writable root cannot take the update, full or read-only (" + disk.Message + "); the update is put off and its staging folder removed";
             case IOException io:
                 return "a file of the update could not be read or written (" + io.Message + ")";
             default:

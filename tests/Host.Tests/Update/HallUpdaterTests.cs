@@ -44,6 +44,24 @@ public sealed class HallUpdaterTests
         Assert.Equal(["halllua"], result.Bundles);
     }
 
+    [Fact]
+    public void WhereTheInstalledFileIsAPatchsBaseOnlyThePatchIsDownloaded()
+    {
+        using var f = new UpdateFixture();
+        var files = UpdateFixture.Version1;
+        var lobby = files["lobby.abdata"].ToArray();
+        UpdateFixture.Bytes("new image", 500).CopyTo(lobby, 90_000);
+        files["lobby.abdata"] = lobby;
+        f.Publish("2", files, patchFrom: UpdateFixture.Version1);
+        var check = f.Check();
+        Assert.InRange(check.Bytes, 1, 2 * 500);
+        var result = f.Apply();
+        Assert.True(result.Ok, result.Reason);
+        Assert.Equal(check.Bytes, result.Downloaded);
+        Assert.True(f.DataIs(files));
+        Assert.DoesNotContain(f.Server.Requests, r => r.StartsWith("lobby.abdata", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "flipped byte", "chunk 1 does not match the manifest" },

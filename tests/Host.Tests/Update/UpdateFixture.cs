@@ -56,14 +56,25 @@ public sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>Writes a signed release into the server's folder (and returns its manifest bytes).</summary>
-    public byte[] Publish(string version, Dictionary<string, byte[]> files, string? signWith = null, Func<byte[], byte[]>? changeManifest = null)
+    /// <param name="patchFrom">a base version: each file that differs from it gets a patch against it, as the Packer makes them</param>
+    public byte[] Publish(string version, Dictionary<string, byte[]> files, string? signWith = null, Func<byte[], byte[]>? changeManifest = null, Dictionary<string, byte[]>? patchFrom = null)
     {
         Util.DeleteDirectory(Releases.Path + "release");
         var dir = Releases.Path + "release/";
+        ReleasePatch? PatchOf(string name, byte[] bytes)
+        {
+            if (patchFrom is null || !patchFrom.TryGetValue(name, out var from) || from.AsSpan().SequenceEqual(bytes))
+                return null;
+            var patch = BundlePatch.Create(from, bytes);
+            var patchName = "patches/" + name + ".zst";
+            Write(dir + patchName, patch);
+            var described = ReleaseManifest.Describe(patchName, patch, ReleaseManifest.DefaultChunkSize);
+            return new ReleasePatch(patchName, ReleaseManifest.Hex(System.Security.Cryptography.SHA256.HashData(from)), described.Size, described.Sha256, described.Chunks);
+        }
         var manifest = new ReleaseManifest
         {
             Version = version,
-            Files = files.Select(f => ReleaseManifest.Describe(f.Key, f.Value, ReleaseManifest.DefaultChunkSize)).ToList(),
+            Files = files.Select(f => ReleaseManifest.Describe(f.Key, f.Value, ReleaseManifest.DefaultChunkSize, PatchOf(f.Key, f.Value))).ToList(),
         };
         var bytes = manifest.ToBytes();
         foreach (var (name, content) in files)
