@@ -63,6 +63,7 @@ function Lobby.Show(player)
 
 	local status = UI.Area("Status", canvas, 0, 0.02, 1, 0.1)
 	Lobby.Status = UI.Label(status, require("lobby.News"), 28)
+	Util.Log("lobby: news " .. Lobby.Status.Text)
 
 	UI.Button("Settings", canvas, -440, -250, 200, 70, "设置 Settings", function() require("lobby.Settings").Open() end)
 	UI.Button("Invite", canvas, -220, -250, 200, 70, "邀请 Invite", function() require("lobby.Invite").Open() end)
