@@ -9,6 +9,7 @@ namespace EndToEnd;
 /// The App killed (SIGKILL) at seeded random moments of an update, then started again: each start
 /// must run the whole old version or the whole new one, scripts and every bundle alike.
 /// </summary>
+[Collection(nameof(UpdateCrashTests))]
 public sealed partial class UpdateCrashTests(ITestOutputHelper output) : IDisposable
 {
     const int Bundles = 16;
@@ -106,3 +107,7 @@ public sealed partial class UpdateCrashTests(ITestOutputHelper output) : IDispos
     [GeneratedRegex(@"\[Log\]marks: script=(\d) bundles=([\w,]+)")]
     private static partial Regex Marks();
 }
+
+/// <summary>Four Apps at a time load the machine: the window tests beside them would take their screenshots late.</summary>
+[CollectionDefinition(nameof(UpdateCrashTests), DisableParallelization = true)]
+public sealed class UpdateCrashCollection;

@@ -58,20 +58,33 @@ public sealed class HallUpdater : IDisposable
     public string RolledBack { get; private set; } = "";
 
     /// <summary>Runs before anything reads the data directory at a start.</summary>
-    public void RecoverAtStart()
+    public void RecoverAtStart() => Guard("bring the data directory to one version", () =>
     {
         if (_store.RecoverAtStart() is { } reason)
         {
             RolledBack = reason;
             Util.LogError("update: " + reason + "; back to version " + _store.InstalledVersion);
         }
-    }
+    });
 
     /// <summary>The hall's Main.Start completed.</summary>
-    public void StartSucceeded() => _store.StartSucceeded();
+    public void StartSucceeded() => Guard("let the previous version go", _store.StartSucceeded);
 
     /// <summary>The package was released over the data directory.</summary>
-    public void PackageReleased() => _store.Forget();
+    public void PackageReleased() => Guard("forget the installed versions", _store.Forget);
+
+    // The start goes on whatever the update folder says: a disk that fails here fails the update, never the hall.
+    static void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Util.LogError($"update: could not {what} ({e.Message}); the hall starts as it is");
+        }
+    }
 
     /// <summary>Asks the release at <paramref name="url"/> (a folder: "…/update/") what it offers; <paramref name="done"/> hears it on the main thread.</summary>
     public void Check(string url, Action<HallUpdateCheck>? done) =>
