@@ -279,6 +279,7 @@ public sealed class HallUpdater : IDisposable
         Post(() => Util.Log($"update: downloading version {plan.Manifest.Version}: {plan.Changed.Count} files, {plan.Bytes} bytes"));
         long total = plan.Steps.Sum(s => s.ViaPatch ? s.File.Patch!.Size : s.File.Size), done = 0;
         var listsChecked = false;
+        var shownAt = System.Diagnostics.Stopwatch.StartNew();
         foreach (var step in plan.Steps)
         {
             if (!listsChecked && !IsList(step.File.Name))
@@ -291,11 +292,12 @@ public sealed class HallUpdater : IDisposable
             void Report(long bytes)
             {
                 done += bytes;
-                if (progress is not null)
-                {
-                    var shown = new HallUpdateProgress { Done = done, Total = total, File = file.Name };
-                    Post(() => progress(shown));
-                }
+                // A few steps a second are enough for a bar; the last one always goes.
+                if (progress is null || done < total && shownAt.ElapsedMilliseconds < 50)
+                    return;
+                shownAt.Restart();
+                var shown = new HallUpdateProgress { Done = done, Total = total, File = file.Name };
+                Post(() => progress(shown));
             }
             if (step.ViaPatch && file.Patch is { } patch)
             {

@@ -32,7 +32,7 @@ public sealed class ReleaseDownload(HttpClient http, string baseUrl, TimeSpan st
     }
 
     /// <summary>Brings <paramref name="part"/> to the whole verified file (size, chunk hashes, SHA-256), flushed to disk, and renames it to <paramref name="final"/>.</summary>
-    /// <param name="onBytes">Told of each verified chunk's length as it is kept (chunks kept from an earlier try included, at the start).</param>
+    /// <param name="onBytes">Told of the bytes as they arrive (and, at the start, of the chunks kept from an earlier try); a chunk that then fails its hash fails the whole fetch.</param>
     public async Task Fetch(string remoteName, long size, string sha256, IReadOnlyList<string> chunks, int chunkSize, string part, string final, Action<long> onBytes, CancellationToken cancel)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
@@ -108,13 +108,13 @@ public sealed class ReleaseDownload(HttpClient http, string baseUrl, TimeSpan st
                 data[..take].CopyTo(chunk.AsMemory(filled));
                 filled += take;
                 data = data[take..];
+                onBytes(take);
                 if (filled < chunkLength)
                     continue;
                 if (ReleaseManifest.Hex(SHA256.HashData(chunk.AsSpan(0, filled))) != chunks[index])
                     throw new UpdateFailure($"{name}: chunk {index} does not match the manifest (a changed or damaged download)");
                 await file.WriteAsync(chunk.AsMemory(0, filled), cancel).ConfigureAwait(false);
                 position += filled;
-                onBytes(filled);
                 filled = 0;
                 index++;
             }

@@ -42,15 +42,16 @@ local function kb(bytes)
 	return string.format("%.1f KB", bytes / 1024)
 end
 
--- A bar with its text across the lobby's status line while the update downloads.
+-- A bar with its text in place of the lobby's status line while the update downloads.
 function Update.ShowProgress(lobby)
-	local box = UI.Box("UpdateProgress", lobby.Root.RectNode, 0, -300, 720, 64)
+	lobby.Status.SceneObject:SetActive(false)
+	local box = UI.Box("UpdateProgress", lobby.Root.RectNode, -320, -323, 600, 50)
 	UI.Image(box, "lobby", "panel")
 	local track = UI.Area("Track", box, 0.04, 0.12, 0.96, 0.4)
 	UI.Image(track, "lobby", nil, UI.Dark)
 	local fill = UI.Area("Fill", track, 0, 0, 0, 1)
 	UI.Image(fill, "lobby", nil, UI.Gold)
-	local text = UI.Label(UI.Area("Text", box, 0.04, 0.45, 0.96, 1), "更新 Updating", 22)
+	local text = UI.Label(UI.Area("Text", box, 0.04, 0.45, 0.96, 1), "更新 Updating", 20)
 	local bar = { Box = box }
 	function bar.Set(done, total, file)
 		local part = total > 0 and done / total or 1
@@ -69,6 +70,7 @@ function Update.Apply(lobby, updater)
 	end, function(result)
 		if not bar.Box.SceneObject.IsDestroyed then
 			bar.Box.SceneObject:Destroy()
+			lobby.Status.SceneObject:SetActive(true)
 		end
 		if not result.Ok then
 			Util.LogWarning("update: not installed, the hall stays at version " .. result.Version .. " (" .. result.Reason .. ")")
