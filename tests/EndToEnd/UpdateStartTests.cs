@@ -2,8 +2,8 @@ using EndToEnd.Infrastructure;
 
 namespace EndToEnd;
 
-/// <summary>A signed release whose scripts cannot start: two failed starts, then the hall is back on the version before and reaches its login.</summary>
-public sealed class UpdateRollbackTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDisposable
+/// <summary>Starts after an update: a release that cannot start is rolled back, and a new package still releases over what updates installed.</summary>
+public sealed class UpdateStartTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDisposable
 {
     readonly TempDir _dir = new();
 
@@ -39,5 +39,26 @@ public sealed class UpdateRollbackTests(PackedDemo demo) : IClassFixture<PackedD
         Assert.Contains("[Error]update: version 2 did not start 2 times; back to version 0", back.Log);
         Assert.Contains("[Warn]update: this start went back to version 0: version 2 did not start 2 times", back.Log);
         Assert.Equal(File.ReadAllBytes(Path.Combine(demo.Package, "halllua.abdata")), File.ReadAllBytes(Path.Combine(root, "Data", "halllua.abdata")));
+    }
+
+    [Fact]
+    public void ANewPackageReleasesOverAnUpdateAndTheUpdateIsOfferedAgain()
+    {
+        var root = _dir.Sub("root");
+        string[] args = ["--headless", "--package", demo.Package, "--root", root, "--click", "640,440@log:net: open"];
+        using var server = new DemoServerProcess(7, demo.Release(2));
+        var updated = AppRun.Run(root, server.Environment, [.. args, "--frames", "log:update: reloaded+1"]);
+        Assert.True(updated.ExitCode == 0, updated.Output);
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(demo.Package, "lobby.abdata")), File.ReadAllBytes(Path.Combine(root, "Data", "lobby.abdata")));
+
+        // As a new App version would find it: the package is released again, over the update.
+        File.WriteAllText(Path.Combine(root, "Data", "lastAppVersion.txt"), "0.0.1-older");
+        var released = AppRun.Run(root, [.. args[..^2], "--frames", "+3"]);
+        Assert.True(released.ExitCode == 0, released.Output);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demo.Package, "lobby.abdata")), File.ReadAllBytes(Path.Combine(root, "Data", "lobby.abdata")));
+        Assert.False(File.Exists(Path.Combine(root, "Update", "current.json")));
+
+        var again = AppRun.Run(root, server.Environment, [.. args, "--frames", "log:update: reloaded+1"]);
+        Assert.Contains("[Log]update: version 2 over 0, ", again.Log);
     }
 }
