@@ -50,37 +50,28 @@ public static class ReleaseSignature
     public static bool HoldsPrivateKey(ReadOnlySpan<char> text) =>
         text.Contains("PRIVATE KEY-----", StringComparison.Ordinal);
 
-    static ECDsa ImportPrivate(string pem)
-    {
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(pem);
-            CheckCurve(key, includePrivate: true);
-            return key;
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new InvalidDataException("not a P-256 private key in PEM: " + e.Message);
-        }
-    }
+    static ECDsa ImportPrivate(string pem) => Import(pem, includePrivate: true);
 
     static ECDsa ImportPublic(string pem)
     {
         if (HoldsPrivateKey(pem))
             throw new InvalidDataException("the public key setting holds a private key");
+        return Import(pem, includePrivate: false);
+    }
+
+    static ECDsa Import(string pem, bool includePrivate)
+    {
         var key = ECDsa.Create();
         try
         {
             key.ImportFromPem(pem);
-            CheckCurve(key, includePrivate: false);
+            CheckCurve(key, includePrivate);
             return key;
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
-            throw new InvalidDataException("not a P-256 public key in PEM: " + e.Message);
+            throw new InvalidDataException($"not a P-256 {(includePrivate ? "private" : "public")} key in PEM: " + e.Message);
         }
     }
 
