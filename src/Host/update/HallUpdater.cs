@@ -92,8 +92,8 @@ public sealed class HallUpdater : IDisposable
             check => done?.Invoke(check), failure => done?.Invoke(new HallUpdateCheck { Reason = failure, CurrentVersion = Version }));
 
     /// <summary>
-    /// Downloads and installs the release at <paramref name="url"/>. <paramref name="progress"/> hears each
-    /// verified chunk, <paramref name="done"/> the outcome once, both on the main thread.
+    /// Downloads and installs the release at <paramref name="url"/>. <paramref name="progress"/> hears the
+    /// bytes as they arrive, <paramref name="done"/> the outcome once, both on the main thread.
     /// </summary>
     public void Apply(string url, Action<HallUpdateProgress>? progress, Action<HallUpdateResult>? done)
     {
@@ -157,9 +157,10 @@ public sealed class HallUpdater : IDisposable
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
             }
-            catch (Exception e) when (Reason(e) is { } reason)
+            catch (Exception e)
             {
-                Fail(reason, failed);
+                // Whatever went wrong, the caller hears it once, and a later apply may run.
+                Fail(Reason(e), failed);
             }
         }, cancel);
     }
@@ -178,7 +179,7 @@ public sealed class HallUpdater : IDisposable
     });
 
     // What a failure means for the player; a full or read-only disk also drops the staging folder so it frees its space.
-    string? Reason(Exception e)
+    string Reason(Exception e)
     {
         switch (e)
         {
@@ -192,7 +193,7 @@ public sealed class HallUpdater : IDisposable
             case IOException io:
                 return "a file of the update could not be read or written (" + io.Message + ")";
             default:
-                return null;
+                return $"the update failed ({e.GetType().Name}: {e.Message})";
         }
     }
 
