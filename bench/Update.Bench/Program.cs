@@ -105,7 +105,7 @@ void EndToEnd(string repo, string work, string content, string package, string k
             File.Copy(file, target);
         }
         var main = new ConcurrentQueue<Action>();
-        using var updater = new HallUpdater(new UpdateStore(root), package, main.Enqueue);
+        using var updater = new HallUpdater(new UpdateStore(root), package, main.Enqueue, () => { });
         HallUpdateResult? result = null;
         var watch = Stopwatch.StartNew();
         updater.Apply(url, null, r => result = r);

@@ -3761,8 +3761,9 @@ LuaFramework.HallUpdater = {}
 ---@param store userdata
 ---@param packageDir string
 ---@param post fun(obj: fun())
+---@param restartScripts fun()
 ---@return LuaFramework.HallUpdater
-function LuaFramework.HallUpdater.New(store, packageDir, post) end
+function LuaFramework.HallUpdater.New(store, packageDir, post, restartScripts) end
 
 ---@param url string
 ---@param done fun(obj: LuaFramework.HallUpdateCheck)

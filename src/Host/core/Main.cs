@@ -36,7 +36,7 @@ public sealed class Main : Behaviour
         // Network answers and events reach the scripts through it, so it is there before any script runs.
         Runtime.Components.Register<IO.UiLoop>();
         SceneObject.AddComponent<IO.UiLoop>();
-        Updater = new HallUpdater(new UpdateStore(Runtime.Platform.UserDataRoot) { Log = Util.Log }, Util.wwwPath, PendingAction);
+        Updater = new HallUpdater(new UpdateStore(Runtime.Platform.UserDataRoot) { Log = Util.Log }, Util.wwwPath, PendingAction, () => LuaManager.inst?.Restart());
         if (!Util.hasLog)
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(Util.logPath)!);

@@ -21,6 +21,8 @@ public sealed class HallUpdater : IDisposable
     readonly UpdateStore _store;
     // Hands a callback to the main thread (the host object's pending actions).
     readonly Action<Action> _post;
+    // Restarts the scripts from Main (the script host's restart).
+    readonly Action _restartScripts;
     // One client for the updater's life; requests are timed by the stall timer, not by a whole-request timeout.
     readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None }) { Timeout = Timeout.InfiniteTimeSpan };
     // Cancelled when the host object goes; no callback runs after that.
@@ -31,10 +33,12 @@ public sealed class HallUpdater : IDisposable
     /// <param name="store">the writable root's update folder</param>
     /// <param name="packageDir">the package directory: the public key's default comes from its "UpdateKey.pem"</param>
     /// <param name="post">runs an action on the main thread</param>
-    public HallUpdater(UpdateStore store, string packageDir, Action<Action> post)
+    /// <param name="restartScripts">restarts the scripts from Main; called on the main thread between frames' work</param>
+    public HallUpdater(UpdateStore store, string packageDir, Action<Action> post, Action restartScripts)
     {
         _store = store;
         _post = post;
+        _restartScripts = restartScripts;
         var packaged = Path.Combine(packageDir, PackagedKeyFile);
         PublicKey = File.Exists(packaged) ? File.ReadAllText(packaged) : "";
     }
@@ -134,7 +138,7 @@ public sealed class HallUpdater : IDisposable
     }
 
     /// <summary>Restarts the scripts from Main after the current frame's work, so updated scripts run.</summary>
-    public void RestartScripts() => _post(() => LuaManager.inst?.Restart());
+    public void RestartScripts() => _post(_restartScripts);
 
     public void Dispose()
     {
