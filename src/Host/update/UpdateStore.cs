@@ -173,9 +173,10 @@ public sealed class UpdateStore(string root)
         var undo = ReadJournal(Root + Undo);
         Log?.Invoke($"update: {reason}; going back to version {undo.Version}");
         Durable.DeleteDirectory(Root + Trash);
+        // Recorded first: a kill during the moves leaves the journal, and the next start completes them.
+        Durable.WriteWhole(Root + RolledBackFile, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["version"] = version, ["back"] = undo.Version, ["reason"] = reason }));
         WriteJournal(Root + Journal, undo);
         Complete(undo);
-        Durable.WriteWhole(Root + RolledBackFile, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["version"] = version, ["back"] = undo.Version, ["reason"] = reason }));
         return true;
     }
 
