@@ -180,7 +180,10 @@ internal sealed class ContactReceivers(Component owner)
 {
     private readonly record struct Receiver(Behaviour Behaviour, ContactHooks Hooks, int Slot);
 
-    private SceneObject Object => owner.SceneObject;
+    // A component never changes objects: kept, it saves a load on every delivery.
+    private readonly SceneObject _object = owner.SceneObject;
+
+    private SceneObject Object => _object;
 
     private Receiver[] _receivers = [];
     private int _count;

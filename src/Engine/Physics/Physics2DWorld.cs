@@ -137,7 +137,7 @@ public sealed class Physics2DWorld
             if (c.CarrierComponent != body) continue;
             c.Fixture = null;
             c.Carrier = null;
-            c.CarrierComponent = null;
+            c.CarryBy(null);
         }
         body.Release(_world);
         _bodyVersion++;
@@ -345,7 +345,7 @@ public sealed class Physics2DWorld
     }
 
     private static void DeliverTo<TCall, TArg>(Collider2D own, TArg arg) where TCall : struct, IContactCall<TArg> =>
-        ContactReceivers.Deliver<TCall, TArg>(own.Receivers, own.AttachedBody?.Receivers, arg);
+        ContactReceivers.Deliver<TCall, TArg>(own.Receivers, own.BodyReceivers, arg);
 
     // ---- carriers ----
 
@@ -354,7 +354,7 @@ public sealed class Physics2DWorld
         Body2D? body = FindBody(collider);
         if (body == collider.CarrierComponent && collider.Carrier is not null) return;
         Detach(collider);
-        collider.CarrierComponent = body;
+        collider.CarryBy(body);
         if (body is not null)
         {
             collider.Carrier = body.Aether;
@@ -376,7 +376,7 @@ public sealed class Physics2DWorld
         collider.Fixture = null;
         collider.Carrier = null;
         collider.OwnBody = null;
-        collider.CarrierComponent = null;
+        collider.CarryBy(null);
     }
 
     private static Body2D? FindBody(Collider2D collider)
