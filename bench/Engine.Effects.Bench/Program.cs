@@ -17,7 +17,7 @@ if (only is not ("" or "tweens" or "physics"))
     return 2;
 }
 Result? tweens = only is "" or "tweens" ? TweenBench.Run() : null;
-(Result Piling, Result Resting)? physics = only is "" or "physics" ? PhysicsBench.Run() : null;
+(Result Piling, Result Resting, Result ByHand)? physics = only is "" or "physics" ? PhysicsBench.Run() : null;
 Console.WriteLine();
 if (tweens is { } t)
     Console.WriteLine($"tweens:  {t.Subject:F1} us/frame vs {t.Baseline:F1} us/frame direct writes: ratio {t.Ratio:F2} (target <= 1.10), {t.Spread}, {t.BytesPerIteration:F0} bytes allocated per frame");
@@ -25,6 +25,8 @@ if (physics is { } p)
 {
     foreach (var (name, r) in new[] { ("piling", p.Piling), ("at rest", p.Resting) })
         Console.WriteLine($"physics, {name + ":",-8} {r.Subject,6:F1} us/step vs {r.Baseline,6:F1} us/step bare solver: ratio {r.Ratio:F2} (target <= 1.10), {r.Spread}, {r.BytesPerIteration:F0} bytes allocated per step (the bare solver {r.BaselineBytesPerIteration:F0})");
+    var h = p.ByHand;
+    Console.WriteLine($"physics, at rest: {h.Subject,6:F1} us/step vs {h.Baseline,6:F1} us/step bare solver calling the handlers by hand: ratio {h.Ratio:F2}, {h.Spread}");
 }
 return 0;
 
@@ -129,7 +131,9 @@ static class TweenBench
 
 /// <summary>
 /// 500 dynamic boxes piling up on a floor, a handler on every box: the engine's step with contact delivery
-/// against the bare solver's step of the same scene, while the pile forms and once most of it sleeps.
+/// against the bare solver's step of the same scene, while the pile forms and once most of it sleeps; and,
+/// at rest, against the bare solver's step followed by a hand-written walk over its touching contacts that
+/// calls the same handler on both sides of each: the least any delivery of those events costs.
 /// </summary>
 /// <remarks>
 /// Each state is reached by a fixed number of steps, never by a time: a faster machine would otherwise
@@ -146,7 +150,7 @@ static class PhysicsBench
     // the resting rounds begin (all but one heap of the pile asleep, the same 620 touching pairs step after step).
     private const int PilingFrom = 150, RestingFrom = 2500;
 
-    public static (Result Piling, Result Resting) Run()
+    public static (Result Piling, Result Resting, Result ByHand) Run()
     {
         using (var warm = new Scene()) Rounds.WarmUp(warm.StepBoth, RestingFrom);
 
@@ -157,14 +161,15 @@ static class PhysicsBench
         scene.StepBothTo(RestingFrom);
         var resting = Rounds.Measure(scene.World.Step, scene.StepBare, StepsPerRound, RoundCount, warmUp: false);
         Console.WriteLine($"physics, at rest: steps {RestingFrom} to {RestingFrom + RoundCount * StepsPerRound}, {scene.Describe()}");
-        return (piling, resting);
+        var byHand = Rounds.Measure(scene.World.Step, scene.StepBareCallingByHand, StepsPerRound, RoundCount, warmUp: false);
+        return (piling, resting, byHand);
     }
 
     private sealed class Scene : IDisposable
     {
         private readonly EngineRuntime _runtime = new(new EngineOptions { EchoLogToConsole = false });
         private readonly World _bare = new(new AVector2(0f, -9.81f));
-        private int _events, _bareSteps;
+        private int _events, _bareEvents, _bareSteps;
 
         public Physics2DWorld World { get; }
 
@@ -189,7 +194,9 @@ static class PhysicsBench
             {
                 var p = Place(i);
                 var b = _bare.CreateBody(new AVector2(p.X, p.Y), 0f, BodyType.Dynamic);
-                b.CreateRectangle(1f, 1f, 1f, AVector2.Zero).Friction = 0.2f;
+                var fixture = b.CreateRectangle(1f, 1f, 1f, AVector2.Zero);
+                fixture.Friction = 0.2f;
+                fixture.Tag = new BareCounter { Counted = () => _bareEvents++ };
             }
         }
 
@@ -197,6 +204,18 @@ static class PhysicsBench
         {
             _bare.Step(Step);
             _bareSteps++;
+        }
+
+        public void StepBareCallingByHand()
+        {
+            StepBare();
+            var head = _bare.ContactList;
+            for (var c = head.Next; c != head; c = c.Next)
+            {
+                if (!c.IsTouching) continue;
+                if (c.FixtureA.Tag is BareCounter a) a.OnCollisionStay2D(default);
+                if (c.FixtureB.Tag is BareCounter b) b.OnCollisionStay2D(default);
+            }
         }
 
         public void StepBoth()
@@ -223,6 +242,12 @@ static class PhysicsBench
     }
 
     private static Vector2 Place(int i) => new((i % 25) * 1.2f - 15f, 1f + (i / 25) * 1.2f);
+
+    private sealed class BareCounter : ICollisionStay2DHandler
+    {
+        public Action? Counted;
+        public void OnCollisionStay2D(Collision2D c) => Counted!();
+    }
 
     private sealed class EventCounter : Behaviour, ICollisionEnter2DHandler, ICollisionStay2DHandler, ICollisionExit2DHandler
     {
