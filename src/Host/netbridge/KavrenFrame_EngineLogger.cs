@@ -4,8 +4,9 @@ using LuaFramework;
 namespace IO;
 
 /// <summary>
-/// The network library's logger in the host: every line goes to the engine's log on the main thread,
-/// through <see cref="UiLoop"/>. Debug and info are plain lines, warnings warnings, errors and fatals
+/// The network library's logger in the host: the library's logger is the process's, so every line
+/// goes to the log of the session that took a hold on the loop last, on its main thread through its
+/// <see cref="UiLoop"/>; a line with no session to hear it goes nowhere. Debug and info are plain lines, warnings warnings, errors and fatals
 /// errors; an exception is logged with its stack trace and without the message beside it.
 /// </summary>
 public sealed class KavrenFrame_EngineLogger : ILog
@@ -29,7 +30,7 @@ public sealed class KavrenFrame_EngineLogger : ILog
     public void Exception(string msg, Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Exception(e));
+        To(log => log.Exception(e));
     }
 
     public void Shutdown()
@@ -46,9 +47,15 @@ public sealed class KavrenFrame_EngineLogger : ILog
     private static string Format(string format, object?[]? args) =>
         args is null || args.Length == 0 ? format : string.Format(format, args);
 
-    private static void Plain(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Log(text));
+    private static void Plain(string text) => To(log => log.Log(text));
 
-    private static void Warning(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Warning(text));
+    private static void Warning(string text) => To(log => log.Warning(text));
 
-    private static void Failure(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Error(text));
+    private static void Failure(string text) => To(log => log.Error(text));
+
+    private static void To(Action<Engine.EngineLog> write)
+    {
+        if (KavrenFrame_Launcher.LogTarget() is { } ui)
+            ui.Perform(() => write(ui.Runtime.Log));
+    }
 }

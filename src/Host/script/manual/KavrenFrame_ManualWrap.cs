@@ -22,12 +22,11 @@ public static unsafe partial class KavrenFrame_ManualWrap
     static List<Member>? _members;
     static readonly object Gate = new();
 
-    /// <summary>The VM the members were registered into last; on-demand registration goes there.</summary>
-    public static LuaState? state;
+    /// <summary>The current session's VM; on-demand registration goes there.</summary>
+    public static LuaState? state => HallSession.Current?.Lua;
 
     public static void Register(LuaState lua)
     {
-        state = lua;
         List<Member> members;
         lock (Gate)
             members = _members ??= MakeMembers();

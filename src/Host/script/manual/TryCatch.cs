@@ -152,13 +152,15 @@ public unsafe class TryCatchInfo
 /// </summary>
 public sealed unsafe class TryCatch : TryCatchInfo
 {
+    // Per thread: each VM serves its calls on its own main thread, and two VMs may run side by side.
+
     /// <summary>The state of the call being served.</summary>
-    public static IntPtr L;
+    [ThreadStatic] public static IntPtr L;
     /// <summary>Results the call being served has pushed.</summary>
-    public static int ret;
+    [ThreadStatic] public static int ret;
     /// <summary>The class being extended (set by the registration's BeginClass).</summary>
-    public static Type? classType;
-    internal static LuaState? Lua;
+    [ThreadStatic] public static Type? classType;
+    [ThreadStatic] internal static LuaState? Lua;
 
     public static List<LuaCSFunction> funcList => AdapterPool.Shared.funcList;
     public static List<TryCatch> list => AdapterPool.Shared.list;
