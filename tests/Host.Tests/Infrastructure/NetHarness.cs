@@ -13,7 +13,7 @@ namespace Host.Tests.Infrastructure;
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
-    const string Recorder = """
+    public const string Recorder = """
         Net = { events = {}, answers = {}, lags = {} }
         function Net.trigger(name, arg, payload) Net.events[#Net.events + 1] = name .. "|" .. arg .. "|" .. payload end
         function Net.start(tag, connection, settings)
