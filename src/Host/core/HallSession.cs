@@ -346,6 +346,11 @@ public sealed class HallSettings
     public bool LuaBundleMode = true;
     /// <summary>Development mode: no release, no extraction, no bundle registry; scripts start at once.</summary>
     public bool UseResourcesLoad;
+    public int GameFrameRate = 30;
+    /// <summary>Extension of every bundle file; removed from bundle names when they are registered.</summary>
+    public string ExtName = ".abdata";
+    /// <summary>Base name of the bundle lists: hall "Manifeast.ablist", module CODE + "Manifeast.ablist".</summary>
+    public string AssetsConfig = "Manifeast";
     public string FrameworkRoot = HostEngine.ApplicationDataPath + "/LuaFramework";
     public string ClientLuaRoot = HostEngine.ApplicationDataPath + "/_Hall/HallLua";
     /// <summary>Code of the current game module; replaced by every module load.</summary>

@@ -14,11 +14,11 @@ public sealed class KavrenFrame_AppConst
     public static bool LuaBundleMode { get => Settings.LuaBundleMode; set => Settings.LuaBundleMode = value; }
     /// <summary>Development mode: no release, no extraction, no bundle registry; scripts start at once.</summary>
     public static bool UseResourcesLoad { get => Settings.UseResourcesLoad; set => Settings.UseResourcesLoad = value; }
-    public static int GameFrameRate = 30;
+    public static int GameFrameRate { get => Settings.GameFrameRate; set => Settings.GameFrameRate = value; }
     /// <summary>Extension of every bundle file; removed from bundle names when they are registered.</summary>
-    public static string ExtName = ".abdata";
+    public static string ExtName { get => Settings.ExtName; set => Settings.ExtName = value; }
     /// <summary>Base name of the bundle lists: hall "Manifeast.ablist", module CODE + "Manifeast.ablist".</summary>
-    public static string AssetsConfig = "Manifeast";
+    public static string AssetsConfig { get => Settings.AssetsConfig; set => Settings.AssetsConfig = value; }
     public static string FrameworkRoot { get => Settings.FrameworkRoot; set => Settings.FrameworkRoot = value; }
     public static string ClientLuaRoot { get => Settings.ClientLuaRoot; set => Settings.ClientLuaRoot = value; }
     /// <summary>Development root of the current module; a script whose path contains it is a module script.</summary>

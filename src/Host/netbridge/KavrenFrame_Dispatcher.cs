@@ -33,7 +33,7 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
 
     /// <summary>The hall does not serve the server: the request is left unanswered.</summary>
     public override void OnRequest(Session session, byte[] data, Action<Result> reply) =>
-        Logger.Ins.Warn("Client shouldn't handle request!");
+        _ui.Perform(() => _ui.Runtime.Log.Warning("Client shouldn't handle request!"));
 
     public override void OnClose(Session session, SessionCloseReason reason) =>
         Queue("OnClose", reason.ToString(), Empty);
@@ -58,7 +58,8 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception(name, e);
+            // On the main thread: straight into the log of the engine the client's scripts run on.
+            _ui.Runtime.Log.Exception(e);
         }
     }
 }

@@ -103,16 +103,14 @@ public static class KavrenFrame_Launcher
         }
     }
 
-    /// <summary>Where the loop's log lines go: the main thread of the session that took a hold last; null when none holds it.</summary>
+    /// <summary>
+    /// Where the library's own log lines go: the main thread of the one session holding the loop. With
+    /// several (tests side by side) a line is no session's, and null sends it to the console.
+    /// </summary>
     internal static UiLoop? LogTarget()
     {
         lock (_loopGate)
-        {
-            for (var i = _users.Count - 1; i >= 0; i--)
-                if (_users[i].UiLoop is { } ui)
-                    return ui;
-            return null;
-        }
+            return _users.Count == 1 ? _users[0].UiLoop : null;
     }
 
     private static void RunLoop(Thread? previous)

@@ -29,8 +29,10 @@ public static partial class Util
     /// </summary>
     public static int Stamp => StampOf(TickCount());
 
-    // The system tick count in ms; a test replaces it to check the stamp arithmetic.
-    internal static Func<int> TickCount { get; set; } = static () => Environment.TickCount;
+    // The system tick count in ms; a test replaces it, on its own thread, to check the stamp arithmetic.
+    [ThreadStatic] static Func<int>? _tickCount;
+    internal static Func<int> TickCount { get => _tickCount ?? SystemTickCount; set => _tickCount = value; }
+    static readonly Func<int> SystemTickCount = static () => Environment.TickCount;
 
     internal static int StampOf(int tickCount) => tickCount / 10 % 10000;
 
