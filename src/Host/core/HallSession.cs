@@ -208,8 +208,9 @@ public sealed class HallSession : IDisposable
     /// Stops or detaches everything the scripts started, so no callback reaches their VM again: the
     /// launcher's tags and their clients, the frame driver, the routines and timers on the host
     /// object, the scene and the objects the scripts kept across scenes (with their behaviours,
-    /// timers, tweens and sounds), the sound players, the notification and platform callbacks, and
-    /// the work queued for the main thread. The VM itself stays open; <see cref="CloseVm"/> closes it.
+    /// timers, tweens and sounds), the sound players, the notification and platform callbacks, the
+    /// web requests still on their way, and the work queued for the main thread. The VM itself stays
+    /// open; <see cref="CloseVm"/> closes it.
     /// </summary>
     public void StopScripts()
     {
@@ -226,6 +227,7 @@ public sealed class HallSession : IDisposable
         UiLoop?.Forget();
         Notifications = new();
         Android?.ForgetCallbacks();
+        Engine.Web.WebRequest.AbortAll(Runtime);
         Sounds.Release();
         if (Host is { IsDestroyed: false } host)
         {

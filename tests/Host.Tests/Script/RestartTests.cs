@@ -154,6 +154,32 @@ public sealed class RestartTests
     }
 
     [Fact]
+    public void AWebRequestOfTheOldScriptsStillOnItsWayIsAbortedAndItsCallbackNeverRuns()
+    {
+        using var server = new LoopbackHttpServer(new() { ["/slow"] = (200, "late", null) });
+        using var h = new HostHarness();
+        h.Loader.zipMap["main.lua"] = Encoding.UTF8.GetBytes(HallMain);
+        h.StartHost();
+        var old = LuaManager.inst!.lua!;
+        old.DoString($"request = Engine.WebRequest.Get('{server.Url("/slow")}') request:Send(function(r) print('old answer ' .. r.Text) end)");
+        var request = (Engine.Web.WebRequest)old.DoString("return request")[0]!;
+
+        LuaManager.inst.Restart();
+        // Frames on until the server has answered and the answer would have been delivered.
+        h.StepUntil(() => server.Seen.Count > 0);
+        for (var i = 0; i < 20; i++)
+        {
+            h.Runner.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(request.IsDone);
+        Assert.Equal("aborted", request.Error);
+        Assert.DoesNotContain(h.Messages, m => m.Contains("old answer", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Log, e => e.Severity is Engine.LogSeverity.Error or Engine.LogSeverity.Exception);
+    }
+
+    [Fact]
     public void TwoSessionsLiveSideBySideInOneProcessEachWithItsOwnStateAndDisposingOneLeavesTheOther()
     {
         using var a = new HostHarness();
