@@ -88,8 +88,14 @@ public unsafe class TryCatchInfo
     public bool isStatic;
     public ManualFunction? manualFunc;
 
-    static IntPtr L => TryCatch.L;
-    static LuaState Lua => TryCatch.Lua!;
+    // The call being served, on the per-thread context an adapter hands its handler: read here as
+    // plain fields, so the argument readers cost no thread-local lookup.
+    internal IntPtr CallState;
+    internal LuaState? CallLua;
+    internal int CallResults;
+
+    IntPtr L => CallState;
+    LuaState Lua => CallLua!;
 
     /// <summary>Number of arguments of the call.</summary>
     public int ArgsCount => LuaStack.Top(L);
@@ -135,10 +141,10 @@ public unsafe class TryCatchInfo
     public void Out(object? value)
     {
         Lua.Push(L, value);
-        TryCatch.ret = 1;
+        CallResults = 1;
     }
 
-    static LuaArgumentException Bad(int pos, string expected)
+    LuaArgumentException Bad(int pos, string expected)
     {
         var absolute = LuaStack.Absolute(L, pos);
         return new LuaArgumentException(absolute, expected, LuaStack.TypeName(L, pos));
@@ -153,14 +159,18 @@ public unsafe class TryCatchInfo
 public sealed unsafe class TryCatch : TryCatchInfo
 {
     // Per thread: each VM serves its calls on its own main thread, and two VMs may run side by side.
+    [ThreadStatic] static TryCatchInfo? t_call;
+
+    /// <summary>The call being served on this thread, as its handler sees it.</summary>
+    internal static TryCatchInfo Current => t_call ??= new TryCatchInfo();
 
     /// <summary>The state of the call being served.</summary>
-    [ThreadStatic] public static IntPtr L;
+    public static IntPtr L { get => Current.CallState; set => Current.CallState = value; }
     /// <summary>Results the call being served has pushed.</summary>
-    [ThreadStatic] public static int ret;
-    /// <summary>The class being extended (set by the registration's BeginClass).</summary>
+    public static int ret { get => Current.CallResults; set => Current.CallResults = value; }
+    /// <summary>The class being extended (set by the registration's BeginClass, on the registering thread).</summary>
     [ThreadStatic] public static Type? classType;
-    [ThreadStatic] internal static LuaState? Lua;
+    internal static LuaState? Lua { get => Current.CallLua; set => Current.CallLua = value; }
 
     public static List<LuaCSFunction> funcList => AdapterPool.Shared.funcList;
     public static List<TryCatch> list => AdapterPool.Shared.list;
@@ -185,14 +195,16 @@ public sealed unsafe class TryCatch : TryCatchInfo
     {
         // A member of a class registered by name may run host code that calls back into scripts and
         // so into another member: the outer call's state comes back when the inner one ends.
-        var (outerL, outerRet, outerLua) = (L, ret, Lua);
-        L = state;
-        ret = 0;
-        Lua = LuaState.FromCall(state);
+        var c = Current;
+        var outer = (c.CallState, c.CallResults, c.CallLua, c.type, c.name, c.isStatic, c.manualFunc);
+        c.CallState = state;
+        c.CallResults = 0;
+        c.CallLua = LuaState.FromCall(state);
+        (c.type, c.name, c.isStatic, c.manualFunc) = (type, name, isStatic, manualFunc);
         try
         {
-            manualFunc!(this);
-            return LuaCallback.Done(state, ret);
+            manualFunc!(c);
+            return LuaCallback.Done(state, c.CallResults);
         }
         catch (Exception e)
         {
@@ -202,7 +214,7 @@ public sealed unsafe class TryCatch : TryCatchInfo
         }
         finally
         {
-            (L, ret, Lua) = (outerL, outerRet, outerLua);
+            (c.CallState, c.CallResults, c.CallLua, c.type, c.name, c.isStatic, c.manualFunc) = outer;
         }
     }
 }
