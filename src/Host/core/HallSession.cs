@@ -217,7 +217,7 @@ public sealed class HallSession : IDisposable
         IsStartOk = false;
         StartFailure = null;
         Launcher.StopClients();
-        FrameDriver?.Destroy();
+        FrameDriver?.DestroyNow();
         FrameDriver = null;
         lock (SyncRoot)
         {
@@ -235,7 +235,7 @@ public sealed class HallSession : IDisposable
             // What the scripts put on the host object goes; what was there before them stays.
             foreach (var component in host.SceneObject.GetComponents<Component>())
                 if (_hostComponents?.Contains(component) == false && component is not Node)
-                    component.Destroy();
+                    component.DestroyNow();
             for (var i = host.Node.ChildCount - 1; i >= 0; i--)
                 if (host.Node.GetChild(i).SceneObject is var child && _hostChildren?.Contains(child) == false)
                     child.DestroyNow();
@@ -246,14 +246,13 @@ public sealed class HallSession : IDisposable
             foreach (var root in Runtime.Scenes.SurvivorScene.RootObjects.ToArray())
                 if (!survivors.Contains(root))
                     root.DestroyNow();
-        // The script routines of the old VM were driven by behaviours now gone; the host object's stopped above.
     }
 
     /// <summary>Closes the VM, with its frame driver; a later <see cref="BuildVm"/> makes a new one.</summary>
     public void CloseVm()
     {
         if (FrameDriver is { IsDestroyed: false } driver)
-            driver.Destroy();
+            driver.DestroyNow();
         FrameDriver = null;
         Lua?.Dispose();
         Lua = null;
