@@ -528,6 +528,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ReleaseObjects();
         _delegateSources.Clear();
         Pb = null;
+        HostCallState = null;
         lock (StatesLock) _states[Id] = null;
     }
 

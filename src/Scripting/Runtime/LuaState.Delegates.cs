@@ -17,6 +17,9 @@ public sealed unsafe partial class LuaState
     /// <summary>What the <c>pb</c> modules keep for this VM, made on their first use; dropped when the VM closes.</summary>
     internal object? Pb { get; set; }
 
+    /// <summary>What the host keeps for this VM while it serves a call into it (its hand-written members' call state); dropped when the VM closes.</summary>
+    public object? HostCallState { get; set; }
+
     /// <summary>Teaches the layer to turn Lua functions into delegates of type <typeparamref name="TDelegate"/>.</summary>
     public static void RegisterDelegate<TDelegate>(Func<LuaFunction, TDelegate> maker) where TDelegate : Delegate =>
         DelegateMakers[typeof(TDelegate)] = f => maker(f);

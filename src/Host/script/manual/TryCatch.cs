@@ -88,14 +88,17 @@ public unsafe class TryCatchInfo
     public bool isStatic;
     public ManualFunction? manualFunc;
 
-    // The call being served, on the per-thread context an adapter hands its handler: read here as
-    // plain fields, so the argument readers cost no thread-local lookup.
+    // The call being served, on the context an adapter hands its handler (one per VM, so two VMs on
+    // two threads never share one): plain fields, so the argument readers cost no lookup.
     internal IntPtr CallState;
     internal LuaState? CallLua;
     internal int CallResults;
 
-    IntPtr L => CallState;
-    LuaState Lua => CallLua!;
+    /// <summary>The Lua state of the call being served.</summary>
+    public IntPtr L => CallState;
+
+    /// <summary>The VM of the call being served.</summary>
+    public LuaState Lua => CallLua!;
 
     /// <summary>Number of arguments of the call.</summary>
     public int ArgsCount => LuaStack.Top(L);
@@ -158,19 +161,8 @@ public unsafe class TryCatchInfo
 /// </summary>
 public sealed unsafe class TryCatch : TryCatchInfo
 {
-    // Per thread: each VM serves its calls on its own main thread, and two VMs may run side by side.
-    [ThreadStatic] static TryCatchInfo? t_call;
-
-    /// <summary>The call being served on this thread, as its handler sees it.</summary>
-    internal static TryCatchInfo Current => t_call ??= new TryCatchInfo();
-
-    /// <summary>The state of the call being served.</summary>
-    public static IntPtr L { get => Current.CallState; set => Current.CallState = value; }
-    /// <summary>Results the call being served has pushed.</summary>
-    public static int ret { get => Current.CallResults; set => Current.CallResults = value; }
     /// <summary>The class being extended (set by the registration's BeginClass, on the registering thread).</summary>
     [ThreadStatic] public static Type? classType;
-    internal static LuaState? Lua { get => Current.CallLua; set => Current.CallLua = value; }
 
     public static List<LuaCSFunction> funcList => AdapterPool.Shared.funcList;
     public static List<TryCatch> list => AdapterPool.Shared.list;
@@ -195,12 +187,13 @@ public sealed unsafe class TryCatch : TryCatchInfo
     {
         // A member of a class registered by name may run host code that calls back into scripts and
         // so into another member: the outer call's state comes back when the inner one ends.
-        var c = Current;
-        var outer = (c.CallState, c.CallResults, c.CallLua, c.type, c.name, c.isStatic, c.manualFunc);
+        var lua = LuaState.FromCall(state);
+        var c = lua.HostCallState as ManualCall ?? CallOf(lua);
+        var outer = (c.CallState, c.CallResults, c.CallLua, c.isStatic);
         c.CallState = state;
         c.CallResults = 0;
-        c.CallLua = LuaState.FromCall(state);
-        (c.type, c.name, c.isStatic, c.manualFunc) = (type, name, isStatic, manualFunc);
+        c.CallLua = lua;
+        c.isStatic = isStatic;
         try
         {
             manualFunc!(c);
@@ -214,7 +207,17 @@ public sealed unsafe class TryCatch : TryCatchInfo
         }
         finally
         {
-            (c.CallState, c.CallResults, c.CallLua, c.type, c.name, c.isStatic, c.manualFunc) = outer;
+            (c.CallState, c.CallResults, c.CallLua, c.isStatic) = outer;
         }
     }
+
+    static ManualCall CallOf(LuaState lua)
+    {
+        var call = new ManualCall();
+        lua.HostCallState = call;
+        return call;
+    }
+
+    /// <summary>The context a VM's hand-written members are served with: the call's state, and whether the member is static.</summary>
+    sealed class ManualCall : TryCatchInfo;
 }
