@@ -14,7 +14,7 @@ public sealed partial class KavrenFrame_GameManager
         var data = Util.dataPath;
         var deploy = _startDeploy = new HallDeploy();
         // The package's files replace what updates installed, so the updater's versions go with them.
-        Main.Inst?.Updater?.PackageReleased();
+        HallSession.Require().Updater.PackageReleased();
 
         yield return ReleaseFile(source, data, "ChannelId.txt", true);
         yield return ReleaseFile(source, data, HallListName, true, copied => { if (!copied) deploy.NotReleased(HallListName); });

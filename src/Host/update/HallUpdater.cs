@@ -8,8 +8,8 @@ namespace LuaFramework;
 /// server what it offers, <see cref="Apply"/> downloads it (by ranges, each chunk verified, resumed
 /// after an interruption) into a staging folder under the writable root, checks the manifest's
 /// signature with the hall's public key and every file's SHA-256, then switches the data directory
-/// to it in one step (<see cref="UpdateStore"/>). Callbacks run on the main thread. One per host
-/// object; it lives and dies with it.
+/// to it in one step (<see cref="UpdateStore"/>). Callbacks run on the main thread. One per hall
+/// session; it lives and dies with it.
 /// </summary>
 public sealed class HallUpdater : IDisposable
 {
@@ -29,6 +29,8 @@ public sealed class HallUpdater : IDisposable
     readonly CancellationTokenSource _disposed = new();
     // Set while an apply runs (main thread only).
     bool _applying;
+    // Hall bundles that installed applies changed and that were not reloaded since (main thread only).
+    string[] _unreloaded = [];
 
     /// <param name="store">the writable root's update folder</param>
     /// <param name="packageDir">the package directory: the public key's default comes from its "UpdateKey.pem"</param>
@@ -43,8 +45,8 @@ public sealed class HallUpdater : IDisposable
         PublicKey = File.Exists(packaged) ? File.ReadAllText(packaged) : "";
     }
 
-    /// <summary>The host object's updater; null before it exists and after it is gone.</summary>
-    public static HallUpdater? Current => Main.Inst?.Updater;
+    /// <summary>The current hall session's updater; null where there is no session.</summary>
+    public static HallUpdater? Current => HallSession.Current?.Updater;
 
     /// <summary>The hall's public key (PEM) that every release must be signed for; defaults to the package's "UpdateKey.pem".</summary>
     public string PublicKey { get; set; }
@@ -130,15 +132,27 @@ public sealed class HallUpdater : IDisposable
         });
     }
 
-    /// <summary>Unloads the changed hall bundles of an apply and loads them again from the data directory; then <paramref name="done"/>.</summary>
-    public void ReloadBundles(HallUpdateResult result, Action? done)
+    /// <summary>Unloads the changed hall bundles of an apply and loads them again from the data directory (script bundles into the script maps); then <paramref name="done"/>.</summary>
+    public void ReloadBundles(HallUpdateResult result, Action? done) => Reload(result.Bundles, done);
+
+    void Reload(string[] bundles, Action? done)
     {
-        KavrenFrame_GameManager.Inst.UnloadSomeHallAssetBundles(result.Bundles);
-        KavrenFrame_GameManager.Inst.ReloadSomeHallAssetBundles(result.Bundles, done);
+        _unreloaded = [.. _unreloaded.Except(bundles, StringComparer.Ordinal)];
+        KavrenFrame_GameManager.Inst.UnloadSomeHallAssetBundles(bundles);
+        KavrenFrame_GameManager.Inst.ReloadSomeHallAssetBundles(bundles, done);
     }
 
-    /// <summary>Restarts the scripts from Main after the current frame's work, so updated scripts run.</summary>
-    public void RestartScripts() => _post(_restartScripts);
+    /// <summary>
+    /// Restarts the scripts from Main, so updated scripts run: the changed bundles that were not
+    /// reloaded yet are reloaded first, then the restart runs after that frame's work.
+    /// </summary>
+    public void RestartScripts()
+    {
+        if (_unreloaded.Length == 0)
+            _post(_restartScripts);
+        else
+            Reload(_unreloaded, () => _post(_restartScripts));
+    }
 
     public void Dispose()
     {
@@ -353,6 +367,7 @@ public sealed class HallUpdater : IDisposable
         var bundles = plan.Changed.Where(n => !n.Contains('/') && n.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
             .Select(n => n[..^AppConst.ExtName.Length]).ToArray();
         var scripts = bundles.Any(b => b.EndsWith("lua", StringComparison.Ordinal));
+        _unreloaded = [.. _unreloaded.Union(bundles, StringComparer.Ordinal)];
         Util.Log($"update: version {plan.Manifest.Version} installed ({plan.Changed.Count} files, {plan.Bytes} bytes downloaded)");
         return new HallUpdateResult { Ok = true, Version = plan.Manifest.Version, Bundles = bundles, ScriptsChanged = scripts, Downloaded = plan.Bytes };
     }
