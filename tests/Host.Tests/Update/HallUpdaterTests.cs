@@ -54,6 +54,7 @@ public sealed class HallUpdaterTests
         files["lobby.abdata"] = lobby;
         f.Publish("2", files, patchFrom: UpdateFixture.Version1);
         var check = f.Check();
+        Assert.True(check.Ok, check.Reason);
         Assert.InRange(check.Bytes, 1, 2 * 500);
         var result = f.Apply();
         Assert.True(result.Ok, result.Reason);
@@ -96,7 +97,10 @@ public sealed class HallUpdaterTests
             case "manifest 500": f.Server.Faults["release.json"] = new() { Status = 500 }; break;
             case "oversized body": f.Server.Faults["lobby.abdata"] = new() { Extra = 10 }; break;
             case "truncated body": f.Server.Faults["lobby.abdata"] = new() { CutAfter = 100_000 }; break;
-            case "stalled server": f.Server.Faults["lobby.abdata"] = new() { StallAfter = 70_000 }; break;
+            case "stalled server":
+                f.Server.Faults["lobby.abdata"] = new() { StallAfter = 70_000 };
+                f.Updater.StallSeconds = 1;
+                break;
         }
         f.Publish("2", files, key, changeManifest);
         if (fault == "flipped byte")

@@ -41,7 +41,7 @@ public sealed class UpdateFixture : IDisposable
         foreach (var (name, bytes) in Version1)
             Write(Root + "Data/" + name, bytes);
         Store = new UpdateStore(Root);
-        Updater = new HallUpdater(Store, Host.Root.Path + "package", _main.Enqueue, () => { }) { PublicKey = Key.Public, StallSeconds = 1 };
+        Updater = new HallUpdater(Store, Host.Root.Path + "package", _main.Enqueue, () => { }) { PublicKey = Key.Public, StallSeconds = 10 };
     }
 
     public static byte[] List(params string[] names) =>
