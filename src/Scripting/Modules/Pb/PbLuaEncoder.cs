@@ -219,7 +219,8 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w,
         return true;
     }
 
-    private bool EnumHook(PbField f, ref int kind) => f.Target(_state) is { HasEncodeHook: true } e && Hook(e, ref kind);
+    private bool EnumHook(PbField f, ref int kind) =>
+        _state.Options.EncodeHooks && f.Target(_state) is { HasEncodeHook: true } e && Hook(e, ref kind);
 
     private bool IsZero(PbField f, int kind)
     {
@@ -270,7 +271,10 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w,
                 w.WriteVarint(EnumNumber(f, kind));
                 return;
         }
-        if (PbLuaValues.ReadInteger(L, -1, out ulong bits) != PbLuaValues.IntegerRead.Ok)
+        ulong bits;
+        if (kind == LuaNative.LUA_TNUMBER)
+            bits = PbValues.Truncate(LuaNative.lua_tonumber(L, -1));
+        else if (PbLuaValues.ReadInteger(L, -1, out bits) != PbLuaValues.IntegerRead.Ok)
             throw NumberExpected(f, kind);
         switch (f.Type)
         {
