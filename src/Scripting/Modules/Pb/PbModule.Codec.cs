@@ -72,19 +72,21 @@ internal static unsafe partial class PbModule
             var script = b.Current(L);
             var t = PbArgs.MessageType(L, script.State, 1, "decode");
             var data = Data(L, b, 2, "decode", orNone: true);
-            int target = LuaStack.Type(L, 3) switch
-            {
-                LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
-                LuaNative.LUA_TTABLE => 3,
-                _ => throw PbArgs.Error(L, 3, "decode", "table"),
-            };
-            DecodeOnto(L, script, t, data, target);
+            DecodeOnto(L, script, t, data, TargetTable(L, 3, "decode"));
             LuaCallback.Begin(L);
             LuaNative.lua_insert(L, -2);
             return 2;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
+
+    /// <summary>The index of the optional table argument to decode into; 0 when there is none.</summary>
+    internal static int TargetTable(IntPtr L, int arg, string function) => LuaStack.Type(L, arg) switch
+    {
+        LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
+        LuaNative.LUA_TTABLE => arg,
+        _ => throw PbArgs.Error(L, arg, function, "table"),
+    };
 
     // Pushes the message decoded from data (into the table at `target` when not 0).
     internal static PbLuaDecoder DecodeOnto(IntPtr L, PbScript script, PbType t, ReadOnlySpan<byte> data, int target,

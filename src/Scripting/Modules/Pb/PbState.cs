@@ -183,15 +183,6 @@ public sealed class PbState
         return list;
     }
 
-    /// <summary>A message or map type; the error a script sees otherwise.</summary>
-    internal PbType Require(string name, string operation)
-    {
-        var t = Find(name) ?? throw new PbException($"type '{name}' does not exists");
-        if (t.Kind == PbKind.Enum)
-            throw new PbException($"cannot {operation} enum type '{t.Name}'");
-        return t;
-    }
-
     /// <summary>How the decoder treats absent fields of a message of <paramref name="t"/>.</summary>
     internal DefaultsMode DefaultsFor(PbType t) =>
         Options.Defaults == DefaultsMode.Auto ? (t.IsProto3 ? DefaultsMode.Copy : DefaultsMode.None) : Options.Defaults;

@@ -75,13 +75,7 @@ internal static unsafe class PbUnsafeModule
             var data = Memory(L, 2, "decode");
             var script = PbBinding.Of(L).Current(L);
             var t = PbArgs.MessageType(L, script.State, 1, "decode");
-            int target = LuaStack.Type(L, 4) switch
-            {
-                LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
-                LuaNative.LUA_TTABLE => 4,
-                _ => throw PbArgs.Error(L, 4, "decode", "table"),
-            };
-            PbModule.DecodeOnto(L, script, t, data, target);
+            PbModule.DecodeOnto(L, script, t, data, PbModule.TargetTable(L, 4, "decode"));
             LuaCallback.Begin(L);
             LuaNative.lua_insert(L, -2);
             return 2;
