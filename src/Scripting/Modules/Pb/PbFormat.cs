@@ -5,7 +5,8 @@ namespace Scripting.Modules.Pb;
 /// <summary>
 /// The format letters of <c>buffer:pack</c> and <c>slice:unpack</c>: raw wire values (v d q s c), field
 /// types (b f F i j u x y I J U X Y), "(" ")" for a length-delimited group and "#" for an inserted
-/// length when packing, and the cursor letters "@" "*" "+" when unpacking. Spaces are ignored.
+/// length when packing, and the cursor letters "@" "*" "+" when unpacking. Spaces are ignored. Also the
+/// letters of <c>pb.typefmt</c>.
 /// </summary>
 internal static unsafe class PbFormat
 {

@@ -6,9 +6,9 @@ namespace Scripting.Modules.Pb;
 
 /// <summary>
 /// The <c>pb.io</c> module: whole files as strings. <c>read([file])</c> gives the bytes of a file (none:
-/// standard input); <c>write(...)</c> writes strings to standard output; <c>dump(file, ...)</c> writes
-/// strings as the whole new content of a file, replacing it only once everything is written. Failures
-/// give <c>nil, message</c>.
+/// standard input); <c>write(...)</c> writes strings, buffers or slices to standard output;
+/// <c>dump(file, ...)</c> writes them as the whole new content of a file, replacing it only once
+/// everything is written. Both give back their last argument. Failures give <c>nil, message, errno</c>.
 /// </summary>
 internal static unsafe class PbIoModule
 {
