@@ -6,27 +6,21 @@ namespace Scripting.Modules.Pb;
 
 /// <summary>
 /// <c>pb.unsafe</c>: the codec over raw memory, a light userdata and a length, for scripts that hand
-/// bytes to native code or take them from it; and <c>use</c>, which lets a VM work on the types the
-/// process loaded last, whichever VM loaded them.
+/// bytes to native code or take them from it; and <c>use</c>, which lets a VM work on the types loaded
+/// last, whichever VM loaded them.
 /// </summary>
 internal static unsafe class PbUnsafeModule
 {
-    // The state that the process's last successful pb.load filled: pb.unsafe.use("global") works on it.
-    // Only types and options are shared; each VM keeps its own hooks and default tables.
-    private static readonly object Gate = new();
+    // The state that the last successful pb.load filled: pb.unsafe.use("global") works on it. Only its
+    // types and options are shared; each VM keeps its own hooks and default tables. VMs and their
+    // scripts live on one thread (the main thread in the App), and a state is no thing to share across
+    // threads, so "last" is counted per thread.
+    [ThreadStatic]
     private static WeakReference<PbState>? _lastLoaded;
 
-    public static void Loaded(PbState state)
-    {
-        lock (Gate)
-            _lastLoaded = new WeakReference<PbState>(state);
-    }
+    public static void Loaded(PbState state) => _lastLoaded = new WeakReference<PbState>(state);
 
-    private static PbState? LastLoaded()
-    {
-        lock (Gate)
-            return _lastLoaded is not null && _lastLoaded.TryGetTarget(out var s) ? s : null;
-    }
+    private static PbState? LastLoaded() => _lastLoaded is not null && _lastLoaded.TryGetTarget(out var s) ? s : null;
 
     /// <summary>Pushes the module table.</summary>
     public static void Open(LuaState lua, IntPtr L)
@@ -139,7 +133,7 @@ internal static unsafe class PbUnsafeModule
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    /// <summary><c>use("global" | "local")</c>: work on the state the process loaded last, or on this VM's own; true when the process has one.</summary>
+    /// <summary><c>use("global" | "local")</c>: work on the state loaded last, or on this VM's own; true when there is such a state.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Use(IntPtr L)
     {
