@@ -131,7 +131,17 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         Raylib.EndDrawing();
     }
 
+    /// <summary>How long the last <see cref="Submit"/> took: handing the draw list to GL, without rasterising or presenting.</summary>
+    public TimeSpan LastSubmitTime { get; private set; }
+
     public void Submit(DrawList frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { SubmitPasses(frame); }
+        finally { LastSubmitTime = System.Diagnostics.Stopwatch.GetElapsedTime(start); }
+    }
+
+    private void SubmitPasses(DrawList frame)
     {
         float time = (float)(Raylib.GetTime() - _start);
         var bg = frame.Background.ToBytes();
