@@ -7,7 +7,7 @@ using Engine.Desktop.Audio;
 using LuaFramework;
 
 // Frame times of the packed demo hall in a window, against DemoServer on ephemeral loopback ports:
-// the lobby with chat lines arriving (the chat scrolls) and the jackpot ticking, and the DUMA table
+// the lobby with chat lines arriving (the chat scrolls), the jackpot ticking and the pointer moving, and the DUMA table
 // dealing round after round; the baseline is the same window's empty scene, in the same run.
 // Frames start at the hall's 30 fps; each frame's own work is timed (the wait to the next frame is
 // not), split by frame phase.
@@ -104,6 +104,9 @@ static partial class Bench
             var jackpotBefore = driver.Count("lobby: jackpot ");
             var lobby = probe.Measure(frames, () =>
             {
+                // The player moves the pointer around the lobby, over and off its buttons.
+                var angle = probe.Frame * 0.05;
+                engine.Input.QueuePointerMove(new Vector2(640 + 400 * (float)Math.Cos(angle), 360 + 250 * (float)Math.Sin(angle)));
                 // Two lines a second, a busy room: the chat's seven rows move up as the lines arrive.
                 if (probe.Frame % 15 == 0)
                     server.Say($"第{++said}行 line {said} [smile][heart] 好运 good luck");
