@@ -14,6 +14,7 @@ public sealed class PointerDispatcher
     private const int MousePointer = -1;
 
     private readonly EngineRuntime _runtime;
+    private static readonly Comparison<RaycastHit> FrontFirst = RaycastHitComparer.Instance.Compare;
     private readonly List<IRaycaster> _raycasters = new();            // every registered raycaster, active or not
     private readonly Dictionary<int, PointerState> _pointers = new();  // by pointer id, while known
     private readonly List<RaycastHit> _hits = new();                   // scratch of one raycast
@@ -65,7 +66,8 @@ public sealed class PointerDispatcher
         hits.Clear();
         foreach (var r in _raycasters)
             if (r.IsActive) r.Raycast(screen, hits);
-        hits.Sort(RaycastHitComparer.Instance);
+        // Sorting a span with a kept delegate: List.Sort with a comparer makes a delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits).Sort(FrontFirst);
     }
 
     // The runtime's pointer-event slot.
