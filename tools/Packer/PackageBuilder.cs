@@ -113,7 +113,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     public static byte[] BundleBytes(ContentBundle bundle)
     {
         var writer = new BundleWriter(bundle.Name);
-        foreach (var file in ContentLayout.FilesOf(bundle))
+        // A side file is read with its SVG.
+        foreach (var file in ContentLayout.FilesOf(bundle).Where(f => !(SvgArt.IsSideFile(f) && File.Exists(f[..^SvgArt.SideSuffix.Length]))))
         {
             foreach (var (path, bytes) in Assets(bundle, file))
                 writer.Add(path, bytes);
@@ -123,10 +124,12 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
 
     /// <summary>
     /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
-    /// compiled, swatches drawn into PNGs, tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
+    /// compiled, swatches and SVGs drawn into PNGs (an SVG's side file gives the SVG's images), tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
     /// </summary>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
     {
+        if (SvgArt.IsSideFile(file) && File.Exists(file[..^SvgArt.SideSuffix.Length]))
+            file = file[..^SvgArt.SideSuffix.Length];
         var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
         var path = $"{AssetRoot}/{bundle.Name}/{relative}";
         var bytes = File.ReadAllBytes(file);
@@ -139,6 +142,11 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
         if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
             return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
+        if (SvgArt.IsSvg(path))
+        {
+            var folder = path[..(path.LastIndexOf('/') + 1)];
+            return [.. SvgArt.Render(file).Select(image => (folder + image.Name + ".png", image.Png))];
+        }
         if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
         {
             var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);
