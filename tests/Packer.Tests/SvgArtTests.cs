@@ -52,10 +52,10 @@ public class SvgArtTests
         var svg = dir.File("halves.svg");
         File.WriteAllText(svg, Halves);
 
-        var (name, png) = Assert.Single(SvgArt.Render(svg));
+        var drawn = Assert.Single(SvgArt.Render(svg));
 
-        Assert.Equal("halves", name);
-        var image = Decode(png);
+        Assert.Equal("halves", drawn.Name);
+        var image = Decode(drawn.Png);
         Assert.Equal((10, 5), (image.Width, image.Height));
     }
 
@@ -93,11 +93,13 @@ public class SvgArtTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
         File.WriteAllText(dir.File("content/hall/lobby/ui/halves.svg"), Halves);
-        File.WriteAllText(dir.File("content/hall/lobby/ui/halves.svg.json"), """{ "images": [ { "name": "big", "width": 20 }, { "name": "small", "width": 4 } ] }""");
+        File.WriteAllText(dir.File("content/hall/lobby/ui/halves.svg.json"), """{ "images": [ { "name": "big", "width": 20, "border": [3, 2, 3, 2] }, { "name": "small", "width": 4 } ] }""");
 
         var bundle = new ContentBundle("lobby", dir.File("content/hall/lobby"));
         Assert.True(Engine.Assets.AssetBundle.TryFromBytes(PackageBuilder.BundleBytes(bundle), out var opened, out var why), why);
         Assert.Equal(["assets/lobby/ui/big.png", "assets/lobby/ui/small.png"], opened!.GetAssetPaths());
+        var sliced = opened.Load<Engine.Assets.Sprite>("big")!;
+        Assert.Equal((20f, 10f, new System.Numerics.Vector4(3, 2, 3, 2)), (sliced.Size.X, sliced.Size.Y, sliced.Border));
         opened.Unload(true);
         // A change of the side file alone redraws the SVG's images (what a development run reloads).
         Assert.Equal(["assets/lobby/ui/big.png", "assets/lobby/ui/small.png"],
@@ -110,6 +112,7 @@ public class SvgArtTests
     [InlineData(Halves, "{ \"images\": [ { \"width\": 0 } ] }", "art.svg.json: \"width\" must be a whole number of pixels from 1 to 4096, not 0")]
     [InlineData(Halves, "{ \"images\": [ { \"width\": 5000 } ] }", "art.svg.json: \"width\" must be a whole number")]
     [InlineData(Halves, "{ \"images\": [ { \"height\": 4000 } ] }", "art.svg: the image \"art\" would be 8000 x 4000 pixels")]
+    [InlineData(Halves, "{ \"images\": [ { \"width\": 4, \"border\": [2, 0, 3, 0] } ] }", "art.svg: the border of \"art\" is wider than its image of 4 x 2 pixels")]
     [InlineData(Halves, "{ \"images\": [ ] }", "art.svg.json: \"images\" lists no image")]
     [InlineData(Halves, "{ \"image\": [ { } ] }", "art.svg.json: unknown key \"image\"")]
     [InlineData(Halves, "{ \"images\": [ { \"name\": \"../up\" } ] }", "art.svg.json: the image name \"../up\" is not a file name")]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -116,22 +117,41 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         // A side file is read with its SVG.
         foreach (var file in ContentLayout.FilesOf(bundle).Where(f => !(SvgArt.IsSideFile(f) && File.Exists(f[..^SvgArt.SideSuffix.Length]))))
         {
-            foreach (var (path, bytes) in Assets(bundle, file))
+            var (assets, sprites) = Entries(bundle, file);
+            foreach (var (path, bytes) in assets)
                 writer.Add(path, bytes);
+            foreach (var sprite in sprites)
+                writer.AddSprite(sprite);
         }
         return writer.ToArray();
     }
 
     /// <summary>
     /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
-    /// compiled, swatches and SVGs drawn into PNGs (an SVG's side file gives the SVG's images), tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
+    /// compiled, swatches and SVGs drawn into PNGs (an SVG's side file gives the SVG's images), tones
+    /// synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
     /// </summary>
-    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file) => Entries(bundle, file).Assets;
+
+    static (IReadOnlyList<(string Path, byte[] Bytes)> Assets, IReadOnlyList<SpriteRegion> Sprites) Entries(ContentBundle bundle, string file)
     {
         if (SvgArt.IsSideFile(file) && File.Exists(file[..^SvgArt.SideSuffix.Length]))
             file = file[..^SvgArt.SideSuffix.Length];
         var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
         var path = $"{AssetRoot}/{bundle.Name}/{relative}";
+        if (SvgArt.IsSvg(path))
+        {
+            var folder = path[..(path.LastIndexOf('/') + 1)];
+            var images = SvgArt.Render(file);
+            // A bordered image is also a sprite of its own name that slices without blurring its rim.
+            return ([.. images.Select(i => (folder + i.Name + ".png", i.Png))],
+                [.. images.Where(i => i.Border != Vector4.Zero).Select(i => new SpriteRegion(i.Name, folder + i.Name + ".png", 0, 0, i.Width, i.Height) { Border = i.Border })]);
+        }
+        return (FileAssets(bundle, file, path), []);
+    }
+
+    static IReadOnlyList<(string Path, byte[] Bytes)> FileAssets(ContentBundle bundle, string file, string path)
+    {
         var bytes = File.ReadAllBytes(file);
         if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
             return [(path[..^4] + ".bytes", bytes)];
@@ -142,11 +162,6 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             return [(path[..^6] + ".bytes", ProtoCompiler.DescriptorSet(file))];
         if (path.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
             return [(path[..^7] + ".png", Swatch.Parse(Encoding.UTF8.GetString(bytes), file).ToPng())];
-        if (SvgArt.IsSvg(path))
-        {
-            var folder = path[..(path.LastIndexOf('/') + 1)];
-            return [.. SvgArt.Render(file).Select(image => (folder + image.Name + ".png", image.Png))];
-        }
         if (path.EndsWith(".emoji", StringComparison.OrdinalIgnoreCase))
         {
             var atlas = EmojiAtlas.Build(EmojiAtlas.ParseList(Encoding.UTF8.GetString(bytes), file), file);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -18,8 +19,14 @@ public static partial class SvgArt
     public const string SideSuffix = ".json";
     const int MaxSide = 4096;
 
-    /// <summary>One image to draw: its name (no extension, relative to the SVG's folder), its size (0: from the SVG), the SVG text to draw it from.</summary>
-    public sealed record Output(string Name, int Width, int Height, string Svg);
+    /// <summary>
+    /// One image to draw: its name (no extension, relative to the SVG's folder), its size (0: from
+    /// the SVG), the SVG text to draw it from, and the border that a sliced image keeps unscaled.
+    /// </summary>
+    public sealed record Output(string Name, int Width, int Height, string Svg, Vector4 Border = default);
+
+    /// <summary>A drawn image: its PNG and its size in pixels.</summary>
+    public sealed record Image(string Name, byte[] Png, int Width, int Height, Vector4 Border);
 
     public static bool IsSvg(string file) => file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
 
@@ -28,8 +35,8 @@ public static partial class SvgArt
 
     /// <summary>The images of an SVG file, named relative to its folder without ".png".</summary>
     /// <exception cref="InvalidDataException">The SVG or its side file is broken; the message names the file.</exception>
-    public static IReadOnlyList<(string Name, byte[] Png)> Render(string svgFile) =>
-        Outputs(svgFile).Select(o => (o.Name, Rasterize(o, svgFile))).ToList();
+    public static IReadOnlyList<Image> Render(string svgFile) =>
+        Outputs(svgFile).Select(o => Rasterize(o, svgFile)).ToList();
 
     /// <summary>What the side file asks for, the SVG text of each image with its values put in.</summary>
     public static IReadOnlyList<Output> Outputs(string svgFile)
@@ -53,14 +60,14 @@ public static partial class SvgArt
                     throw new InvalidDataException($"{sideFile}: the image name \"{name}\" is not a file name (letters, digits, \"_\", \"-\" and \".\")");
                 if (!names.Add(name))
                     throw new InvalidDataException($"{sideFile}: the image \"{name}\" is made twice");
-                outputs.Add(new Output(name, image.Width, image.Height, text));
+                outputs.Add(new Output(name, image.Width, image.Height, text, image.Border));
             }
         }
         return outputs;
     }
 
     /// <summary>Draws one image: the SVG scaled to the asked size (each side on its own), RGBA, encoded as PNG.</summary>
-    public static byte[] Rasterize(Output output, string svgFile)
+    public static Image Rasterize(Output output, string svgFile)
     {
         using var svg = new SKSvg();
         SKPicture? picture;
@@ -77,6 +84,9 @@ public static partial class SvgArt
             throw new InvalidDataException($"{svgFile}: not an SVG that can be drawn (nothing to draw, or no size: give the svg element width and height or a viewBox)");
 
         var (width, height) = Size(output, bounds, svgFile);
+        var b = output.Border;
+        if (b.X + b.Z > width || b.Y + b.W > height)
+            throw new InvalidDataException($"{svgFile}: the border of \"{output.Name}\" is wider than its image of {width} x {height} pixels");
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidDataException($"{svgFile}: no surface of {width} x {height} pixels");
         var canvas = surface.Canvas;
@@ -97,7 +107,7 @@ public static partial class SvgArt
                     throw new InvalidDataException($"{svgFile}: the drawn pixels cannot be read");
             }
         }
-        return Png.Encode(width, height, pixels);
+        return new Image(output.Name, Png.Encode(width, height, pixels), width, height, output.Border);
     }
 
     static (int Width, int Height) Size(Output output, SKRect bounds, string svgFile)
@@ -115,7 +125,7 @@ public static partial class SvgArt
         return (width, height);
     }
 
-    sealed record ImageSpec(string Name, int Width, int Height);
+    sealed record ImageSpec(string Name, int Width, int Height, Vector4 Border);
 
     sealed record Side(IReadOnlyList<ImageSpec> Images, IReadOnlyList<Dictionary<string, string>> Combinations);
 
@@ -166,6 +176,7 @@ public static partial class SvgArt
                 throw Bad("an image is an object { \"name\": ..., \"width\": ..., \"height\": ... }");
             string name = baseName;
             int width = 0, height = 0;
+            var border = Vector4.Zero;
             foreach (var p in image.EnumerateObject())
             {
                 switch (p.Name)
@@ -179,11 +190,16 @@ public static partial class SvgArt
                     case "height":
                         height = Pixels(p);
                         break;
+                    case "border" when p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 4
+                                       && p.Value.EnumerateArray().All(e => e.TryGetInt32(out var n) && n is >= 0 and <= MaxSide):
+                        var n = p.Value.EnumerateArray().Select(e => e.GetInt32()).ToArray();
+                        border = new Vector4(n[0], n[1], n[2], n[3]);
+                        break;
                     default:
-                        throw Bad($"unknown or bad image key \"{p.Name}\" (name: a text, width and height: pixels)");
+                        throw Bad($"unknown or bad image key \"{p.Name}\" (name: a text, width and height: pixels, border: [left, top, right, bottom] pixels)");
                 }
             }
-            return new ImageSpec(name, width, height);
+            return new ImageSpec(name, width, height, border);
         }
 
         int Pixels(JsonProperty p) =>
