@@ -22,6 +22,8 @@ public sealed class LuaManager : Behaviour
 
     /// <summary>The VM; open from creation until <see cref="Close"/>.</summary>
     public LuaState? lua;
+    /// <summary>A restart made a fresh VM; raised before any script runs in it (a debugger attaches here).</summary>
+    public event Action<LuaState>? VmRebuilt;
     /// <summary>The per-frame driver on the host object; attached once the script entry ran.</summary>
     public LuaFrameDriver? loop;
     /// <summary>The module search path added last (loose-file mode only); null when none.</summary>
@@ -96,6 +98,7 @@ public sealed class LuaManager : Behaviour
         lua = new LuaState();
         KavrenFrame_LuaLoader.inst!.Install(lua);
         HostBindings.Register(lua);
+        VmRebuilt?.Invoke(lua);
         Util.Log("scripts restart from Main");
         InitStart();
         return true;
