@@ -109,12 +109,12 @@ public sealed class AppOptions
     {
         HelpName = "PORT",
         Arity = ArgumentArity.ZeroOrOne,
-        Description = $"listen for one debugger client (Debug Adapter Protocol) on 127.0.0.1:PORT (default {Scripting.Debugging.LuaDebugger.DefaultPort})",
+        Description = $"listen for one debugger client (Debug Adapter Protocol) on 127.0.0.1:PORT (default {Scripting.Debugging.LuaDebugger.DefaultPort}; 0: a free port, logged)",
         CustomParser = r => r.Tokens.Count == 0
             ? Scripting.Debugging.LuaDebugger.DefaultPort
-            : int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+            : int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
                 ? port
-                : Fail<int?>(r, $"--debug needs a port from 1 to 65535, not \"{r.Tokens[0].Value}\""),
+                : Fail<int?>(r, $"--debug needs a port from 0 to 65535, not \"{r.Tokens[0].Value}\""),
     };
     static readonly Option<bool> DebugWaitOption = new("--debug-wait") { Description = "with --debug (implied): hold the scripts' start until a debugger client has set its breakpoints" };
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };

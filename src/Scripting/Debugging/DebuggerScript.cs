@@ -114,18 +114,18 @@ end
 
 function D.capture()
   frames, refs = {}, {}
-  local out, lv, seenLua = {}, 2, false
+  local out, lv, seenScript = {}, 2, false
   while true do
     local info = getinfo(lv, "nSlf")
     if not info then break end
+    -- Frames above the stopped code are the stop's own (an error handler, the call raising it).
     if info.what == "C" then
-      -- Host frames between script frames show; those above the stopped code are the stop's own.
-      if seenLua then
+      if seenScript then
         out[#out + 1] = { name = "[host] " .. (info.name or "?"), host = true, line = 0 }
         frames[#out] = { lv = lv, func = info.func }
       end
-    elseif not own(info) then
-      seenLua = true
+    elseif not own(info) and (seenScript or info.source ~= "=base") then
+      seenScript = true
       out[#out + 1] = { name = frameName(info), source = info.source, line = info.currentline }
       frames[#out] = { lv = lv, func = info.func }
     end
@@ -381,8 +381,16 @@ function D.flush() if jit then jit.flush() end end
 -- script's pcall caught.
 local rawpcall
 local function caught(m) stop("caught", m); return m end
-function D.exceptions(uncaught, withPcall)
-  bind.onerror = uncaught and function(m) stop("uncaught", m) end or nil
+-- A frame event's handler fails: the event stops here and raises the traceback later, which the host's
+-- handler then sees again.
+local raised
+local function uncaught(m, traceback)
+  if m == raised then return end
+  raised = traceback
+  stop("uncaught", m)
+end
+function D.exceptions(stopUncaught, withPcall)
+  bind.onerror = stopUncaught and uncaught or nil
   if withPcall and not rawpcall then
     rawpcall = pcall
     _G.pcall = function(f, ...) return xpcall(f, caught, ...) end

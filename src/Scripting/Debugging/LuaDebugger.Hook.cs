@@ -85,15 +85,20 @@ public sealed unsafe partial class LuaDebugger
     void OnLine(IntPtr L, LuaDebug* ar, int line)
     {
         if (_inHelper > 0 || IsPaused) return;
-        if (_pauseRequested)
+        if (_pauseRequested || _step != StepKind.None)
         {
-            Stop(L, "pause", null, null);
-            return;
-        }
-        if (_step != StepKind.None && StepEnds(L))
-        {
-            Stop(L, "step", null, null);
-            return;
+            // A pause or a step stops in the scripts' code, never in the runtime's own chunks.
+            if (InRuntimeChunk(L, ar)) return;
+            if (_pauseRequested)
+            {
+                Stop(L, "pause", null, null);
+                return;
+            }
+            if (StepEnds(L))
+            {
+                Stop(L, "step", null, null);
+                return;
+            }
         }
         if ((uint)line >= (uint)_lineMask.Length || !_lineMask[line]) return;
         byte* what = stackalloc byte[] { (byte)'S', 0 };
@@ -107,7 +112,8 @@ public sealed unsafe partial class LuaDebugger
         if (file is null) return;
         foreach (var bp in file.Items)
         {
-            if (bp.BoundLine != line || !bp.Verified) continue;
+            // A breakpoint not bound yet (its chunk is compiled and run in the same call) stops at its own line.
+            if (bp.BoundLine != line || bp.Rejected) continue;
             if (bp.Condition is { } condition)
             {
                 var holds = CallHelper(L, _vm!, "condition", condition);
@@ -125,6 +131,21 @@ public sealed unsafe partial class LuaDebugger
             Stop(L, "breakpoint", null, bp.Id);
             return;
         }
+    }
+
+    static bool InRuntimeChunk(IntPtr L, LuaDebug* ar)
+    {
+        byte* what = stackalloc byte[] { (byte)'S', 0 };
+        if (LuaNative.lua_getinfo(L, what, ar) == 0 || ar->Source == null) return false;
+        var s = ar->Source;
+        return s[0] == '=' && (Matches(s, BaseScript.ChunkName) || Matches(s, "=binding") || Matches(s, DebuggerScript.ChunkName));
+    }
+
+    static bool Matches(byte* s, string name)
+    {
+        for (var i = 0; i < name.Length; i++)
+            if (s[i] != name[i]) return false;
+        return s[name.Length] == 0;
     }
 
     bool StepEnds(IntPtr L)

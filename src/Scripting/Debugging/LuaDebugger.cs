@@ -128,7 +128,15 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         _loaded.Clear();
         _loadedSet.Clear();
         foreach (var file in _breakpoints.Values)
-            foreach (var bp in file.Items) { bp.Verified = false; bp.HitCount = 0; bp.Message = "the file is not loaded yet"; }
+            foreach (var bp in file.Items)
+            {
+                if (bp.Unparsable) continue;
+                bp.Verified = false;
+                bp.NoCode = false;
+                bp.HitCount = 0;
+                bp.BoundLine = bp.Line;
+                bp.Message = "the file is not loaded yet";
+            }
         _hookOn = false;
         ApplyExceptions();
         UpdateHook();
@@ -439,6 +447,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
                 Condition = NonEmpty(b["condition"]?.GetValue<string>()),
                 Hits = hits,
                 LogMessage = NonEmpty(b["logMessage"]?.GetValue<string>()),
+                Unparsable = problem is not null,
             };
             bp.BoundLine = bp.Line;
             bp.Message = problem ?? "the file is not loaded yet";
@@ -473,7 +482,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         var lines = JsonNode.Parse(linesJson) is JsonArray a ? a.Select(x => x!.GetValue<int>()).ToArray() : [];
         foreach (var bp in file.Items)
         {
-            if (bp.Hits is null && bp.Message is not null && bp.Message.StartsWith("hit condition", StringComparison.Ordinal)) continue;
+            if (bp.Unparsable) continue;
             var was = (bp.Verified, bp.BoundLine);
             var at = Array.BinarySearch(lines, bp.Line);
             if (at < 0) at = ~at;
@@ -481,11 +490,13 @@ public sealed unsafe partial class LuaDebugger : IDisposable
             {
                 bp.BoundLine = lines[at];
                 bp.Verified = true;
+                bp.NoCode = false;
                 bp.Message = null;
             }
             else
             {
                 bp.Verified = false;
+                bp.NoCode = true;
                 bp.Message = "no code at or after this line";
             }
             if (announce && was != (bp.Verified, bp.BoundLine))

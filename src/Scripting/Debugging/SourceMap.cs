@@ -11,6 +11,11 @@ internal sealed class Breakpoint
     /// <summary>The line the hook stops at: the line asked for, or the next line with code.</summary>
     public int BoundLine { get; set; }
     public bool Verified { get; set; }
+    /// <summary>Its hit condition is not a count: it never stops.</summary>
+    public bool Unparsable { get; init; }
+    /// <summary>The file, as last compiled, has no code at or after its line.</summary>
+    public bool NoCode { get; set; }
+    public bool Rejected => Unparsable || NoCode;
     public string? Message { get; set; }
     /// <summary>Times the line was reached with the condition true.</summary>
     public int HitCount { get; set; }
