@@ -194,11 +194,11 @@ internal sealed class DapServer : IDisposable
     /// <summary>Closes the client's connection; the reader then queues its disconnection.</summary>
     public void DropClient()
     {
-        var client = _client;
-        if (client is null) return;
+        // The reader may dispose the client at any moment: the socket is read once, and may be gone.
+        if (_client?.Client is not { } socket) return;
         lock (_writeLock)
         {
-            try { client.Client.Shutdown(SocketShutdown.Both); }
+            try { socket.Shutdown(SocketShutdown.Both); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
     }

@@ -279,8 +279,9 @@ public sealed unsafe partial class LuaDebugger : IDisposable
             Log($"debugger: {command} refused: {e.Message}");
             SendResponse(seq, command, false, e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or LuaException or KeyNotFoundException)
+        catch (Exception e)
         {
+            // Whatever a client sends, the hall goes on.
             Log($"debugger: {command} failed: {e.Message}");
             SendResponse(seq, command, false, e.Message);
         }
