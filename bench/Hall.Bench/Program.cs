@@ -11,16 +11,19 @@ using LuaFramework;
 // dealing round after round; the baseline is the same window's empty scene, in the same run.
 // Frames start at the hall's 30 fps; each frame's own work is timed (the wait to the next frame is
 // not), split by frame phase.
-// Usage: Hall.Bench [frames per scenario, default 600]; needs a display (xvfb-run gives one).
+// With --debugger the lobby is measured twice more: with the debugger attached and no client (no
+// hook), and with a client that set 20 breakpoints the lobby never reaches.
+// Usage: Hall.Bench [frames per scenario, default 600] [--debugger]; needs a display (xvfb-run gives one).
 
 int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 600;
+var withDebugger = args.Contains("--debugger");
 System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
 
 var work = Path.Combine(Path.GetTempPath(), "hall-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(work);
 try
 {
-    return Bench.Run(frames, work);
+    return Bench.Run(frames, work, withDebugger);
 }
 finally
 {
@@ -39,7 +42,7 @@ static partial class Bench
     // The report; the hall's own console echo is silenced while it runs.
     static TextWriter Out = Console.Out;
 
-    public static int Run(int frames, string work)
+    public static int Run(int frames, string work, bool withDebugger)
     {
         Out = Console.Out;
         Console.SetOut(TextWriter.Null);
@@ -111,6 +114,7 @@ static partial class Bench
             Drawn("lobby");
             var chatLines = driver.Count("chat: DemoServer: ") - chatBefore;
             var jackpotTicks = driver.Count("lobby: jackpot ") - jackpotBefore;
+            (List<FrameTime> Attached, List<FrameTime> Watched)? debugged = withDebugger ? MeasureDebugger(frames, probe, server, repo, () => ++said) : null;
 
             driver.Click(Duma);
             driver.Until("duma: table shown");
@@ -142,6 +146,12 @@ static partial class Bench
             Out.WriteLine($"{"scenario",-28} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"mean ms",8}");
             Report("empty scene (baseline)", empty);
             Report("lobby, chat + jackpot", lobby);
+            if (debugged is { } d)
+            {
+                Report("lobby, debugger no client", d.Attached);
+                Report("lobby, client + 20 bps", d.Watched);
+                Out.WriteLine($"lobby frame with a client and 20 breakpoints not hit: {d.Watched.Average(Total) / lobby.Average(Total):0.00}x the mean, {Percentile(d.Watched, 0.5) / Percentile(lobby, 0.5):0.00}x the p50 of the lobby without a debugger (goal <= 1.10x); scripts {d.Watched.Average(x => x.Scripts) / lobby.Average(x => x.Scripts):0.00}x");
+            }
             Report("DUMA dealing", duma);
             Out.WriteLine($"lobby: {chatLines} chat lines arrived, {jackpotTicks} jackpot pushes; DUMA: {rounds} rounds settled, {dealt} answers dealt out");
             Out.WriteLine($"drawn: empty {drawn["empty"]}; lobby {drawn["lobby"]}; DUMA {drawn["duma"]}");
@@ -158,6 +168,65 @@ static partial class Bench
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }
         return 0;
+    }
+
+    /// <summary>The lobby's frames with the debugger attached: first with no client, then with a client's 20 breakpoints in login code.</summary>
+    static (List<FrameTime> Attached, List<FrameTime> Watched) MeasureDebugger(int frames, PhaseProbe probe, ServerProcess server, string repo, Func<int> nextLine)
+    {
+        using var debugger = new Scripting.Debugging.LuaDebugger(new Scripting.Debugging.LuaDebuggerOptions { Port = 0 });
+        debugger.Attach(LuaManager.inst!.lua!);
+        void Chat()
+        {
+            debugger.Pump();
+            if (probe.Frame % 15 == 0)
+            {
+                var n = nextLine();
+                server.Say($"第{n}行 line {n} [smile][heart] 好运 good luck");
+            }
+        }
+        var attached = probe.Measure(frames, Chat);
+        var login = Path.Combine(repo, "content", "hall", "halllua", "login", "Login.lua");
+        using var client = BenchDapClient.Connect(debugger.Port, login, [18, 19, 20, 21, 22, 24, 25, 26, 27, 29, 30, 31, 33, 34, 35, 37, 38, 40, 41, 45]);
+        while (!debugger.IsConfigured)
+            debugger.Pump();
+        var watched = probe.Measure(frames, Chat);
+        return (attached, watched);
+    }
+
+    /// <summary>A client that sets its breakpoints and then only listens.</summary>
+    sealed class BenchDapClient : IDisposable
+    {
+        readonly System.Net.Sockets.TcpClient _tcp;
+
+        BenchDapClient(System.Net.Sockets.TcpClient tcp) => _tcp = tcp;
+
+        public static BenchDapClient Connect(int port, string file, int[] lines)
+        {
+            var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+            var stream = tcp.GetStream();
+            var seq = 0;
+            void Send(string command, string arguments)
+            {
+                var body = System.Text.Encoding.UTF8.GetBytes($"{{\"seq\":{++seq},\"type\":\"request\",\"command\":\"{command}\",\"arguments\":{arguments}}}");
+                stream.Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n"));
+                stream.Write(body);
+            }
+            Send("initialize", "{\"adapterID\":\"bench\"}");
+            Send("attach", "{}");
+            var points = string.Join(",", lines.Select(l => $"{{\"line\":{l}}}"));
+            Send("setBreakpoints", $"{{\"source\":{{\"path\":{System.Text.Json.JsonSerializer.Serialize(file)}}},\"breakpoints\":[{points}]}}");
+            Send("configurationDone", "{}");
+            // Answers and events are read and dropped, so the debugger never waits on a full socket.
+            new Thread(() =>
+            {
+                var buffer = new byte[4096];
+                try { while (stream.Read(buffer) > 0) { } }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }) { IsBackground = true }.Start();
+            return new BenchDapClient(tcp);
+        }
+
+        public void Dispose() => _tcp.Dispose();
     }
 
     static void Report(string name, List<FrameTime> frames) =>
