@@ -164,6 +164,11 @@ static partial class Bench
             Out.WriteLine($"{"",-28} {"scripts",13} {"engine",13} {"drawing",13}");
             Split("empty scene (baseline)", empty);
             Split("lobby, chat + jackpot", lobby);
+            if (debugged is { } ds)
+            {
+                Split("lobby, debugger no client", ds.Attached);
+                Split("lobby, client + 20 bps", ds.Watched);
+            }
             Split("DUMA dealing", duma);
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }

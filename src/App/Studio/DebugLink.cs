@@ -7,8 +7,8 @@ using Scripting.Debugging;
 namespace App.Studio;
 
 /// <summary>
-/// The App's side of <c>--debug</c>: the debugger follows the script host's VM (attached again when a
-/// restart rebuilds it), hears the log, and while the scripts are stopped keeps the window drawn with
+/// The App's side of <c>--debug</c>: the debugger follows the hall session's VM (attached to each VM the
+/// session builds, the first start's and every restart's, before a script runs in it), hears the log, and while the scripts are stopped keeps the window drawn with
 /// a "paused" mark and leaves the stop out of the frame clock.
 /// </summary>
 public sealed class DebugLink : IDisposable
@@ -17,13 +17,13 @@ public sealed class DebugLink : IDisposable
     readonly LuaDebugger _debugger;
     readonly bool _wait;
     readonly Overlay? _mark;
-    // The script host whose restarts are followed; null until it exists.
-    LuaManager? _host;
+    readonly HallSession _session;
     bool _waited;
 
-    DebugLink(EngineRuntime engine, LuaDebugger debugger, bool wait, bool window)
+    DebugLink(EngineRuntime engine, HallSession session, LuaDebugger debugger, bool wait, bool window)
     {
         _engine = engine;
+        _session = session;
         _debugger = debugger;
         _wait = wait;
         if (window)
@@ -34,6 +34,9 @@ public sealed class DebugLink : IDisposable
             };
         }
         engine.Log.MessageReceived += debugger.Output;
+        session.VmBuilt += debugger.Attach;
+        if (session.Lua is { } built)
+            debugger.Attach(built);
         debugger.Paused += _ => { if (_mark is not null) _mark.Visible = true; };
         debugger.Resumed += held =>
         {
@@ -44,7 +47,7 @@ public sealed class DebugLink : IDisposable
     }
 
     /// <summary>Opens the debugger's port; null (and the reason on <paramref name="error"/>) when it cannot be opened.</summary>
-    public static DebugLink? Open(EngineRuntime engine, int port, bool wait, bool window, IReadOnlyList<string> sourceRoots, TextWriter error)
+    public static DebugLink? Open(EngineRuntime engine, HallSession session, int port, bool wait, bool window, IReadOnlyList<string> sourceRoots, TextWriter error)
     {
         LuaDebugger debugger;
         try
@@ -57,7 +60,7 @@ public sealed class DebugLink : IDisposable
             return null;
         }
         engine.Log.Log($"debugger: listening on 127.0.0.1:{debugger.Port}");
-        return new DebugLink(engine, debugger, wait, window);
+        return new DebugLink(engine, session, debugger, wait, window);
     }
 
     // Between the client's requests while stopped: the scene as it stands, drawn at the frame rate; false once the window closes.
@@ -68,19 +71,12 @@ public sealed class DebugLink : IDisposable
         return !_engine.Graphics.ShouldClose;
     }
 
-    /// <summary>Before each frame: follow the VM, serve the client, and with --debug-wait hold the scripts' start.</summary>
+    /// <summary>Before each frame: serve the client, and with --debug-wait hold the scripts' start.</summary>
     public void BeforeFrame()
     {
-        if (LuaManager.inst is { } host && !ReferenceEquals(host, _host))
-        {
-            _host = host;
-            host.VmRebuilt += _debugger.Attach;
-        }
-        if (_host?.lua is { Handle: not 0 } vm && !ReferenceEquals(vm, _debugger.Vm))
-            _debugger.Attach(vm);
         _debugger.Pump();
         // The VM exists from the first frames; the script entry runs once the hall is deployed, later.
-        if (_wait && !_waited && _debugger.Vm is not null && !LuaManager.isStartOk)
+        if (_wait && !_waited && _debugger.Vm is not null && !_session.IsStartOk)
         {
             _waited = true;
             _debugger.WaitForConfiguration(() =>
@@ -95,7 +91,7 @@ public sealed class DebugLink : IDisposable
     public void Dispose()
     {
         _engine.Log.MessageReceived -= _debugger.Output;
-        if (_host is not null) _host.VmRebuilt -= _debugger.Attach;
+        _session.VmBuilt -= _debugger.Attach;
         _debugger.Dispose();
     }
 }
