@@ -305,3 +305,44 @@ describe('the hall debugger', function () {
     await dc.stop();
   });
 });
+
+describe('the hall debugger across a restart from Main', function () {
+  this.timeout(Patience * 2);
+  let work, hall;
+
+  after(async function () {
+    if (hall) await hall.stop();
+    if (work) fs.rmSync(work, { recursive: true, force: true });
+  });
+
+  it('attaches to the fresh VM of an F5 restart, and its breakpoints hit again', async function () {
+    work = fs.mkdtempSync(path.join(os.tmpdir(), 'hall-debugger-'));
+    const content = path.join(work, 'content');
+    copyTree(path.join(repo, 'content'), content);
+    copyTree(path.join(__dirname, '..', 'fixture', 'halllua'), path.join(content, 'hall', 'halllua'));
+    const main = path.join(content, 'hall', 'halllua', 'Main.lua');
+    hall = new HallProcess(['--dev', content, '--headless', '--root', path.join(work, 'root'), '--debug', '0', '--debug-wait',
+      '--click', 'key:F5@log:steps 110+5']);
+    const port = Number((await hall.line(/debugger: listening on 127\.0\.0\.1:(\d+)/))[1]);
+    const dc = new DebugClient('node', 'unused', 'hallhost');
+    await dc.start(port);
+    const initialized = dc.waitForEvent('initialized');
+    await dc.initializeRequest({ adapterID: 'hallhost' });
+    await dc.attachRequest({});
+    await initialized;
+    await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [{ line: 11 }] });
+    const first = dc.waitForEvent('stopped');
+    await dc.configurationDoneRequest();
+    await withTimeout(first, Patience, 'the first start');
+    const second = dc.waitForEvent('stopped');
+    await dc.continueRequest({ threadId: 1 });
+    await dc.evaluateRequest({ expression: 'require("dbg.Probe").next = "Steps"', context: 'repl' });
+    await hall.line(/scripts restart from Main/);
+    const e = await withTimeout(second, Patience, 'the restart');
+    assert.strictEqual(e.body.reason, 'breakpoint');
+    const st = await dc.stackTraceRequest({ threadId: 1 });
+    assert.strictEqual(st.body.stackFrames[0].line, 11);
+    await dc.continueRequest({ threadId: 1 });
+    await dc.stop();
+  });
+});
