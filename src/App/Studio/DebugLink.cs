@@ -63,7 +63,7 @@ public sealed class DebugLink : IDisposable
         return new DebugLink(engine, session, debugger, wait, window);
     }
 
-    // Between the client's requests while stopped: the scene as it stands, drawn at the frame rate; false once the window closes.
+    // Between the client's requests while stopped or waiting: the scene as it stands; false once the window closes.
     bool KeepWindow()
     {
         if (_mark is null) return true;
@@ -79,12 +79,7 @@ public sealed class DebugLink : IDisposable
         if (_wait && !_waited && _debugger.Vm is not null && !_session.IsStartOk)
         {
             _waited = true;
-            _debugger.WaitForConfiguration(() =>
-            {
-                if (_mark is null) return true;
-                _engine.DrawHeldFrame();
-                return !_engine.Graphics.ShouldClose;
-            });
+            _debugger.WaitForConfiguration(KeepWindow);
         }
     }
 

@@ -17,6 +17,8 @@ public sealed unsafe partial class LuaDebugger
     // Breakpoint files by chunk name, as the hook met them (null: no file of breakpoints).
     readonly Dictionary<string, FileBreakpoints?> _byChunk = new(StringComparer.Ordinal);
     bool _pauseRequested;
+    // Frames begun since the pause was asked for.
+    int _pauseFrames;
     StepKind _step;
     // The thread and stack depth a step started from.
     IntPtr _stepThread;

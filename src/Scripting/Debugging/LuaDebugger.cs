@@ -179,6 +179,9 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         if (_vm is { Handle: 0 }) _vm = null;
         Drain(_vm?.Handle ?? IntPtr.Zero);
         BindFresh(_vm?.Handle ?? IntPtr.Zero);
+        // A frame ran no script code since the pause was asked for: stop between frames, with no script frames.
+        if (_pauseRequested && _vm is not null && ++_pauseFrames > 1)
+            Stop(_vm.Handle, "pause", null, null);
     }
 
     /// <summary>
@@ -354,6 +357,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
                 if (!IsPaused)
                 {
                     _pauseRequested = true;
+                    _pauseFrames = 0;
                     UpdateHook();
                 }
                 return null;

@@ -88,8 +88,15 @@ public sealed class DebuggerTests : IDisposable
         var hot = _lua.Load(System.Text.Encoding.UTF8.GetBytes(Hot), "dbg.Hot");
         _lua.SetGlobal("Hot", hot.Call()[0]);
         // Hot enough to be compiled before any breakpoint exists.
-        _lua.DoString("for _ = 1, 50 do Hot.run(10000) end", "=warm");
-        Assert.Equal(true, _lua.DoString("return require('jit.util').traceinfo(1) ~= nil", "=traced")[0]);
+        var compiled = _lua.DoString("""
+            local traces = 0
+            local function count(what) if what == "stop" then traces = traces + 1 end end
+            jit.attach(count, "trace")
+            for _ = 1, 50 do Hot.run(10000) end
+            jit.attach(count)
+            return traces
+            """, "=warm")[0];
+        Assert.NotEqual(0.0, Convert.ToDouble(compiled));
         object?[]? result = null;
         Session(dap =>
         {
