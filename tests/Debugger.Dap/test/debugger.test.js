@@ -178,8 +178,14 @@ describe('the hall debugger', function () {
     assert.strictEqual(vars.n.value, '1000');
     const e = await dc.evaluateRequest({ expression: 'sum + i', frameId: frame.id, context: 'watch' });
     assert.strictEqual(e.body.result, String(699 * 700 / 2 + 700));
+    // The loop goes on from the value set here: the job's total tells.
+    const scopes = await dc.scopesRequest({ frameId: frame.id });
+    const set = await dc.setVariableRequest({ variablesReference: scopes.body.scopes[0].variablesReference, name: 'sum', value: '-700' });
+    assert.strictEqual(set.body.value, '-700');
     await dc.setBreakpointsRequest({ source: { path: probe }, breakpoints: [] });
     await dc.continueRequest({ threadId: 1 });
+    const total = await dc.evaluateRequest({ expression: 'require("dbg.Probe").total', context: 'repl' });
+    assert.strictEqual(total.body.result, String(1000 * 1001 / 2 - 700 * 701 / 2));
     await dc.stop();
   });
 
@@ -302,6 +308,8 @@ describe('the hall debugger', function () {
     assert.match(second, /another debugger client is attached/);
     const threads = await dc.threadsRequest();
     assert.strictEqual(threads.body.threads[0].id, 1);
+    const loaded = await dc.customRequest('loadedSources');
+    assert.ok(loaded.body.sources.some(s => path.resolve(s.path || '') === path.resolve(probe)), JSON.stringify(loaded.body.sources));
     await dc.stop();
   });
 });
