@@ -82,7 +82,9 @@ end
 local function frameName(info)
   if info.what == "main" then return "main chunk" end
   if info.name then return info.name end
-  return format("function <%s:%d>", info.short_src, info.linedefined)
+  -- A function the host called has no name on the stack: its chunk and line tell which.
+  local chunk = info.source:gsub("^[@=]", "")
+  return format("function <%s:%d>", chunk, info.linedefined)
 end
 
 -- The locals of the frame at level lv (as seen from this function), innermost of each name.
