@@ -93,6 +93,8 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawset;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawseti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_setmetatable;
+    // For a userdata (or a table) only: its metatable is set in place, where other values flush the JIT's traces.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_setmetatable_of_userdata;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_next;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
@@ -155,6 +157,7 @@ internal static unsafe class LuaNative
         lua_rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_rawset");
         lua_rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_rawseti");
         lua_setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_setmetatable");
+        lua_setmetatable_of_userdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Sym("lua_setmetatable");
         lua_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Sym("lua_gc");
         lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_next");
         lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Sym("lua_rawequal");
