@@ -170,6 +170,9 @@ static unsafe class NewObjectBench
 
     sealed class Fresh;
 
+    // Where the bare row leaves its object, so that it is made on the heap like the host row's.
+    static object? s_last;
+
     public static Result Run(LuaState lua)
     {
         var L = lua.Handle;
@@ -189,6 +192,7 @@ static unsafe class NewObjectBench
             for (int i = 0; i < Calls; i++)
             {
                 var o = new Fresh();
+                s_last = o;
                 // The cache a binding keeps of the class's metatable.
                 if (o.GetType() != metaType) metaType = o.GetType();
                 *(long*)Scripting.Interop.LuaNative.lua_newuserdata(L, 8) = i;
