@@ -78,7 +78,21 @@ internal sealed class EntryWriter
             {
                 w.Append("            var r = ").Append(call).AppendLine(";");
                 w.AppendLine("            LuaCallback.Begin(L);");
-                w.Append("            ").Append(_rules.Push(isCtor ? e.Type : m.ReturnType, "r", vm)).AppendLine(";");
+                // A method that returns its own object, or an object it was given (chaining, a reused
+                // handle), gives back the userdata it came in without looking it up.
+                var source = -1;
+                if (!isCtor && _rules.IsHostObject(m.ReturnType))
+                {
+                    if (instance) source = 0;
+                    else
+                        for (var i = count - 1; i >= 0 && source < 0; i--)
+                            if (_rules.IsHostObject(m.Parameters[i].Type)) source = i + offset;
+                }
+                if (source >= 0)
+                    w.Append("            ").Append(vm.Lua).Append(".PushObject(L, r, ").Append(source == 0 ? "self" + ci : "a" + (source - offset))
+                        .Append(", ").Append(source == 0 ? 1 : source).AppendLine(");");
+                else
+                    w.Append("            ").Append(_rules.Push(isCtor ? e.Type : m.ReturnType, "r", vm)).AppendLine(";");
                 w.AppendLine("            return 2;");
             }
             w.AppendLine("        }");

@@ -197,6 +197,9 @@ internal sealed class Marshalling
         }
     }
 
+    /// <summary>True when values of <paramref name="t"/> cross as host-object userdata, read by ToObject and pushed by PushObject.</summary>
+    public bool IsHostObject(ITypeSymbol t) => Classify(t) == Kind.HostClass && t.TypeKind == TypeKind.Class && !IsCollection(t);
+
     private static string VectorReader(ITypeSymbol t) => t.Name switch
     {
         "Vector2" => "ToVector2",

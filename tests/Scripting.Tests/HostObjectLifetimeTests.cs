@@ -33,6 +33,18 @@ public class HostObjectLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectReturnedAsItCameInIsTheSameUserdataAsALookUpFinds()
+    {
+        // Returned as self or as the argument the entry gives back in place, or found by a look-up.
+        var r = _lua.DoString("""
+            local a, b = Animal.New('a'), Animal.New('b')
+            return rawequal(a:Renamed('x'), a), rawequal(Holder.Either(a, b, false), b),
+                   rawequal(Holder.Either(a, b, true), a), Holder.Either(nil, b, true), a.Name
+            """);
+        Assert.Equal(new object?[] { true, true, true, null, "x" }, r);
+    }
+
+    [Fact]
     public void AUserdataAFinalizerKeptAliveNeverReadsTheObjectThatTookItsSlot()
     {
         // The proxy's finalizer brings the dropped userdata back after the collector cleared its weak entry.

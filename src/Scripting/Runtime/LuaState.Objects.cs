@@ -192,6 +192,17 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_remove(L, -2);
     }
 
+    /// <summary>
+    /// Pushes <paramref name="value"/> like <see cref="PushObject(IntPtr, object?)"/>; when it is <paramref name="cameIn"/>,
+    /// the object read from the userdata at <paramref name="index"/>, pushes that userdata again without a look-up.
+    /// </summary>
+    public void PushObject(IntPtr L, object? value, object? cameIn, int index)
+    {
+        // A userdata reads as its object only while it is the object's current one, so it is the one a look-up finds.
+        if (value != null && ReferenceEquals(value, cameIn) && value is not Engine.EngineObject { IsDestroyed: true }) LuaNative.lua_pushvalue(L, index);
+        else PushObject(L, value);
+    }
+
     // Steps the collector for the new objects by the managed memory this thread allocated since the last step.
     private void StepCollector(IntPtr L)
     {
