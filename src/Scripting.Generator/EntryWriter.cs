@@ -56,13 +56,18 @@ internal sealed class EntryWriter
             var offset = instance ? 2 : 1;
             var conds = new List<string> { "n == " + (count + offset - 1) };
             if (instance) conds.Add(vm.Lua + ".ToObject(L, 1) is " + tn + " self" + ci);
-            for (var i = 0; i < count; i++) conds.Add(_rules.Check(m.Parameters[i].Type, i + offset, vm));
+            // A host-object parameter is checked and read in one go.
+            for (var i = 0; i < count; i++)
+                conds.Add(_rules.IsObjectParameter(m.Parameters[i].Type)
+                    ? vm.Lua + ".TryObject<" + Display(m.Parameters[i].Type) + ">(L, " + (i + offset) + ", out var o" + ci + "_" + i + ")"
+                    : _rules.Check(m.Parameters[i].Type, i + offset, vm));
             w.Append("        if (").Append(string.Join(" && ", conds.Where(c => c != "true"))).AppendLine(")");
             w.AppendLine("        {");
             var args = new List<string>();
             for (var i = 0; i < count; i++)
             {
-                w.Append("            var a").Append(i).Append(" = ").Append(_rules.Read(m.Parameters[i].Type, i + offset, vm)).AppendLine(";");
+                w.Append("            var a").Append(i).Append(" = ")
+                    .Append(_rules.IsObjectParameter(m.Parameters[i].Type) ? "o" + ci + "_" + i + "!" : _rules.Read(m.Parameters[i].Type, i + offset, vm)).AppendLine(";");
                 args.Add("a" + i);
             }
             var call = isCtor

@@ -358,6 +358,25 @@ public sealed unsafe partial class LuaState
         return ObjectOf(h) is T or null;
     }
 
+    /// <summary>
+    /// <see cref="IsObject{T}"/> and <see cref="ToObject"/> in one reading: true when the value is nil or a host object
+    /// of type <typeparamref name="T"/>, which <paramref name="value"/> then holds (null for nil and a destroyed engine object).
+    /// </summary>
+    public bool TryObject<T>(IntPtr L, int index, out T? value) where T : class
+    {
+        value = null;
+        if (LuaNative.lua_type(L, index) == LuaNative.LUA_TNIL) return true;
+        var h = HandleAt(L, index);
+        if (h == null) return false;
+        var o = ObjectOf(h);
+        if (o is T t)
+        {
+            if (o is not Engine.EngineObject { IsDestroyed: true }) value = t;
+            return true;
+        }
+        return o is null;
+    }
+
     /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>
     public bool IsValue<T>(IntPtr L, int index) => ToObject(L, index) is T;
 
