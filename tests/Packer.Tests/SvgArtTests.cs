@@ -106,6 +106,34 @@ public class SvgArtTests
             PackageBuilder.Assets(bundle, dir.File("content/hall/lobby/ui/halves.svg.json")).Select(a => a.Path));
     }
 
+    [Fact]
+    public void AnAtlasHoldsEveryImageAsASpriteOfItsNameInOneTexture()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("content/hall/lobby/chip.svg"), """
+            <svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect width="8" height="4" fill="{{colour}}"/></svg>
+            """);
+        File.WriteAllText(dir.File("content/hall/lobby/chip.svg.json"), """
+            { "atlas": "chips", "images": [ { "name": "chip_{{tone}}", "width": 16 } ],
+              "each": { "tone": [ { "tone": "red", "colour": "#ff0000" }, { "tone": "green", "colour": "#00ff00" }, { "tone": "blue", "colour": "#0000ff" } ] } }
+            """);
+
+        var bundle = new ContentBundle("lobby", dir.File("content/hall/lobby"));
+        Assert.True(Engine.Assets.AssetBundle.TryFromBytes(PackageBuilder.BundleBytes(bundle), out var opened, out var why), why);
+        Assert.Equal(["assets/lobby/chips.png"], opened!.GetAssetPaths());
+        Assert.Equal(["chip_red", "chip_green", "chip_blue"], opened.SpriteRegions.Select(r => r.Name));
+        var atlas = Decode(PackageBuilder.Assets(bundle, dir.File("content/hall/lobby/chip.svg"))[0].Bytes);
+        var expected = new Dictionary<string, byte[]> { ["chip_red"] = [255, 0, 0, 255], ["chip_green"] = [0, 255, 0, 255], ["chip_blue"] = [0, 0, 255, 255] };
+        foreach (var region in opened.SpriteRegions)
+        {
+            Assert.Equal((16, 8), (region.Width, region.Height));
+            // Both corners of the region are its own colour: no image overlaps another.
+            Assert.Equal(expected[region.Name], Pixel(atlas, region.X, region.Y));
+            Assert.Equal(expected[region.Name], Pixel(atlas, region.X + 15, region.Y + 7));
+        }
+        opened.Unload(true);
+    }
+
     [Theory]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><rect", null, "art.svg: not an SVG that can be drawn")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\" fill=\"{{ink}}\"/>", null, "art.svg: \"{{ink}}\" has no value")]
@@ -118,6 +146,7 @@ public class SvgArtTests
     [InlineData(Halves, "{ \"images\": [ { \"name\": \"../up\" } ] }", "art.svg.json: the image name \"../up\" is not a file name")]
     [InlineData(Halves, "{ \"images\": [ { \"name\": \"a\" }, { \"name\": \"a\" } ] }", "art.svg.json: the image \"a\" is made twice")]
     [InlineData(Halves, "{ \"images\": [ { } ], \"each\": { \"k\": [ 1 ] } }", "art.svg.json: \"each\": \"k\" holds 1")]
+    [InlineData(Halves, "{ \"atlas\": \"a/b\", \"images\": [ { } ] }", "art.svg.json: \"atlas\" must be a file name")]
     [InlineData(Halves, "{ \"images\": [ { \"width\": 3, }", "art.svg.json: not JSON")]
     public void ABrokenSvgOrSideFileFailsThePackNamingTheFile(string svg, string? side, string expected)
     {

@@ -142,10 +142,17 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         if (SvgArt.IsSvg(path))
         {
             var folder = path[..(path.LastIndexOf('/') + 1)];
-            var images = SvgArt.Render(file);
+            var art = SvgArt.Draw(file);
+            if (art.Atlas is { } atlas)
+            {
+                // One texture for all: each image is a sprite of its name in it.
+                var atlasPath = folder + atlas.Name + ".png";
+                return ([(atlasPath, atlas.Png)],
+                    [.. atlas.Places.Select(p => new SpriteRegion(p.Image.Name, atlasPath, p.X, p.Y, p.Image.Width, p.Image.Height) { Border = p.Image.Border })]);
+            }
             // A bordered image is also a sprite of its own name that slices without blurring its rim.
-            return ([.. images.Select(i => (folder + i.Name + ".png", i.Png))],
-                [.. images.Where(i => i.Border != Vector4.Zero).Select(i => new SpriteRegion(i.Name, folder + i.Name + ".png", 0, 0, i.Width, i.Height) { Border = i.Border })]);
+            return ([.. art.Images.Select(i => (folder + i.Name + ".png", i.Png))],
+                [.. art.Images.Where(i => i.Border != Vector4.Zero).Select(i => new SpriteRegion(i.Name, folder + i.Name + ".png", 0, 0, i.Width, i.Height) { Border = i.Border })]);
         }
         return (FileAssets(bundle, file, path), []);
     }

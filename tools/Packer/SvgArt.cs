@@ -25,8 +25,20 @@ public static partial class SvgArt
     /// </summary>
     public sealed record Output(string Name, int Width, int Height, string Svg, Vector4 Border = default);
 
-    /// <summary>A drawn image: its PNG and its size in pixels.</summary>
-    public sealed record Image(string Name, byte[] Png, int Width, int Height, Vector4 Border);
+    /// <summary>A drawn image: its RGBA pixels (rows from the top) and its size.</summary>
+    public sealed record Image(string Name, byte[] Pixels, int Width, int Height, Vector4 Border)
+    {
+        public byte[] Png => Packer.Png.Encode(Width, Height, Pixels);
+    }
+
+    /// <summary>Images laid out in one atlas: the atlas's pixels, and where each image lies in it.</summary>
+    public sealed record Atlas(string Name, byte[] Pixels, int Width, int Height, IReadOnlyList<(Image Image, int X, int Y)> Places)
+    {
+        public byte[] Png => Packer.Png.Encode(Width, Height, Pixels);
+    }
+
+    /// <summary>What an SVG file makes: its images, and the atlas they are laid out in when its side file names one.</summary>
+    public sealed record Art(IReadOnlyList<Image> Images, Atlas? Atlas);
 
     public static bool IsSvg(string file) => file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
 
@@ -35,8 +47,49 @@ public static partial class SvgArt
 
     /// <summary>The images of an SVG file, named relative to its folder without ".png".</summary>
     /// <exception cref="InvalidDataException">The SVG or its side file is broken; the message names the file.</exception>
-    public static IReadOnlyList<Image> Render(string svgFile) =>
-        Outputs(svgFile).Select(o => Rasterize(o, svgFile)).ToList();
+    public static IReadOnlyList<Image> Render(string svgFile) => Draw(svgFile).Images;
+
+    /// <summary>The images of an SVG file, laid out in an atlas when its side file asks for one.</summary>
+    /// <exception cref="InvalidDataException">The SVG or its side file is broken; the message names the file.</exception>
+    public static Art Draw(string svgFile)
+    {
+        var images = Outputs(svgFile).Select(o => Rasterize(o, svgFile)).ToList();
+        var sideFile = svgFile + SideSuffix;
+        var atlas = File.Exists(sideFile) ? ParseSide(ReadText(sideFile), sideFile, Path.GetFileNameWithoutExtension(svgFile)).Atlas : null;
+        return new Art(images, atlas is null ? null : Lay(atlas, images, sideFile));
+    }
+
+    // Rows of images, left to right, about as wide as tall, with a gap so that filtering at one
+    // image's edge never reads its neighbour.
+    static Atlas Lay(string name, IReadOnlyList<Image> images, string sideFile)
+    {
+        const int Gap = 2;
+        var area = images.Sum(i => (long)(i.Width + Gap) * (i.Height + Gap));
+        var rowWidth = Math.Max(images.Max(i => i.Width), (int)Math.Ceiling(Math.Sqrt(area)));
+        var places = new List<(Image, int, int)>();
+        int x = 0, y = 0, rowHeight = 0, width = 0;
+        foreach (var image in images)
+        {
+            if (x > 0 && x + image.Width > rowWidth)
+            {
+                (x, y, rowHeight) = (0, y + rowHeight + Gap, 0);
+            }
+            places.Add((image, x, y));
+            width = Math.Max(width, x + image.Width);
+            rowHeight = Math.Max(rowHeight, image.Height);
+            x += image.Width + Gap;
+        }
+        var height = y + rowHeight;
+        if (width > MaxSide || height > MaxSide)
+            throw new InvalidDataException($"{sideFile}: the atlas \"{name}\" would be {width} x {height} pixels; sides go up to {MaxSide}");
+        var pixels = new byte[width * height * 4];
+        foreach (var (image, px, py) in places)
+        {
+            for (var row = 0; row < image.Height; row++)
+                image.Pixels.AsSpan(row * image.Width * 4, image.Width * 4).CopyTo(pixels.AsSpan(((py + row) * width + px) * 4));
+        }
+        return new Atlas(name, pixels, width, height, places);
+    }
 
     /// <summary>What the side file asks for, the SVG text of each image with its values put in.</summary>
     public static IReadOnlyList<Output> Outputs(string svgFile)
@@ -107,7 +160,7 @@ public static partial class SvgArt
                     throw new InvalidDataException($"{svgFile}: the drawn pixels cannot be read");
             }
         }
-        return new Image(output.Name, Png.Encode(width, height, pixels), width, height, output.Border);
+        return new Image(output.Name, pixels, width, height, output.Border);
     }
 
     static (int Width, int Height) Size(Output output, SKRect bounds, string svgFile)
@@ -127,7 +180,7 @@ public static partial class SvgArt
 
     sealed record ImageSpec(string Name, int Width, int Height, Vector4 Border);
 
-    sealed record Side(IReadOnlyList<ImageSpec> Images, IReadOnlyList<Dictionary<string, string>> Combinations);
+    sealed record Side(IReadOnlyList<ImageSpec> Images, IReadOnlyList<Dictionary<string, string>> Combinations, string? Atlas);
 
     static Side ParseSide(string text, string sideFile, string baseName)
     {
@@ -147,6 +200,7 @@ public static partial class SvgArt
                 throw Bad("needs an object { \"images\": [...] }");
             var images = new List<ImageSpec>();
             var combinations = new List<Dictionary<string, string>> { new() };
+            string? atlas = null;
             foreach (var property in root.EnumerateObject())
             {
                 switch (property.Name)
@@ -159,15 +213,20 @@ public static partial class SvgArt
                         foreach (var axis in property.Value.EnumerateObject())
                             combinations = Expand(combinations, axis);
                         break;
+                    case "atlas" when property.Value.ValueKind == JsonValueKind.String && SafeName().IsMatch(property.Value.GetString()!):
+                        atlas = property.Value.GetString();
+                        break;
+                    case "atlas":
+                        throw Bad($"\"atlas\" must be a file name (letters, digits, \"_\", \"-\" and \".\"), not {property.Value.GetRawText()}");
                     case "images" or "each":
                         throw Bad($"\"{property.Name}\" must be {(property.Name == "images" ? "a list" : "an object")}");
                     default:
-                        throw Bad($"unknown key \"{property.Name}\" (images, each)");
+                        throw Bad($"unknown key \"{property.Name}\" (images, each, atlas)");
                 }
             }
             if (images.Count == 0)
                 throw Bad("\"images\" lists no image");
-            return new Side(images, combinations);
+            return new Side(images, combinations, atlas);
         }
 
         ImageSpec Image(JsonElement image)
