@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 
-namespace TestSupport;
+namespace NetConditions;
 
 /// <summary>The directions of a proxied connection; faults are set per direction.</summary>
 [Flags]
@@ -20,7 +20,7 @@ public enum Direction
 
 /// <summary>
 /// A TCP proxy on the loopback that forwards every connection it accepts to <c>target</c> and
-/// injects faults on command, for tests of clients that must survive a bad network.
+/// injects faults on command: what a client that must survive a bad network is tried against.
 /// <code>
 /// using var proxy = new FaultProxy(serverPort, seed: 7);  // listens on 127.0.0.1:proxy.Port
 /// proxy.LatencyMs = 20;                         // every chunk arrives 20 ms late (both directions)
