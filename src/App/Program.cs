@@ -100,7 +100,14 @@ public static class Program
         var engine = desktop?.Runtime ?? headless!;
         // The hall's state for this run. Its clients stop with the host object and its VM closes with
         // the script host, both when the engine ends; the process's end takes the rest.
-        _ = new HallSession(engine);
+        var session = new HallSession(engine);
+        // A development run can switch networks at any time, so it plays through the conditions from the start.
+        if (options.NetProfile is not null || dev is not null)
+        {
+            var seed = options.NetSeed ?? Random.Shared.Next();
+            session.Network = new NetConditions.NetworkConditions(options.NetProfile ?? NetConditions.NetProfile.None, seed);
+            Util.Log($"network conditions: {session.Network.Profile}, seed {seed} (--net-seed {seed} repeats them)");
+        }
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {

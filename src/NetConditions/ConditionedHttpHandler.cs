@@ -39,6 +39,10 @@ internal sealed class ConditionedHttpHandler(NetworkConditions conditions, HttpM
         }
     }
 
+    // A blocking send takes the same way: the inner handler's own blocking path would skip the conditions.
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
+
     private TimeSpan OneWay(NetProfile profile)
     {
         double ms = profile.Latency.TotalMilliseconds / 2;

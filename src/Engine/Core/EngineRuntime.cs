@@ -121,6 +121,12 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Web requests sent and not answered yet; main thread only.</summary>
     internal HashSet<Engine.Web.WebRequest> WebRequestsInFlight { get; } = [];
 
+    /// <summary>
+    /// What the web requests of this instance go through, given the handler that reaches the network
+    /// (a simulated bad network, say); null: straight to it. Called on a pool thread, once per request.
+    /// </summary>
+    public Func<HttpMessageHandler, HttpMessageHandler>? HttpHandlerWrap { get; set; }
+
     /// <summary>The bundles created and not unloaded, in creation order; null until the first one. Released with the runtime.</summary>
     internal List<Engine.Assets.AssetBundle>? LoadedBundles { get; set; }
 

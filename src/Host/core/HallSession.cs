@@ -100,6 +100,32 @@ public sealed class HallSession : IDisposable
     /// <summary>The launcher's clients and their operations.</summary>
     internal IO.LauncherClients Launcher { get; }
 
+    /// <summary>
+    /// The bad network the hall plays on, null for the real one: every client the launcher starts
+    /// after it is set connects through a proxy of it, and every web request and blocking HTTP request
+    /// goes through its handler (<see cref="HttpHandler"/>). The session owns it from then on.
+    /// </summary>
+    public NetConditions.NetworkConditions? Network
+    {
+        get => _network;
+        set
+        {
+            _network = value;
+            Runtime.HttpHandlerWrap = value is null ? null : HttpHandler;
+        }
+    }
+    NetConditions.NetworkConditions? _network;
+
+    /// <summary>What an HTTP request of the hall goes through: <paramref name="inner"/> under the session's network conditions, or itself.</summary>
+    public HttpMessageHandler HttpHandler(HttpMessageHandler inner) => _network?.Http(inner) ?? inner;
+
+    /// <summary>
+    /// Measures the round trip of the hall's first client (its server's answer to a ping, as
+    /// <c>IO.Launcher.Lag</c> gives it); <paramref name="measured"/> gets the milliseconds on the main
+    /// thread, 2147483647 while it has no connection. False, and no callback, while no client runs.
+    /// </summary>
+    public bool MeasureRoundTrip(Action<int> measured) => Launcher.MeasureFirst(measured);
+
     /// <summary>The crossing to the main thread for network work; the one created last serves.</summary>
     internal IO.UiLoop? UiLoop { get; set; }
     internal bool UiLoopActive { get; set; }
@@ -304,6 +330,7 @@ public sealed class HallSession : IDisposable
         if (IsDisposed)
             return;
         Launcher.Dispose();
+        Network?.Dispose();
         lock (SyncRoot)
         {
             PendingActions.Clear();

@@ -188,6 +188,13 @@ internal sealed class LauncherClients : IDisposable
         Init();
         if (!TryParse(arg.ConnectionStr ?? "", out var host, out var port))
             return;
+        // Under network conditions the client reaches its server through a proxy of its own, from its first connect on.
+        var proxy = _session.Network?.Proxy(host, port);
+        if (proxy is not null)
+        {
+            host = "127.0.0.1";
+            port = proxy.Port;
+        }
 
         var config = new NetClient.Config
         {
@@ -202,7 +209,7 @@ internal sealed class LauncherClients : IDisposable
         };
         var client = new NetClient(config);
         var start = new ClientStartThread(client, tag);
-        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start));
+        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start, proxy));
         start.Start();
     }
 
@@ -210,7 +217,7 @@ internal sealed class LauncherClients : IDisposable
     {
         if (!TryGet(tag, out var entry))
             return;
-        entry.LoopThread.Cancel();
+        entry.Stop();
         _tcpClients.Remove(tag);
     }
 
@@ -218,7 +225,7 @@ internal sealed class LauncherClients : IDisposable
     public void StopClients()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         Epoch.End();
         Epoch = new ScriptEpoch();
@@ -230,7 +237,7 @@ internal sealed class LauncherClients : IDisposable
     public void StopAll()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         if (!_holdsLoop)
             return;
@@ -305,6 +312,20 @@ internal sealed class LauncherClients : IDisposable
             else
                 session.Ping(lag => Measured(ui, epoch, cb, lag));
         });
+    }
+
+    /// <summary>
+    /// Measures the round trip of the first client started that is still registered, as <see cref="Lag"/>
+    /// does; <paramref name="measured"/> runs on the main thread. False, and no callback, without a client.
+    /// </summary>
+    public bool MeasureFirst(Action<int> measured)
+    {
+        foreach (var tag in _tcpClients.Keys)
+        {
+            Lag(tag, measured);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>
