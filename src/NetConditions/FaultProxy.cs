@@ -493,8 +493,7 @@ public sealed class FaultProxy : IDisposable
             {
                 await foreach (var (due, bytes) in _chunks.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
-                    for (long wait; (wait = due - Stopwatch.GetTimestamp()) > 0;)
-                        await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+                    await Until(due).ConfigureAwait(false);
                     while (TakeGarbage() is { } garbage)
                         await Send(garbage).ConfigureAwait(false);
                     var chunk = bytes.AsMemory();
@@ -510,6 +509,17 @@ public sealed class FaultProxy : IDisposable
             {
                 _link.Cut();
             }
+        }
+
+        // Timers wake a millisecond or more late, which a 20 ms round trip would feel: sleep to just
+        // short of the time, then yield the last stretch away.
+        private static async Task Until(long due)
+        {
+            long margin = Stopwatch.Frequency / 500;
+            for (long wait; (wait = due - Stopwatch.GetTimestamp()) > margin;)
+                await Task.Delay(TimeSpan.FromSeconds((double)(wait - margin) / Stopwatch.Frequency)).ConfigureAwait(false);
+            while (Stopwatch.GetTimestamp() < due)
+                Thread.Yield();
         }
 
         private byte[]? TakeGarbage()
