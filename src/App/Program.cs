@@ -107,6 +107,8 @@ public static class Program
             var seed = options.NetSeed ?? Random.Shared.Next();
             session.Network = new NetConditions.NetworkConditions(options.NetProfile ?? NetConditions.NetProfile.None, seed);
             Util.Log($"network conditions: {session.Network.Profile}, seed {seed} (--net-seed {seed} repeats them)");
+            // Cuts come on a pool thread; the line goes to the log from the main thread, beside what the hall logs of it.
+            session.Network.Cut += () => engine.Post(() => Util.Log("network conditions: cut"));
         }
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings

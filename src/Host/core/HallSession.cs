@@ -103,13 +103,19 @@ public sealed class HallSession : IDisposable
     /// <summary>
     /// The bad network the hall plays on, null for the real one: every client the launcher starts
     /// after it is set connects through a proxy of it, and every web request and blocking HTTP request
-    /// goes through its handler (<see cref="HttpHandler"/>). The session owns it from then on.
+    /// goes through its handler (<see cref="HttpHandler"/>). The session owns it from then on and
+    /// disposes it with itself. Set before the clients start: they keep the way they were started on.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Clients of the launcher are running.</exception>
     public NetConditions.NetworkConditions? Network
     {
         get => _network;
         set
         {
+            if (Launcher.Count > 0)
+                throw new InvalidOperationException("the network conditions are set before the launcher starts its clients; switch profiles on the conditions instead");
+            if (!ReferenceEquals(_network, value))
+                _network?.Dispose();
             _network = value;
             Runtime.HttpHandlerWrap = value is null ? null : HttpHandler;
         }
