@@ -927,6 +927,10 @@ Engine.RectNode = {}
 ---@return Engine.RectNode
 function Engine.RectNode.New() end
 
+---@param x number
+---@param y number
+function Engine.RectNode:SetAnchoredPosition(x, y) end
+
 ---@param axis integer
 ---@param size number
 function Engine.RectNode:SetSize(axis, size) end
