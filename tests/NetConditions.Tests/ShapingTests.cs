@@ -157,5 +157,14 @@ public class ConditionedHttpTests
         conditions.CutNow();
         var cut = await Assert.ThrowsAsync<HttpRequestException>(() => onItsWay);
         Assert.Contains("cut", cut.Message);
+
+        // A body trickling in is cut too.
+        conditions.Profile = NetProfile.Parse("bandwidth=8kbit");
+        var trickling = client.GetByteArrayAsync("http://example.invalid/d");
+        await Task.Delay(300);
+        Assert.False(trickling.IsCompleted);
+        conditions.CutNow();
+        var broken = await Assert.ThrowsAnyAsync<Exception>(() => trickling);
+        Assert.Contains("cut", broken.ToString());
     }
 }

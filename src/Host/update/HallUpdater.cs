@@ -37,16 +37,22 @@ public sealed class HallUpdater : IDisposable
     /// <param name="packageDir">the package directory: the public key's default comes from its "UpdateKey.pem"</param>
     /// <param name="post">runs an action on the main thread</param>
     /// <param name="restartScripts">restarts the scripts from Main; called on the main thread between frames' work</param>
-    /// <param name="httpHandler">what the requests go through, given the handler that reaches the network; null: straight to it</param>
-    public HallUpdater(UpdateStore store, string packageDir, Action<Action> post, Action restartScripts, Func<HttpMessageHandler, HttpMessageHandler>? httpHandler = null)
+    public HallUpdater(UpdateStore store, string packageDir, Action<Action> post, Action restartScripts)
     {
-        _http = new(() => new HttpClient((httpHandler ?? (h => h))(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })) { Timeout = Timeout.InfiniteTimeSpan });
+        _http = new(() =>
+        {
+            var handler = new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None };
+            return new HttpClient(HttpHandler?.Invoke(handler) ?? handler) { Timeout = Timeout.InfiniteTimeSpan };
+        });
         _store = store;
         _post = post;
         _restartScripts = restartScripts;
         var packaged = Path.Combine(packageDir, PackagedKeyFile);
         PublicKey = File.Exists(packaged) ? File.ReadAllText(packaged) : "";
     }
+
+    /// <summary>What the requests go through, given the handler that reaches the network (the session's network conditions); null: straight to it.</summary>
+    internal Func<HttpMessageHandler, HttpMessageHandler>? HttpHandler { get; init; }
 
     /// <summary>The current hall session's updater; null where there is no session.</summary>
     public static HallUpdater? Current => HallSession.Current?.Updater;
