@@ -43,6 +43,8 @@ public sealed class AppOptions
     public string? ScriptReferenceDir { get; private init; }
     /// <summary>The bad network every connection and HTTP request of the hall goes through; null: the real one.</summary>
     public NetConditions.NetProfile? NetProfile { get; private init; }
+    /// <summary>Where to record the session (docs/replay.md); null: no recording.</summary>
+    public string? Record { get; private init; }
     /// <summary>The seed of the network conditions' draws; null: a new one, printed.</summary>
     public int? NetSeed { get; private init; }
 
@@ -129,6 +131,7 @@ public sealed class AppOptions
             ? n
             : Fail<int?>(r, $"--net-seed needs a whole number, not \"{r.Tokens[0].Value}\""),
     };
+    static readonly Option<string?> RecordOption = PathOption("--record", "FILE", "record the session into FILE: network messages, input, HTTP responses, seeds, the frame clock (docs/replay.md)");
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
     static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
@@ -139,7 +142,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -207,6 +210,7 @@ public sealed class AppOptions
             ScriptReferenceDir = r.GetValue(ReferenceOption),
             NetProfile = r.GetValue(NetProfileOption),
             NetSeed = r.GetValue(NetSeedOption),
+            Record = r.GetValue(RecordOption),
         };
     }
 

@@ -110,6 +110,9 @@ public static class Program
             // Cuts come on a pool thread; the line goes to the log from the main thread, beside what the hall logs of it.
             session.Network.Cut += () => engine.Post(() => Util.Log("network conditions: cut"));
         }
+        using var recording = options.Record is { } recordPath ? Recording.Start(recordPath, engine, session, package, version) : null;
+        if (options.Record is not null && recording is null)
+            return BadCommandLine;
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {
@@ -120,7 +123,7 @@ public static class Program
         using var studio = new StudioLoop(engine, desktop?.Backend, dev);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;
-        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
+        RunFrames(engine, options, desktop?.Backend, studio, sinceStart, recording);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -143,7 +146,7 @@ public static class Program
         return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart, Recording? recording)
     {
         // Points 0.. are the clicks' frames, the last one the end given by --frames.
         var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
@@ -182,6 +185,7 @@ public static class Program
             AfterFrame = frame =>
             {
                 times?.AfterFrame(engine);
+                recording?.AfterFrame(frame);
                 studio.AfterFrame(frame);
                 if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
                     engine.Quit();

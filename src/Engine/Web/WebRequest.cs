@@ -144,6 +144,7 @@ public sealed class WebRequest : AsyncOperation
             Bytes = bytes;
             _responseHeaders = headers;
             _contentHeaders = contentHeaders;
+            runtime.OnWebRequestCompleted(this, error);
             if (error is null) Complete();
             else Fail(error);
         });

@@ -133,6 +133,13 @@ public sealed class HallSession : IDisposable
     }
     NetConditions.NetworkConditions? _network;
 
+    /// <summary>
+    /// The recording of this session, null when none is made: the launcher writes into it every
+    /// message the scripts send and every event and answer that reaches them (docs/replay.md). The
+    /// session owns it and closes it with itself.
+    /// </summary>
+    public SessionRecorder? Recorder { get; set; }
+
     /// <summary>What an HTTP request of the hall goes through: <paramref name="inner"/> under the session's network conditions, or itself.</summary>
     public HttpMessageHandler HttpHandler(HttpMessageHandler inner) => _network?.Http(inner) ?? inner;
 
@@ -350,6 +357,7 @@ public sealed class HallSession : IDisposable
         Launcher.Dispose();
         Updater.Dispose();
         Network?.Dispose();
+        Recorder?.Dispose();
         lock (SyncRoot)
         {
             PendingActions.Clear();

@@ -205,7 +205,7 @@ internal sealed class LauncherClients : IDisposable
             RequestTimeout = arg.RequestTimeout,
             Host = host,
             Port = port,
-            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch),
+            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch) { Heard = (name, argument, payload) => Heard(tag, name, argument, payload) },
         };
         var client = new NetClient(config);
         var start = new ClientStartThread(client, tag);
@@ -262,6 +262,7 @@ internal sealed class LauncherClients : IDisposable
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
+        _session.Recorder?.NetOut(tag, "Sub", System.Text.Encoding.UTF8.GetBytes(subject));
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Sub(subject));
     }
 
@@ -274,7 +275,8 @@ internal sealed class LauncherClients : IDisposable
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        Post(PendingRequest.Take(this, entry.TcpClient, Payload(data), cb).Send);
+        Post(PendingRequest.Take(this, tag, entry.TcpClient, Payload(data), cb).Send);
+        _session.Recorder?.NetOut(tag, "Request", data.Span);
     }
 
     public void Push(string tag, ReadOnlyMemory<byte> data)
@@ -283,6 +285,7 @@ internal sealed class LauncherClients : IDisposable
             return;
         var client = entry.TcpClient;
         var payload = Payload(data);
+        _session.Recorder?.NetOut(tag, "Push", data.Span);
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Push(payload));
     }
 
@@ -326,6 +329,16 @@ internal sealed class LauncherClients : IDisposable
             return true;
         }
         return false;
+    }
+
+    /// <summary>Main thread: what reaches the scripts of <paramref name="tag"/>, for the session's recording when it has one.</summary>
+    internal void Heard(string tag, string what, string argument, byte[] payload) =>
+        _session.Recorder?.NetIn(tag, what, argument, payload);
+
+    internal void Heard(string tag, string what, ushort err, byte[] payload)
+    {
+        if (_session.Recorder is { } recorder)
+            recorder.NetIn(tag, what, err.ToString(CultureInfo.InvariantCulture), payload);
     }
 
     /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>
