@@ -1,0 +1,124 @@
+using Google.Protobuf;
+using Scripting.Tests.Modules.Pb.Fixtures;
+using static Scripting.Tests.Modules.Pb.PbLua;
+
+namespace Scripting.Tests.Modules.Pb;
+
+/// <summary>What a hall relies on when its server runs another runtime, or a newer schema.</summary>
+public class PbCompatibilityTests
+{
+    // Fields no fixture type has, one of each wire type, a group with a field of every other type nested in it.
+    private static byte[] UnknownFields()
+    {
+        var o = new MemoryStream();
+        var w = new CodedOutputStream(o);
+        w.WriteTag(100, WireFormat.WireType.Varint);
+        w.WriteInt64(-1);
+        w.WriteTag(101, WireFormat.WireType.Fixed32);
+        w.WriteFixed32(0xDEADBEEF);
+        w.WriteTag(102, WireFormat.WireType.Fixed64);
+        w.WriteFixed64(0x0123456789ABCDEF);
+        w.WriteTag(103, WireFormat.WireType.LengthDelimited);
+        w.WriteBytes(ByteString.CopyFrom(0x08, 0x01, 0xFF));
+        w.WriteTag(104, WireFormat.WireType.StartGroup);
+        w.WriteTag(1, WireFormat.WireType.Fixed32);
+        w.WriteFixed32(7);
+        w.WriteTag(2, WireFormat.WireType.Fixed64);
+        w.WriteFixed64(8);
+        w.WriteTag(3, WireFormat.WireType.LengthDelimited);
+        w.WriteString("新");
+        w.WriteTag(4, WireFormat.WireType.Varint);
+        w.WriteUInt64(ulong.MaxValue);
+        w.WriteTag(104, WireFormat.WireType.EndGroup);
+        w.WriteTag(105, WireFormat.WireType.Fixed32);
+        w.WriteSFixed32(-1);
+        w.Flush();
+        return o.ToArray();
+    }
+
+    [Fact]
+    public void Fields_a_newer_schema_added_leave_every_known_field_intact_wherever_they_stand()
+    {
+        var first = new AllKinds
+        {
+            I32 = -5, I64 = long.MinValue, U32 = uint.MaxValue, U64 = ulong.MaxValue, S32 = -70, S64 = -(1L << 50),
+            F32 = 7, F64 = 9007199254740993, Sf32 = -9, Sf64 = long.MaxValue, Fl = 1.5f, Db = -2.25, Flag = true, Name = "牌桌",
+        };
+        var second = new AllKinds
+        {
+            Blob = ByteString.CopyFrom(0, 255, 1), Suit = Suit.Clubs, Card = new Card { Suit = Suit.Hearts, Rank = 12 },
+            Coupon = "FREE", Chips = 0,
+        };
+        second.Ranks.Add([1, -2, 300]);
+        second.Tags.Add(["a", ""]);
+        second.Hand.Add(new Card { Rank = 1 });
+        second.Scores.Add("ann", 3);
+        second.Seats.Add(-7, new Card { Suit = Suit.Spades });
+        second.Suits.Add([Suit.Hearts, Suit.Clubs]);
+        second.Odds.Add(0.5);
+        second.Deltas.Add([-1, 1]);
+        var expected = first.Clone();
+        expected.MergeFrom(second);
+        var unknown = UnknownFields();
+
+        using var lua = NewVm();
+        lua.SetGlobal("bytes", (byte[])[.. unknown, .. first.ToByteArray(), .. unknown, .. second.ToByteArray(), .. unknown]);
+        lua.SetGlobal("card", (byte[])[.. unknown, 0x08, 0x02, .. unknown, 0x10, 0x0C, .. unknown]);
+        var again = Bytes(lua, """
+            (function()
+              local pb = require('pb')
+              pb.option('int64_as_string')
+              return pb.encode('hall.test.AllKinds', pb.decode('hall.test.AllKinds', bytes))
+            end)()
+            """);
+
+        Assert.Equal(expected, AllKinds.Parser.ParseFrom(again));
+        Assert.Equal("SPADES,12", Lines(lua, "local c = pb.decode('hall.test.Card', card) add(c.suit, c.rank)"));
+    }
+
+    // Each message as the reference runtime builds it, and the same as a script writes it.
+    public static readonly (string Case, string Type, string Table, IMessage Reference)[] ReferenceCases =
+    [
+        ("negative int32", "hall.test.AllKinds", "{ i32 = -1 }", new AllKinds { I32 = -1 }),
+        ("int32 bounds", "hall.test.AllKinds", "{ i32 = -2147483648, u32 = 4294967295 }", new AllKinds { I32 = int.MinValue, U32 = uint.MaxValue }),
+        ("negative enum", "hall.test.AllKinds", "{ suit = 'CLUBS' }", new AllKinds { Suit = Suit.Clubs }),
+        ("negative enum by number, nested", "hall.test.AllKinds", "{ card = { suit = -3, rank = -1 } }", new AllKinds { Card = new Card { Suit = Suit.Clubs, Rank = -1 } }),
+        ("packed negatives", "hall.test.AllKinds", "{ ranks = { -1, 2147483647, -2147483648 }, suits = { 'CLUBS', 'HEARTS' } }",
+            WithLists(m => { m.Ranks.Add([-1, int.MaxValue, int.MinValue]); m.Suits.Add([Suit.Clubs, Suit.Hearts]); })),
+        ("64-bit bounds", "hall.test.AllKinds", "{ i64 = '#-9223372036854775808', u64 = '#18446744073709551615' }", new AllKinds { I64 = long.MinValue, U64 = ulong.MaxValue }),
+        ("past 2^53", "hall.test.AllKinds", "{ i64 = '#9007199254740993', f64 = '#18446744073709551615' }", new AllKinds { I64 = 9007199254740993, F64 = ulong.MaxValue }),
+        ("zigzag bounds", "hall.test.AllKinds", "{ s32 = -2147483648, s64 = '#9223372036854775807' }", new AllKinds { S32 = int.MinValue, S64 = long.MaxValue }),
+        ("signed fixed bounds", "hall.test.AllKinds", "{ sf32 = -2147483648, sf64 = '#-9223372036854775808', f32 = 4294967295 }",
+            new AllKinds { Sf32 = int.MinValue, Sf64 = long.MinValue, F32 = uint.MaxValue }),
+        ("unpacked sint64", "hall.test.AllKinds", "{ deltas = { '#-9223372036854775808', -1 } }", WithLists(m => m.Deltas.Add([long.MinValue, -1]))),
+        ("map with a negative key", "hall.test.AllKinds", "{ seats = { [-7] = { suit = 'CLUBS', rank = -1 } } }",
+            WithLists(m => m.Seats.Add(-7, new Card { Suit = Suit.Clubs, Rank = -1 }))),
+        ("optional zero", "hall.test.AllKinds", "{ chips = 0, coupon = '' }", new AllKinds { Chips = 0, Coupon = "" }),
+        ("floating point", "hall.test.AllKinds", "{ fl = -0.5, db = 1e308, odds = { -1e-300 } }", WithLists(m => { m.Fl = -0.5f; m.Db = 1e308; m.Odds.Add(-1e-300); })),
+        ("proto2 negative required", "hall.legacy.Room", "{ id = -1, seats = -2, extra = { level = -3 } }",
+            new Room { Id = -1, Seats = -2, Extra = new Room.Types.Extra { Level = -3 } }),
+    ];
+
+    private static AllKinds WithLists(Action<AllKinds> fill)
+    {
+        var m = new AllKinds();
+        fill(m);
+        return m;
+    }
+
+    [Fact]
+    public void Encoding_writes_exactly_the_bytes_the_reference_runtime_writes()
+    {
+        using var lua = NewVm();
+        var wrong = new List<string>();
+        foreach (var (name, type, table, reference) in ReferenceCases)
+        {
+            var ours = Convert.ToHexString(Bytes(lua, $"require('pb').encode('{type}', {table})"));
+            var theirs = Convert.ToHexString(reference.ToByteArray());
+            if (ours != theirs)
+                wrong.Add($"{name}: wrote {ours}, expected {theirs}");
+        }
+
+        Assert.Empty(wrong);
+    }
+}
