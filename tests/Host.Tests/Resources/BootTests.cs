@@ -90,4 +90,24 @@ public sealed class BootTests : IDisposable
         Assert.Equal("build 2", Boot());
         Assert.Equal(ResBuildTime.BuildTime, Stamp(VersionStamps.BuildTimeFile));
     }
+
+    [Fact]
+    public void AReleaseWhoseCopyFailsLeavesNoStampEvenOverAnOlderCopy()
+    {
+        Package("build 1");
+        Assert.Equal("build 1", Boot());
+
+        // A new build of the App whose package lacks a bundle the list names; the data directory
+        // still holds that bundle from the build before.
+        File.Delete(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile);
+        File.Delete(LuaFramework.Util.dataPath + VersionStamps.AppVersionFile);
+        Package("build 2");
+        File.Delete(LuaFramework.Util.wwwPath + "lobby.abdata");
+        Assert.Equal("build 2", Boot());
+
+        Assert.Contains(_h.Messages, m => m.Contains("本地文件不存在 ") && m.Contains("lobby.abdata"));
+        Assert.Contains(_h.Messages, m => m.Contains("the hall did not deploy whole (the package lacks lobby.abdata)"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.AppVersionFile));
+    }
 }
