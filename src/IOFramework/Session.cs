@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -120,7 +121,7 @@ public sealed class Session
     }
 
     public ushort Id { get; }
-    public string Name => string.Format("{0}:{1}", nameof(Session), Id);
+    public string Name => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", nameof(Session), Id);
     public Socket? UnderlineSocket { get; private set; }
     /// <summary>Free for the owner; the library never reads it.</summary>
     public object? UserData { get; set; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Scripting.Interop;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
@@ -48,12 +49,14 @@ internal static unsafe class PbLuaValues
         {
             text[1] = (byte)'0';
             text[2] = (byte)'x';
-            ok = ((ulong)value).TryFormat(text[3..], out n, "X");
+            ok = ((ulong)value).TryFormat(text[3..], out n, "X", CultureInfo.InvariantCulture);
             n += 3;
         }
         else
         {
-            ok = unsigned ? ((ulong)value).TryFormat(text[1..], out n) : value.TryFormat(text[1..], out n);
+            ok = unsigned
+                ? ((ulong)value).TryFormat(text[1..], out n, provider: CultureInfo.InvariantCulture)
+                : value.TryFormat(text[1..], out n, provider: CultureInfo.InvariantCulture);
             n += 1;
         }
         if (!ok)
