@@ -11,6 +11,7 @@ using Color = Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
+using static BenchSupport.Timing;
 
 // Frame time of a canvas of 2,000 images and 200 labels drawn by the engine and its desktop backend,
 // beside raw raylib drawing the same textured quads and texts, in one window, one run.
@@ -146,8 +147,3 @@ using (desktop)
 }
 return 0;
 
-static double Median(List<double> values)
-{
-    var s = values.OrderBy(v => v).ToArray();
-    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-}

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Tweens;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using BenchSupport;
 
 // Each measurement runs its subject and its baseline in alternating rounds in this one process and
 // reports the ratio of their median round times. An argument ("tweens" or "physics") runs that row alone.
@@ -22,45 +23,6 @@ if (tweens is { } t)
 if (physics is { } p)
     Console.WriteLine($"physics: {p.Subject:F1} us/step vs {p.Baseline:F1} us/step bare solver: ratio {p.Ratio:F2} (target <= 1.10), {p.BytesPerIteration:F0} bytes allocated per step (the bare solver {p.BaselineBytesPerIteration:F0})");
 return 0;
-
-readonly record struct Result(double Subject, double Baseline, double BytesPerIteration, double BaselineBytesPerIteration)
-{
-    public double Ratio => Subject / Baseline;
-}
-
-static class Rounds
-{
-    /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
-    {
-        // Warm up well past the point where the JIT has settled on its optimised code: it recompiles hot
-        // loops in stages for a second or more.
-        var warmup = Stopwatch.StartNew();
-        for (int i = 0; i < iterations * 4 || warmup.Elapsed.TotalSeconds < 3; i++) { subject(); baseline(); }
-        var s = new double[rounds];
-        var b = new double[rounds];
-        long bytes = 0, baselineBytes = 0;
-        for (int r = 0; r < rounds; r++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s[r] = Time(subject, iterations);
-            long between = GC.GetAllocatedBytesForCurrentThread();
-            b[r] = Time(baseline, iterations);
-            bytes += between - before;
-            baselineBytes += GC.GetAllocatedBytesForCurrentThread() - between;
-        }
-        Array.Sort(s);
-        Array.Sort(b);
-        return new Result(s[rounds / 2], b[rounds / 2], bytes / (double)(rounds * iterations), baselineBytes / (double)(rounds * iterations));
-    }
-
-    private static double Time(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
-    }
-}
 
 /// <summary>1,000 endless yoyo moves on 1,000 nodes against a loop writing the same values directly.</summary>
 static class TweenBench
