@@ -116,28 +116,13 @@ public static class AppRun
     }
 }
 
-/// <summary>A fresh directory removed on dispose.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hallhost-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string Sub(string relative) => System.IO.Path.Combine(Path, relative);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 /// <summary>The demo content packed once for all tests of a class.</summary>
 public sealed class PackedDemo : IDisposable
 {
     public TempDir Dir { get; } = new();
     public string Package { get; }
 
-    public PackedDemo() => Package = AppRun.Pack(AppRun.ContentDir, Dir.Sub("package"));
+    public PackedDemo() => Package = AppRun.Pack(AppRun.ContentDir, Dir.File("package"));
 
     public void Dispose() => Dir.Dispose();
 }
