@@ -87,6 +87,8 @@ public class WrappingTests
     [Fact]
     public void UnwrapOfTooShortBytesFailsWithAClearError()
     {
+        var code = KavrenFrame_EncryptionFile.NameCode("abc.bundle", Settings);
+        Assert.Empty(KavrenFrame_EncryptionFile.Unwrap([.. Enumerable.Repeat(code, 13).SelectMany(c => c)], "abc.bundle", Settings));
         var error = Assert.Throws<InvalidDataException>(() => KavrenFrame_EncryptionFile.Unwrap(new byte[10], "abc.bundle", Settings));
         Assert.Contains("abc.bundle", error.Message);
     }
