@@ -25,24 +25,38 @@ public static class Timing
     }
 }
 
-/// <summary>Microseconds per iteration of a subject and its baseline, and the bytes each allocated per iteration.</summary>
-public readonly record struct Result(double Subject, double Baseline, double BytesPerIteration = 0, double BaselineBytesPerIteration = 0)
+/// <summary>
+/// Microseconds per iteration of a subject and its baseline, the bytes each allocated per iteration, and
+/// the subject-to-baseline ratio of each round, sorted.
+/// </summary>
+public readonly record struct Result(double Subject, double Baseline, double BytesPerIteration = 0, double BaselineBytesPerIteration = 0, double[]? RoundRatios = null)
 {
-    public double Ratio => Subject / Baseline;
+    /// <summary>The median of the per-round ratios (a round of either side covers the same work); without rounds, the ratio of the medians.</summary>
+    public double Ratio => RoundRatios is { Length: > 0 } r ? r[r.Length / 2] : Subject / Baseline;
+
+    /// <summary>The per-round ratios, lowest, median and highest.</summary>
+    public string Spread => RoundRatios is { Length: > 0 } r ? $"rounds {r[0]:F2} / {r[r.Length / 2]:F2} / {r[^1]:F2}" : "";
 }
 
-/// <summary>A subject against its baseline, in alternating rounds, so that a change of machine load hits both alike.</summary>
+/// <summary>
+/// A subject against its baseline, in alternating rounds, so that a change of machine load hits both alike;
+/// reported as the median round times and the median of the per-round ratios with their spread, so that one
+/// noisy round can neither hide a regression nor fake a gain.
+/// </summary>
 public static class Rounds
 {
-    /// <summary>The median microseconds per iteration of each of the two actions.</summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
+    /// <summary>
+    /// The median microseconds per iteration of each of the two actions. Without <paramref name="warmUp"/>
+    /// the caller has warmed the code up itself (on other state than the measured).
+    /// </summary>
+    public static Result Measure(Action subject, Action baseline, int iterations, int rounds, bool warmUp = true)
     {
         // Warm up well past the point where the JIT has settled on its optimised code: it recompiles hot
         // loops in stages for a second or more.
-        var warmup = Stopwatch.StartNew();
-        for (int i = 0; i < iterations * 4 || warmup.Elapsed.TotalSeconds < 3; i++) { subject(); baseline(); }
+        if (warmUp) WarmUp(() => { subject(); baseline(); }, iterations * 4);
         var s = new double[rounds];
         var b = new double[rounds];
+        var ratios = new double[rounds];
         long bytes = 0, baselineBytes = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -52,7 +66,16 @@ public static class Rounds
             b[r] = Timing.SecondsPerCall(baseline, iterations) * 1e6;
             bytes += between - before;
             baselineBytes += GC.GetAllocatedBytesForCurrentThread() - between;
+            ratios[r] = s[r] / b[r];
         }
-        return new Result(Timing.Median(s), Timing.Median(b), bytes / (double)(rounds * iterations), baselineBytes / (double)(rounds * iterations));
+        Array.Sort(ratios);
+        return new Result(Timing.Median(s), Timing.Median(b), bytes / (double)(rounds * iterations), baselineBytes / (double)(rounds * iterations), ratios);
+    }
+
+    /// <summary>Runs <paramref name="action"/> at least <paramref name="times"/> times and for at least 3 s.</summary>
+    public static void WarmUp(Action action, int times)
+    {
+        var warmup = Stopwatch.StartNew();
+        for (int i = 0; i < times || warmup.Elapsed.TotalSeconds < 3; i++) action();
     }
 }
