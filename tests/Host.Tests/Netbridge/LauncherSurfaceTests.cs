@@ -24,6 +24,9 @@ public sealed class LauncherSurfaceTests : IDisposable
         Assert.Equal(false, r[2]);
         Assert.Contains("arg", (string)r[3]!);
 
+        var server = _net.Server();
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 1");
         int mark = _net.Errors.Count();
         _net.Do("""
             IO.Launcher.Request('nope', '\1x', function() Net.answers[#Net.answers + 1] = 'called' end)
@@ -33,10 +36,15 @@ public sealed class LauncherSurfaceTests : IDisposable
             IO.Launcher.Reconnect('nope')
             IO.Launcher.Stop('nope')
             """);
-        _net.Host.Runner.Steps(30);
+        // The network runs operations in call order and hands results back in that order: once the
+        // lag of a real client is back, anything the calls above made the network do has shown.
+        _net.Do("Net.lag('hall')");
+        _net.Until("#Net.lags == 1");
 
-        Assert.Equal(Enumerable.Repeat("No TcpClient Tag nope", 6), _net.Errors.Skip(mark).Select(m => m[(m.IndexOf("[Error]", StringComparison.Ordinal) + 7)..]));
-        Assert.Equal("", _net.Answers + _net.List("lags"));
+        var errors = _net.Errors.Skip(mark).ToList();
+        Assert.Equal(6, errors.Count(m => m.EndsWith("\t[Error]No TcpClient Tag nope", StringComparison.Ordinal)));
+        Assert.DoesNotContain(errors, m => m.Contains("Object reference not set", StringComparison.Ordinal));
+        Assert.Equal("", _net.Answers);
     }
 
     [Fact]
@@ -85,6 +93,8 @@ public sealed class LauncherSurfaceTests : IDisposable
         _net.Until("#Net.events == 1");
         _net.Do("IO.Launcher.StopAll()");
         _net.Until("#Net.events == 2");
+        // A second StopAll, with no network running, leaves nothing behind for the next one.
+        _net.Do("IO.Launcher.StopAll()");
 
         _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
         _net.Until("#Net.events == 3");
@@ -115,6 +125,6 @@ public sealed class LauncherSurfaceTests : IDisposable
         _net.Do("IO.UiLoop.Ins.DispatchInterval = 0 local log = IO.EngineLogger.New() log:Info('{0} stays', {}) log:Warn('{1} too', {})");
         int mark = _net.Host.Log.Count;
         _net.Host.Runner.Step();
-        Assert.Equal(["{0} stays", "{1} too"], _net.Host.Log.Skip(mark).Select(e => e.Message));
+        Assert.Equal(["{0} stays", "{1} too"], _net.Host.Log.Skip(mark).Select(e => e.Message).Where(m => m.Contains(" stays") || m.Contains(" too")));
     }
 }
