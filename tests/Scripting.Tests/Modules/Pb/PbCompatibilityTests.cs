@@ -97,7 +97,17 @@ public class PbCompatibilityTests
         ("floating point", "hall.test.AllKinds", "{ fl = -0.5, db = 1e308, odds = { -1e-300 } }", WithLists(m => { m.Fl = -0.5f; m.Db = 1e308; m.Odds.Add(-1e-300); })),
         ("proto2 negative required", "hall.legacy.Room", "{ id = -1, seats = -2, extra = { level = -3 } }",
             new Room { Id = -1, Seats = -2, Extra = new Room.Types.Extra { Level = -3 } }),
+        // Nested messages of 127, 128 and 20,000 bytes: one, two and three bytes of length in front.
+        ("nested lengths", "hall.more.Team", "{ lead = { name = string.rep('a', 125) }, members = { { name = string.rep('b', 126) }, { blob = string.rep('c', 20000) } } }",
+            Team(new AllKinds { Name = new string('a', 125) }, new AllKinds { Name = new string('b', 126) }, new AllKinds { Blob = ByteString.CopyFrom(new byte[20000].Select(_ => (byte)'c').ToArray()) })),
     ];
+
+    private static Team Team(AllKinds lead, params AllKinds[] members)
+    {
+        var team = new Team { Lead = lead };
+        team.Members.Add(members);
+        return team;
+    }
 
     private static AllKinds WithLists(Action<AllKinds> fill)
     {
@@ -120,5 +130,38 @@ public class PbCompatibilityTests
         }
 
         Assert.Empty(wrong);
+    }
+
+    // Unknown fields (number 100) whose bytes break off or make no sense: each fails the decode, never
+    // passes for a message.
+    [Theory]
+    [InlineData("A50601")]                 // fixed32 with one byte
+    [InlineData("A10601020304")]           // fixed64 with four
+    [InlineData("A006FFFFFFFFFFFFFFFFFFFF01")] // a varint of eleven bytes
+    [InlineData("A20605AABB")]             // five bytes announced, two there
+    [InlineData("A606")]                   // wire type 6
+    [InlineData("A406")]                   // the end of a group that never began
+    public void Broken_unknown_fields_fail_the_decode(string hex)
+    {
+        using var lua = NewVm();
+        lua.SetGlobal("bytes", Convert.FromHexString("0801" + hex));
+        Assert.StartsWith("false,invalid bytes for type '.hall.test.Card': ", Lines(lua, "add(pcall(pb.decode, 'hall.test.Card', bytes))"));
+    }
+
+    [Fact]
+    public void Groups_nested_past_the_limit_fail_the_decode_and_within_it_are_skipped()
+    {
+        static string Groups(int depth) =>
+            string.Concat(Enumerable.Repeat("A306", depth)) + string.Concat(Enumerable.Repeat("A406", depth));
+        using var lua = NewVm();
+        lua.SetGlobal("deep", Convert.FromHexString("0801" + Groups(150) + "1005"));
+        lua.SetGlobal("shallow", Convert.FromHexString("0801" + Groups(20) + "1005"));
+        var r = Lines(lua, """
+            add(pcall(pb.decode, 'hall.test.Card', deep))
+            local c = pb.decode('hall.test.Card', shallow)
+            add(c.suit, c.rank)
+            """).Split('\n');
+        Assert.StartsWith("false,invalid bytes for type '.hall.test.Card': ", r[0]);
+        Assert.Equal("HEARTS,5", r[1]);
     }
 }
