@@ -164,4 +164,27 @@ public class PbCompatibilityTests
         Assert.StartsWith("false,invalid bytes for type '.hall.test.Card': ", r[0]);
         Assert.Equal("HEARTS,5", r[1]);
     }
+
+    [Fact]
+    public void Map_entries_decode_in_any_field_order_with_absent_keys_or_values_and_unknown_fields()
+    {
+        static byte[] Entry(int field, params byte[] body) => [(byte)((field << 3 | 2) & 0x7F | 0x80), (byte)((field << 3 | 2) >> 7), (byte)body.Length, .. body];
+        byte[] bytes =
+        [
+            .. Entry(21, 0x0A, 0x03, (byte)'a', (byte)'n', (byte)'n', 0x10, 0x03),   // key, value
+            .. Entry(21, 0x10, 0x05, 0x0A, 0x01, (byte)'z'),                         // value, key
+            .. Entry(21, 0x10, 0x07),                                                // no key
+            .. Entry(21, 0x0A, 0x01, (byte)'y'),                                     // no value
+            .. Entry(21, 0x0A, 0x01, (byte)'x', 0x18, 0x09, 0x10, 0x02),             // an unknown field between
+            .. Entry(22, 0x12, 0x02, 0x10, 0x05, 0x08, 0x09),                        // message value before its key
+        ];
+        var reference = AllKinds.Parser.ParseFrom(bytes);
+        using var lua = NewVm();
+        lua.SetGlobal("bytes", bytes);
+        Assert.Equal($"{reference.Scores["ann"]},{reference.Scores["z"]},{reference.Scores[""]},{reference.Scores["y"]},{reference.Scores["x"]},{reference.Seats[9].Rank}",
+            Lines(lua, """
+                local t = pb.decode('hall.test.AllKinds', bytes)
+                add(t.scores.ann, t.scores.z, t.scores[''], t.scores.y, t.scores.x, t.seats[9].rank)
+                """));
+    }
 }
