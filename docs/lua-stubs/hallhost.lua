@@ -3022,6 +3022,8 @@ function Engine.WebRequest:GetResponseHeader(name) end
 ---@return Engine.WebRequest
 function Engine.WebRequest:Send(done) end
 
+function Engine.WebRequest:Abort() end
+
 ---@class Engine.CertificateHandler
 Engine.CertificateHandler = {}
 

@@ -98,6 +98,9 @@ public static class Program
         using var desktop = window is null ? null : DesktopEngine.Open(window, engineOptions with { Audio = audio });
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
+        // The hall's state for this run. Its clients stop with the host object and its VM closes with
+        // the script host, both when the engine ends; the process's end takes the rest.
+        _ = new HallSession(engine);
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {

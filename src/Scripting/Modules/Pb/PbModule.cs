@@ -23,8 +23,6 @@ namespace Scripting.Modules.Pb
     /// <summary>What the <c>pb</c> modules keep per VM: the current state, the name table and the metatables of their objects.</summary>
     internal sealed unsafe class PbBinding
     {
-        private static readonly ConditionalWeakTable<LuaState, PbBinding> Bindings = new();
-
         private PbScript? _current;
         private int _currentRef = LuaNative.LUA_NOREF;
 
@@ -51,13 +49,13 @@ namespace Scripting.Modules.Pb
         public static PbBinding Of(IntPtr L)
         {
             var lua = LuaState.FromCall(L);
-            return Bindings.TryGetValue(lua, out var b) ? b : Create(lua, L);
+            return lua.Pb as PbBinding ?? Create(lua, L);
         }
 
         private static PbBinding Create(LuaState lua, IntPtr L)
         {
             var b = new PbBinding(lua, L);
-            Bindings.Add(lua, b);
+            lua.Pb = b;
             return b;
         }
 
