@@ -84,7 +84,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
         var lua = state ?? throw new InvalidOperationException("RegisterClass: the manual members are not registered in any VM");
         Util.Log("register class " + name);
         List<Member> members;
-        lock (Gate)
+        lock (MembersLock)
         {
             if (!ClassMembers.TryGetValue(name, out members!))
                 ClassMembers[name] = members = MakeClassMembers(type);
