@@ -127,4 +127,23 @@ public sealed class LauncherSurfaceTests : IDisposable
         _net.Host.Runner.Step();
         Assert.Equal(["{0} stays", "{1} too"], _net.Host.Log.Skip(mark).Select(e => e.Message).Where(m => m.Contains(" stays") || m.Contains(" too")));
     }
+
+    [Fact]
+    public void StoppingASessionsClientsClosesTheirConnectionsAndDeliversNothingMore()
+    {
+        var server = _net.Server();
+        int closed = 0;
+        server.Closed += (_, _) => Interlocked.Increment(ref closed);
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}') Net.start('lobby', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 2");
+
+        _net.Host.Session.Launcher.StopClients();
+        _net.Until(() => Volatile.Read(ref closed) == 2);
+        _net.Host.Runner.Steps(20);
+
+        Assert.Equal("OnOpen|0|,OnOpen|0|", _net.Events);
+        // The tags are free again for the scripts that come next.
+        _net.Do($"Net.start('hall', '{NetHarness.Address(server)}')");
+        _net.Until("#Net.events == 3");
+    }
 }
