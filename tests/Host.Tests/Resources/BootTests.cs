@@ -140,6 +140,18 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void APackageWithoutAHallListSaysSoAndIsNotWhole()
+    {
+        Package("build 1");
+        File.Delete(LuaFramework.Util.wwwPath + "Manifeast.ablist");
+        BootUntilDeployed();
+
+        Assert.Contains(_h.Messages, m => m.EndsWith("\t[Error]hall bundle list missing from the package and the data directory: Manifeast.ablist"));
+        Assert.Contains(_h.Messages, m => m.Contains("the hall did not deploy whole (the package lacks Manifeast.ablist)"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+    }
+
+    [Fact]
     public void AHallListWithoutAScriptBundleIsNotWhole()
     {
         Package("build 1");

@@ -128,6 +128,11 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(RM.LoadAssetBundle("ui"));
         RM.UnloadBundle("ui.abdata", true);
 
+        Assert.Equal("hall art", TextOf(RM.LoadAsset("art", "bg")));
+        RM.UnloadHallAssetBundles();
+        Assert.Null(RM.LoadAsset("art", "bg"));
+        RM.AddBundle("art.abdata", Bundle("art", ("art/bg.txt", "hall art")), false);
+
         string?[] texts = [];
         RM.LoadAssets("art", ["bg", "none"], assets => texts = [.. assets.Select(TextOf)]);
         Assert.Equal(new[] { "hall art", null }, texts);
