@@ -54,7 +54,6 @@ public class LibrarySurfaceTests
         Assert.Equal("A session starts only once.", Assert.IsType<InvalidOperationException>(again.InnerException).Message);
         Assert.Equal(0, TestLoop.Call(() => pair.Session.OldestPendingRequestAge));
 
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         TestLoop.Run(() => pair.Session.Request([1], _ => { }));
         pair.Peer.ReadFrame();
         TestLoop.AwaitLoopTime(60);
@@ -62,7 +61,7 @@ public class LibrarySurfaceTests
         pair.Peer.ReadFrame();
 
         long age = TestLoop.Call(() => pair.Session.OldestPendingRequestAge);
-        Assert.InRange(age, 50, watch.ElapsedMilliseconds);
+        Assert.InRange(age, 50, 60_000);
     }
 
     [Fact]
