@@ -30,8 +30,8 @@ void Report(string name, NetProfile? profile, int port)
     // A transfer of `seconds` at the stated rate; the direct one moves 64 MB.
     long bytes = bandwidth > 0 ? (long)(bandwidth / 8 * seconds) : 64 << 20;
     var bits = Throughput(port, bytes);
-    var rttRatio = stated > 0 ? (rtt / stated).ToString("0.000") : "-";
-    var bwRatio = bandwidth > 0 ? (bits / bandwidth).ToString("0.000") : "-";
+    var rttRatio = stated > 0 ? (rtt / stated).ToString("0.000", CultureInfo.InvariantCulture) : "-";
+    var bwRatio = bandwidth > 0 ? (bits / bandwidth).ToString("0.000", CultureInfo.InvariantCulture) : "-";
     Console.WriteLine($"{name,-8} {stated,9:0} ms {rtt,10:0.0} ms {rttRatio,10} {Show(bandwidth),12} {Show(bits),12} {bwRatio,9}");
 }
 

@@ -19,7 +19,7 @@ public sealed class RecordingTests(PackedDemo demo) : IClassFixture<PackedDemo>,
     public void ARecordedRoundHoldsItsMessagesInputAndClockFrameByFrame()
     {
         using var server = new DemoServerProcess(7);
-        var file = _root.Sub("round.rec");
+        var file = _root.File("round.rec");
         var run = AppRun.Run(_root.Path, server.Environment, ["--headless", "--package", demo.Package, "--root", _root.Path, "--record", file, .. Round, "--frames", "log:lobby: back with+3"]);
         Assert.True(run.ExitCode == 0, run.Output);
 
@@ -46,7 +46,7 @@ public sealed class RecordingTests(PackedDemo demo) : IClassFixture<PackedDemo>,
     public void AKilledRunLeavesARecordingThatReads()
     {
         using var server = new DemoServerProcess(7);
-        var file = _root.Sub("killed.rec");
+        var file = _root.File("killed.rec");
         using (var app = RunningApp.Start(server.Environment, ["--headless", "--package", demo.Package, "--root", _root.Path, "--record", file, .. Round[..2]]))
             app.WaitFor("[Log]lobby: jackpot ");
         var recording = SessionRecording.ReadFile(file);
