@@ -20,7 +20,7 @@ public class SvgArtTests
     public void DrawsAtEverySizeTheSideFileAsksWithStraightAlpha()
     {
         using var dir = new TempDir();
-        var svg = dir.File("art/halves.svg");
+        var svg = dir.Prepare("art/halves.svg");
         File.WriteAllText(svg, Halves);
         File.WriteAllText(svg + ".json", """
             { "images": [
@@ -49,7 +49,7 @@ public class SvgArtTests
     public void WithoutASideFileOneImageAtTheSvgsOwnSize()
     {
         using var dir = new TempDir();
-        var svg = dir.File("halves.svg");
+        var svg = dir.Prepare("halves.svg");
         File.WriteAllText(svg, Halves);
 
         var drawn = Assert.Single(SvgArt.Render(svg));
@@ -63,7 +63,7 @@ public class SvgArtTests
     public void EachCombinationOfValuesMakesItsOwnImageAndTheSameInputTheSameBytes()
     {
         using var dir = new TempDir();
-        var svg = dir.File("chip.svg");
+        var svg = dir.Prepare("chip.svg");
         File.WriteAllText(svg, """
             <svg xmlns="http://www.w3.org/2000/svg" width="8" height="8">
               <circle cx="4" cy="4" r="{{r}}" fill="{{colour}}"/>
@@ -91,9 +91,9 @@ public class SvgArtTests
     public void APackedSvgIsAnImageAssetAndItsSideFileIsNot()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/lobby/ui/halves.svg"), Halves);
-        File.WriteAllText(dir.File("content/hall/lobby/ui/halves.svg.json"), """{ "images": [ { "name": "big", "width": 20, "border": [3, 2, 3, 2] }, { "name": "small", "width": 4 } ] }""");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/ui/halves.svg"), Halves);
+        File.WriteAllText(dir.Prepare("content/hall/lobby/ui/halves.svg.json"), """{ "images": [ { "name": "big", "width": 20, "border": [3, 2, 3, 2] }, { "name": "small", "width": 4 } ] }""");
 
         var bundle = new ContentBundle("lobby", dir.File("content/hall/lobby"));
         Assert.True(Engine.Assets.AssetBundle.TryFromBytes(PackageBuilder.BundleBytes(bundle), out var opened, out var why), why);
@@ -110,10 +110,10 @@ public class SvgArtTests
     public void AnAtlasHoldsEveryImageAsASpriteOfItsNameInOneTexture()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/lobby/chip.svg"), """
+        File.WriteAllText(dir.Prepare("content/hall/lobby/chip.svg"), """
             <svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect width="8" height="4" fill="{{colour}}"/></svg>
             """);
-        File.WriteAllText(dir.File("content/hall/lobby/chip.svg.json"), """
+        File.WriteAllText(dir.Prepare("content/hall/lobby/chip.svg.json"), """
             { "atlas": "chips", "images": [ { "name": "chip_{{tone}}", "width": 16 } ],
               "each": { "tone": [ { "tone": "red", "colour": "#ff0000" }, { "tone": "green", "colour": "#00ff00" }, { "tone": "blue", "colour": "#0000ff" } ] } }
             """);
@@ -151,10 +151,10 @@ public class SvgArtTests
     public void ABrokenSvgOrSideFileFailsThePackNamingTheFile(string svg, string? side, string expected)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/lobby/art.svg"), svg);
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/art.svg"), svg);
         if (side is not null)
-            File.WriteAllText(dir.File("content/hall/lobby/art.svg.json"), side);
+            File.WriteAllText(dir.Prepare("content/hall/lobby/art.svg.json"), side);
 
         var error = new StringWriter();
         var status = Commands.Run(["pack", dir.File("content"), dir.File("out/pkg")], TextWriter.Null, error);
@@ -169,8 +169,8 @@ public class SvgArtTests
     public void ASideFileWithoutItsSvgIsAnError()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/lobby/gone.svg.json"), "{ \"images\": [ { } ] }");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/gone.svg.json"), "{ \"images\": [ { } ] }");
 
         var error = new StringWriter();
         Assert.Equal(2, Commands.Run(["pack", dir.File("content"), dir.File("out/pkg")], TextWriter.Null, error));
