@@ -123,23 +123,7 @@ public static partial class SvgArt
     public static Image Rasterize(Output output, string svgFile)
     {
         using var svg = new SKSvg();
-        SKPicture? picture;
-        try
-        {
-            picture = svg.FromSvg(output.Svg);
-        }
-        catch (Exception e)
-        {
-            throw new InvalidDataException($"{svgFile}: not an SVG that can be drawn: {e.Message}", e);
-        }
-        var bounds = picture?.CullRect ?? SKRect.Empty;
-        if (picture is null || bounds.Width <= 0 || bounds.Height <= 0)
-            throw new InvalidDataException($"{svgFile}: not an SVG that can be drawn (nothing to draw, or no size: give the svg element width and height or a viewBox)");
-
-        var (width, height) = Size(output, bounds, svgFile);
-        var b = output.Border;
-        if (b.X + b.Z > width || b.Y + b.W > height)
-            throw new InvalidDataException($"{svgFile}: the border of \"{output.Name}\" is wider than its image of {width} x {height} pixels");
+        var (picture, bounds, width, height) = Read(svg, output, svgFile);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidDataException($"{svgFile}: no surface of {width} x {height} pixels");
         var canvas = surface.Canvas;
@@ -161,6 +145,39 @@ public static partial class SvgArt
             }
         }
         return new Image(output.Name, pixels, width, height, output.Border);
+    }
+
+    /// <summary>Reads every image of an SVG file without drawing it: the faults that a pack would meet, sooner.</summary>
+    /// <exception cref="InvalidDataException">The SVG or its side file is broken; the message names the file.</exception>
+    public static void Check(string svgFile)
+    {
+        foreach (var output in Outputs(svgFile))
+        {
+            using var svg = new SKSvg();
+            Read(svg, output, svgFile);
+        }
+    }
+
+    static (SKPicture Picture, SKRect Bounds, int Width, int Height) Read(SKSvg svg, Output output, string svgFile)
+    {
+        SKPicture? picture;
+        try
+        {
+            picture = svg.FromSvg(output.Svg);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"{svgFile}: not an SVG that can be drawn: {e.Message}", e);
+        }
+        var bounds = picture?.CullRect ?? SKRect.Empty;
+        if (picture is null || bounds.Width <= 0 || bounds.Height <= 0)
+            throw new InvalidDataException($"{svgFile}: not an SVG that can be drawn (nothing to draw, or no size: give the svg element width and height or a viewBox)");
+
+        var (width, height) = Size(output, bounds, svgFile);
+        var b = output.Border;
+        if (b.X + b.Z > width || b.Y + b.W > height)
+            throw new InvalidDataException($"{svgFile}: the border of \"{output.Name}\" is wider than its image of {width} x {height} pixels");
+        return (picture, bounds, width, height);
     }
 
     static (int Width, int Height) Size(Output output, SKRect bounds, string svgFile)
