@@ -146,7 +146,17 @@ public sealed class Input
                 (_queue, _applying) = (_applying, _queue);
                 _queued = 0;
             }
-            foreach (var e in _applying) Apply(e);
+            int applied = 0;
+            while (applied < _applying.Count && Apply(_applying[applied])) applied++;
+            if (applied < _applying.Count)
+            {
+                // What follows a second change of one key or button waits for the next frame, ahead of newer events.
+                lock (_queueLock)
+                {
+                    _queue.InsertRange(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_applying)[applied..]);
+                    _queued = _queue.Count;
+                }
+            }
             _applying.Clear();
         }
 
@@ -161,22 +171,19 @@ public sealed class Input
         return -1;
     }
 
-    private void Apply(in Event e)
+    /// <summary>
+    /// Applies one event, or returns false to leave it for the next frame: a frame shows a key or button
+    /// going down, up, or down and up (a tap), so a press after a change of the same frame waits, and the
+    /// order of changes is kept.
+    /// </summary>
+    private bool Apply(in Event e)
     {
         switch (e.Kind)
         {
             case EventKind.Key:
-                if ((uint)e.Code >= KeyCount) return;
-                if (e.Down && !_keyHeld[e.Code]) _keyPressed[e.Code] = true;
-                if (!e.Down && _keyHeld[e.Code]) _keyReleased[e.Code] = true;
-                _keyHeld[e.Code] = e.Down;
-                break;
+                return (uint)e.Code >= KeyCount || Change(_keyHeld, _keyPressed, _keyReleased, e.Code, e.Down);
             case EventKind.Button:
-                if ((uint)e.Code >= ButtonCount) return;
-                if (e.Down && !_buttonHeld[e.Code]) _buttonPressed[e.Code] = true;
-                if (!e.Down && _buttonHeld[e.Code]) _buttonReleased[e.Code] = true;
-                _buttonHeld[e.Code] = e.Down;
-                break;
+                return (uint)e.Code >= ButtonCount || Change(_buttonHeld, _buttonPressed, _buttonReleased, e.Code, e.Down);
             case EventKind.PointerMove:
                 PointerPosition = e.Position;
                 break;
@@ -190,6 +197,16 @@ public sealed class Input
                 ApplyTouch(e.Code, e.Position, e.Phase);
                 break;
         }
+        return true;
+    }
+
+    private static bool Change(bool[] held, bool[] pressed, bool[] released, int code, bool down)
+    {
+        if (down && (pressed[code] || released[code])) return false;
+        if (down && !held[code]) pressed[code] = true;
+        if (!down && held[code]) released[code] = true;
+        held[code] = down;
+        return true;
     }
 
     private void ApplyTouch(int id, Vector2 position, TouchPhase phase)

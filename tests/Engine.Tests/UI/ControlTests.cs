@@ -42,6 +42,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void TapsQueuedWithinOneFrameEachClickAButton()
+    {
+        using var ui = new UiHarness();
+        var button = Control<Button>(ui, "ok", new Vector2(200, 80));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.MoveTo(new Vector2(640, 360));
+        var input = ui.Runner.Runtime.Input;
+        input.QueueButton(PointerButton.Left, true);
+        input.QueueButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(1, clicks);
+        // A double tap between two frames is two clicks, the second a frame later.
+        for (int i = 0; i < 2; i++)
+        {
+            input.QueueButton(PointerButton.Left, true);
+            input.QueueButton(PointerButton.Left, false);
+        }
+        ui.Runner.Steps(2);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void AButtonAddedBeforeItsGraphicStillTintsIt()
     {
         using var ui = new UiHarness();
