@@ -25,7 +25,7 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// pointer), touches where the platform reports real ones, the keyboard and typed characters into
 /// the input model, and takes screenshots on request. It draws in a <see cref="DesktopWindow"/> lent to it.
 /// </summary>
-public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IDisposable
+public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IClipboardBackend, IDisposable
 {
     private readonly DesktopWindow _window;
     private readonly GpuResources _gpu;

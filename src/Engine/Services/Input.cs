@@ -82,6 +82,20 @@ public sealed class Input
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>The clipboard that text fields copy to and paste from: the system's where the input backend reaches one, else this runtime's own.</summary>
+    public string? ClipboardText
+    {
+        get => Clipboard is { } system ? system.ClipboardText : _ownClipboard;
+        set
+        {
+            if (Clipboard is { } system) system.ClipboardText = value;
+            else _ownClipboard = value;
+        }
+    }
+
+    internal IClipboardBackend? Clipboard { get; set; }
+    private string? _ownClipboard;
+
     public int TouchCount => _touches.Count;
 
     public bool IsKeyHeld(Key key) => _keyHeld[(int)key];
