@@ -56,6 +56,11 @@ public sealed class Input
     private readonly bool[] _buttonPressed = new bool[ButtonCount];
     private readonly bool[] _buttonReleased = new bool[ButtonCount];
 
+    // The order of this frame's presses, keys and buttons counted together (0: held from before the frame).
+    private readonly int[] _keyPressOrder = new int[KeyCount];
+    private readonly int[] _buttonPressOrder = new int[ButtonCount];
+    private int _presses;
+
     // Fingers down, by id, as of this frame; ended ones stay for the frame in which they ended.
     private readonly List<Touch> _touches = new();
 
@@ -135,6 +140,9 @@ public sealed class Input
         Array.Clear(_keyReleased);
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
+        Array.Clear(_keyPressOrder);
+        Array.Clear(_buttonPressOrder);
+        _presses = 0;
         ScrollDelta = default;
         _typed.Clear();
         var before = PointerPosition;
@@ -186,18 +194,19 @@ public sealed class Input
     }
 
     /// <summary>
-    /// Applies one event, or returns false to leave it for the next frame: a frame shows a key or button
-    /// going down, up, or down and up (a tap), so a press after a change of the same frame waits, and the
-    /// order of changes is kept.
+    /// Applies one event, or returns false to leave it for the next frame. A frame shows a key or button
+    /// going down, up, or down and up (a tap), and what was held while another was pressed: so a press
+    /// after a change of the same key or button waits, and so does a release after another key's or
+    /// button's press (Shift let go after the Left it held). The order of changes is kept.
     /// </summary>
     private bool Apply(in Event e)
     {
         switch (e.Kind)
         {
             case EventKind.Key:
-                return (uint)e.Code >= KeyCount || Change(_keyHeld, _keyPressed, _keyReleased, e.Code, e.Down);
+                return (uint)e.Code >= KeyCount || Change(_keyHeld, _keyPressed, _keyReleased, _keyPressOrder, e.Code, e.Down);
             case EventKind.Button:
-                return (uint)e.Code >= ButtonCount || Change(_buttonHeld, _buttonPressed, _buttonReleased, e.Code, e.Down);
+                return (uint)e.Code >= ButtonCount || Change(_buttonHeld, _buttonPressed, _buttonReleased, _buttonPressOrder, e.Code, e.Down);
             case EventKind.PointerMove:
                 PointerPosition = e.Position;
                 break;
@@ -214,10 +223,15 @@ public sealed class Input
         return true;
     }
 
-    private static bool Change(bool[] held, bool[] pressed, bool[] released, int code, bool down)
+    private bool Change(bool[] held, bool[] pressed, bool[] released, int[] pressOrder, int code, bool down)
     {
         if (down && (pressed[code] || released[code])) return false;
-        if (down && !held[code]) pressed[code] = true;
+        if (!down && held[code] && _presses > pressOrder[code]) return false;
+        if (down && !held[code])
+        {
+            pressed[code] = true;
+            pressOrder[code] = ++_presses;
+        }
         if (!down && held[code]) released[code] = true;
         held[code] = down;
         return true;
