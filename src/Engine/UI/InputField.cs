@@ -481,7 +481,7 @@ public sealed class InputField : Selectable, IDragHandler
                 h.Color = SelectionColor;
                 Place(h, label, left, lines[l].Top - lines[l].Height, right, lines[l].Top);
                 // Behind the label's text.
-                h.SceneObject.Node.SiblingIndex = label.Node.SiblingIndex;
+                if (h.SceneObject.Node.SiblingIndex > label.Node.SiblingIndex) h.SceneObject.Node.SiblingIndex = label.Node.SiblingIndex;
             }
         }
         for (int i = used; i < _highlights.Count; i++)

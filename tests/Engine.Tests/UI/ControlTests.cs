@@ -394,8 +394,18 @@ public class ControlTests
         ui.Click(new Vector2(240, 360));
         Assert.Equal("a:)b", field.Text);
         Assert.True(field.IsFocused);
-        field.Type("c");
+        ui.Runtime.Input.QueueText("c");
+        ui.Runner.Step();
         Assert.Equal("a:)cb", field.Text);
+
+        // A tap between two frames: press, click and insertion in one frame.
+        ui.Runtime.Input.QueueButton(PointerButton.Left, true);
+        ui.Runtime.Input.QueueButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        ui.Runtime.Input.QueueText("d");
+        ui.Runner.Step();
+        Assert.Equal("a:)c:)db", field.Text);
+        Assert.True(field.IsFocused);
     }
 
     [Fact]
