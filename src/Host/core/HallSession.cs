@@ -148,6 +148,9 @@ public sealed class HallSession : IDisposable
         end
         """;
 
+    /// <summary>A VM was built (the first start's, or a restart's), before any script runs in it: a debugger attaches here.</summary>
+    public event Action<LuaState>? VmBuilt;
+
     /// <summary>
     /// Builds the VM: the loader, the host's modules and classes, the manual members, <c>print</c> to
     /// the log. The one routine for the first start and every restart; a VM still open is closed first.
@@ -168,7 +171,9 @@ public sealed class HallSession : IDisposable
             lua.Dispose();
             throw;
         }
-        return Lua = lua;
+        Lua = lua;
+        VmBuilt?.Invoke(lua);
+        return lua;
     }
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the scripts not started.</summary>
@@ -231,16 +236,7 @@ public sealed class HallSession : IDisposable
         Launcher.StopClients();
         FrameDriver?.DestroyNow();
         FrameDriver = null;
-        lock (SyncRoot)
-        {
-            PendingActions.Clear();
-            PendingCoroutineInfos.Clear();
-        }
-        UiLoop?.Forget();
-        Notifications = new();
-        Android?.ForgetCallbacks();
-        Engine.Web.WebRequest.AbortAll(Runtime);
-        Sounds.Release();
+        DropScriptWork();
         if (Host is { IsDestroyed: false } host)
         {
             host.StopAllRoutines();
@@ -317,6 +313,19 @@ public sealed class HallSession : IDisposable
             return;
         Launcher.Dispose();
         Updater.Dispose();
+        DropScriptWork();
+        CloseVm();
+        Resources.Clear();
+        EmojiMaterials.Clear();
+        EmojiIndex = null;
+        IsDisposed = true;
+        if (s_current.Value == this)
+            s_current.Value = null;
+    }
+
+    // Work queued for the scripts and the callbacks they left with host services: none may reach a closed VM.
+    private void DropScriptWork()
+    {
         lock (SyncRoot)
         {
             PendingActions.Clear();
@@ -325,14 +334,8 @@ public sealed class HallSession : IDisposable
         UiLoop?.Forget();
         Notifications = new();
         Android?.ForgetCallbacks();
+        Engine.Web.WebRequest.AbortAll(Runtime);
         Sounds.Release();
-        CloseVm();
-        Resources.Clear();
-        EmojiMaterials.Clear();
-        EmojiIndex = null;
-        IsDisposed = true;
-        if (s_current.Value == this)
-            s_current.Value = null;
     }
 
     static string WithSlash(string path)

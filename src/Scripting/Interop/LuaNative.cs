@@ -39,8 +39,9 @@ internal static unsafe class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
-    // Entry points that neither allocate nor run Lua code (so no collection, no __gc callback into managed
-    // code) are called without the GC transition: they are the hot path of every call.
+    // Entry points that run neither Lua code nor a collection step (so no __gc callback into managed code)
+    // are called without the GC transition: they are the hot path of every call. lua_rawseti may grow its
+    // table, which allocates but never steps the collector.
 
     // Resolved handle of the LuaJIT library; never closed, the process keeps it to the end.
     public static readonly IntPtr Library;
@@ -91,8 +92,10 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_settable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> lua_setfield;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawset;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawseti;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> lua_rawseti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_setmetatable;
+    // For a userdata (or a table) only: its metatable is set in place, where other values flush the JIT's traces.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_setmetatable_of_userdata;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_next;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
@@ -104,6 +107,15 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> luaL_unref;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void> luaL_traceback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> luaopen_bit;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>, int, int, int> lua_sethook;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, LuaDebug*, int> lua_getstack;
+    // "S" and "l" only read the prototype; they neither allocate nor run Lua code.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, byte*, LuaDebug*, int> lua_getinfo;
+
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_MASKLINE = 1 << LUA_HOOKLINE;
 
     // Runs at the first use of an entry point, which follows LuaJitLibrary.Load at VM creation; a
     // failure to find or open the library is reported there, with its own message, not from here.
@@ -153,8 +165,9 @@ internal static unsafe class LuaNative
         lua_settable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_settable");
         lua_setfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)Sym("lua_setfield");
         lua_rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_rawset");
-        lua_rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_rawseti");
+        lua_rawseti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)Sym("lua_rawseti");
         lua_setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_setmetatable");
+        lua_setmetatable_of_userdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Sym("lua_setmetatable");
         lua_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Sym("lua_gc");
         lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_next");
         lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Sym("lua_rawequal");
@@ -166,6 +179,9 @@ internal static unsafe class LuaNative
         luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("luaL_unref");
         luaL_traceback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void>)Sym("luaL_traceback");
         luaopen_bit = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("luaopen_bit");
+        lua_sethook = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>, int, int, int>)Sym("lua_sethook");
+        lua_getstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, LuaDebug*, int>)Sym("lua_getstack");
+        lua_getinfo = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, byte*, LuaDebug*, int>)Sym("lua_getinfo");
     }
 
     private static IntPtr Sym(string name)
@@ -175,4 +191,22 @@ internal static unsafe class LuaNative
             throw new EntryPointNotFoundException($"{name} is missing from {LibraryPath}");
         return p;
     }
+}
+
+/// <summary>The activation record of the debug interface (lua_Debug), as LuaJIT lays it out.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+internal unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Upvalues;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSource[60];
+    // Private to the VM: which call the record describes.
+    public int CallIndex;
 }

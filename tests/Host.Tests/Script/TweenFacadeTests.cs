@@ -125,6 +125,80 @@ public class TweenFacadeTests : IDisposable
         Assert.Equal("a,b,a,b,all", Run("return table.concat(log, ',')")[0]);
     }
 
+    [Fact]
+    public void EachCallbackFiresOnItsOwnEventAndOnlyThere()
+    {
+        var a = Ui("a", false);
+        _lua.SetGlobal("a", a.Node);
+        // Each callback notes its event; a run of the same event (updates, frame after frame) is noted once.
+        Run("""
+            log = {}
+            t = TweenFacade.LocalMoveTo(a, Vector3.New(10, 0, 0), 1):Loop(2):SetAutoKill(false)
+            for _, name in ipairs({ 'Start', 'Play', 'Update', 'StepComplete', 'Complete', 'Pause', 'Rewind', 'Kill' }) do
+                t['On' .. name](t, function(self)
+                    assert(self == t)
+                    if log[#log] ~= name then log[#log + 1] = name end
+                end)
+            end
+            function seen() local s = table.concat(log, ',') log = {} return s end
+            """);
+        string Seen(string? action = null)
+        {
+            if (action is not null) Run(action);
+            return (string)Run("return seen()")[0]!;
+        }
+
+        Frames(5);
+        Assert.Equal("Start,Play,Update", Seen());
+        Frames(7);
+        Assert.Equal("Update,StepComplete,Update", Seen());
+        Frames(10);
+        Assert.Equal("Update,StepComplete,Complete", Seen());
+        // Rewinding sets the values back, which is an update too.
+        Assert.Equal("Update,Rewind", Seen("t:Rewind()"));
+        Assert.Equal("Play", Seen("t:Play()"));
+        Frames(2);
+        Assert.Equal("Update", Seen());
+        Assert.Equal("Pause", Seen("t:Pause()"));
+        Frames(3);
+        Assert.Equal("", Seen());
+        Assert.Equal("Kill", Seen("t:Kill(false)"));
+        Frames(3);
+        Assert.Equal("", Seen());
+    }
+
+    [Fact]
+    public void AReusedFacadeMovesOnWhileItsEarlierTweensKeepTheirOwnPlacesAndCallbacks()
+    {
+        var a = Ui("a", false);
+        var b = Ui("b", false);
+        var c = Ui("c", false);
+        _lua.SetGlobal("a", a.Node);
+        _lua.SetGlobal("b", b.Node);
+        _lua.SetGlobal("c", c.Node);
+        Run("""
+            log = {}
+            local T = TweenFacade
+            h = T.NoneTo(nil, 0)
+            seq = T.Sequence()
+            first = T.LocalMoveTo(a, Vector3.New(10, 0, 0), 1, h)
+              :OnComplete(function(f) log[#log + 1] = 'a:' .. tostring(rawequal(f, h)) .. ':' .. tostring(f:IsComplete()) end)
+            seq:Append(first)
+            second = T.LocalMoveTo(b, Vector3.New(0, 10, 0), 1, h):Ease(1)
+            third = T.LocalMoveTo(c, Vector3.New(0, 0, 10), 2, h)
+            """);
+        // Each creator gave back the one facade, now the third tween's.
+        Assert.Equal(new object?[] { true, true }, Run("return rawequal(first, h), rawequal(third, h)"));
+        Run("h:Kill(false)");
+        Frames(12);
+        // The sequence kept the first move, the second ran on alone, the kill reached only the third;
+        // the first move's callback got a facade of its own, completed tween, not the reused one.
+        Assert.Equal(10f, a.Node.LocalPosition.X, 3);
+        Assert.Equal(10f, b.Node.LocalPosition.Y, 3);
+        Assert.Equal(0f, c.Node.LocalPosition.Z);
+        Assert.Equal("a:false:true", Run("return table.concat(log, ',')")[0]);
+    }
+
     [Theory]
     [InlineData("", 2.5f)]
     [InlineData(", 1", 7.5f)]
