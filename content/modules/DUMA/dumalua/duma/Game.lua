@@ -62,9 +62,10 @@ function Game.Enter(ctx)
 
 	Game.Chips = {}
 	for i, amount in ipairs({ 10, 50, 100 }) do
-		local chip, label = UI.Button("Chip" .. amount, c, -520 + (i - 1) * 105, -190, 90, 90, tostring(amount), function() Game.SetBet(amount) end, nil)
-		chip.SceneObject:GetComponent("Image").Sprite = RM.LoadAssetSprite("duma_art", "chip")
-		Game.Chips[i] = { button = chip, label = label, amount = amount }
+		local chip = UI.Button("Chip" .. amount, c, -520 + (i - 1) * 105, -190, 90, 90, tostring(amount), function() Game.SetBet(amount) end, nil)
+		local image = chip.SceneObject:GetComponent("Image")
+		image.Sprite = RM.LoadAssetSprite("duma_art", "chip")
+		Game.Chips[i] = { button = chip, image = image, amount = amount }
 	end
 
 	Game.Buttons = {
@@ -115,10 +116,10 @@ function Game.Refresh()
 	for _, chip in ipairs(Game.Chips) do
 		local selected = chip.amount == Game.Bet
 		chip.button.Interactable = idle and free and chip.amount <= Game.Balance
-		-- The chosen chip stands out: larger, its value in gold.
+		-- The chosen chip stands out: larger and lit, the others a shade darker.
 		local scale = selected and 1.15 or 1
 		chip.button.SceneObject.Node.LocalScale = Vector3.New(scale, scale, 1)
-		chip.label.Color = selected and UI.Gold or UI.Dark
+		chip.image.Color = selected and Color.New(1, 1, 1, 1) or Color.New(0.72, 0.72, 0.72, 1)
 	end
 	Game.BalanceLabel.Text = "筹码 Chips " .. Util.MergeChip(Game.Balance)
 	Game.BetLabel.Text = "下注 Bet " .. Util.MergeChip(roundBet)
