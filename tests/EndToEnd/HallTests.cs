@@ -37,6 +37,16 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
         Assert.Contains($"[Log]chat: {name}: [smile]\r\n", run.Log);
         Assert.Contains("[Log]duma: settled WIN payout 100 balance 1050\r\n", run.Log);
         Assert.Contains("[Log]lobby: back with 1050\r\n", run.Log);
+        // The start to the lobby logs nothing a studio would have to explain: modules not installed are
+        // one plain line, the hall defines no load hooks, no client had stopped. (This server offers no
+        // update, which the lobby rightly warns of later.)
+        var start = run.Log[..run.Log.IndexOf("[Log]lobby: shown for", StringComparison.Ordinal)];
+        Assert.DoesNotContain("[Warn]", start);
+        Assert.DoesNotContain("[Error]", start);
+        Assert.Contains("[Log]modules not in the package (not installed): ", start);
+        Assert.DoesNotContain("does not exist", run.Output + run.Log);
+        var console = run.Output[..run.Output.IndexOf("lobby: shown for", StringComparison.Ordinal)];
+        Assert.DoesNotContain("Client stopped!", console);
         // The name and the token were kept for the next start.
         Assert.True(File.Exists(Path.Combine(_root.Path, "User", "hall", "token.dat")));
         // The jackpot moved while the player was in the lobby and at the table.
@@ -161,6 +171,19 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
         Assert.True(run.ExitCode == 0, run.Output);
         var lines = run.Log.Split("\r\n").Where(l => l.Contains("[Log]lobby: exit dialog") || l.Contains("[Log]lobby: leaving")).Select(l => l[(l.IndexOf("[Log]") + 5)..]);
         Assert.Equal(["lobby: exit dialog open", "lobby: exit dialog closed", "lobby: exit dialog open", "lobby: leaving"], lines);
+    }
+
+    [Fact]
+    public void CardsAreDealtToThePlayerAndTheDealerInTurnAndADoubleShowsTheDoubledBet()
+    {
+        using var server = new DemoServerProcess(Seed);
+        string[] doubleDown = ["--click", "200,240@log:lobby: shown for", "--click", "260,655@log:duma: table shown", "--click", "830,655@log:duma: your turn"];
+        var run = Run(server, ["--headless"], LogIn, doubleDown, ["--frames", "log:duma: settled+4"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Log]duma: dealt 4 (player, dealer, player, dealer), player ", run.Log);
+        Assert.Contains("[Log]duma: DOUBLE answered", run.Log);
+        Assert.Matches(@"\[Log\]duma: dealt 1 \(player\), player \d+, bet 100\r\n", run.Log);
     }
 
     [Fact]
