@@ -44,8 +44,8 @@ public sealed class Client
     private SocketAsyncEventArgs? _connectEvent;
     // Loop thread: keep-alive and reconnect.
     private readonly Scheduler _scheduler;
-    // Loop thread: true until a connect is issued and from Stop until the next one, so a client that never ran is not "stopped".
-    private bool _stopped = true;
+    // Loop thread: true from Stop until the next connect is issued.
+    private bool _stopped;
     private readonly Config _config;
     // Bumped by every Start and Stop; work begun under an older value was cancelled and must not act.
     // A start or retry takes its value in one atomic step, so a Stop on another thread is never absorbed.

@@ -37,16 +37,6 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
         Assert.Contains($"[Log]chat: {name}: [smile]\r\n", run.Log);
         Assert.Contains("[Log]duma: settled WIN payout 100 balance 1050\r\n", run.Log);
         Assert.Contains("[Log]lobby: back with 1050\r\n", run.Log);
-        // The start to the lobby logs nothing a studio would have to explain: modules not installed are
-        // one plain line, the hall defines no load hooks, no client had stopped. (This server offers no
-        // update, which the lobby rightly warns of later.)
-        var start = run.Log[..run.Log.IndexOf("[Log]lobby: shown for", StringComparison.Ordinal)];
-        Assert.DoesNotContain("[Warn]", start);
-        Assert.DoesNotContain("[Error]", start);
-        Assert.Contains("[Log]modules not in the package (not installed): ", start);
-        Assert.DoesNotContain("does not exist", run.Output + run.Log);
-        var console = run.Output[..run.Output.IndexOf("lobby: shown for", StringComparison.Ordinal)];
-        Assert.DoesNotContain("Client stopped!", console);
         // The name and the token were kept for the next start.
         Assert.True(File.Exists(Path.Combine(_root.Path, "User", "hall", "token.dat")));
         // The jackpot moved while the player was in the lobby and at the table.

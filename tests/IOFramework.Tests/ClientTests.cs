@@ -66,19 +66,6 @@ public class ClientTests
     }
 
     [Fact]
-    public void TheFirstStartStopsNothingAndSaysNothingOfIt()
-    {
-        using var peer = new RawPeer();
-        int mark = TestLoop.Log.Mark();
-        using var harness = new ClientHarness("127.0.0.1", peer.Port);
-        harness.StartOnThread();
-        using var connection = peer.Accept();
-        Assert.True(harness.Dispatcher.WaitFor("OnOpen"));
-        TestLoop.Settle();
-        Assert.DoesNotContain(TestLoop.Log.Since(mark), l => l.Text == "Client stopped!");
-    }
-
-    [Fact]
     public void ReconnectReplacesTheSessionOnce()
     {
         using var peer = new RawPeer();

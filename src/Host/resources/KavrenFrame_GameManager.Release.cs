@@ -27,21 +27,17 @@ public sealed partial class KavrenFrame_GameManager
         else
             Util.LogError("hall bundle list missing from the package and the data directory: " + HallListName);
 
-        // A module the package does not carry is one that is not installed: one line names them all.
-        var notInstalled = new List<string>();
         foreach (var code in AppInfo.InPackGameName)
         {
             var moduleSource = source + code + "/";
             var moduleData = data + code + "/";
             var listName = ModuleListName(code);
-            yield return ReleaseFile(moduleSource, moduleData, listName, true, null, () => notInstalled.Add(code));
+            yield return ReleaseFile(moduleSource, moduleData, listName, true);
             if (!File.Exists(moduleData + listName))
                 continue;
             foreach (var name in LoadFilesMap(File.ReadAllText(moduleData + listName)).Keys)
                 yield return ReleaseFile(moduleSource, moduleData, name, false);
         }
-        if (notInstalled.Count > 0)
-            Util.Log("modules not in the package (not installed): " + string.Join(", ", notInstalled));
 
         yield return OnExtractResource();
     }
@@ -54,8 +50,7 @@ public sealed partial class KavrenFrame_GameManager
         ReleaseFile(localPath, writePath, name, isFiles, null);
 
     /// <param name="copied">Told whether a file that is copied at all was (names that are not copied tell nothing).</param>
-    /// <param name="missing">Told instead of the warning when the package does not have the file.</param>
-    static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles, Action<bool>? copied, Action? missing = null)
+    static IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles, Action<bool>? copied)
     {
         if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
         {
@@ -64,8 +59,6 @@ public sealed partial class KavrenFrame_GameManager
             var ok = request.Error is null;
             if (ok)
                 ok = TryWrite(writePath + name, isFiles ? System.Text.Encoding.UTF8.GetBytes(request.Text ?? "") : request.Bytes ?? []);
-            else if (missing is not null)
-                missing();
             else
                 Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
             copied?.Invoke(ok);

@@ -96,19 +96,6 @@ public sealed class KavrenFrame_LuaLoader
     public void RemoveSearchPath(string path) => searchPaths.Remove(path);
 
     // Runs between compile and run of a required script: tells the scripts' hook which side it came from.
-    // The hooks are the scripts' choice: where they define neither, there is nothing to call and nothing
-    // to report; where they define one, the other's absence is logged by the call.
-    static void OnScriptCompiled(string name, bool isModule)
-    {
-        if (LuaManager.inst?.lua is not { } lua || !DefinesAHook(lua))
-            return;
+    static void OnScriptCompiled(string name, bool isModule) =>
         Util.CallMethod("_G", isModule ? "_vModuleLualoadedFinish" : "_vLualoadedFinish", [name.Replace('/', '.')]);
-    }
-
-    static bool DefinesAHook(LuaState lua)
-    {
-        using var hall = lua.GetFunction("_vLualoadedFinish");
-        using var module = lua.GetFunction("_vModuleLualoadedFinish");
-        return hall is not null || module is not null;
-    }
 }
