@@ -69,7 +69,10 @@ foreach (int size in sizes)
         Console.WriteLine("{0,-9} {1,8} | {2,10:F0} {3,9:F1} {4,9:F1} | {5,10:F0} {6,9:F1} {7,9:F1} | {8,8:F2} {9,8:F2} | {10,9:F0} {11,9:F0} {12,9:F0}",
             window, size, a.RequestsPerSecond, a.P50Micros, a.P99Micros, b.RequestsPerSecond, b.P50Micros, b.P99Micros,
             rate[rate.Length / 2], p50[p50.Length / 2], a.BytesPerRequest, a.LoopBytesPerRequest, b.LoopBytesPerRequest);
-        spreads.Add(string.Format("{0,-9} {1,8} | rq/s x rounds {2} | p50 x rounds {3}", window, size, Spread(rate), Spread(p50)));
+        var cpu = RoundRatios(oursRounds, baseRounds, r => r.CpuMicrosPerRequest);
+        spreads.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0,-9} {1,8} | rq/s x rounds {2} | p50 x rounds {3} | cpu us/rq {4:F1} vs {5:F1}, x rounds {6}", window, size,
+            Spread(rate), Spread(p50), MedianOf(oursRounds, r => r.CpuMicrosPerRequest), MedianOf(baseRounds, r => r.CpuMicrosPerRequest), Spread(cpu)));
     }
 }
 
@@ -79,9 +82,12 @@ foreach (string line in spreads)
     Console.WriteLine(line);
 Console.WriteLine();
 Console.WriteLine("rq/s x: our throughput over the baseline's; p50 x: our median latency over the baseline's.");
+Console.WriteLine("cpu us/rq: processor time of the whole bench process (every thread, the spinning loop's too) per request, ours vs the baseline's; the server is not counted.");
 Console.WriteLine("B/rq: bytes allocated per request by the whole process (loop, I/O threads, runtime); loop B/rq: on the loop thread alone; base B/rq: the baseline's thread.");
 
 static RunResult Median(List<RunResult> rounds) => rounds.OrderBy(r => r.RequestsPerSecond).ElementAt(rounds.Count / 2);
+
+static double MedianOf(List<RunResult> rounds, Func<RunResult, double> figure) => rounds.Select(figure).Order().ElementAt(rounds.Count / 2);
 
 static double[] RoundRatios(List<RunResult> ours, List<RunResult> baseline, Func<RunResult, double> figure) =>
     ours.Zip(baseline, (a, b) => figure(a) / figure(b)).Order().ToArray();
