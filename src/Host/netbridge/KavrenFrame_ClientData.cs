@@ -2,8 +2,19 @@ using NetClient = ioframework.Client;
 
 namespace IO;
 
-/// <summary>One registry entry of the launcher: the client of a tag and the thread that runs its first start.</summary>
-internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, ClientStartThread LoopThread);
+/// <summary>
+/// One registry entry of the launcher: the client of a tag, the thread that runs its first start, and
+/// the proxy it connects through when the session runs under network conditions.
+/// </summary>
+internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, ClientStartThread LoopThread, NetConditions.FaultProxy? Proxy = null)
+{
+    /// <summary>Stops the client, then its proxy; never blocks.</summary>
+    public void Stop()
+    {
+        LoopThread.Cancel();
+        Proxy?.Dispose();
+    }
+}
 
 /// <summary>
 /// The short-lived thread that runs a client's first start (host-name resolution blocks there). A stop
@@ -13,9 +24,9 @@ internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, Clie
 internal sealed class ClientStartThread
 {
     private readonly NetClient _client;
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     private readonly Thread _thread;
-    // Guarded by _gate.
+    // Guarded by _lock.
     private bool _cancelled;
 
     public ClientStartThread(NetClient client, string tag)
@@ -33,14 +44,14 @@ internal sealed class ClientStartThread
     /// <summary>Stops the client now, and again after a start that is still running; never blocks.</summary>
     public void Cancel()
     {
-        lock (_gate)
+        lock (_lock)
             _cancelled = true;
         _client.Stop();
     }
 
     private void Run()
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_cancelled)
                 return;
@@ -56,7 +67,7 @@ internal sealed class ClientStartThread
         }
 
         bool cancelled;
-        lock (_gate)
+        lock (_lock)
             cancelled = _cancelled;
         // A stop that ran before this start took its turn would otherwise be undone by it.
         if (cancelled)

@@ -19,12 +19,12 @@ namespace IO;
 public static class KavrenFrame_Launcher
 {
     // The network loop is one per process (ioframework.Loop.Ins), so its thread and its users are too.
-    private static readonly object _loopGate = new();
-    // Guarded by _loopGate: set while a loop thread runs and has not been told to stop.
+    private static readonly object LoopLock = new();
+    // Guarded by LoopLock: set while a loop thread runs and has not been told to stop.
     private static bool _isInit;
-    // Guarded by _loopGate: the latest loop thread; a new one waits for it to end before it runs the loop.
+    // Guarded by LoopLock: the latest loop thread; a new one waits for it to end before it runs the loop.
     private static Thread? _mainThread;
-    // Guarded by _loopGate: the sessions holding the loop, in order of their first Init; the last one hears the loop's log.
+    // Guarded by LoopLock: the sessions holding the loop, in order of their first Init; the last one hears the loop's log.
     private static readonly List<LauncherClients> _users = [];
 
     /// <summary>Starts the network loop thread unless one runs; after <see cref="StopAll"/> it starts a new one.</summary>
@@ -78,7 +78,7 @@ public static class KavrenFrame_Launcher
     /// <summary>Takes a hold on the process's loop thread for <paramref name="user"/>, starting it when none runs.</summary>
     internal static void HoldLoop(LauncherClients user)
     {
-        lock (_loopGate)
+        lock (LoopLock)
         {
             _users.Add(user);
             if (_isInit)
@@ -94,7 +94,7 @@ public static class KavrenFrame_Launcher
     /// <summary>Lets go of <paramref name="user"/>'s hold; the last one tells the loop to end after the jobs queued before.</summary>
     internal static void ReleaseLoop(LauncherClients user)
     {
-        lock (_loopGate)
+        lock (LoopLock)
         {
             if (!_users.Remove(user) || _users.Count > 0 || !_isInit)
                 return;
@@ -109,7 +109,7 @@ public static class KavrenFrame_Launcher
     /// </summary>
     internal static UiLoop? LogTarget()
     {
-        lock (_loopGate)
+        lock (LoopLock)
             return _users.Count == 1 ? _users[0].UiLoop : null;
     }
 
@@ -141,7 +141,7 @@ internal sealed class LauncherClients : IDisposable
     private readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
     // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
     // a burst of calls in a frame costs one hand-off and goes out in one send.
-    private readonly object _opsGate = new();
+    private readonly object _opsLock = new();
     private List<Action> _ops = new();
     private List<Action> _spareOps = new();
     private bool _opsPosted;
@@ -188,6 +188,13 @@ internal sealed class LauncherClients : IDisposable
         Init();
         if (!TryParse(arg.ConnectionStr ?? "", out var host, out var port))
             return;
+        // Under network conditions the client reaches its server through a proxy of its own, from its first connect on.
+        var proxy = _session.Network?.Proxy(host, port);
+        if (proxy is not null)
+        {
+            host = "127.0.0.1";
+            port = proxy.Port;
+        }
 
         var config = new NetClient.Config
         {
@@ -198,11 +205,11 @@ internal sealed class LauncherClients : IDisposable
             RequestTimeout = arg.RequestTimeout,
             Host = host,
             Port = port,
-            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch),
+            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch) { Heard = (name, argument, payload) => Heard(tag, name, argument, payload) },
         };
         var client = new NetClient(config);
         var start = new ClientStartThread(client, tag);
-        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start));
+        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start, proxy));
         start.Start();
     }
 
@@ -210,7 +217,7 @@ internal sealed class LauncherClients : IDisposable
     {
         if (!TryGet(tag, out var entry))
             return;
-        entry.LoopThread.Cancel();
+        entry.Stop();
         _tcpClients.Remove(tag);
     }
 
@@ -218,11 +225,11 @@ internal sealed class LauncherClients : IDisposable
     public void StopClients()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         Epoch.End();
         Epoch = new ScriptEpoch();
-        lock (_opsGate)
+        lock (_opsLock)
             _ops.Clear();
         FreeRequests.Clear();
     }
@@ -230,7 +237,7 @@ internal sealed class LauncherClients : IDisposable
     public void StopAll()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         if (!_holdsLoop)
             return;
@@ -255,6 +262,7 @@ internal sealed class LauncherClients : IDisposable
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
+        _session.Recorder?.NetOut(tag, "Sub", System.Text.Encoding.UTF8.GetBytes(subject));
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Sub(subject));
     }
 
@@ -267,7 +275,8 @@ internal sealed class LauncherClients : IDisposable
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        Post(PendingRequest.Take(this, entry.TcpClient, Payload(data), cb).Send);
+        Post(PendingRequest.Take(this, tag, entry.TcpClient, Payload(data), cb).Send);
+        _session.Recorder?.NetOut(tag, "Request", data.Span);
     }
 
     public void Push(string tag, ReadOnlyMemory<byte> data)
@@ -276,6 +285,7 @@ internal sealed class LauncherClients : IDisposable
             return;
         var client = entry.TcpClient;
         var payload = Payload(data);
+        _session.Recorder?.NetOut(tag, "Push", data.Span);
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Push(payload));
     }
 
@@ -307,6 +317,30 @@ internal sealed class LauncherClients : IDisposable
         });
     }
 
+    /// <summary>
+    /// Measures the round trip of the first client started that is still registered, as <see cref="Lag"/>
+    /// does; <paramref name="measured"/> runs on the main thread. False, and no callback, without a client.
+    /// </summary>
+    public bool MeasureFirst(Action<int> measured)
+    {
+        foreach (var tag in _tcpClients.Keys)
+        {
+            Lag(tag, measured);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Main thread: what reaches the scripts of <paramref name="tag"/>, for the session's recording when it has one.</summary>
+    internal void Heard(string tag, string what, string argument, byte[] payload) =>
+        _session.Recorder?.NetIn(tag, what, argument, payload);
+
+    internal void Heard(string tag, string what, ushort err, byte[] payload)
+    {
+        if (_session.Recorder is { } recorder)
+            recorder.NetIn(tag, what, err.ToString(CultureInfo.InvariantCulture), payload);
+    }
+
     /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>
     internal void HoldOps() => _holdOps++;
 
@@ -319,7 +353,7 @@ internal sealed class LauncherClients : IDisposable
     private void Post(Action op)
     {
         int count;
-        lock (_opsGate)
+        lock (_opsLock)
         {
             _ops.Add(op);
             count = _ops.Count;
@@ -331,7 +365,7 @@ internal sealed class LauncherClients : IDisposable
 
     private void PostOps()
     {
-        lock (_opsGate)
+        lock (_opsLock)
         {
             if (_opsPosted || _ops.Count == 0)
                 return;
@@ -345,7 +379,7 @@ internal sealed class LauncherClients : IDisposable
     private void RunOps()
     {
         List<Action> ops;
-        lock (_opsGate)
+        lock (_opsLock)
         {
             ops = _ops;
             _ops = _spareOps;
@@ -365,7 +399,7 @@ internal sealed class LauncherClients : IDisposable
         }
 
         ops.Clear();
-        lock (_opsGate)
+        lock (_opsLock)
             _spareOps = ops;
     }
 
