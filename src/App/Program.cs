@@ -5,6 +5,7 @@ using Engine.Desktop;
 using Engine.Desktop.Audio;
 using App.Studio;
 using LuaFramework;
+using LuaFramework.Profiling;
 
 namespace App;
 
@@ -105,10 +106,30 @@ public static class Program
             ShareTrace = options.ShareTrace,
             Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
         }));
-        using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        // Follows the VM of the script host, so a restart from Main is sampled on.
+        using var profiler = new HallProfiler(engine, () => LuaManager.inst?.lua, ScriptSources.ContentPathOf);
+        using var studio = new StudioLoop(engine, desktop?.Backend, dev, profiler, root);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;
+        ProfileCapture? capture = null;
+        if (options.ProfileBase is { } profileBase)
+        {
+            try
+            {
+                capture = new ProfileCapture(profiler, profileBase, options.ProfileSeconds);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("the profile cannot be written: " + e.Message);
+                return BadCommandLine;
+            }
+        }
         RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
+        if (capture is not null)
+        {
+            capture.Dispose();
+            Console.WriteLine(capture.Report());
+        }
 
         if (_screenshotFailed)
             return ScreenshotFailed;

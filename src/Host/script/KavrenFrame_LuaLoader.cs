@@ -22,6 +22,10 @@ public sealed class KavrenFrame_LuaLoader
     /// <summary>Scripts of the current game module, keyed like <see cref="zipMap"/>.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
 
+    /// <summary>The script bundles the maps were last filled from: a script's content folder (profiles show it).</summary>
+    [Scripting.LuaHide]
+    public string? hallScriptBundle, moduleScriptBundle;
+
     public KavrenFrame_LuaLoader() => inst = this;
 
     /// <summary>Hands the loader's reader and its report of compiled scripts to a VM.</summary>
@@ -40,6 +44,8 @@ public sealed class KavrenFrame_LuaLoader
         var map = isGameModule ? moduleZipMap : zipMap;
         if (isGameModule)
             map.Clear();
+        if (isGameModule) moduleScriptBundle = bundleName;
+        else hallScriptBundle = bundleName;
         var folder = "/" + bundleName + "/";
         foreach (var (assetPath, bytes) in assets)
         {
