@@ -50,12 +50,20 @@ public sealed class MemorySnapshot
         var counts = new SortedDictionary<string, long>(StringComparer.Ordinal);
         if (vm is { Handle: not 0 })
         {
-            // Twice: objects freed by the first collection's finalizers are freed by the second.
-            vm.Collect();
-            vm.Collect();
+            // Both heaps, each twice: references the host dropped are released by finalizers, and what
+            // one collection frees can free more in the other.
+            for (var i = 0; i < 2; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                vm.Collect();
+            }
             counts[LuaHeap] = vm.MemoryInUse;
             counts[Registry] = vm.RegistryReferenceCount();
-            foreach (var (name, n) in vm.HeldObjectsByClass()) counts[HostPrefix + name] = n;
+            foreach (var (name, n) in vm.HeldObjectsByClass())
+                // The snapshots a script keeps to compare are not what it looks for.
+                if (name != typeof(MemorySnapshot).FullName && name != typeof(MemoryDiff).FullName)
+                    counts[HostPrefix + name] = n;
         }
         long textures = 0, sounds = 0;
         var bundles = AssetBundle.GetLoaded(engine);
