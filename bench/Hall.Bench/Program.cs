@@ -120,7 +120,7 @@ static partial class Bench
             var seen = driver.Log.Count;
             uploads = desktop.Backend.TextureUploads;
             driver.Click(Deal);
-            var duma = probe.Measure(frames, () =>
+            void Dealing()
             {
                 for (; seen < driver.Log.Count; seen++)
                 {
@@ -134,8 +134,10 @@ static partial class Bench
                     }
                 }
                 driver.StepClick();
-            });
+            }
+            var duma = probe.Measure(frames, Dealing);
             Drawn("duma");
+            var profileCost = ProfileCost(engine, probe, frames, Dealing, work);
             var dealt = driver.Log.Count(l => l.Contains("duma: dealt ", StringComparison.Ordinal));
 
             Out.WriteLine($"demo hall in a 1280 x 720 window, {frames} frames per scenario started at {FramesPerSecond} fps, DemoServer on {server.Address} (jackpot every {ServerProcess.JackpotPeriodMs} ms)");
@@ -156,6 +158,7 @@ static partial class Bench
             Split("lobby, chat + jackpot", lobby);
             Split("DUMA dealing", duma);
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
+            Out.WriteLine(profileCost);
         }
         return 0;
     }

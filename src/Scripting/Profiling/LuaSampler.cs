@@ -68,7 +68,7 @@ public sealed unsafe class LuaSampler : IDisposable
           return c
         end
         local function take(th, n, vmstate)
-          local now, weight = clock(n)
+          local now, weight = clock(n, vmstate == "C")
           if weight == 0 then return end
           local depth = 0
           while depth < 200 do
@@ -236,14 +236,16 @@ public sealed unsafe class LuaSampler : IDisposable
             var state = LuaState.FromCall(L);
             if (state.Sampler is not { } sampler) return LuaCallback.Fail(L, "no sampler");
             var ticks = (int)LuaNative.lua_tonumber(L, 1);
+            var outside = LuaNative.lua_toboolean(L, 2) != 0;
             var now = Stopwatch.GetTimestamp();
-            var weight = ticks;
-            // The VM was entered from the host since the last sample: what the timer counted before was not Lua's.
-            // At rest, Lua runs only the runtime's own lookups for the host: host time too.
-            if (state.AtRest)
-                weight = 0;
-            else if (state.LastEntryTicks > sampler._lastSample)
-                weight = now - state.LastEntryTicks < sampler._intervalTicks ? 0 : 1;
+            var entered = state.LastEntryTicks > sampler._lastSample;
+            // The timer's first tick since the last sample fell outside Lua code. Inside one call from the
+            // host, that is a host function the script called; after the host entered Lua anew (or while
+            // it runs only the runtime's own lookups), it is the host's own time between calls: not Lua's.
+            var weight = outside && (entered || state.AtRest) ? 0
+                // Ticks after a new entry may have fallen before it: only the one that woke the hook counts.
+                : entered ? 1
+                : ticks;
             sampler._lastSample = now;
             LuaCallback.Begin(L);
             LuaNative.lua_pushnumber(L, now - sampler._origin);
