@@ -44,6 +44,7 @@ public sealed class UiLoop : Behaviour
     [Scripting.LuaHide]
     public void OnDispatch()
     {
+        using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.NetworkDispatch);
         KavrenFrame_Launcher.HoldOps();
         try
         {
