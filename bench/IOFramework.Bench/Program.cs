@@ -9,6 +9,14 @@ var measure = TimeSpan.FromMilliseconds(quick ? 300 : 700);
 int rounds = quick ? 1 : 3;
 int[] windows = [1, 16, 256];
 int[] sizes = [16, 1024, 16 * 1024];
+// "--window N" and "--size N" measure only those rows, for a quick look at one case.
+for (int i = 0; i + 1 < args.Length; i++)
+{
+    if (args[i] == "--window")
+        windows = [int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture)];
+    else if (args[i] == "--size")
+        sizes = [int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture)];
+}
 
 var loopThread = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network loop" };
 loopThread.Start();

@@ -418,4 +418,52 @@ public class SessionTests
         using var pair = new SessionPair(IPAddress.IPv6Loopback);
         Assert.Equal("", pair.Session.RemoteIp);
     }
+
+    // Pushes numbered 0..count-1, each in a frame of its own, as one write.
+    private static byte[] NumberedPushes(int count)
+    {
+        var wire = new byte[count * 6];
+        for (int i = 0; i < count; i++)
+            new byte[] { 4, 0, 1, 0, (byte)i, (byte)(i >> 8) }.CopyTo(wire, i * 6);
+        return wire;
+    }
+
+    [Fact]
+    public void ReceiverPausedByAStalledLoopLosesNothingAndReadsOnAfterwards()
+    {
+        using var pair = new SessionPair();
+        using var gate = new ManualResetEventSlim();
+        const int count = 3000;
+        Loop.Ins.Perform(() => gate.Wait(TestLoop.Timeout));
+        pair.Peer.Send(NumberedPushes(count));
+        // Far more frame bodies than the receiver keeps waiting: it pauses until the loop catches up.
+        Thread.Sleep(200);
+        gate.Set();
+
+        Assert.True(pair.Dispatcher.WaitFor("OnPush", count, 10_000));
+        var numbers = pair.Dispatcher.Named("OnPush").Select(e => (byte[])e.Value!).Select(d => d[0] | (d[1] << 8));
+        Assert.Equal(System.Linq.Enumerable.Range(0, count), numbers);
+
+        pair.Peer.SendMessage(0, 0xAB);
+        Assert.True(pair.Dispatcher.WaitFor("OnPush", count + 1));
+    }
+
+    [Fact]
+    public void CloseWhileTheReceiverIsPausedReportsOnceAndDispatchesNothingAfterIt()
+    {
+        using var pair = new SessionPair();
+        using var gate = new ManualResetEventSlim();
+        Loop.Ins.Perform(() => gate.Wait(TestLoop.Timeout));
+        pair.Peer.Send(NumberedPushes(3000));
+        Thread.Sleep(200);
+
+        pair.Session.Close(SessionCloseReason.Stop);
+        gate.Set();
+
+        Assert.True(pair.Dispatcher.WaitFor("OnClose"));
+        TestLoop.Settle();
+        Assert.Equal(SessionCloseReason.Stop, pair.Dispatcher.Named("OnClose").Single().Value);
+        Assert.Empty(pair.Dispatcher.Named("OnPush"));
+        Assert.True(pair.Peer.WaitClosed());
+    }
 }

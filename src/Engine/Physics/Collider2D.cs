@@ -26,7 +26,9 @@ public abstract class Collider2D : Behaviour
     internal AetherBody? Carrier;
     // A static body of its own, when no Body2D carries this collider.
     internal AetherBody? OwnBody;
-    internal Body2D? CarrierComponent;
+    internal Body2D? CarrierComponent { get; private set; }
+    // The contact handlers of the carrier's object when that is another object than this collider's.
+    internal ContactReceivers? BodyReceivers { get; private set; }
     // The placement and size the fixture was built for, relative to its carrier.
     internal ShapeKey BuiltFor;
     // The world versions of the node and the carrier's node, and the scale, the shape was last checked at.
@@ -58,6 +60,12 @@ public abstract class Collider2D : Behaviour
     public float Density { get => _density; set { _density = value; Dirty = true; } }
     public float Friction { get => _friction; set { _friction = value; Dirty = true; } }
     public float Restitution { get => _restitution; set { _restitution = value; Dirty = true; } }
+
+    internal void CarryBy(Body2D? body)
+    {
+        CarrierComponent = body;
+        BodyReceivers = body is not null && body.SceneObject != SceneObject ? body.Receivers : null;
+    }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Body2D? AttachedBody => CarrierComponent;

@@ -85,6 +85,93 @@ internal static class ContactHooksOf
 }
 
 /// <summary>
+/// One handler interface's call as a type: a delivery is compiled for each, with the call inlined, where a
+/// delegate per call cost an indirect call and a shared generic body on every one of hundreds of stays.
+/// </summary>
+internal interface IContactCall<TArg>
+{
+    static abstract ContactHooks Kind { get; }
+
+    // The handler implements the interface: its bit says so.
+    static abstract void Call(Behaviour handler, TArg arg);
+}
+
+internal static class ContactCalls
+{
+    public struct TriggerEnter2D : IContactCall<Collider2D>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerEnter2D;
+        public static void Call(Behaviour handler, Collider2D arg) => Unsafe.As<ITriggerEnter2DHandler>(handler).OnTriggerEnter2D(arg);
+    }
+
+    public struct TriggerStay2D : IContactCall<Collider2D>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerStay2D;
+        public static void Call(Behaviour handler, Collider2D arg) => Unsafe.As<ITriggerStay2DHandler>(handler).OnTriggerStay2D(arg);
+    }
+
+    public struct TriggerExit2D : IContactCall<Collider2D>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerExit2D;
+        public static void Call(Behaviour handler, Collider2D arg) => Unsafe.As<ITriggerExit2DHandler>(handler).OnTriggerExit2D(arg);
+    }
+
+    public struct CollisionEnter2D : IContactCall<Collision2D>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionEnter2D;
+        public static void Call(Behaviour handler, Collision2D arg) => Unsafe.As<ICollisionEnter2DHandler>(handler).OnCollisionEnter2D(arg);
+    }
+
+    public struct CollisionStay2D : IContactCall<Collision2D>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionStay2D;
+        public static void Call(Behaviour handler, Collision2D arg) => Unsafe.As<ICollisionStay2DHandler>(handler).OnCollisionStay2D(arg);
+    }
+
+    public struct CollisionExit2D : IContactCall<Collision2D>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionExit2D;
+        public static void Call(Behaviour handler, Collision2D arg) => Unsafe.As<ICollisionExit2DHandler>(handler).OnCollisionExit2D(arg);
+    }
+
+    public struct TriggerEnter : IContactCall<Collider>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerEnter;
+        public static void Call(Behaviour handler, Collider arg) => Unsafe.As<ITriggerEnterHandler>(handler).OnTriggerEnter(arg);
+    }
+
+    public struct TriggerStay : IContactCall<Collider>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerStay;
+        public static void Call(Behaviour handler, Collider arg) => Unsafe.As<ITriggerStayHandler>(handler).OnTriggerStay(arg);
+    }
+
+    public struct TriggerExit : IContactCall<Collider>
+    {
+        public static ContactHooks Kind => ContactHooks.TriggerExit;
+        public static void Call(Behaviour handler, Collider arg) => Unsafe.As<ITriggerExitHandler>(handler).OnTriggerExit(arg);
+    }
+
+    public struct CollisionEnter : IContactCall<Collision>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionEnter;
+        public static void Call(Behaviour handler, Collision arg) => Unsafe.As<ICollisionEnterHandler>(handler).OnCollisionEnter(arg);
+    }
+
+    public struct CollisionStay : IContactCall<Collision>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionStay;
+        public static void Call(Behaviour handler, Collision arg) => Unsafe.As<ICollisionStayHandler>(handler).OnCollisionStay(arg);
+    }
+
+    public struct CollisionExit : IContactCall<Collision>
+    {
+        public static ContactHooks Kind => ContactHooks.CollisionExit;
+        public static void Call(Behaviour handler, Collision arg) => Unsafe.As<ICollisionExitHandler>(handler).OnCollisionExit(arg);
+    }
+}
+
+/// <summary>
 /// The behaviours of a collider's or a body's object that handle any contact, in component order, gathered
 /// again only when the object's components change: the walk over every component, with a type test each, cost
 /// more than the handlers themselves when hundreds of contacts last.
@@ -93,7 +180,10 @@ internal sealed class ContactReceivers(Component owner)
 {
     private readonly record struct Receiver(Behaviour Behaviour, ContactHooks Hooks, int Slot);
 
-    private SceneObject Object => owner.SceneObject;
+    // A component never changes objects: kept, it saves a load on every delivery.
+    private readonly SceneObject _object = owner.SceneObject;
+
+    private SceneObject Object => _object;
 
     private Receiver[] _receivers = [];
     private int _count;
@@ -103,14 +193,15 @@ internal sealed class ContactReceivers(Component owner)
     private int _version = -1;
 
     /// <summary>
-    /// Calls <paramref name="call"/> on every active and enabled behaviour implementing
-    /// <typeparamref name="T"/> (whose bit is <paramref name="kind"/>). A handler that throws is logged and the others still run.
+    /// Calls every active and enabled behaviour implementing the interface of <typeparamref name="TCall"/>.
+    /// A handler that throws is logged and the others still run.
     /// </summary>
-    public void Deliver<T, TArg>(ContactHooks kind, TArg arg, Action<T, TArg> call) where T : class
+    public void Deliver<TCall, TArg>(TArg arg) where TCall : struct, IContactCall<TArg>
     {
         var obj = Object;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         if (_version != obj.ComponentsVersion) Gather(obj);
+        var kind = TCall.Kind;
         if ((_hooks & kind) == 0) return;
         int version = _version;
         var receivers = _receivers;
@@ -118,11 +209,11 @@ internal sealed class ContactReceivers(Component owner)
         {
             var r = receivers[k];
             if ((r.Hooks & kind) == 0 || !r.Behaviour.HooksEnabled) continue;
-            Call(obj, r.Behaviour, arg, call);
+            Call<TCall, TArg>(obj, r.Behaviour, arg);
             // A handler added or removed components: the rest go by the list as it is now, as they would have.
             if (obj.ComponentsVersion != version)
             {
-                if (r.Slot + 1 < obj.ComponentList.Count) DeliverFrom(kind, obj, r.Slot + 1, arg, call);
+                if (r.Slot + 1 < obj.ComponentList.Count) DeliverFrom<TCall, TArg>(obj, r.Slot + 1, arg);
                 return;
             }
         }
@@ -132,10 +223,10 @@ internal sealed class ContactReceivers(Component owner)
     /// To the receivers of a collider's object, then to those of its body's object when that is another one.
     /// The body is named by the caller before any handler runs: a handler may move the collider to another body.
     /// </summary>
-    public static void Deliver<T, TArg>(ContactHooks kind, ContactReceivers collider, ContactReceivers? body, TArg arg, Action<T, TArg> call) where T : class
+    public static void Deliver<TCall, TArg>(ContactReceivers collider, ContactReceivers? body, TArg arg) where TCall : struct, IContactCall<TArg>
     {
-        collider.Deliver(kind, arg, call);
-        if (body is not null && body.Object != collider.Object) body.Deliver(kind, arg, call);
+        collider.Deliver<TCall, TArg>(arg);
+        if (body is not null && body.Object != collider.Object) body.Deliver<TCall, TArg>(arg);
     }
 
     private void Gather(SceneObject obj)
@@ -157,25 +248,23 @@ internal sealed class ContactReceivers(Component owner)
     }
 
     // The delivery over the object's component list as it stands, from component `from` on.
-    private static void DeliverFrom<T, TArg>(ContactHooks kind, SceneObject obj, int from, TArg arg, Action<T, TArg> call) where T : class
+    private static void DeliverFrom<TCall, TArg>(SceneObject obj, int from, TArg arg) where TCall : struct, IContactCall<TArg>
     {
         var components = obj.ComponentList;
         for (int i = from; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & kind) == 0) continue;
-            Call(obj, b, arg, call);
+            if (components[i] is not Behaviour { HooksEnabled: true } b || (b.Hooks.Contacts & TCall.Kind) == 0) continue;
+            Call<TCall, TArg>(obj, b, arg);
             // A handler may have removed components; stop at the end of what is left.
             if (i >= components.Count) break;
         }
     }
 
-    private static void Call<T, TArg>(SceneObject obj, Behaviour b, TArg arg, Action<T, TArg> call) where T : class
+    private static void Call<TCall, TArg>(SceneObject obj, Behaviour b, TArg arg) where TCall : struct, IContactCall<TArg>
     {
-        // The type's bits stand for the interface test.
-        Debug.Assert(b is T, "the bit and the interface of a delivery agree");
         try
         {
-            call(Unsafe.As<T>(b), arg);
+            TCall.Call(b, arg);
         }
         catch (Exception e)
         {

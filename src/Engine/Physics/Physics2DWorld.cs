@@ -137,7 +137,7 @@ public sealed class Physics2DWorld
             if (c.CarrierComponent != body) continue;
             c.Fixture = null;
             c.Carrier = null;
-            c.CarrierComponent = null;
+            c.CarryBy(null);
         }
         body.Release(_world);
         _bodyVersion++;
@@ -311,16 +311,16 @@ public sealed class Physics2DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, a, b, static (h, o) => h.OnTriggerEnter2D(o));
-                    DeliverTo<ITriggerEnter2DHandler, Collider2D>(ContactHooks.TriggerEnter2D, b, a, static (h, o) => h.OnTriggerEnter2D(o));
+                    DeliverTo<ContactCalls.TriggerEnter2D, Collider2D>(a, b);
+                    DeliverTo<ContactCalls.TriggerEnter2D, Collider2D>(b, a);
                     break;
                 case ContactPhase.Stay:
-                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, a, b, static (h, o) => h.OnTriggerStay2D(o));
-                    DeliverTo<ITriggerStay2DHandler, Collider2D>(ContactHooks.TriggerStay2D, b, a, static (h, o) => h.OnTriggerStay2D(o));
+                    DeliverTo<ContactCalls.TriggerStay2D, Collider2D>(a, b);
+                    DeliverTo<ContactCalls.TriggerStay2D, Collider2D>(b, a);
                     break;
                 default:
-                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, a, b, static (h, o) => h.OnTriggerExit2D(o));
-                    DeliverTo<ITriggerExit2DHandler, Collider2D>(ContactHooks.TriggerExit2D, b, a, static (h, o) => h.OnTriggerExit2D(o));
+                    DeliverTo<ContactCalls.TriggerExit2D, Collider2D>(a, b);
+                    DeliverTo<ContactCalls.TriggerExit2D, Collider2D>(b, a);
                     break;
             }
             return;
@@ -330,22 +330,22 @@ public sealed class Physics2DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, a, forA, static (h, c) => h.OnCollisionEnter2D(c));
-                DeliverTo<ICollisionEnter2DHandler, Collision2D>(ContactHooks.CollisionEnter2D, b, forB, static (h, c) => h.OnCollisionEnter2D(c));
+                DeliverTo<ContactCalls.CollisionEnter2D, Collision2D>(a, forA);
+                DeliverTo<ContactCalls.CollisionEnter2D, Collision2D>(b, forB);
                 break;
             case ContactPhase.Stay:
-                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, a, forA, static (h, c) => h.OnCollisionStay2D(c));
-                DeliverTo<ICollisionStay2DHandler, Collision2D>(ContactHooks.CollisionStay2D, b, forB, static (h, c) => h.OnCollisionStay2D(c));
+                DeliverTo<ContactCalls.CollisionStay2D, Collision2D>(a, forA);
+                DeliverTo<ContactCalls.CollisionStay2D, Collision2D>(b, forB);
                 break;
             default:
-                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, a, forA, static (h, c) => h.OnCollisionExit2D(c));
-                DeliverTo<ICollisionExit2DHandler, Collision2D>(ContactHooks.CollisionExit2D, b, forB, static (h, c) => h.OnCollisionExit2D(c));
+                DeliverTo<ContactCalls.CollisionExit2D, Collision2D>(a, forA);
+                DeliverTo<ContactCalls.CollisionExit2D, Collision2D>(b, forB);
                 break;
         }
     }
 
-    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider2D own, TArg arg, Action<T, TArg> call) where T : class =>
-        ContactReceivers.Deliver(kind, own.Receivers, own.AttachedBody?.Receivers, arg, call);
+    private static void DeliverTo<TCall, TArg>(Collider2D own, TArg arg) where TCall : struct, IContactCall<TArg> =>
+        ContactReceivers.Deliver<TCall, TArg>(own.Receivers, own.BodyReceivers, arg);
 
     // ---- carriers ----
 
@@ -354,7 +354,7 @@ public sealed class Physics2DWorld
         Body2D? body = FindBody(collider);
         if (body == collider.CarrierComponent && collider.Carrier is not null) return;
         Detach(collider);
-        collider.CarrierComponent = body;
+        collider.CarryBy(body);
         if (body is not null)
         {
             collider.Carrier = body.Aether;
@@ -376,7 +376,7 @@ public sealed class Physics2DWorld
         collider.Fixture = null;
         collider.Carrier = null;
         collider.OwnBody = null;
-        collider.CarrierComponent = null;
+        collider.CarryBy(null);
     }
 
     private static Body2D? FindBody(Collider2D collider)

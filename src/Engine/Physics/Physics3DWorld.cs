@@ -123,16 +123,16 @@ public sealed class Physics3DWorld
             switch (e.Phase)
             {
                 case ContactPhase.Enter:
-                    DeliverTo<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, a, b, static (h, o) => h.OnTriggerEnter(o));
-                    DeliverTo<ITriggerEnterHandler, Collider>(ContactHooks.TriggerEnter, b, a, static (h, o) => h.OnTriggerEnter(o));
+                    DeliverTo<ContactCalls.TriggerEnter, Collider>(a, b);
+                    DeliverTo<ContactCalls.TriggerEnter, Collider>(b, a);
                     break;
                 case ContactPhase.Stay:
-                    DeliverTo<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, a, b, static (h, o) => h.OnTriggerStay(o));
-                    DeliverTo<ITriggerStayHandler, Collider>(ContactHooks.TriggerStay, b, a, static (h, o) => h.OnTriggerStay(o));
+                    DeliverTo<ContactCalls.TriggerStay, Collider>(a, b);
+                    DeliverTo<ContactCalls.TriggerStay, Collider>(b, a);
                     break;
                 default:
-                    DeliverTo<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, a, b, static (h, o) => h.OnTriggerExit(o));
-                    DeliverTo<ITriggerExitHandler, Collider>(ContactHooks.TriggerExit, b, a, static (h, o) => h.OnTriggerExit(o));
+                    DeliverTo<ContactCalls.TriggerExit, Collider>(a, b);
+                    DeliverTo<ContactCalls.TriggerExit, Collider>(b, a);
                     break;
             }
             return;
@@ -142,20 +142,20 @@ public sealed class Physics3DWorld
         switch (e.Phase)
         {
             case ContactPhase.Enter:
-                DeliverTo<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, a, forA, static (h, c) => h.OnCollisionEnter(c));
-                DeliverTo<ICollisionEnterHandler, Collision>(ContactHooks.CollisionEnter, b, forB, static (h, c) => h.OnCollisionEnter(c));
+                DeliverTo<ContactCalls.CollisionEnter, Collision>(a, forA);
+                DeliverTo<ContactCalls.CollisionEnter, Collision>(b, forB);
                 break;
             case ContactPhase.Stay:
-                DeliverTo<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, a, forA, static (h, c) => h.OnCollisionStay(c));
-                DeliverTo<ICollisionStayHandler, Collision>(ContactHooks.CollisionStay, b, forB, static (h, c) => h.OnCollisionStay(c));
+                DeliverTo<ContactCalls.CollisionStay, Collision>(a, forA);
+                DeliverTo<ContactCalls.CollisionStay, Collision>(b, forB);
                 break;
             default:
-                DeliverTo<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, a, forA, static (h, c) => h.OnCollisionExit(c));
-                DeliverTo<ICollisionExitHandler, Collision>(ContactHooks.CollisionExit, b, forB, static (h, c) => h.OnCollisionExit(c));
+                DeliverTo<ContactCalls.CollisionExit, Collision>(a, forA);
+                DeliverTo<ContactCalls.CollisionExit, Collision>(b, forB);
                 break;
         }
     }
 
-    private static void DeliverTo<T, TArg>(ContactHooks kind, Collider own, TArg arg, Action<T, TArg> call) where T : class =>
-        ContactReceivers.Deliver(kind, own.Receivers, own.AttachedBody?.Receivers, arg, call);
+    private static void DeliverTo<TCall, TArg>(Collider own, TArg arg) where TCall : struct, IContactCall<TArg> =>
+        ContactReceivers.Deliver<TCall, TArg>(own.Receivers, own.AttachedBody?.Receivers, arg);
 }

@@ -259,11 +259,22 @@ public class Node : Component
         // A stale node has a stale subtree: a child refreshes its parent before itself.
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.Invalidate();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
-    private protected virtual Matrix4x4 ComputeLocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    // Scale × rotation × translation without the two matrix products: the rotation's rows scaled, the
+    // position as the last row (the same values the products give).
+    private protected virtual Matrix4x4 ComputeLocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.Translation = LocalPosition;
+        return m;
+    }
 
     private void RecomputeWorld()
     {
