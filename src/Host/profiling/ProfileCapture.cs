@@ -51,6 +51,12 @@ public sealed class ProfileCapture : IProfileView, IDisposable
 
     public IReadOnlyList<FrameReport> SlowestFrames => _slowest.Frames;
 
+    /// <summary>Frames captured so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Lua samples captured so far (timer ticks).</summary>
+    public long Samples => _samples;
+
     void IProfileView.OnFrame(FrameProfile frame, IReadOnlyList<LuaSample> samples, LuaSampler? sampler)
     {
         if (IsFinished) return;

@@ -10,7 +10,8 @@ namespace Scripting.Profiling;
 public sealed record LuaFrameInfo(string Name, string File, int Line)
 {
     /// <summary>"name file:line", the form the overlay and reports show.</summary>
-    public override string ToString() => Line > 0 ? $"{Name} {File}:{Line}" : File.Length > 0 ? $"{Name} {File}" : Name;
+    public override string ToString() =>
+        Name == $"{File}:{Line}" ? Name : Line > 0 ? $"{Name} {File}:{Line}" : File.Length > 0 ? $"{Name} {File}" : Name;
 }
 
 /// <summary>A node of the stack tree: a frame called from its parent node (-1 at the root).</summary>
@@ -187,7 +188,7 @@ public sealed unsafe class LuaSampler : IDisposable
             var line = (int)LuaNative.lua_tonumber(L, -1);
             LuaNative.lua_settop(L, top + 3);
             var file = ShowSource(source);
-            // A function called by the host has no name from its caller: it goes by where it starts.
+            // A function called by the host, or by a tail call, has no name from its caller: it goes by where it starts.
             _frames.Add(new LuaFrameInfo(name.Length > 0 ? name : $"{file}:{line}", file, line));
         }
         n = (int)LuaNative.lua_objlen(L, top + 2);
