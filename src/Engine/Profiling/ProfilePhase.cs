@@ -34,6 +34,8 @@ public enum ProfilePhase : byte
     Present,
     /// <summary>Deferred destruction and scene switches.</summary>
     Cleanup,
+    /// <summary>Time between two phases long enough to show: the runtime pausing the thread (a collection), say.</summary>
+    BetweenPhases,
 
     /// <summary>The scripts' frame functions (Update, LateUpdate), inside the frame or late hooks.</summary>
     ScriptUpdate,
@@ -49,14 +51,14 @@ public enum ProfilePhase : byte
 public static class ProfilePhases
 {
     /// <summary>The phases that follow one another through a frame; the others nest inside them.</summary>
-    public const int TopLevelCount = (int)ProfilePhase.Cleanup + 1;
+    public const int TopLevelCount = (int)ProfilePhase.BetweenPhases + 1;
 
     public static int Count { get; } = Enum.GetValues<ProfilePhase>().Length;
 
     private static readonly string[] Names =
     [
         "input", "pointer events", "frame hooks", "tweens", "routines", "timers", "physics", "late hooks",
-        "audio", "UI layout", "draw list", "drawing", "present", "cleanup",
+        "audio", "UI layout", "draw list", "drawing", "present", "cleanup", "between phases",
         "script update", "network dispatch", "Lua GC", "asset load",
     ];
 

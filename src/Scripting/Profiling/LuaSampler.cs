@@ -110,6 +110,8 @@ public sealed unsafe class LuaSampler : IDisposable
     private readonly List<LuaStackNode> _nodes = [];
     private readonly Func<string, string> _sourceMap;
     private bool _running;
+    // While the host drains the samples: a tick then is the sampler's own time, not the scripts'.
+    private bool _draining;
     private bool _timedScripts;
 
     /// <param name="vm">The VM to sample; one sampler at a time per VM.</param>
@@ -176,7 +178,9 @@ public sealed unsafe class LuaSampler : IDisposable
         if (_sideRef == LuaNative.LUA_NOREF || _vm.Handle == IntPtr.Zero) return;
         var L = _vm.Handle;
         var top = LuaNative.lua_gettop(L);
-        CallSide("drain", 3);
+        _draining = true;
+        try { CallSide("drain", 3); }
+        finally { _draining = false; }
         var n = (int)LuaNative.lua_objlen(L, top + 1);
         for (var i = 1; i + 2 <= n; i += 3)
         {
@@ -243,10 +247,11 @@ public sealed unsafe class LuaSampler : IDisposable
             // The timer's first tick since the last sample fell outside Lua code. Inside one call from the
             // host, that is a host function the script called; after the host entered Lua anew (or while
             // it runs only the runtime's own lookups), it is the host's own time between calls: not Lua's.
-            var weight = outside && (entered || state.AtRest) ? 0
+            var weight = sampler._draining || outside && (entered || state.AtRest) ? 0
                 // Ticks after a new entry may have fallen before it: only the one that woke the hook counts.
                 : entered ? 1
-                : ticks;
+                // The timer runs on the whole process's CPU time: no more ticks than intervals have passed.
+                : (int)Math.Clamp((now - sampler._lastSample) / sampler._intervalTicks + 1, 1, ticks);
             sampler._lastSample = now;
             LuaCallback.Begin(L);
             LuaNative.lua_pushnumber(L, now - sampler._origin);
