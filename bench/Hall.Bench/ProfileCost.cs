@@ -18,6 +18,7 @@ static partial class Bench
         long samples = 0;
         var marks = 0.0;
         var perBlock = Math.Max(10, frames / CostBlocks);
+        var profiler = HallSession.For(engine).Profiler;
         for (var block = 0; block < CostBlocks * 2; block++)
         {
             if (block % 2 == 0)
@@ -25,7 +26,6 @@ static partial class Bench
                 off.AddRange(probe.Measure(perBlock, dealing));
                 continue;
             }
-            using var profiler = new HallProfiler(engine, () => LuaManager.inst?.lua, ScriptSources.ContentPathOf);
             var counter = new SpanCounter();
             profiler.AddView(counter);
             using (var capture = new ProfileCapture(profiler, Path.Combine(work, "capture-" + block)))

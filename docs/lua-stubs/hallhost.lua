@@ -3065,6 +3065,8 @@ function Engine.WebRequest:GetResponseHeader(name) end
 ---@return Engine.WebRequest
 function Engine.WebRequest:Send(done) end
 
+function Engine.WebRequest:Abort() end
+
 ---@class Engine.CertificateHandler
 Engine.CertificateHandler = {}
 

@@ -99,6 +99,9 @@ public static class Program
         using var desktop = window is null ? null : DesktopEngine.Open(window, engineOptions with { Audio = audio });
         using var headless = desktop is null ? new EngineRuntime(engineOptions) : null;
         var engine = desktop?.Runtime ?? headless!;
+        // The hall's state for this run. Its clients stop with the host object and its VM closes with
+        // the script host, both when the engine ends; the process's end takes the rest.
+        var session = new HallSession(engine);
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {
@@ -106,8 +109,8 @@ public static class Program
             ShareTrace = options.ShareTrace,
             Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
         }));
-        // Follows the VM of the script host, so a restart from Main is sampled on.
-        using var profiler = new HallProfiler(engine, () => LuaManager.inst?.lua, ScriptSources.ContentPathOf);
+        // The session's: it samples whichever VM runs the scripts, so a restart from Main is sampled on.
+        var profiler = session.Profiler;
         using var studio = new StudioLoop(engine, desktop?.Backend, dev, profiler, root);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;

@@ -561,6 +561,9 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaNative.lua_close(L);
         Handle = IntPtr.Zero;
         ReleaseObjects();
+        _delegateSources.Clear();
+        Pb = null;
+        HostCallState = null;
         lock (StatesLock) _states[Id] = null;
     }
 

@@ -45,6 +45,26 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     }
 
     [Fact]
+    public void AfterF5TheScriptsStartAgainFromMainAndThePlayerLogsInAgainWithNothingLeftOfTheOldScripts()
+    {
+        using var server = new DemoServerProcess(Seed);
+        string[] restart = ["--click", "key:F5@log:lobby: jackpot+5", "--click", "640,440@log:net: open"];
+        var run = Run(server, ["--headless"], LogIn, restart, ["--frames", "log:lobby: jackpot+5"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var restarted = run.Log.IndexOf("[Log]scripts restart from Main\r\n", StringComparison.Ordinal);
+        Assert.True(restarted > 0, run.Log);
+        var after = run.Log[restarted..];
+        // The hall's Main.Start ran again, its client started again under its tag, and the player is back in the lobby.
+        Assert.Contains("[Log]Main.Start\r\n", after);
+        Assert.Contains("[Log]net: open\r\n", after);
+        Assert.Contains("[Log]lobby: shown for ", after);
+        Assert.Contains("[Log]lobby: jackpot ", after);
+        Assert.DoesNotContain("already started", run.Log);
+        Assert.DoesNotContain("disposed", run.Log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void TheBannerShowsWhileTheServerHasDroppedTheConnectionAndThePlayerIsBackAfterTheReconnect()
     {
         using var server = new DemoServerProcess(Seed);

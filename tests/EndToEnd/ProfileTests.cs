@@ -122,6 +122,21 @@ public sealed class ProfileTests(ProfiledHall hall) : IClassFixture<ProfiledHall
     }
 
     [Fact]
+    public void ACaptureSamplesOnAcrossARestartFromMain()
+    {
+        using var dir = new TempDir();
+        var root = dir.Sub("root");
+        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--click", "key:F5@+20", "--frames", "+80", "--profile", dir.Sub("restart"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("scripts restart from Main", run.Log);
+        var started = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"in frame (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var events = JsonDocument.Parse(File.ReadAllText(dir.Sub("restart.trace.json"))).RootElement.EnumerateArray().ToArray();
+        // F5 is pressed in frame started + 20; the new VM's frames come after it.
+        var restart = events.First(e => e.GetProperty("name").GetString() == $"frame {started + 21}").GetProperty("ts").GetDouble();
+        Assert.Contains(events, e => e.GetProperty("name").GetString() == "hot" && e.GetProperty("ts").GetDouble() > restart);
+    }
+
+    [Fact]
     public void ARunKilledMidCaptureLeavesFilesTheToolsStillRead()
     {
         using var dir = new TempDir();

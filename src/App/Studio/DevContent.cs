@@ -43,11 +43,8 @@ public sealed class DevContent(string contentDir)
         // Every module of the content is released, not only the in-package ones: a new module starts at once.
         AppInfo.InPackGameName = [.. AppInfo.InPackGameName, .. layout.Modules.Select(m => m.Code).Where(c => !AppInfo.InPackGameName.Contains(c))];
 
-        // The script host takes this loader; the hall's further script folders are searched after the first.
-        var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
-        loader.beZip = false;
-        foreach (var folder in hallScripts)
-            loader.AddSearchPath(folder);
+        // The session's loader searches the hall's further script folders after the first.
+        HallSettings.Defaults.ScriptFolders.AddRange(hallScripts);
     }
 
     static string Slashed(string path) => path.Replace('\\', '/');

@@ -126,7 +126,7 @@ public sealed class StudioLoop : IDisposable
     /// <summary>A memory snapshot: the first is the baseline, later ones show what changed since it (overlay and log).</summary>
     public MemorySnapshot TakeSnapshot()
     {
-        var snapshot = MemorySnapshot.Take(LuaManager.inst?.lua, _engine);
+        var snapshot = MemorySnapshot.Take();
         string text;
         if (_firstSnapshot is null)
         {

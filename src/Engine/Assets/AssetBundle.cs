@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Templates;
 
 namespace Engine.Assets;
@@ -10,7 +9,6 @@ namespace Engine.Assets;
 public sealed partial class AssetBundle : EngineObject
 {
     // Bundles registered per engine instance, in creation order; only main-thread code touches a list.
-    private static readonly ConditionalWeakTable<EngineRuntime, List<AssetBundle>> s_loaded = new();
 
     private readonly BundleArchive _archive;
     // Built on the first lookup, so that a bundle opened only to be read through costs no index.
@@ -126,7 +124,7 @@ public sealed partial class AssetBundle : EngineObject
     public static IReadOnlyList<AssetBundle> GetLoaded(EngineRuntime? runtime = null)
     {
         runtime ??= EngineRuntime.Current;
-        return runtime is not null && s_loaded.TryGetValue(runtime, out List<AssetBundle>? list) ? list.ToArray() : [];
+        return runtime?.LoadedBundles is { } list ? list.ToArray() : [];
     }
 
     /// <summary>The first loaded bundle whose object name is <paramref name="name"/> (compared without case).</summary>
@@ -191,8 +189,7 @@ public sealed partial class AssetBundle : EngineObject
             _unloaded = true;
             _loaded.Clear();
         }
-        if (Runtime is not null && s_loaded.TryGetValue(Runtime, out List<AssetBundle>? list))
-            list.Remove(this);
+        Runtime?.LoadedBundles?.Remove(this);
     }
 
     /// <summary>The assets loaded from this bundle and still held by it, at this moment.</summary>
@@ -207,13 +204,13 @@ public sealed partial class AssetBundle : EngineObject
     {
         if (Runtime is null)
             return;
-        List<AssetBundle> list = s_loaded.GetValue(Runtime, static r =>
+        if (Runtime.LoadedBundles is null)
         {
             // Scenes in bundles become loadable by name as soon as the engine has bundles at all.
-            r.Scenes.AddSource(new BundleSceneSource(r));
-            return [];
-        });
-        list.Add(this);
+            Runtime.LoadedBundles = [];
+            Runtime.Scenes.AddSource(new BundleSceneSource(Runtime));
+        }
+        Runtime.LoadedBundles.Add(this);
     }
 
     // Lookups by the name forms that loads accept.

@@ -12,4 +12,7 @@ public sealed class Font : Asset
     }
 
     public ReadOnlySpan<byte> Data => _data;
+
+    /// <summary>The font's fallback stack for layout, made by the first label that uses it; goes with the font.</summary>
+    internal Rendering.FontStack? Stack { get; set; }
 }

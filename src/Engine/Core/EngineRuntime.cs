@@ -121,6 +121,12 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The atlas every label of this runtime draws its glyphs from.</summary>
     public GlyphAtlas GlyphAtlas { get; }
 
+    /// <summary>Web requests sent and not answered yet; main thread only.</summary>
+    internal HashSet<Engine.Web.WebRequest> WebRequestsInFlight { get; } = [];
+
+    /// <summary>The bundles created and not unloaded, in creation order; null until the first one. Released with the runtime.</summary>
+    internal List<Engine.Assets.AssetBundle>? LoadedBundles { get; set; }
+
     /// <summary>The preferences file, opened on first use.</summary>
     public Preferences Preferences => _preferences.Value;
 
@@ -189,6 +195,7 @@ public sealed partial class EngineRuntime : IDisposable
         Physics3D.Release();
         Physics2D.Release();
         Tweens.Release();
+        LoadedBundles = null;
         if (s_current.Value == this) s_current.Value = null;
     }
 

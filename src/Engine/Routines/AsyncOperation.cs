@@ -42,6 +42,9 @@ public class AsyncOperation : IFrameWait
 
     bool IFrameWait.IsDone => IsDone;
 
+    /// <summary>Forgets the completion handlers added so far: none of them runs.</summary>
+    private protected void DropHandlers() => _completed = null;
+
     private protected void Finish(string? error)
     {
         if (IsDone) return;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Rendering;
 
@@ -14,7 +13,6 @@ namespace Engine.UI;
 /// </summary>
 public class TextLabel : Graphic, IPreferredSize
 {
-    private static readonly ConditionalWeakTable<Font, FontStack> Stacks = new();
     private static int _toldNoFonts;   // 1 once the missing system fonts were logged
 
     private string _text = "";
@@ -232,7 +230,7 @@ public class TextLabel : Graphic, IPreferredSize
                 Runtime.Log.Warning("no usable font was found in the system's font folders: text is laid out but not drawn");
             return fallback;
         }
-        if (Stacks.TryGetValue(font, out var known)) return known;
+        if (font.Stack is { } known) return known;
         FontStack stack;
         try
         {
@@ -244,7 +242,7 @@ public class TextLabel : Graphic, IPreferredSize
             Runtime.Log.Error($"the font {font.Name} cannot be used, the default font draws instead: {e.Message}");
             stack = SystemFonts.Default;
         }
-        Stacks.AddOrUpdate(font, stack);
+        font.Stack = stack;
         return stack;
     }
 }

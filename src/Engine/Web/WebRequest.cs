@@ -19,6 +19,7 @@ public sealed class WebRequest : AsyncOperation
     private HttpResponseHeaders? _responseHeaders;
     private HttpContentHeaders? _contentHeaders;
     private bool _sent;
+    private EngineRuntime? _runtime;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -86,6 +87,8 @@ public sealed class WebRequest : AsyncOperation
             Fail($"\"{Url}\" is not an http or https address");
             return this;
         }
+        _runtime = runtime;
+        runtime.WebRequestsInFlight.Add(this);
         ReportProgress(0.1f);
         _ = Task.Run(() => RunAsync(uri, runtime));
         return this;
@@ -135,6 +138,8 @@ public sealed class WebRequest : AsyncOperation
         }
         runtime.Post(() =>
         {
+            runtime.WebRequestsInFlight.Remove(this);
+            if (IsDone) return;
             ResponseCode = code;
             Bytes = bytes;
             _responseHeaders = headers;
@@ -142,6 +147,28 @@ public sealed class WebRequest : AsyncOperation
             if (error is null) Complete();
             else Fail(error);
         });
+    }
+
+    /// <summary>
+    /// Gives up on the answer of a sent request: it completes at once with the error "aborted" and
+    /// none of its completion handlers runs, now or when the answer comes. Nothing for a request that
+    /// is done or was not sent.
+    /// </summary>
+    public void Abort()
+    {
+        if (IsDone || !_sent) return;
+        _runtime?.WebRequestsInFlight.Remove(this);
+        DropHandlers();
+        Fail("aborted");
+    }
+
+    /// <summary>Aborts every request sent on <paramref name="runtime"/> and not answered yet; returns how many.</summary>
+    public static int AbortAll(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var inFlight = runtime.WebRequestsInFlight.ToArray();
+        foreach (var request in inFlight) request.Abort();
+        return inFlight.Length;
     }
 
     private string Describe(Exception e)

@@ -14,8 +14,12 @@ public sealed class AppInfo
     public static string ChannelId = "QDMVRK";
     public static string MarketId = "QDMVRK";
     public static string centerName = "NovaLobby";
-    /// <summary>Code of the current game module; replaced by every module load.</summary>
-    public static string moduleName = "DUMA";
+    /// <summary>Code of the current game module; replaced by every module load. The current session's (see <see cref="LuaFramework.HallSettings.ModuleName"/>).</summary>
+    public static string moduleName
+    {
+        get => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName;
+        set => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName = value;
+    }
     /// <summary>Modules shipped in the package, in release order; the default module is the last.</summary>
     public static string[] InPackGameName =
         ["KPA", "Lumora", "Virel", "Quorra", "MXRQ", "VTNH", "JWE", "PXO", "ZKU", "BQE", "NWF", "HOLTA", "DUMA"];

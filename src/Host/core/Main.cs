@@ -13,22 +13,30 @@ public readonly record struct CoroutineCommand(IEnumerator Enumerator, Action? O
 /// </summary>
 public sealed class Main : Behaviour
 {
-    /// <summary>The host object; set when it is created.</summary>
-    public static Main? Inst;
-    /// <summary>Guards both queues; reentrant, so an action may queue more work during the drain.</summary>
-    public static readonly object SyncRoot = new();
+    /// <summary>The host object of the current session; set when it is created.</summary>
+    public static Main? Inst
+    {
+        get => HallSession.Current?.Host;
+        set => HallSession.Require().Host = value;
+    }
+    /// <summary>Guards both queues of the current session; reentrant, so an action may queue more work during the drain.</summary>
+    public static object SyncRoot => HallSession.Require().SyncRoot;
     /// <summary>Delayed runs to be started by the next drain, in queue order.</summary>
-    public static readonly List<CoroutineCommand> PendingCoroutineInfos = [];
+    public static List<CoroutineCommand> PendingCoroutineInfos => HallSession.Require().PendingCoroutineInfos;
     /// <summary>Actions to be invoked by the next drain, in queue order; null entries are skipped.</summary>
-    public static readonly List<Action?> PendingActions = [];
+    public static List<Action?> PendingActions => HallSession.Require().PendingActions;
 
     // Open while logging is on; every main-thread log message is appended and flushed.
     StreamWriter? _logFile;
+    HallSession? _session;
+
+    /// <summary>The session this host object belongs to; it ends with the host object.</summary>
+    public HallSession Session => _session ?? throw new InvalidOperationException("the host object is not created yet");
 
     protected override void OnCreated()
     {
-        Inst = this;
-        HostEngine.Use(Runtime);
+        _session = HallSession.For(Runtime);
+        _session.Host = this;
         SceneObject.KeepAcrossScenes();
         // Network answers and events reach the scripts through it, so it is there before any script runs.
         Runtime.Components.Register<IO.UiLoop>();
@@ -59,44 +67,50 @@ public sealed class Main : Behaviour
         if (paused)
         {
             Util.Log("游戏暂停 一切停止");
-            KavrenFrame_NotificationToLua.OnPause?.Invoke();
+            Session.Notifications.OnPause?.Invoke();
         }
         else
         {
             Util.Log("游戏开始  万物生机");
-            KavrenFrame_NotificationToLua.OnResume?.Invoke();
+            Session.Notifications.OnResume?.Invoke();
         }
     }
 
     void ForwardBackKey()
     {
-        if (Runtime.Input.WasBackReleased && LuaManager.isStartOk)
-            KavrenFrame_NotificationToLua.OnMenuBack?.Invoke();
+        if (Runtime.Input.WasBackReleased && Session.IsStartOk)
+            Session.Notifications.OnMenuBack?.Invoke();
     }
 
     protected override void OnDestroyed()
     {
-        // The network loop thread keeps the process alive until it is told to end.
-        IO.KavrenFrame_Launcher.StopAll();
         Runtime.Log.MainThreadMessageReceived -= AppendToLog;
         _logFile?.Dispose();
         _logFile = null;
-        if (Inst == this)
-            Inst = null;
+        // The clients stop with the host object, and with the last session's the network loop thread,
+        // which would keep the process alive. The session itself is its maker's to dispose.
+        if (_session is { } session)
+        {
+            session.Launcher.StopAll();
+            if (session.Host == this)
+                session.Host = null;
+        }
     }
 
     /// <summary>Queues an action for the main thread; callable from any thread.</summary>
     public static void PendingAction(Action? action)
     {
-        lock (SyncRoot)
-            PendingActions.Add(action);
+        var session = HallSession.Require();
+        lock (session.SyncRoot)
+            session.PendingActions.Add(action);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread <paramref name="time"/> seconds of game time after the next drain.</summary>
     public static void DelayRun(float time, Action? action)
     {
-        lock (SyncRoot)
-            PendingCoroutineInfos.Add(new CoroutineCommand(WaitSeconds(time), action));
+        var session = HallSession.Require();
+        lock (session.SyncRoot)
+            session.PendingCoroutineInfos.Add(new CoroutineCommand(WaitSeconds(time), action));
     }
 
     /// <summary>Attaches a new behaviour to the host object.</summary>
@@ -125,26 +139,29 @@ public sealed class Main : Behaviour
     /// </summary>
     void Drain()
     {
-        if (PendingActions.Count == 0 && PendingCoroutineInfos.Count == 0)
+        var session = Session;
+        var actions = session.PendingActions;
+        var routines = session.PendingCoroutineInfos;
+        if (actions.Count == 0 && routines.Count == 0)
             return;
-        lock (SyncRoot)
+        lock (session.SyncRoot)
         {
             var started = 0;
             var ran = 0;
             try
             {
                 // Counted before each entry runs, so a failing entry counts as done.
-                while (started < PendingCoroutineInfos.Count)
-                    StartRoutine(RunThenComplete(PendingCoroutineInfos[started++]));
-                while (ran < PendingActions.Count)
-                    PendingActions[ran++]?.Invoke();
-                PendingActions.Clear();
-                PendingCoroutineInfos.Clear();
+                while (started < routines.Count)
+                    StartRoutine(RunThenComplete(routines[started++]));
+                while (ran < actions.Count)
+                    actions[ran++]?.Invoke();
+                actions.Clear();
+                routines.Clear();
             }
             catch
             {
-                PendingCoroutineInfos.RemoveRange(0, started);
-                PendingActions.RemoveRange(0, ran);
+                routines.RemoveRange(0, started);
+                actions.RemoveRange(0, ran);
                 throw;
             }
         }

@@ -4,12 +4,16 @@ using LuaFramework;
 namespace IO;
 
 /// <summary>
-/// The network library's logger in the host: every line goes to the engine's log on the main thread,
-/// through <see cref="UiLoop"/>. Debug and info are plain lines, warnings warnings, errors and fatals
+/// The network library's logger in the host: every line goes to an engine's log on its main thread,
+/// through its <see cref="UiLoop"/>. One made in a hall session writes to that session's log; the one
+/// the loop thread installs as the library's (the process's) writes to the one session holding the
+/// loop; where several hold it (tests side by side) a line is no session's and goes to the console. Debug and info are plain lines, warnings warnings, errors and fatals
 /// errors; an exception is logged with its stack trace and without the message beside it.
 /// </summary>
 public sealed class KavrenFrame_EngineLogger : ILog
 {
+    private readonly UiLoop? _ui = LuaFramework.HallSession.Current?.UiLoop;
+
     public void Debug(object? message) => Plain(Text(message));
     public void Debug(string message) => Plain(message);
     public void Debug(string format, params object?[] args) => Plain(Format(format, args));
@@ -29,7 +33,7 @@ public sealed class KavrenFrame_EngineLogger : ILog
     public void Exception(string msg, Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Exception(e));
+        To(log => log.Exception(e), e.ToString());
     }
 
     public void Shutdown()
@@ -46,9 +50,17 @@ public sealed class KavrenFrame_EngineLogger : ILog
     private static string Format(string format, object?[]? args) =>
         args is null || args.Length == 0 ? format : string.Format(format, args);
 
-    private static void Plain(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Log(text));
+    private void Plain(string text) => To(log => log.Log(text), text);
 
-    private static void Warning(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Warning(text));
+    private void Warning(string text) => To(log => log.Warning(text), text);
 
-    private static void Failure(string text) => UiLoop.Ins!.Perform(() => HostEngine.TryGet()?.Log.Error(text));
+    private void Failure(string text) => To(log => log.Error(text), text);
+
+    private void To(Action<Engine.EngineLog> write, string text)
+    {
+        if ((_ui ?? KavrenFrame_Launcher.LogTarget()) is { } ui)
+            ui.Perform(() => write(ui.Runtime.Log));
+        else
+            Console.WriteLine(text);
+    }
 }

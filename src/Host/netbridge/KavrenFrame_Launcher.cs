@@ -12,36 +12,23 @@ namespace IO;
 /// <summary>
 /// The scripts' way to the game servers: clients started under a tag of the script's choosing, every
 /// network operation handed to the loop thread as a job, every answer handed back to the main thread
-/// through <see cref="UiLoop"/>. Called by scripts on the main thread only; the registry has no lock.
+/// through <see cref="UiLoop"/>. Called by scripts on the main thread only. The tags and their clients
+/// are the current session's (<see cref="LauncherClients"/>); the loop thread is the process's, shared
+/// by the sessions that use it and ended when the last of them stops.
 /// </summary>
 public static class KavrenFrame_Launcher
 {
-    // Main thread: set while a loop thread runs and has not been told to stop.
+    // The network loop is one per process (ioframework.Loop.Ins), so its thread and its users are too.
+    private static readonly object _loopGate = new();
+    // Guarded by _loopGate: set while a loop thread runs and has not been told to stop.
     private static bool _isInit;
-    // Main thread: the latest loop thread; a new one waits for it to end before it runs the loop.
+    // Guarded by _loopGate: the latest loop thread; a new one waits for it to end before it runs the loop.
     private static Thread? _mainThread;
-    private static readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
-    // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
-    // a burst of calls in a frame costs one hand-off and goes out in one send.
-    private static readonly object _opsGate = new();
-    private static List<Action> _ops = new();
-    private static List<Action> _spareOps = new();
-    private static bool _opsPosted;
-    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
-    private static int _holdOps;
-    private const int HeldOpsPart = 32;
-    private static readonly Action _runOps = RunOps;
+    // Guarded by _loopGate: the sessions holding the loop, in order of their first Init; the last one hears the loop's log.
+    private static readonly List<LauncherClients> _users = [];
 
     /// <summary>Starts the network loop thread unless one runs; after <see cref="StopAll"/> it starts a new one.</summary>
-    public static void Init()
-    {
-        if (_isInit)
-            return;
-        _isInit = true;
-        var previous = _mainThread;
-        _mainThread = new Thread(() => RunLoop(previous)) { Name = "network loop" };
-        _mainThread.Start();
-    }
+    public static void Init() => Clients.Init();
 
     /// <summary>True when the first address the system resolver gives for <paramref name="host"/> is IPv6.</summary>
     public static bool IsIpv6Network(string host)
@@ -54,14 +41,149 @@ public static class KavrenFrame_Launcher
     /// Starts a client for <paramref name="tag"/>: it connects at once and reconnects as
     /// <paramref name="arg"/> says; its events reach <paramref name="trigger"/> as (name, argument, payload).
     /// </summary>
-    public static void Start(string tag, KavrenFrame_LauncherArgs arg, Action<string, string, LuaBytes>? trigger)
+    public static void Start(string tag, KavrenFrame_LauncherArgs arg, Action<string, string, LuaBytes>? trigger) =>
+        Clients.Start(tag, arg, trigger);
+
+    /// <summary>Stops the client of <paramref name="tag"/> and forgets the tag; does not wait for a start still resolving.</summary>
+    public static void Stop(string tag) => Clients.Stop(tag);
+
+    /// <summary>Stops every client of the session, forgets every tag, and lets go of the loop thread (which ends after the jobs queued before when no other session holds it).</summary>
+    public static void StopAll() => HallSession.Current?.Launcher.StopAll();
+
+    /// <summary>Closes the connection of <paramref name="tag"/> and connects again; the tag stays.</summary>
+    public static void Reconnect(string tag) => Clients.Reconnect(tag);
+
+    /// <summary>Subscribes the current session to <paramref name="subject"/>; nothing without a session.</summary>
+    public static void Sub(string tag, string subject) => Clients.Sub(tag, subject);
+
+    /// <summary>
+    /// Sends a request; <paramref name="cb"/> (a function(err, data), or a callback made with
+    /// System.Action_ushort_LuaBytes) runs once on the main thread with the error number and the
+    /// answer, or with 8 (session closed) and no bytes when there is no session or it closes first.
+    /// </summary>
+    public static void Request(string tag, ReadOnlyMemory<byte> data, object? cb) => Clients.Request(tag, data, cb);
+
+    /// <summary>Pushes <paramref name="data"/> to the server; dropped without a session.</summary>
+    public static void Push(string tag, ReadOnlyMemory<byte> data) => Clients.Push(tag, data);
+
+    /// <summary>Measures the round trip; <paramref name="cb"/> gets milliseconds, or 2147483647 when there is no answer to wait for.</summary>
+    public static void Lag(string tag, Action<int>? cb) => Clients.Lag(tag, cb);
+
+    private static LauncherClients Clients => HallSession.Require().Launcher;
+
+    // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
+    internal static Session? LiveSession(NetClient client) =>
+        client.Session is { IsClosed: false } session ? session : null;
+
+    /// <summary>Takes a hold on the process's loop thread for <paramref name="user"/>, starting it when none runs.</summary>
+    internal static void HoldLoop(LauncherClients user)
+    {
+        lock (_loopGate)
+        {
+            _users.Add(user);
+            if (_isInit)
+                return;
+            _isInit = true;
+            var previous = _mainThread;
+            // Started without the caller's flow of execution: the loop serves every session alike.
+            _mainThread = new Thread(() => RunLoop(previous)) { Name = "network loop" };
+            _mainThread.UnsafeStart();
+        }
+    }
+
+    /// <summary>Lets go of <paramref name="user"/>'s hold; the last one tells the loop to end after the jobs queued before.</summary>
+    internal static void ReleaseLoop(LauncherClients user)
+    {
+        lock (_loopGate)
+        {
+            if (!_users.Remove(user) || _users.Count > 0 || !_isInit)
+                return;
+            Loop.Ins.Perform(Loop.Ins.Stop);
+            _isInit = false;
+        }
+    }
+
+    /// <summary>
+    /// Where the library's own log lines go: the main thread of the one session holding the loop. With
+    /// several (tests side by side) a line is no session's, and null sends it to the console.
+    /// </summary>
+    internal static UiLoop? LogTarget()
+    {
+        lock (_loopGate)
+            return _users.Count == 1 ? _users[0].UiLoop : null;
+    }
+
+    private static void RunLoop(Thread? previous)
+    {
+        // The loop runs on one thread at a time: the one told to stop ends after its drain.
+        previous?.Join();
+        Logger.Ins = new KavrenFrame_EngineLogger();
+        try
+        {
+            Loop.Ins.Run();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Another thread of the process runs the loop already; the jobs run there.
+            Logger.Ins.Exception("Loop", e);
+        }
+    }
+}
+
+/// <summary>
+/// A session's launcher: its tags and their clients, and the scripts' network operations on their way
+/// to the loop thread. Stopping it (a restart, the session's end) stops every client and detaches
+/// what they would still deliver: events and answers queued for the old scripts are dropped.
+/// </summary>
+internal sealed class LauncherClients : IDisposable
+{
+    private readonly HallSession _session;
+    private readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
+    // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
+    // a burst of calls in a frame costs one hand-off and goes out in one send.
+    private readonly object _opsGate = new();
+    private List<Action> _ops = new();
+    private List<Action> _spareOps = new();
+    private bool _opsPosted;
+    // Main thread: while above 0 (a drain of the main-thread queue runs), operations gather unposted.
+    private int _holdOps;
+    private const int HeldOpsPart = 32;
+    private readonly Action _runOps;
+    // Main thread: set while this session holds the process's loop thread.
+    private bool _holdsLoop;
+
+    public LauncherClients(HallSession session)
+    {
+        _session = session;
+        _runOps = RunOps;
+    }
+
+    /// <summary>What the clients started now deliver to; ended (and replaced) when the clients stop.</summary>
+    public ScriptEpoch Epoch { get; private set; } = new();
+
+    /// <summary>Main thread: requests free for reuse.</summary>
+    internal readonly Stack<PendingRequest> FreeRequests = new();
+
+    /// <summary>The session's crossing to the main thread; null before its host object exists.</summary>
+    public UiLoop? UiLoop => _session.UiLoop;
+
+    public int Count => _tcpClients.Count;
+
+    public void Init()
+    {
+        if (_holdsLoop)
+            return;
+        _holdsLoop = true;
+        KavrenFrame_Launcher.HoldLoop(this);
+    }
+
+    public void Start(string tag, KavrenFrame_LauncherArgs arg, Action<string, string, LuaBytes>? trigger)
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(arg);
         if (_tcpClients.ContainsKey(tag))
             throw new InvalidOperationException("TcpClient Tag " + tag + " is already started");
-        if (UiLoop.Ins is null)
-            throw new InvalidOperationException("No UiLoop: the launcher hands its answers to the main thread through one");
+        var ui = UiLoop ?? throw new InvalidOperationException("No UiLoop: the launcher hands its answers to the main thread through one");
 
         Init();
         if (!TryParse(arg.ConnectionStr ?? "", out var host, out var port))
@@ -76,7 +198,7 @@ public static class KavrenFrame_Launcher
             RequestTimeout = arg.RequestTimeout,
             Host = host,
             Port = port,
-            Dispatcher = new KavrenFrame_Dispatcher(trigger),
+            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch),
         };
         var client = new NetClient(config);
         var start = new ClientStartThread(client, tag);
@@ -84,8 +206,7 @@ public static class KavrenFrame_Launcher
         start.Start();
     }
 
-    /// <summary>Stops the client of <paramref name="tag"/> and forgets the tag; does not wait for a start still resolving.</summary>
-    public static void Stop(string tag)
+    public void Stop(string tag)
     {
         if (!TryGet(tag, out var entry))
             return;
@@ -93,40 +214,51 @@ public static class KavrenFrame_Launcher
         _tcpClients.Remove(tag);
     }
 
-    /// <summary>Stops every client, forgets every tag, and ends the loop thread after the jobs queued before.</summary>
-    public static void StopAll()
+    /// <summary>Stops every client and forgets every tag; what they still deliver is dropped. The loop hold stays.</summary>
+    public void StopClients()
     {
         foreach (var entry in _tcpClients.Values)
             entry.LoopThread.Cancel();
         _tcpClients.Clear();
-        if (!_isInit)
-            return;
-        Loop.Ins.Perform(Loop.Ins.Stop);
-        _isInit = false;
+        Epoch.End();
+        Epoch = new ScriptEpoch();
+        lock (_opsGate)
+            _ops.Clear();
+        FreeRequests.Clear();
     }
 
-    /// <summary>Closes the connection of <paramref name="tag"/> and connects again; the tag stays.</summary>
-    public static void Reconnect(string tag)
+    public void StopAll()
+    {
+        foreach (var entry in _tcpClients.Values)
+            entry.LoopThread.Cancel();
+        _tcpClients.Clear();
+        if (!_holdsLoop)
+            return;
+        _holdsLoop = false;
+        KavrenFrame_Launcher.ReleaseLoop(this);
+    }
+
+    public void Dispose()
+    {
+        StopClients();
+        StopAll();
+    }
+
+    public void Reconnect(string tag)
     {
         if (TryGet(tag, out var entry))
             Post(entry.TcpClient.Reconnect);
     }
 
-    /// <summary>Subscribes the current session to <paramref name="subject"/>; nothing without a session.</summary>
-    public static void Sub(string tag, string subject)
+    public void Sub(string tag, string subject)
     {
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
-        Post(() => LiveSession(client)?.Sub(subject));
+        Post(() => KavrenFrame_Launcher.LiveSession(client)?.Sub(subject));
     }
 
-    /// <summary>
-    /// Sends a request; <paramref name="cb"/> (a function(err, data), or a callback made with
-    /// System.Action_ushort_LuaBytes) runs once on the main thread with the error number and the
-    /// answer, or with 8 (session closed) and no bytes when there is no session or it closes first.
-    /// </summary>
-    public static void Request(string tag, ReadOnlyMemory<byte> data, object? cb)
+    public void Request(string tag, ReadOnlyMemory<byte> data, object? cb)
     {
         if (cb is not (null or LuaFunction or Action<ushort, LuaBytes>))
             throw new ArgumentException("Request takes a function(err, data) as its callback, not " + cb.GetType().Name);
@@ -135,17 +267,16 @@ public static class KavrenFrame_Launcher
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        Post(PendingRequest.Take(entry.TcpClient, Payload(data), cb).Send);
+        Post(PendingRequest.Take(this, entry.TcpClient, Payload(data), cb).Send);
     }
 
-    /// <summary>Pushes <paramref name="data"/> to the server; dropped without a session.</summary>
-    public static void Push(string tag, ReadOnlyMemory<byte> data)
+    public void Push(string tag, ReadOnlyMemory<byte> data)
     {
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
         var payload = Payload(data);
-        Post(() => LiveSession(client)?.Push(payload));
+        Post(() => KavrenFrame_Launcher.LiveSession(client)?.Push(payload));
     }
 
     // The session only reads a payload, while it frames it, so the array behind the script's bytes
@@ -159,32 +290,33 @@ public static class KavrenFrame_Launcher
             : data.ToArray();
     }
 
-    /// <summary>Measures the round trip; <paramref name="cb"/> gets milliseconds, or 2147483647 when there is no answer to wait for.</summary>
-    public static void Lag(string tag, Action<int>? cb)
+    public void Lag(string tag, Action<int>? cb)
     {
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
+        var ui = UiLoop!;
+        var epoch = Epoch;
         Post(() =>
         {
-            var session = LiveSession(client);
+            var session = KavrenFrame_Launcher.LiveSession(client);
             if (session is null)
-                Measured(cb, int.MaxValue);
+                Measured(ui, epoch, cb, int.MaxValue);
             else
-                session.Ping(lag => Measured(cb, lag));
+                session.Ping(lag => Measured(ui, epoch, cb, lag));
         });
     }
 
     /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>
-    internal static void HoldOps() => _holdOps++;
+    internal void HoldOps() => _holdOps++;
 
-    internal static void ReleaseOps()
+    internal void ReleaseOps()
     {
         if (--_holdOps == 0)
             PostOps();
     }
 
-    private static void Post(Action op)
+    private void Post(Action op)
     {
         int count;
         lock (_opsGate)
@@ -197,7 +329,7 @@ public static class KavrenFrame_Launcher
             PostOps();
     }
 
-    private static void PostOps()
+    private void PostOps()
     {
         lock (_opsGate)
         {
@@ -210,7 +342,7 @@ public static class KavrenFrame_Launcher
     }
 
     // Loop thread. Operations added while these run wait for the next job.
-    private static void RunOps()
+    private void RunOps()
     {
         List<Action> ops;
         lock (_opsGate)
@@ -237,13 +369,14 @@ public static class KavrenFrame_Launcher
             _spareOps = ops;
     }
 
-    // Loop thread. A closed session, kept by the client until it reconnects, counts as none.
-    internal static Session? LiveSession(NetClient client) =>
-        client.Session is { IsClosed: false } session ? session : null;
+    private static void Measured(UiLoop ui, ScriptEpoch epoch, Action<int>? cb, int lag) =>
+        ui.Perform(() =>
+        {
+            if (!epoch.Ended)
+                cb?.Invoke(lag);
+        });
 
-    private static void Measured(Action<int>? cb, int lag) => UiLoop.Ins!.Perform(() => cb?.Invoke(lag));
-
-    private static bool TryGet(string tag, out KavrenFrame_ClientData entry)
+    private bool TryGet(string tag, out KavrenFrame_ClientData entry)
     {
         if (tag is not null && _tcpClients.TryGetValue(tag, out entry))
             return true;
@@ -281,20 +414,18 @@ public static class KavrenFrame_Launcher
 
         return true;
     }
+}
 
-    private static void RunLoop(Thread? previous)
-    {
-        // The loop runs on one thread at a time: the one told to stop ends after its drain.
-        previous?.Join();
-        Logger.Ins = new KavrenFrame_EngineLogger();
-        try
-        {
-            Loop.Ins.Run();
-        }
-        catch (InvalidOperationException e)
-        {
-            // Another thread of the process runs the loop already; the jobs run there.
-            Logger.Ins.Exception("Loop", e);
-        }
-    }
+/// <summary>
+/// What the scripts of one VM started delivers to: ended when those scripts stop (a restart, the
+/// session's end), after which their events, answers and measurements are dropped, not delivered.
+/// Ended on the main thread, read on it.
+/// </summary>
+public sealed class ScriptEpoch
+{
+    private volatile bool _ended;
+
+    public bool Ended => _ended;
+
+    internal void End() => _ended = true;
 }

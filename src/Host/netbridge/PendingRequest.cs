@@ -12,10 +12,11 @@ namespace IO;
 internal sealed class PendingRequest
 {
     private static readonly byte[] Empty = [];
-    // Main thread only: requests free for reuse.
-    private static readonly Stack<PendingRequest> Free = new();
     private const int FreeMax = 1024;
 
+    private LauncherClients? _owner;
+    private UiLoop? _ui;
+    private ScriptEpoch? _epoch;
     private NetClient? _client;
     private byte[]? _payload;
     private object? _callback;
@@ -36,10 +37,13 @@ internal sealed class PendingRequest
 
     private Action Deliver { get; }
 
-    /// <summary>Main thread: a request for <paramref name="client"/> whose answer goes to <paramref name="callback"/>.</summary>
-    public static PendingRequest Take(NetClient client, byte[]? payload, object? callback)
+    /// <summary>Main thread: a request of <paramref name="owner"/>'s for <paramref name="client"/> whose answer goes to <paramref name="callback"/>.</summary>
+    public static PendingRequest Take(LauncherClients owner, NetClient client, byte[]? payload, object? callback)
     {
-        var request = Free.Count > 0 ? Free.Pop() : new PendingRequest();
+        var request = owner.FreeRequests.Count > 0 ? owner.FreeRequests.Pop() : new PendingRequest();
+        request._owner = owner;
+        request._ui = owner.UiLoop ?? throw new InvalidOperationException("No UiLoop: answers reach the main thread through one");
+        request._epoch = owner.Epoch;
         request._client = client;
         request._payload = payload;
         request._callback = callback;
@@ -66,7 +70,7 @@ internal sealed class PendingRequest
     {
         _err = err;
         _answer = answer;
-        UiLoop.Ins!.Perform(Deliver);
+        _ui!.Perform(Deliver);
     }
 
     // Main thread. The request is free again before the callback runs: a callback that sends the next
@@ -76,10 +80,18 @@ internal sealed class PendingRequest
         var callback = _callback;
         var err = _err;
         var answer = _answer;
+        var owner = _owner!;
+        var ended = _epoch!.Ended;
         _callback = null;
         _answer = Empty;
-        if (Free.Count < FreeMax)
-            Free.Push(this);
+        _owner = null;
+        _ui = null;
+        _epoch = null;
+        // The scripts that asked have stopped: their callback is dropped, its reference with their VM.
+        if (ended)
+            return;
+        if (owner.FreeRequests.Count < FreeMax)
+            owner.FreeRequests.Push(this);
 
         switch (callback)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using LuaFramework;
 using Engine;
 
 namespace IO;
@@ -16,11 +17,13 @@ public sealed class UiLoop : Behaviour
     private FrameTimer? _timer;
     private float _dispatchInterval = 0.2f;
 
-    /// <summary>The instance created last; it stays set after that instance is destroyed.</summary>
-    public static UiLoop? Ins { get; private set; }
+    private HallSession? _session;
 
-    /// <summary>True from a UiLoop's start until it is destroyed.</summary>
-    public static bool Active { get; private set; }
+    /// <summary>The current session's instance created last; it stays set after that instance is destroyed.</summary>
+    public static UiLoop? Ins => HallSession.Current?.UiLoop;
+
+    /// <summary>True from a UiLoop's start until it is destroyed (the current session's).</summary>
+    public static bool Active => HallSession.Current?.UiLoopActive ?? false;
 
     /// <summary>Seconds between drains; zero or less drains every frame. A change takes effect at once.</summary>
     public float DispatchInterval
@@ -45,7 +48,8 @@ public sealed class UiLoop : Behaviour
     public void OnDispatch()
     {
         using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.NetworkDispatch);
-        KavrenFrame_Launcher.HoldOps();
+        var launcher = (_session ?? HallSession.Require()).Launcher;
+        launcher.HoldOps();
         try
         {
             while (_jobs.TryDequeue(out var action))
@@ -53,19 +57,30 @@ public sealed class UiLoop : Behaviour
         }
         finally
         {
-            KavrenFrame_Launcher.ReleaseOps();
+            launcher.ReleaseOps();
         }
     }
 
-    protected override void OnCreated() => Ins = this;
+    /// <summary>Drops what is queued, unrun: the scripts it was for have stopped.</summary>
+    internal void Forget() => _jobs.Clear();
+
+    protected override void OnCreated()
+    {
+        _session = HallSession.For(Runtime);
+        _session.UiLoop = this;
+    }
 
     protected override void OnStarted()
     {
-        Active = true;
+        _session!.UiLoopActive = true;
         StartTimer();
     }
 
-    protected override void OnDestroyed() => Active = false;
+    protected override void OnDestroyed()
+    {
+        if (_session is not null)
+            _session.UiLoopActive = false;
+    }
 
     private void StartTimer()
     {

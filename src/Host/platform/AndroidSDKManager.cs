@@ -12,7 +12,8 @@ namespace LuaFramework;
 public sealed class AndroidSDKManager : Behaviour
 {
     /// <summary>The bridge; set when the component is created, cleared when it is destroyed.</summary>
-    public static AndroidSDKManager? Instance { get; private set; }
+    /// <summary>The current session's bridge.</summary>
+    public static AndroidSDKManager? Instance => HallSession.Current?.Android;
 
     public static int Permission_Req_WRITE_CONTACTS = 1;
     public static int Permission_Req_READ_PHONE_STATE = 2;
@@ -33,16 +34,28 @@ public sealed class AndroidSDKManager : Behaviour
     Action<string?>? onGetShareTraceInfoFail;
     Action<bool>? onGoogleScoreCallBack;
 
+    HallSession? _session;
+
     protected override void OnCreated()
     {
-        Instance = this;
-        m_JavaActivity = NativePlatform.Activity;
+        _session = HallSession.For(Runtime);
+        _session.Android = this;
+        m_JavaActivity = _session.Activity;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        if (_session?.Android == this)
+            _session.Android = null;
+    }
+
+    /// <summary>Drops the scripts' callbacks, so an answer that comes later reaches no script.</summary>
+    internal void ForgetCallbacks()
+    {
+        onRequestPermission = null;
+        onGetShareTraceInfoSuccess = null;
+        onGetShareTraceInfoFail = null;
+        onGoogleScoreCallBack = null;
     }
 
     public string? GetDeviceInfo() => Text(nameof(GetDeviceInfo));
@@ -105,7 +118,7 @@ public sealed class AndroidSDKManager : Behaviour
         if (string.IsNullOrEmpty(path))
             return;
         Runtime.Log.Log("imagePath===== " + path);
-        KavrenFrame_NotificationToLua.OnPickPhotoBack?.Invoke(path);
+        _session?.Notifications.OnPickPhotoBack?.Invoke(path);
     }
 
     /// <summary>Two decimal integers separated by ":" (empty pieces are skipped); an answer without them is logged and dropped.</summary>

@@ -9,10 +9,14 @@ public static class NativePlatform
     public const string BridgeObjectName = "SDKManager";
 
     /// <summary>
-    /// The current activity. <see cref="AndroidSDKManager"/> fetches it once, when it is created, so
+    /// The current session's activity. <see cref="AndroidSDKManager"/> fetches it once, when it is created, so
     /// set it first; null means the device has none and every bridge call fails.
     /// </summary>
-    public static INativeActivity? Activity { get; set; }
+    public static INativeActivity? Activity
+    {
+        get => HallSession.Current?.Activity;
+        set => HallSession.Require().Activity = value;
+    }
 
     /// <summary>
     /// Makes <paramref name="activity"/> the current one and places the bridge as a phone's scene
@@ -21,7 +25,7 @@ public static class NativePlatform
     /// </summary>
     public static SceneObject Install(EngineRuntime runtime, INativeActivity activity)
     {
-        Activity = activity;
+        HallSession.For(runtime).Activity = activity;
         var bridge = new SceneObject(runtime, BridgeObjectName);
         bridge.KeepAcrossScenes();
         bridge.AddComponent<AndroidSDKManager>();

@@ -9,15 +9,21 @@ namespace LuaFramework;
 /// </summary>
 public sealed class XcodeSDKManager : Behaviour
 {
-    /// <summary>Set when the component is created, cleared when it is destroyed.</summary>
-    public static XcodeSDKManager? Instance { get; private set; }
+    /// <summary>The current session's bridge: set when the component is created, cleared when it is destroyed.</summary>
+    public static XcodeSDKManager? Instance => HallSession.Current?.Xcode;
 
-    protected override void OnCreated() => Instance = this;
+    HallSession? _session;
+
+    protected override void OnCreated()
+    {
+        _session = HallSession.For(Runtime);
+        _session.Xcode = this;
+    }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        if (_session?.Xcode == this)
+            _session.Xcode = null;
     }
 
     public static string GetIOSDevInfo() => "";

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 
 namespace LuaFramework;
@@ -15,9 +14,9 @@ public static class EmojiMaterial
     /// <summary>The texture property that holds the emoji atlas.</summary>
     public const string AtlasProperty = "_EmojiTex";
 
-    // One program for every label, and one material per atlas, so labels batch together.
+    // One program for every label, so labels batch together. Process-wide: a shader is its source
+    // text, the same for every session (each backend compiles its own copy of it).
     static readonly Lazy<Shader> SharedShader = new(CreateShader);
-    static readonly ConditionalWeakTable<Texture, Material> ByAtlas = new();
 
     public static Shader CreateShader() => new(ShaderName, VertexSource, FragmentSource);
 
@@ -29,13 +28,18 @@ public static class EmojiMaterial
         return material;
     }
 
-    /// <summary>The material shared by every label drawing emoji from <paramref name="atlas"/>.</summary>
-    public static Material For(Texture atlas) => ByAtlas.GetValue(atlas, a =>
+    /// <summary>The material shared by every label of the current session drawing emoji from <paramref name="atlas"/>; released with the session.</summary>
+    public static Material For(Texture atlas)
     {
+        var materials = HallSession.Current?.EmojiMaterials;
+        if (materials is not null && materials.TryGetValue(atlas, out var known) && !known.IsDestroyed)
+            return known;
         var material = new Material(SharedShader.Value, ShaderName);
-        material.SetTexture(AtlasProperty, a);
+        material.SetTexture(AtlasProperty, atlas);
+        if (materials is not null)
+            materials[atlas] = material;
         return material;
-    });
+    }
 
     public const string VertexSource = """
         #version 330

@@ -21,7 +21,12 @@ public partial class EmojiText : TextLabel
     const float InsetShare = 1f / 64f;
 
     /// <summary>The parsed emoji table, shared by every label of the process; loaded once, from the first table a label populates with.</summary>
-    public static Dictionary<string, EmojiInfo>? EmojiIndex;
+    /// <summary>The emoji table of the current session, read from the first label that has one.</summary>
+    public static Dictionary<string, EmojiInfo>? EmojiIndex
+    {
+        get => HallSession.Current?.EmojiIndex;
+        set => HallSession.Require().EmojiIndex = value;
+    }
 
     TextAsset? m_Emoji;
     Texture? _emojiAtlas;

@@ -13,12 +13,8 @@ public sealed class KavrenFrame_SoundManager
 {
     const string SoundBundle = "sound";
 
-    static float _volume = 1f;
-    static float _effectVolume = 1f;
-    static SoundPlayer? _audio;
-    static SoundPlayer? _effectAudio;
-    static readonly List<SoundPlayer> _effectAudios = [];
-    static SceneObject? effectParent;
+    // The players and volumes are the current session's.
+    static SoundPlayers State => HallSession.Require().Sounds;
 
     /// <summary>Loops <paramref name="name"/> as the music at the music volume, or stops the music when <paramref name="canPlay"/> is false.</summary>
     public static void PlayBacksound(string name, bool canPlay)
@@ -37,7 +33,7 @@ public sealed class KavrenFrame_SoundManager
             var music = EnsurePlayers().Music;
             music.Loop = true;
             music.Clip = LoadClip(name);
-            music.Volume = _volume;
+            music.Volume = State.Volume;
             music.Play();
         }
         catch (Exception e)
@@ -70,10 +66,10 @@ public sealed class KavrenFrame_SoundManager
             EnsurePlayers();
             if (LoadClip(name) is not { } clip)
                 return null;
-            var player = effectParent!.AddComponent<SoundPlayer>();
+            var player = State.EffectParent!.AddComponent<SoundPlayer>();
             player.Clip = clip;
             player.Volume = volumn;
-            _effectAudios.Add(player);
+            State.Extras.Add(player);
             return player;
         }
         catch (Exception e)
@@ -86,14 +82,14 @@ public sealed class KavrenFrame_SoundManager
     /// <summary>Destroys a player that <see cref="PlayExtendSound"/> handed out; any other player is left alone.</summary>
     public static void StopExtendSound(SoundPlayer? audio)
     {
-        if (audio is null || !_effectAudios.Remove(audio))
+        if (audio is null || !State.Extras.Remove(audio))
             return;
         audio.Destroy();
     }
 
     public static void SetBackMusicVolume(float value)
     {
-        _volume = value;
+        State.Volume = value;
         EnsurePlayers().Music.Volume = value;
     }
 
@@ -101,9 +97,9 @@ public sealed class KavrenFrame_SoundManager
     public static void SetSoundVolume(float value)
     {
         var effect = EnsurePlayers().Effect;
-        _effectVolume = value;
+        State.EffectVolume = value;
         effect.Volume = value;
-        foreach (var player in _effectAudios)
+        foreach (var player in State.Extras)
             player.Volume = value;
     }
 
@@ -115,15 +111,17 @@ public sealed class KavrenFrame_SoundManager
     /// </summary>
     static (SoundPlayer Music, SoundPlayer Effect) EnsurePlayers()
     {
-        if (EngineObject.IsAlive(_audio) && EngineObject.IsAlive(_effectAudio))
-            return (_audio!, _effectAudio!);
+        var state = State;
+        if (EngineObject.IsAlive(state.Music) && EngineObject.IsAlive(state.Effect))
+            return (state.Music!, state.Effect!);
         var host = Main.Inst ?? throw new InvalidOperationException("sound plays on the host object, which does not exist yet");
-        _audio = Child(host.SceneObject, "musicAudio").AddComponent<SoundPlayer>();
-        effectParent = Child(host.SceneObject, "effectAudio");
-        _effectAudio = effectParent.AddComponent<SoundPlayer>();
-        _effectAudio.Volume = _effectVolume;
-        _effectAudios.Clear();
-        return (_audio, _effectAudio);
+        state.Music = Child(host.SceneObject, "musicAudio").AddComponent<SoundPlayer>();
+        state.MusicParent = state.Music.SceneObject;
+        state.EffectParent = Child(host.SceneObject, "effectAudio");
+        state.Effect = state.EffectParent.AddComponent<SoundPlayer>();
+        state.Effect.Volume = state.EffectVolume;
+        state.Extras.Clear();
+        return (state.Music, state.Effect);
     }
 
     static SceneObject Child(SceneObject parent, string name)
@@ -131,5 +129,32 @@ public sealed class KavrenFrame_SoundManager
         var obj = new SceneObject(parent.Runtime, name);
         obj.Node.SetParent(parent.Node, keepWorld: false);
         return obj;
+    }
+}
+
+/// <summary>A session's sound players (under its host object) and volumes.</summary>
+internal sealed class SoundPlayers
+{
+    public float Volume = 1f;
+    public float EffectVolume = 1f;
+    public SoundPlayer? Music;
+    public SoundPlayer? Effect;
+    public SceneObject? MusicParent;
+    public SceneObject? EffectParent;
+    public readonly List<SoundPlayer> Extras = [];
+
+    /// <summary>Stops every player and destroys their objects; the next sound makes new ones at the first start's volumes.</summary>
+    public void Release()
+    {
+        foreach (var player in (SoundPlayer?[])[Music, Effect, .. Extras])
+            if (EngineObject.IsAlive(player))
+                player!.Stop();
+        foreach (var obj in (SceneObject?[])[MusicParent, EffectParent])
+            if (EngineObject.IsAlive(obj))
+                obj!.DestroyNow();
+        Music = Effect = null;
+        MusicParent = EffectParent = null;
+        Extras.Clear();
+        Volume = EffectVolume = 1f;
     }
 }

@@ -40,8 +40,12 @@ public sealed class MemorySnapshot
     private const string LuaHeap = "Lua heap bytes", Registry = "registry references", TexturesKey = "textures",
         SoundsKey = "sounds", Bundles = "bundles", HostPrefix = "host objects: ";
 
-    /// <summary>Takes a snapshot of the hall's VM and engine; a full collection runs first.</summary>
-    public static MemorySnapshot Take() => Take(LuaManager.inst?.lua, HostEngine.Runtime);
+    /// <summary>Takes a snapshot of the current hall's VM and engine; a full collection runs first.</summary>
+    public static MemorySnapshot Take()
+    {
+        var session = HallSession.Require();
+        return Take(session.Lua, session.Runtime);
+    }
 
     /// <summary>Takes a snapshot of <paramref name="vm"/> (none: no Lua figures) and the bundles of <paramref name="engine"/>.</summary>
     [LuaHide]

@@ -8,9 +8,10 @@ public static class ScriptSources
     /// to the working folder when it lies under it), or the file in the script bundle's content folder
     /// (names in bundles are in lower case). Any other chunk keeps its name.
     /// </summary>
-    public static string ContentPathOf(string chunkName)
+    public static string ContentPathOf(HallSession session, string chunkName)
     {
-        if (KavrenFrame_LuaLoader.inst is not { } loader || chunkName.Contains('/') || chunkName.Contains('\\'))
+        var loader = session.Loader;
+        if (chunkName.Contains('/') || chunkName.Contains('\\'))
             return chunkName;
         var file = Scripting.LuaState.ModuleFileName(chunkName);
         if (!loader.beZip)
@@ -23,7 +24,7 @@ public static class ScriptSources
         if (loader.zipMap.ContainsKey(file) && loader.hallScriptBundle is { } hall)
             return $"content/hall/{hall}/{file}";
         if (loader.moduleZipMap.ContainsKey(file) && loader.moduleScriptBundle is { } module)
-            return $"content/modules/{AppInfo.moduleName}/{module}/{file}";
+            return $"content/modules/{session.Settings.ModuleName}/{module}/{file}";
         return chunkName;
     }
 }

@@ -108,7 +108,7 @@ public sealed partial class KavrenFrame_GameManager
         AppInfo.moduleName = gameName;
         AppConst.Reset();
         LuaManager.Require().InitGameLuaPath();
-        _startCllback = callback;
+        Inst._startCllback = callback;
         if (AppConst.UseResourcesLoad)
         {
             callback?.Invoke("ok");
@@ -124,12 +124,12 @@ public sealed partial class KavrenFrame_GameManager
         if (!File.Exists(list))
         {
             Util.LogError("!!游戏目录不存在：" + gameName);
-            _startCllback?.Invoke("nofile");
+            Inst._startCllback?.Invoke("nofile");
             yield break;
         }
         foreach (var name in LoadFilesMap(File.ReadAllText(list)).Keys)
             yield return ModuleExtractFile(gameName, name, true);
-        _startCllback?.Invoke("ok");
+        Inst._startCllback?.Invoke("ok");
     }
 
     static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted)

@@ -10,14 +10,20 @@ namespace LuaFramework;
 /// </summary>
 public sealed partial class KavrenFrame_GameManager
 {
-    /// <summary>The single instance, created on first use of the class.</summary>
-    public static KavrenFrame_GameManager Inst = new();
+    /// <summary>The current session's instance, created on its first use.</summary>
+    public static KavrenFrame_GameManager Inst
+    {
+        get => HallSession.Require().GameManager;
+        set => HallSession.Require().GameManagerInstance = value;
+    }
 
     /// <summary>A new instance, as a new process would make: its stamp check runs again.</summary>
     internal static void Renew() => Inst = new();
 
+    internal static KavrenFrame_GameManager Create() => new();
+
     /// <summary>Completion callback of the module load under way; a new load replaces it.</summary>
-    static Action<string>? _startCllback;
+    Action<string>? _startCllback;
 
     /// <summary>Set by the stamp check at construction when a release is due; never cleared.</summary>
     readonly bool _needReleadeFile;

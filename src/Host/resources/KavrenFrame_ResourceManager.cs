@@ -9,21 +9,23 @@ namespace LuaFramework;
 /// taken from. Every asset handed out is cached; a name the named bundle lacks is looked for in the
 /// bundle of the same name prefixed with the current module code.
 /// </summary>
-// Not a static class: scripts may construct one, though all it holds is static.
+// Not a static class: scripts may construct one, though all it holds is static (the current session's registry).
 public sealed class KavrenFrame_ResourceManager
 {
     /// <summary>Hall bundles by registered name.</summary>
-    public static readonly Dictionary<string, AssetBundle> CommonBundles = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetBundle> CommonBundles => Registry.CommonBundles;
     /// <summary>Bundles of the current game module by registered name.</summary>
-    public static readonly Dictionary<string, AssetBundle> GameBundles = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetBundle> GameBundles => Registry.GameBundles;
     /// <summary>Assets taken from hall bundles, keyed by bundle name followed by the caller's asset name.</summary>
-    public static readonly Dictionary<string, EngineObject> CommonAssets = new(StringComparer.Ordinal);
+    public static Dictionary<string, EngineObject> CommonAssets => Registry.CommonAssets;
     /// <summary>The same for module bundles.</summary>
-    public static readonly Dictionary<string, EngineObject> GameAssets = new(StringComparer.Ordinal);
+    public static Dictionary<string, EngineObject> GameAssets => Registry.GameAssets;
     /// <summary>Development-mode cache of hall assets; emptied by the hall unloads.</summary>
-    public static readonly Dictionary<string, EngineObject> LocalCommonAssets = new(StringComparer.Ordinal);
+    public static Dictionary<string, EngineObject> LocalCommonAssets => Registry.LocalCommonAssets;
     /// <summary>Development-mode cache of module assets; emptied by the module unload.</summary>
-    public static readonly Dictionary<string, EngineObject> LocalGameAssets = new(StringComparer.Ordinal);
+    public static Dictionary<string, EngineObject> LocalGameAssets => Registry.LocalGameAssets;
+
+    static ResourceRegistry Registry => HallSession.Require().Resources;
 
     /// <summary>Registers a created bundle; a script bundle (name ending in "lua") goes to the script loader instead.</summary>
     public static void AddBundle(string name, AssetBundle bundle, bool isGameModule)
@@ -31,7 +33,7 @@ public sealed class KavrenFrame_ResourceManager
         name = name.Replace(AppConst.ExtName, "");
         if (name.EndsWith("lua", StringComparison.Ordinal))
         {
-            (KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader()).AddSearchBundle(name, bundle, isGameModule);
+            HallSession.Require().Loader.AddSearchBundle(name, bundle, isGameModule);
             return;
         }
         bundle.Name = name.ToLowerInvariant();
@@ -221,4 +223,26 @@ public sealed class KavrenFrame_ResourceManager
 
     // This system ships no built-in resources; development mode finds nothing here.
     static T? ResourcesLoad<T>(string bundleName, string assetName) where T : EngineObject => null;
+}
+
+/// <summary>A session's registry of loaded bundles and the assets taken from them (see <see cref="KavrenFrame_ResourceManager"/>).</summary>
+internal sealed class ResourceRegistry
+{
+    public readonly Dictionary<string, AssetBundle> CommonBundles = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, AssetBundle> GameBundles = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, EngineObject> CommonAssets = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, EngineObject> GameAssets = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, EngineObject> LocalCommonAssets = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, EngineObject> LocalGameAssets = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets every entry; the bundles themselves go with their engine instance.</summary>
+    public void Clear()
+    {
+        CommonBundles.Clear();
+        GameBundles.Clear();
+        CommonAssets.Clear();
+        GameAssets.Clear();
+        LocalCommonAssets.Clear();
+        LocalGameAssets.Clear();
+    }
 }

@@ -153,7 +153,7 @@ namespace LuaFramework;
 [LuaExport(typeof(Engine.Physics.Collision2D), Module = "Engine")]
 [LuaExport(typeof(Engine.Particles.ParticleSimulation), Module = "Engine")]
 [LuaExport(typeof(Engine.Particles.EmitterSettings), Module = "Engine")]
-[LuaExport(typeof(Engine.Web.WebRequest), Module = "Engine")]
+[LuaExport(typeof(Engine.Web.WebRequest), Module = "Engine", Exclude = ["AbortAll"])]
 [LuaExport(typeof(Engine.Web.CertificateHandler), Module = "Engine")]
 [LuaExport(typeof(System.Uri), Module = "System", Name = "Uri", Exclude = ["EscapeUriString", "EscapeString", "CheckSecurity", "Canonicalize", "Escape", "IsBadFileSystemCharacter", "IsExcludedCharacter", "IsReservedCharacter", "Parse", "Unescape", "MakeRelative"])]
 [LuaExport(typeof(System.Environment), Module = "System", Name = "Environment")]

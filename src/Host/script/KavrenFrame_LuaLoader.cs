@@ -10,11 +10,15 @@ namespace LuaFramework;
 /// </summary>
 public sealed class KavrenFrame_LuaLoader
 {
-    /// <summary>The one loader; created with the script host.</summary>
-    public static KavrenFrame_LuaLoader? inst;
+    /// <summary>The current session's loader.</summary>
+    public static KavrenFrame_LuaLoader? inst
+    {
+        get => HallSession.Current?.Loader;
+        set => HallSession.Require().Loader = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Bundle mode, copied from the settings when the loader is created.</summary>
-    public bool beZip = AppConst.LuaBundleMode;
+    public bool beZip;
     /// <summary>Directories of loose script files, searched in order when not in bundle mode.</summary>
     public readonly LuaSearchPaths searchPaths = new();
     /// <summary>Hall scripts: lower-case "/" path ending in ".lua" to bytes.</summary>
@@ -26,7 +30,10 @@ public sealed class KavrenFrame_LuaLoader
     [Scripting.LuaHide]
     public string? hallScriptBundle, moduleScriptBundle;
 
-    public KavrenFrame_LuaLoader() => inst = this;
+    /// <summary>A loader in the bundle mode of the current settings.</summary>
+    public KavrenFrame_LuaLoader() : this(AppConst.LuaBundleMode) { }
+
+    public KavrenFrame_LuaLoader(bool bundleMode) => beZip = bundleMode;
 
     /// <summary>Hands the loader's reader and its report of compiled scripts to a VM.</summary>
     public void Install(LuaState lua)

@@ -4,28 +4,46 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>
-/// The script host: owns the one Lua VM. It is built when the behaviour is created, with the
-/// loader, the native modules and the exported classes; no script runs until the resources are in
-/// place and the game manager calls <see cref="InitStart"/>.
+/// The script host behaviour: it makes the hall session's VM when it is created (see
+/// <see cref="HallSession.BuildVm"/>); no script runs until the resources are in place and the game
+/// manager calls <see cref="InitStart"/>. Its statics forward to the current <see cref="HallSession"/>.
 /// </summary>
 public sealed class LuaManager : Behaviour
 {
-    /// <summary>The script host; set when its behaviour is created.</summary>
-    public static LuaManager? inst;
+    /// <summary>The script host of the current session; null before its behaviour is created.</summary>
+    public static LuaManager? inst
+    {
+        get => HallSession.Current?.ScriptHost;
+        set => HallSession.Require().ScriptHost = value;
+    }
+
     /// <summary>False until the script entry ran; the back key waits for it.</summary>
-    public static bool isStartOk;
+    public static bool isStartOk
+    {
+        get => HallSession.Current?.IsStartOk ?? false;
+        set => HallSession.Require().IsStartOk = value;
+    }
+
     /// <summary>Why the script entry failed, when it did; null before and after a good start.</summary>
-    public static Exception? startFailure;
+    public static Exception? startFailure
+    {
+        get => HallSession.Current?.StartFailure;
+        set => HallSession.Require().StartFailure = value;
+    }
 
     /// <summary>The script entry, run as a chunk of its own once the resources are in place.</summary>
     public const string EntryScript = "local Main = require('Main') Main.Init() Main.Start()";
 
-    /// <summary>The VM; open from creation until <see cref="Close"/>.</summary>
-    public LuaState? lua;
+    HallSession? _session;
+
+    /// <summary>The session this script host belongs to.</summary>
+    public HallSession Session => _session ?? throw new InvalidOperationException("the script host is not created yet");
+
+    /// <summary>The VM; open from creation until <see cref="Close"/>, a new one after each restart.</summary>
+    public LuaState? lua => _session?.Lua;
+
     /// <summary>The per-frame driver on the host object; attached once the script entry ran.</summary>
-    public LuaFrameDriver? loop;
-    /// <summary>The module search path added last (loose-file mode only); null when none.</summary>
-    string? lastGameLuaPath;
+    public LuaFrameDriver? loop => _session?.FrameDriver;
 
     /// <summary>The script host, or a clear failure when the launch scene lacks it.</summary>
     public static LuaManager Require() =>
@@ -33,73 +51,22 @@ public sealed class LuaManager : Behaviour
 
     protected override void OnCreated()
     {
-        inst = this;
-        var loader = KavrenFrame_LuaLoader.inst ?? new KavrenFrame_LuaLoader();
-        lua = new LuaState { Log = Runtime.Log };
-        loader.Install(lua);
-        HostBindings.Register(lua);
-        KavrenFrame_ManualWrap.Register(lua);
-        lua.DoString(PrintToLog, "=print");
+        _session = HallSession.For(Runtime);
+        _session.ScriptHost = this;
+        // One VM per session: a second script host in the session serves the same VM.
+        if (_session.Lua is null)
+            _session.BuildVm();
     }
-
-    /// <summary>A script's print becomes a plain host log line, so it reaches log.txt as well as the console.</summary>
-    const string PrintToLog = """
-        local log, tostring, select, concat = LuaFramework.Util.Log, tostring, select, table.concat
-        function print(...)
-          local parts = {}
-          for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
-          log(concat(parts, '\t'))
-        end
-        """;
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the host not started.</summary>
-    public void InitStart()
-    {
-        var vm = Vm;
-        try
-        {
-            vm.RegisterRoutines(Main.Inst ?? throw new InvalidOperationException("the script host starts on the host object, which does not exist yet"));
-            InitLuaPath();
-            vm.Start(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
-            vm.DoString(EntryScript, LuaState.HostChunkName);
-        }
-        catch (Exception e)
-        {
-            startFailure = e;
-            throw;
-        }
-        startFailure = null;
-        loop = Main.AddComponent<LuaFrameDriver>();
-        loop.Attach(vm);
-        isStartOk = true;
-    }
+    public void InitStart() => Session.InitStart();
 
     /// <summary>
-    /// Runs the scripts again from <c>Main</c> in a fresh VM, without restarting the application: the
-    /// scene the scripts built is destroyed, the routines on the host object stop, and the entry runs
-    /// as at the first start. The script maps, the registered bundles and what survives scene changes
-    /// stay. Ignored while the first start is still under way.
+    /// Runs the scripts again from <c>Main</c> in a fresh VM, as at the first start (see
+    /// <see cref="HallSession.Restart"/>). Ignored while the first start is still under way.
     /// </summary>
     /// <returns>False when there was nothing to restart yet.</returns>
-    public bool Restart()
-    {
-        if (!isStartOk && startFailure is null)
-            return false;
-        isStartOk = false;
-        startFailure = null;
-        loop?.Destroy();
-        loop = null;
-        Main.Inst?.StopAllRoutines();
-        foreach (var root in Runtime.Scenes.ActiveScene.RootObjects.ToArray())
-            root.DestroyNow();
-        lua?.Dispose();
-        lua = new LuaState();
-        KavrenFrame_LuaLoader.inst!.Install(lua);
-        HostBindings.Register(lua);
-        Util.Log("scripts restart from Main");
-        InitStart();
-        return true;
-    }
+    public bool Restart() => Session.Restart();
 
     // Clears every loaded module of the file from package.loaded and requires it again, so the searcher
     // compiles the file anew and the scripts' load hooks see it; returns the names reloaded.
@@ -133,38 +100,7 @@ public sealed class LuaManager : Behaviour
     }
 
     /// <summary>In loose-file mode, swaps the previous module's script folder for the current one's.</summary>
-    public void InitGameLuaPath()
-    {
-        var loader = KavrenFrame_LuaLoader.inst;
-        if (loader is null || loader.beZip)
-            return;
-        if (lastGameLuaPath is not null)
-        {
-            loader.RemoveSearchPath(lastGameLuaPath);
-            lastGameLuaPath = null;
-        }
-        if (DevelopmentRoots.ModuleScriptsOf is { } scriptsOf)
-        {
-            if (scriptsOf(AppInfo.moduleName) is { } folder && Directory.Exists(folder))
-                loader.AddSearchPath(lastGameLuaPath = folder);
-        }
-        else if (Directory.Exists(AppConst.GamePath))
-        {
-            lastGameLuaPath = AppConst.GamePath + "/Script";
-            loader.AddSearchPath(lastGameLuaPath);
-        }
-    }
-
-    void InitLuaPath()
-    {
-        var loader = KavrenFrame_LuaLoader.inst!;
-        if (loader.beZip)
-            return;
-        loader.AddSearchPath(AppConst.ClientLuaRoot);
-        // The binding layer carries its base script inside; a folder of its own is searched only where there is one.
-        if (Directory.Exists(AppConst.FrameworkRoot + "/Lua"))
-            loader.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-    }
+    public void InitGameLuaPath() => Session.InitGameLuaPath();
 
     /// <summary>Calls the global function at a dotted path; null when there is none.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args) => Vm.CallFunction(funcName, args);
@@ -179,19 +115,15 @@ public sealed class LuaManager : Behaviour
     public LuaTable? GetTable(string tableName) => lua?.GetTable(tableName);
 
     /// <summary>Closes the VM; the host does not do this during a run.</summary>
-    public void Close()
-    {
-        loop?.Destroy();
-        loop = null;
-        lua?.Dispose();
-        lua = null;
-    }
+    public void Close() => _session?.CloseVm();
 
     protected override void OnDestroyed()
     {
-        Close();
-        if (inst == this)
-            inst = null;
+        if (_session is not { } session)
+            return;
+        session.CloseVm();
+        if (session.ScriptHost == this)
+            session.ScriptHost = null;
     }
 
     LuaState Vm => lua ?? throw new ObjectDisposedException(nameof(LuaManager), "the script host's VM is closed");

@@ -3,19 +3,17 @@ using Engine;
 namespace LuaFramework;
 
 /// <summary>
-/// The engine instance the host runs on. The host object names it when it is created; before that,
-/// the instance created last on the calling thread serves.
+/// The engine instance the host runs on: the current hall session's; where there is no session, the
+/// instance created last in the calling flow of execution.
 /// </summary>
 public static class HostEngine
 {
-    // Set by the host object; read from any thread (the engine log takes messages from any thread).
-    static volatile EngineRuntime? _runtime;
+    public static EngineRuntime Runtime => TryGet() ?? ThrowNoEngine();
 
-    public static EngineRuntime Runtime => _runtime ?? EngineRuntime.Current ?? ThrowNoEngine();
+    public static EngineRuntime? TryGet() => HallSession.Current?.Runtime ?? EngineRuntime.Current;
 
-    public static EngineRuntime? TryGet() => _runtime ?? EngineRuntime.Current;
-
-    public static void Use(EngineRuntime runtime) => _runtime = runtime;
+    /// <summary>Makes <paramref name="runtime"/> the host's: the current session when it runs there, else a new session on it.</summary>
+    public static HallSession Use(EngineRuntime runtime) => HallSession.For(runtime);
 
     static EngineRuntime ThrowNoEngine() =>
         throw new InvalidOperationException("the host needs an engine instance, and none was created on this thread");

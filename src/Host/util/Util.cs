@@ -8,30 +8,20 @@ namespace LuaFramework;
 /// </summary>
 public static partial class Util
 {
-    /// <summary>The data directory: released resources, extracted hall and modules, version stamps. Ends with "/".</summary>
-    public static string dataPath;
-    /// <summary>The package directory of read-only shipped files. Ends with "/".</summary>
-    public static string wwwPath;
-    /// <summary>The user directory. Ends with "/".</summary>
-    public static string userPath;
-    /// <summary>The host's log file.</summary>
-    public static string logPath;
-    /// <summary>Master switch of the log operations.</summary>
-    public static bool hasLog;
+    // The paths and the log switch are the current session's (see HallSession).
 
-    // Runs once, as the class is first used, before the operation that used it.
-    static Util()
-    {
-        hasLog = true;
-        var platform = HostEngine.Runtime.Platform;
-        var root = WithSlash(platform.UserDataRoot);
-        wwwPath = WithSlash(platform.PackagedAssetsPath);
-        dataPath = root + "Data/";
-        userPath = root + "User/";
-        logPath = root + "log.txt";
-        Log("Util -- wwwPath:" + wwwPath);
-        Log("Util -- appPath" + root);
-    }
+    /// <summary>The data directory: released resources, extracted hall and modules, version stamps. Ends with "/".</summary>
+    public static string dataPath { get => Session.dataPath; set => Session.dataPath = value; }
+    /// <summary>The package directory of read-only shipped files. Ends with "/".</summary>
+    public static string wwwPath { get => Session.wwwPath; set => Session.wwwPath = value; }
+    /// <summary>The user directory. Ends with "/".</summary>
+    public static string userPath { get => Session.userPath; set => Session.userPath = value; }
+    /// <summary>The host's log file.</summary>
+    public static string logPath { get => Session.logPath; set => Session.logPath = value; }
+    /// <summary>Master switch of the log operations; on where there is no session.</summary>
+    public static bool hasLog { get => HallSession.Current?.hasLog ?? true; set => Session.hasLog = value; }
+
+    static HallSession Session => HallSession.Require();
 
     /// <summary>
     /// Hundredths of a second from the system tick count, wrapping every 100 seconds; negative while
@@ -39,8 +29,10 @@ public static partial class Util
     /// </summary>
     public static int Stamp => StampOf(TickCount());
 
-    // The system tick count in ms; a test replaces it to check the stamp arithmetic.
-    internal static Func<int> TickCount { get; set; } = static () => Environment.TickCount;
+    // The system tick count in ms; a test replaces it, on its own thread, to check the stamp arithmetic.
+    [ThreadStatic] static Func<int>? _tickCount;
+    internal static Func<int> TickCount { get => _tickCount ?? SystemTickCount; set => _tickCount = value; }
+    static readonly Func<int> SystemTickCount = static () => Environment.TickCount;
 
     internal static int StampOf(int tickCount) => tickCount / 10 % 10000;
 
@@ -79,11 +71,5 @@ public static partial class Util
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KavrenFrame_AppConst).TypeHandle);
         return true;
-    }
-
-    static string WithSlash(string path)
-    {
-        var p = path.Replace('\\', '/');
-        return p.EndsWith('/') ? p : p + "/";
     }
 }

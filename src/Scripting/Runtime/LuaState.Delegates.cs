@@ -10,8 +10,15 @@ public sealed unsafe partial class LuaState
     // Delegate type -> maker of a delegate that calls a Lua function; filled by generated registries and by hand.
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> DelegateMakers = new();
 
-    // Delegates made from Lua functions -> the function, so pushing one back gives the function itself.
-    private static readonly ConditionalWeakTable<Delegate, LuaFunction> DelegateSources = new();
+    // Delegates made from this VM's Lua functions -> the function, so pushing one back gives the function
+    // itself. The VM's own: emptied when it closes.
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> _delegateSources = new();
+
+    /// <summary>What the <c>pb</c> modules keep for this VM, made on their first use; dropped when the VM closes.</summary>
+    internal object? Pb { get; set; }
+
+    /// <summary>What the host keeps for this VM while it serves a call into it (its hand-written members' call state); dropped when the VM closes.</summary>
+    public object? HostCallState { get; set; }
 
     /// <summary>Teaches the layer to turn Lua functions into delegates of type <typeparamref name="TDelegate"/>.</summary>
     public static void RegisterDelegate<TDelegate>(Func<LuaFunction, TDelegate> maker) where TDelegate : Delegate =>
@@ -26,7 +33,7 @@ public sealed unsafe partial class LuaState
         if (!DelegateMakers.TryGetValue(type, out var maker))
             throw new InvalidOperationException($"no callback constructor for {type.FullName}");
         var d = maker(function);
-        DelegateSources.AddOrUpdate(d, function);
+        function.State._delegateSources.AddOrUpdate(d, function);
         return d;
     }
 
@@ -51,6 +58,6 @@ public sealed unsafe partial class LuaState
     public TDelegate? ToDelegate<TDelegate>(IntPtr L, int index) where TDelegate : Delegate =>
         (TDelegate?)ToDelegate(L, index, typeof(TDelegate));
 
-    /// <summary>The Lua function a delegate was made from, if it was made from one.</summary>
-    public static LuaFunction? SourceOf(Delegate d) => DelegateSources.TryGetValue(d, out var f) ? f : null;
+    /// <summary>The Lua function of this VM a delegate was made from, if it was made from one.</summary>
+    public LuaFunction? SourceOf(Delegate d) => _delegateSources.TryGetValue(d, out var f) ? f : null;
 }

@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState
             case LuaBytes buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
             case ReadOnlyMemory<byte> memory: LuaStack.PushBytes(L, memory.Span); return;
             case LuaRef r: PushOwnReference(L, r); return;
-            case Delegate d when SourceOf(d) is { IsAlive: true } f && f.State == this: f.Push(L); return;
+            case Delegate d when SourceOf(d) is { IsAlive: true } f: f.Push(L); return;
             case Vector2 v2: PushVector(L, v2); return;
             case Vector3 v3: PushVector(L, v3); return;
             case Vector4 v4: PushVector(L, v4); return;

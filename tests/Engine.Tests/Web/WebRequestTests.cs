@@ -109,4 +109,30 @@ public sealed class WebRequestTests : IDisposable
         Assert.NotNull(request.Error);
         Assert.Equal(0, request.ResponseCode);
     }
+
+    [Fact]
+    public void AnAbortedRequestCompletesAtOnceWithAbortedAndNoHandlerRunsWhenTheAnswerComes()
+    {
+        var server = ServeOne();
+        var ran = 0;
+        var request = WebRequest.Get(Url("/seat")).Send(_ => ran++);
+        var other = WebRequest.Get(Url("/other"));
+        other.Completed += _ => ran++;
+
+        Assert.Equal(1, WebRequest.AbortAll(_runner.Runtime));
+        other.Abort();   // not sent: it stays as it is
+        Assert.True(request.IsDone);
+        Assert.Equal("aborted", request.Error);
+        Assert.False(other.IsDone);
+        _runner.StepUntilReal(() => server.IsCompleted, TimeSpan.FromSeconds(30));
+        for (var i = 0; i < 10; i++)
+        {
+            _runner.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(0, ran);
+        Assert.Equal("aborted", request.Error);
+        Assert.Equal(0, WebRequest.AbortAll(_runner.Runtime));
+    }
 }

@@ -5,9 +5,9 @@ using LuaFramework;
 namespace Host.Tests.Infrastructure;
 
 /// <summary>
-/// A headless engine on a temporary writable root, with the host's statics pointed at it. The host
-/// object runs in development mode with a hall script map holding a "Main" that does nothing, so
-/// that its start is quiet.
+/// A headless engine on a temporary writable root and a hall session of its own on it (current in
+/// the test's flow, so tests run side by side). The host object runs in development mode with a
+/// hall script map holding a "Main" that does nothing, so that its start is quiet.
 /// </summary>
 public sealed class HostHarness : IDisposable
 {
@@ -17,7 +17,8 @@ public sealed class HostHarness : IDisposable
     public HeadlessRunner Runner { get; }
     public EngineRuntime Runtime => Runner.Runtime;
     public List<LogEntry> Log { get; } = [];
-    public KavrenFrame_LuaLoader Loader { get; } = new();
+    public HallSession Session { get; }
+    public KavrenFrame_LuaLoader Loader => Session.Loader;
 
     public HostHarness()
     {
@@ -29,18 +30,13 @@ public sealed class HostHarness : IDisposable
             EchoLogToConsole = false,
         });
         Runtime.Log.MessageReceived += Log.Add;
-        HostEngine.Use(Runtime);
+        Session = new HallSession(Runtime);
         Util.dataPath = Root.Path + "Data/";
         Util.wwwPath = Root.Path + "package/";
         Util.logPath = Root.Path + "log.txt";
         KavrenFrame_AppConst.UseResourcesLoad = true;
         Loader.zipMap["main.lua"] = Encoding.UTF8.GetBytes(QuietMain);
-        lock (Main.SyncRoot)
-        {
-            Main.PendingActions.Clear();
-            Main.PendingCoroutineInfos.Clear();
-        }
-        // The process's first use of the host's statics logs the directory lines; tests start clean.
+        // A session logs its directory lines when it is made; tests start clean.
         Log.Clear();
     }
 
@@ -73,7 +69,7 @@ public sealed class HostHarness : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        KavrenFrame_AppConst.UseResourcesLoad = false;
+        Session.Dispose();
         Root.Dispose();
     }
 }

@@ -13,7 +13,7 @@ namespace Host.Tests.Infrastructure;
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
-    const string Recorder = """
+    public const string Recorder = """
         Net = { events = {}, answers = {}, lags = {} }
         function Net.trigger(name, arg, payload) Net.events[#Net.events + 1] = name .. "|" .. arg .. "|" .. payload end
         function Net.start(tag, connection, settings)
@@ -43,11 +43,11 @@ public sealed class NetHarness : IDisposable
         Host.StartHost();
         Host.StepUntil(() => LuaManager.isStartOk);
         Lua = LuaManager.inst!.lua!;
-        var previous = ioframework.Logger.Ins;
         Lua.DoString(Recorder, "=net");
-        // The new loop thread installs its logger just before it runs the loop.
-        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(ioframework.Logger.Ins, previous), TimeSpan.FromSeconds(20)),
-            $"the network loop did not start; {ioframework.Loop.Ins.Jobs} jobs wait");
+        // The loop runs once a job reaches it (another test's session may hold it already).
+        using var ran = new ManualResetEventSlim();
+        ioframework.Loop.Ins.Perform(ran.Set);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(20)), $"the network loop did not start; {ioframework.Loop.Ins.Jobs} jobs wait");
     }
 
     public HostHarness Host { get; } = new();

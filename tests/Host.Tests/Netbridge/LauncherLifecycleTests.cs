@@ -5,6 +5,8 @@ using ioframework;
 namespace Host.Tests.Netbridge;
 
 /// <summary>Starting and stopping clients, and the answers that must come when a session ends.</summary>
+// The loop thread's end and the library's logger are the process's: no other test may hold them meanwhile.
+[Collection(ProcessWide.Name)]
 public sealed class LauncherLifecycleTests : IDisposable
 {
     readonly NetHarness _net = new();

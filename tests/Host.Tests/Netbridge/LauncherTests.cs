@@ -103,7 +103,8 @@ public sealed class LauncherTests : IDisposable
     {
         _net.Do($"Net.start('idle', '127.0.0.1:{ClosedPort()}', {{ ReconnectDelay = 60000 }})");
         _net.Do("IO.Launcher.Push('idle', 'lost') Net.request('idle', 'x') Net.lag('idle')");
-        _net.Until("#Net.answers == 1 and #Net.lags == 1");
+        // The refusal comes from the client's start thread, in its own time: the answers need not wait for it.
+        _net.Until("#Net.answers == 1 and #Net.lags == 1 and #Net.events == 1");
 
         Assert.Equal("8|", _net.Answers);
         Assert.Equal("2147483647", _net.List("lags"));

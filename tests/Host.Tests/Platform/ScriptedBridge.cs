@@ -32,8 +32,6 @@ public sealed class ScriptedBridge : IDisposable
     public void Dispose()
     {
         Bridge.DestroyNow();
-        NativePlatform.Activity = null;
-        KavrenFrame_NotificationToLua.OnPickPhotoBack = null;
         Host.Dispose();
     }
 }

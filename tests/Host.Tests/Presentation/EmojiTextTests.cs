@@ -17,7 +17,6 @@ public sealed class EmojiTextTests : IDisposable
 
     public EmojiTextTests()
     {
-        EmojiText.EmojiIndex = null;
         _runner = new HeadlessRunner(new EngineOptions { Graphics = _screen, EchoLogToConsole = false }, 0.02f);
         _runner.Runtime.Log.MessageReceived += _log.Add;
         new SceneObject(_runner.Runtime, "Canvas", rectNode: true).AddComponent<Canvas>();
@@ -26,7 +25,6 @@ public sealed class EmojiTextTests : IDisposable
 
     public void Dispose()
     {
-        EmojiText.EmojiIndex = null;
         _runner.Dispose();
     }
 

@@ -6,6 +6,8 @@ namespace Host.Tests.Script;
 
 public class NotificationTests : IDisposable
 {
+    // The callbacks are a hall session's: the harness makes one for this test.
+    readonly Infrastructure.HostHarness _h = new();
     readonly LuaState _lua = new();
 
     public NotificationTests()
@@ -16,13 +18,8 @@ public class NotificationTests : IDisposable
 
     public void Dispose()
     {
-        N.OnSupportScreenRotate = null;
-        N.OnPause = null;
-        N.OnResume = null;
-        N.OnMenuBack = null;
-        N.OnPickPhotoBack = null;
-        N.OnPickIOSPhotoBack = null;
         _lua.Dispose();
+        _h.Dispose();
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
 
         var ctors = type.GetConstructors().Cast<MethodBase>().ToList();
         // Called as Cs_X(...), Cs_X.New(...) or Cs_X:New(...): the class table itself is no argument.
-        ManualFunction create = i => i.Out(Invoke(ctors, null, ClassTableAt1() ? 2 : 1, type.Name + ".New"));
+        ManualFunction create = i => i.Out(Invoke(i, ctors, null, ClassTableAt1(i) ? 2 : 1, type.Name + ".New"));
         Fn("__call", create, false);
         Fn("New", create, false);
 
@@ -122,13 +122,13 @@ public static unsafe partial class KavrenFrame_ManualWrap
             var overloads = type.GetMethods(Declared).Where(m => m.Name == method.Name && !m.IsGenericMethodDefinition).Cast<MethodBase>().ToList();
             var isStatic = method.IsStatic;
             var label = type.Name + "." + method.Name;
-            Fn(method.Name, i => i.Out(Invoke(overloads, isStatic ? null : i.Self(), isStatic ? 1 : 2, label)), isStatic);
+            Fn(method.Name, i => i.Out(Invoke(i, overloads, isStatic ? null : i.Self(), isStatic ? 1 : 2, label)), isStatic);
         }
         foreach (var field in type.GetFields(Declared))
         {
             var f = field;
             Var(f.Name, i => i.Out(f.GetValue(f.IsStatic ? null : i.Self())),
-                f.IsInitOnly || f.IsLiteral ? null : i => f.SetValue(f.IsStatic ? null : i.Self(), Convert(-1, f.FieldType)), f.IsStatic);
+                f.IsInitOnly || f.IsLiteral ? null : i => f.SetValue(f.IsStatic ? null : i.Self(), Convert(i, -1, f.FieldType)), f.IsStatic);
         }
         foreach (var property in type.GetProperties(Declared))
         {
@@ -139,19 +139,19 @@ public static unsafe partial class KavrenFrame_ManualWrap
             var setter = p.GetSetMethod();
             var isStatic = (getter ?? setter)?.IsStatic ?? false;
             Var(p.Name, getter is null ? null : i => i.Out(p.GetValue(isStatic ? null : i.Self())),
-                setter is null ? null : i => p.SetValue(isStatic ? null : i.Self(), Convert(-1, p.PropertyType)), isStatic);
+                setter is null ? null : i => p.SetValue(isStatic ? null : i.Self(), Convert(i, -1, p.PropertyType)), isStatic);
         }
         Fn("__tostring", i => i.Out(i.Self()?.ToString()), false);
         TryCatch.classType = null;
         return members;
     }
 
-    static bool ClassTableAt1() => LuaStack.IsTable(TryCatch.L, 1) && LuaStack.HasMetatable(TryCatch.L, 1);
+    static bool ClassTableAt1(TryCatchInfo i) => LuaStack.IsTable(i.L, 1) && LuaStack.HasMetatable(i.L, 1);
 
     /// <summary>Calls the first of <paramref name="candidates"/> whose parameters the arguments from <paramref name="first"/> on fit.</summary>
-    static object? Invoke(List<MethodBase> candidates, object? self, int first, string label)
+    static object? Invoke(TryCatchInfo i, List<MethodBase> candidates, object? self, int first, string label)
     {
-        var L = TryCatch.L;
+        var L = i.L;
         var count = Math.Max(0, LuaStack.Top(L) - first + 1);
         foreach (var m in candidates)
         {
@@ -162,7 +162,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
             var fits = true;
             for (var k = 0; k < count && fits; k++)
             {
-                try { args[k] = Convert(first + k, ps[k].ParameterType); }
+                try { args[k] = Convert(i, first + k, ps[k].ParameterType); }
                 catch (LuaArgumentException) { fits = false; }
                 catch (InvalidCastException) { fits = false; }
                 catch (InvalidOperationException) { fits = false; }
@@ -182,10 +182,10 @@ public static unsafe partial class KavrenFrame_ManualWrap
     }
 
     /// <summary>The argument at <paramref name="pos"/> as <paramref name="target"/>: a typed table by its tag, anything else by the binding layer.</summary>
-    static object? Convert(int pos, Type target)
+    static object? Convert(TryCatchInfo i, int pos, Type target)
     {
-        var L = TryCatch.L;
-        var lua = TryCatch.Lua!;
+        var L = i.L;
+        var lua = i.Lua;
         if (TypedValue(lua, L, pos, out var typed))
             return typed is null || target.IsInstanceOfType(typed) ? typed : throw new InvalidCastException($"{typed.GetType().Name} is no {target.Name}");
         return lua.ToType(L, pos, target);

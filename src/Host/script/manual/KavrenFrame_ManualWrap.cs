@@ -22,12 +22,11 @@ public static unsafe partial class KavrenFrame_ManualWrap
     static List<Member>? _members;
     static readonly object Gate = new();
 
-    /// <summary>The VM the members were registered into last; on-demand registration goes there.</summary>
-    public static LuaState? state;
+    /// <summary>The current session's VM; on-demand registration goes there.</summary>
+    public static LuaState? state => HallSession.Current?.Lua;
 
     public static void Register(LuaState lua)
     {
-        state = lua;
         List<Member> members;
         lock (Gate)
             members = _members ??= MakeMembers();
@@ -123,13 +122,13 @@ public static unsafe partial class KavrenFrame_ManualWrap
     static Node Target(TryCatchInfo i, int own)
     {
         var self = i.Self<Node>();
-        if (i.ArgsCount <= own + 1 || PathAt(2) is not { Length: > 0 } path)
+        if (i.ArgsCount <= own + 1 || PathAt(i.L, 2) is not { Length: > 0 } path)
             return self;
         return self.Find(path) ?? throw new InvalidOperationException($"\"{self.SceneObject.Name}\" has nothing at \"{path}\"");
     }
 
-    static string? PathAt(int pos) =>
-        LuaStack.IsString(TryCatch.L, pos) || LuaStack.IsNumber(TryCatch.L, pos) ? LuaStack.ToString(TryCatch.L, pos) : null;
+    static string? PathAt(IntPtr L, int pos) =>
+        LuaStack.IsString(L, pos) || LuaStack.IsNumber(L, pos) ? LuaStack.ToString(L, pos) : null;
 
     static Component AddOrGet(SceneObject so, TryCatchInfo i) => i.Vobject(-1) switch
     {
@@ -185,7 +184,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     // true: follow drags with no function; false: stop following (the listener goes).
     static void SetMove(TryCatchInfo i)
     {
-        if (!LuaStack.IsBoolean(TryCatch.L, -1))
+        if (!LuaStack.IsBoolean(i.L, -1))
         {
             Listen<OnMoveFunc>(i);
             return;

@@ -88,8 +88,17 @@ public unsafe class TryCatchInfo
     public bool isStatic;
     public ManualFunction? manualFunc;
 
-    static IntPtr L => TryCatch.L;
-    static LuaState Lua => TryCatch.Lua!;
+    // The call being served, on the context an adapter hands its handler (one per VM, so two VMs on
+    // two threads never share one): plain fields, so the argument readers cost no lookup.
+    internal IntPtr CallState;
+    internal LuaState? CallLua;
+    internal int CallResults;
+
+    /// <summary>The Lua state of the call being served.</summary>
+    public IntPtr L => CallState;
+
+    /// <summary>The VM of the call being served.</summary>
+    public LuaState Lua => CallLua!;
 
     /// <summary>Number of arguments of the call.</summary>
     public int ArgsCount => LuaStack.Top(L);
@@ -135,10 +144,10 @@ public unsafe class TryCatchInfo
     public void Out(object? value)
     {
         Lua.Push(L, value);
-        TryCatch.ret = 1;
+        CallResults = 1;
     }
 
-    static LuaArgumentException Bad(int pos, string expected)
+    LuaArgumentException Bad(int pos, string expected)
     {
         var absolute = LuaStack.Absolute(L, pos);
         return new LuaArgumentException(absolute, expected, LuaStack.TypeName(L, pos));
@@ -152,13 +161,8 @@ public unsafe class TryCatchInfo
 /// </summary>
 public sealed unsafe class TryCatch : TryCatchInfo
 {
-    /// <summary>The state of the call being served.</summary>
-    public static IntPtr L;
-    /// <summary>Results the call being served has pushed.</summary>
-    public static int ret;
-    /// <summary>The class being extended (set by the registration's BeginClass).</summary>
-    public static Type? classType;
-    internal static LuaState? Lua;
+    /// <summary>The class being extended (set by the registration's BeginClass, on the registering thread).</summary>
+    [ThreadStatic] public static Type? classType;
 
     public static List<LuaCSFunction> funcList => AdapterPool.Shared.funcList;
     public static List<TryCatch> list => AdapterPool.Shared.list;
@@ -183,14 +187,17 @@ public sealed unsafe class TryCatch : TryCatchInfo
     {
         // A member of a class registered by name may run host code that calls back into scripts and
         // so into another member: the outer call's state comes back when the inner one ends.
-        var (outerL, outerRet, outerLua) = (L, ret, Lua);
-        L = state;
-        ret = 0;
-        Lua = LuaState.FromCall(state);
+        var lua = LuaState.FromCall(state);
+        var c = lua.HostCallState as ManualCall ?? CallOf(lua);
+        var outer = (c.CallState, c.CallResults, c.CallLua, c.isStatic);
+        c.CallState = state;
+        c.CallResults = 0;
+        c.CallLua = lua;
+        c.isStatic = isStatic;
         try
         {
-            manualFunc!(this);
-            return LuaCallback.Done(state, ret);
+            manualFunc!(c);
+            return LuaCallback.Done(state, c.CallResults);
         }
         catch (Exception e)
         {
@@ -200,7 +207,17 @@ public sealed unsafe class TryCatch : TryCatchInfo
         }
         finally
         {
-            (L, ret, Lua) = (outerL, outerRet, outerLua);
+            (c.CallState, c.CallResults, c.CallLua, c.isStatic) = outer;
         }
     }
+
+    static ManualCall CallOf(LuaState lua)
+    {
+        var call = new ManualCall();
+        lua.HostCallState = call;
+        return call;
+    }
+
+    /// <summary>The context a VM's hand-written members are served with: the call's state, and whether the member is static.</summary>
+    sealed class ManualCall : TryCatchInfo;
 }
