@@ -112,12 +112,11 @@ public sealed class ProfileTests(ProfiledHall hall) : IClassFixture<ProfiledHall
     {
         using var dir = new TempDir();
         var root = dir.Sub("root");
-        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--frames", "+150", "--profile", dir.Sub("short.json") + ":1");
+        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--frames", "240", "--profile", dir.Sub("short.json") + ":1");
         Assert.True(run.ExitCode == 0, run.Output);
         var captured = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"profile: (\d+) frames").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        var started = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"scripts started \d+ ms after the App started, in frame (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // A second of frames at 30 a second, on a slow machine fewer: well short of the run's.
-        Assert.InRange(captured, 2, started + 150 - 60);
+        Assert.InRange(captured, 2, 240 - 120);
         Assert.True(File.Exists(dir.Sub("short.trace.json")) && File.Exists(dir.Sub("short.speedscope.json")));
     }
 

@@ -73,7 +73,7 @@ public class SamplerTests
     }
 
     [Fact]
-    public void AVmTakesOneSamplerAtATimeAndADisposedOneFreesIt()
+    public void AVmTakesOneSamplerAtATimeAndTheProcessSamplesOneVmAtATime()
     {
         using var vm = new LuaState();
         var first = new LuaSampler(vm);
@@ -83,5 +83,14 @@ public class SamplerTests
         Assert.Equal(refs - 1, vm.RegistryReferenceCount());
         using var second = new LuaSampler(vm);
         Assert.True(second.Frames.Count == 0);
+
+        // LuaJIT's profiler is the process's: one VM sampled at a time, the next once it stops.
+        second.Start();
+        using var otherVm = new LuaState();
+        using var other = new LuaSampler(otherVm);
+        Assert.Throws<InvalidOperationException>(other.Start);
+        second.Stop();
+        other.Start();
+        Assert.True(other.IsRunning);
     }
 }

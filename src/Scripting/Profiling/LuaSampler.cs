@@ -99,6 +99,10 @@ public sealed unsafe class LuaSampler : IDisposable
         }
         """;
 
+    // The sampler LuaJIT's profiler runs for: it is one per process, like the library.
+    private static LuaSampler? s_active;
+    private static readonly object ActiveLock = new();
+
     private readonly LuaState _vm;
     private readonly long _origin = Stopwatch.GetTimestamp();
     private readonly long _intervalTicks;
@@ -152,14 +156,31 @@ public sealed unsafe class LuaSampler : IDisposable
 
     public bool IsRunning => _running;
 
+    /// <summary>Starts sampling; fails while another VM is sampled (LuaJIT's profiler serves one VM of the process at a time).</summary>
     public void Start()
     {
         if (_running || _sideRef == LuaNative.LUA_NOREF) return;
+        lock (ActiveLock)
+        {
+            if (s_active is { } other && other != this)
+                throw new InvalidOperationException("LuaJIT's profiler samples one VM at a time, and another VM is being sampled");
+            s_active = this;
+        }
+        NativeLibraries.IgnoreProfilingSignal();
         _timedScripts = _vm.TimeScripts;
         // Outermost entries are stamped only while scripts are timed.
         _vm.TimeScripts = true;
         _lastSample = Stopwatch.GetTimestamp();
-        CallSide("start", 0);
+        try
+        {
+            CallSide("start", 0);
+        }
+        catch
+        {
+            lock (ActiveLock) s_active = null;
+            _vm.TimeScripts = _timedScripts;
+            throw;
+        }
         _running = true;
     }
 
@@ -167,6 +188,8 @@ public sealed unsafe class LuaSampler : IDisposable
     {
         if (!_running) return;
         _running = false;
+        lock (ActiveLock)
+            if (s_active == this) s_active = null;
         if (_vm.Handle == IntPtr.Zero) return;
         CallSide("stop", 0);
         _vm.TimeScripts = _timedScripts;
@@ -264,11 +287,10 @@ public sealed unsafe class LuaSampler : IDisposable
     public void Dispose()
     {
         if (_sideRef == LuaNative.LUA_NOREF) return;
+        // Also when the VM closed first (its close stopped LuaJIT's profiler): the process's profiler is free again.
+        Stop();
         if (_vm.Handle != IntPtr.Zero)
-        {
-            Stop();
             LuaNative.luaL_unref(_vm.Handle, LuaNative.LUA_REGISTRYINDEX, _sideRef);
-        }
         _sideRef = LuaNative.LUA_NOREF;
         if (_vm.Sampler == this) _vm.Sampler = null;
     }
