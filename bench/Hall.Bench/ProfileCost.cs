@@ -15,7 +15,7 @@ static partial class Bench
     {
         var off = new List<FrameTime>();
         var on = new List<FrameTime>();
-        long samples = 0;
+        long samples = 0, own = 0;
         var marks = 0.0;
         var perBlock = Math.Max(10, frames / CostBlocks);
         var profiler = HallSession.For(engine).Profiler;
@@ -27,9 +27,13 @@ static partial class Bench
                 continue;
             }
             var counter = new SpanCounter();
-            profiler.AddView(counter);
             using (var capture = new ProfileCapture(profiler, Path.Combine(work, "capture-" + block)))
+            {
+                // After the capture: it runs last, when the samples are drained and the capture has written the frame.
+                profiler.AddView(counter);
                 on.AddRange(probe.Measure(perBlock, dealing));
+            }
+            own += counter.AfterFrameTicks;
             samples += counter.Samples;
             marks += counter.MeanSpans;
             profiler.RemoveView(counter);
@@ -49,12 +53,14 @@ static partial class Bench
         marked.Stop();
         var markNs = Math.Max(0, (marked.Elapsed - empty.Elapsed).TotalNanoseconds / N);
         var spans = marks / CostBlocks;
+        var ownMs = own * 1000.0 / Stopwatch.Frequency / on.Count;
         var idleUs = markNs * spans / 1000;
         return $"""
             profiler cost on the DUMA table, {CostBlocks} blocks of {perBlock} frames each way, taking turns:
               no capture               mean {offMean,6:0.000} ms  p50 {Percentile(off, 0.5),6:0.000} ms
               capture (1 ms sampling)  mean {onMean,6:0.000} ms  p50 {Percentile(on, 0.5),6:0.000} ms  {samples} Lua samples, {spans:0} phase marks a frame
               capture / no capture: {onMean / offMean:0.000} ({(onMean - offMean) / offMean * 100:+0.0;-0.0}% of the frame; goal <= 3%)
+              the capture's own work after each frame (draining the samples, writing both files): {ownMs * 1000:0} us, {ownMs / offMean * 100:0.0}% of the frame without it
             idle profiler: {markNs:0.00} ns a mark beyond an empty loop's {empty.Elapsed.TotalNanoseconds / N:0.00} ns; {spans:0} marks a frame = {idleUs:0.000} us, {idleUs / 1000 / offMean * 100:0.0000}% of the frame
             """;
     }
@@ -67,10 +73,12 @@ static partial class Bench
         long _spans;
         int _frames;
         public long Samples { get; private set; }
+        public long AfterFrameTicks { get; private set; }
         public double MeanSpans => _frames == 0 ? 0 : (double)_spans / _frames;
 
         public void OnFrame(FrameProfile frame, IReadOnlyList<Scripting.Profiling.LuaSample> samples, Scripting.Profiling.LuaSampler? sampler)
         {
+            AfterFrameTicks += Stopwatch.GetTimestamp() - frame.End;
             _frames++;
             _spans += frame.Spans.Count;
             foreach (var s in samples) Samples += s.Weight;
