@@ -105,133 +105,153 @@ function PointerEventListener.New() end
 ---@class TweenFacade
 TweenFacade = {}
 
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.Sequence() end
+function TweenFacade.Sequence(reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.NoneTo(target, duration) end
+function TweenFacade.NoneTo(target, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param startValue integer
 ---@param endValue integer
 ---@param duration number
 ---@param setter function
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.To(target, startValue, endValue, duration, setter) end
+function TweenFacade.To(target, startValue, endValue, duration, setter, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
 ---@param camera Engine.Camera
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.MoveTo(target, pos, duration, camera) end
+function TweenFacade.MoveTo(target, pos, duration, camera, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
 ---@param camera Engine.Camera
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.MoveBy(target, pos, duration, camera) end
+function TweenFacade.MoveBy(target, pos, duration, camera, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.RotateTo(target, angle, duration) end
+function TweenFacade.RotateTo(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.RotateBy(target, angle, duration) end
+function TweenFacade.RotateBy(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param scale Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ScaleTo(target, scale, duration) end
+function TweenFacade.ScaleTo(target, scale, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param scale Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ScaleBy(target, scale, duration) end
+function TweenFacade.ScaleBy(target, scale, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalMoveTo(target, pos, duration) end
+function TweenFacade.LocalMoveTo(target, pos, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalMoveBy(target, pos, duration) end
+function TweenFacade.LocalMoveBy(target, pos, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalRotateTo(target, angle, duration) end
+function TweenFacade.LocalRotateTo(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param opacity integer
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeTo(target, opacity, duration) end
+function TweenFacade.FadeTo(target, opacity, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param opacity integer
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeToAll(target, opacity, duration) end
+function TweenFacade.FadeToAll(target, opacity, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ColorTo(target, color, duration) end
+function TweenFacade.ColorTo(target, color, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ColorToAll(target, color, duration) end
+function TweenFacade.ColorToAll(target, color, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeParticleColor(target, color, duration) end
+function TweenFacade.FadeParticleColor(target, color, duration, reuse) end
 
----@overload fun(target: Engine.Node, duration: number, strength: Vector3, vibrato: integer, randomness: number, snapping: boolean): TweenFacade
+---@overload fun(target: Engine.Node, duration: number, strength: Vector3, vibrato: integer, randomness: number, snapping: boolean, reuse?: TweenFacade): TweenFacade
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
 ---@param snapping boolean
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakePosition(target, duration, strength, vibrato, randomness, snapping) end
+function TweenFacade.ShakePosition(target, duration, strength, vibrato, randomness, snapping, reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakeScale(target, duration, strength, vibrato, randomness) end
+function TweenFacade.ShakeScale(target, duration, strength, vibrato, randomness, reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakeRotation(target, duration, strength, vibrato, randomness) end
+function TweenFacade.ShakeRotation(target, duration, strength, vibrato, randomness, reuse) end
 
 function TweenFacade.Init() end
 
@@ -966,6 +986,10 @@ Engine.RectNode = {}
 
 ---@return Engine.RectNode
 function Engine.RectNode.New() end
+
+---@param x number
+---@param y number
+function Engine.RectNode:SetAnchoredPosition(x, y) end
 
 ---@param axis integer
 ---@param size number
@@ -3793,6 +3817,83 @@ LuaFramework.AppConst = {}
 function LuaFramework.AppConst.New() end
 
 function LuaFramework.AppConst.Reset() end
+
+---@class LuaFramework.HallUpdater
+---@field Current LuaFramework.HallUpdater read-only static
+---@field PublicKey string
+---@field StallSeconds number
+---@field Version string read-only
+---@field Busy boolean read-only
+---@field RolledBack string read-only
+LuaFramework.HallUpdater = {}
+
+---@param store userdata
+---@param packageDir string
+---@param post fun(obj: fun())
+---@param restartScripts fun()
+---@return LuaFramework.HallUpdater
+function LuaFramework.HallUpdater.New(store, packageDir, post, restartScripts) end
+
+---@param url string
+---@param done fun(obj: LuaFramework.HallUpdateCheck)
+function LuaFramework.HallUpdater:Check(url, done) end
+
+---@param url string
+---@param progress fun(obj: LuaFramework.HallUpdateProgress)
+---@param done fun(obj: LuaFramework.HallUpdateResult)
+function LuaFramework.HallUpdater:Apply(url, progress, done) end
+
+---@param result LuaFramework.HallUpdateResult
+---@param done fun()
+function LuaFramework.HallUpdater:ReloadBundles(result, done) end
+
+function LuaFramework.HallUpdater:RestartScripts() end
+
+---@class LuaFramework.HallUpdateCheck
+---@field Ok boolean read-only
+---@field Reason string read-only
+---@field CurrentVersion string read-only
+---@field NewVersion string read-only
+---@field UpToDate boolean read-only
+---@field Bytes integer read-only
+---@field Files integer read-only
+LuaFramework.HallUpdateCheck = {}
+
+---@return LuaFramework.HallUpdateCheck
+function LuaFramework.HallUpdateCheck.New() end
+
+---@class LuaFramework.HallUpdateProgress
+---@field Done integer read-only
+---@field Total integer read-only
+---@field File string read-only
+LuaFramework.HallUpdateProgress = {}
+
+---@return LuaFramework.HallUpdateProgress
+function LuaFramework.HallUpdateProgress.New() end
+
+---@class LuaFramework.HallUpdateResult
+---@field Ok boolean read-only
+---@field Reason string read-only
+---@field Version string read-only
+---@field Bundles string[] read-only
+---@field ScriptsChanged boolean read-only
+---@field Downloaded integer read-only
+LuaFramework.HallUpdateResult = {}
+
+---@return LuaFramework.HallUpdateResult
+function LuaFramework.HallUpdateResult.New() end
+
+---@class System.Action_HallUpdateCheck
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateCheck)): System.Action_HallUpdateCheck
+System.Action_HallUpdateCheck = {}
+
+---@class System.Action_HallUpdateProgress
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateProgress)): System.Action_HallUpdateProgress
+System.Action_HallUpdateProgress = {}
+
+---@class System.Action_HallUpdateResult
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateResult)): System.Action_HallUpdateResult
+System.Action_HallUpdateResult = {}
 
 ---@class Tweens.Ease
 ---@field Unset integer constant
