@@ -240,16 +240,7 @@ public sealed class HallSession : IDisposable
         Launcher.StopClients();
         FrameDriver?.DestroyNow();
         FrameDriver = null;
-        lock (SyncRoot)
-        {
-            PendingActions.Clear();
-            PendingCoroutineInfos.Clear();
-        }
-        UiLoop?.Forget();
-        Notifications = new();
-        Android?.ForgetCallbacks();
-        Engine.Web.WebRequest.AbortAll(Runtime);
-        Sounds.Release();
+        DropScriptWork();
         if (Host is { IsDestroyed: false } host)
         {
             host.StopAllRoutines();
@@ -326,15 +317,7 @@ public sealed class HallSession : IDisposable
             return;
         Launcher.Dispose();
         Updater.Dispose();
-        lock (SyncRoot)
-        {
-            PendingActions.Clear();
-            PendingCoroutineInfos.Clear();
-        }
-        UiLoop?.Forget();
-        Notifications = new();
-        Android?.ForgetCallbacks();
-        Sounds.Release();
+        DropScriptWork();
         _profiler?.Dispose();
         CloseVm();
         Resources.Clear();
@@ -343,6 +326,21 @@ public sealed class HallSession : IDisposable
         IsDisposed = true;
         if (s_current.Value == this)
             s_current.Value = null;
+    }
+
+    // Work queued for the scripts and the callbacks they left with host services: none may reach a closed VM.
+    private void DropScriptWork()
+    {
+        lock (SyncRoot)
+        {
+            PendingActions.Clear();
+            PendingCoroutineInfos.Clear();
+        }
+        UiLoop?.Forget();
+        Notifications = new();
+        Android?.ForgetCallbacks();
+        Engine.Web.WebRequest.AbortAll(Runtime);
+        Sounds.Release();
     }
 
     static string WithSlash(string path)
