@@ -18,6 +18,7 @@ public static class Program
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
     public const int RootUnusable = 6;
+    public const int DebugPortUnavailable = 7;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -114,6 +115,15 @@ public static class Program
         using var studio = new StudioLoop(engine, desktop?.Backend, dev, profiler, root);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;
+        DebugLink? debug = null;
+        if (options.DebugPort is { } port)
+        {
+            var roots = options.DevContent is { } devRoot ? new[] { devRoot } : [];
+            debug = DebugLink.Open(engine, session, port, options.DebugWait, desktop is not null, roots, Console.Error);
+            if (debug is null)
+                return DebugPortUnavailable;
+        }
+        using var debugLink = debug;
         ProfileCapture? capture = null;
         if (options.ProfileBase is { } profileBase)
         {
@@ -127,7 +137,7 @@ public static class Program
                 return BadCommandLine;
             }
         }
-        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
+        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart);
         if (capture is not null)
         {
             capture.Dispose();
@@ -155,7 +165,7 @@ public static class Program
         return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart)
     {
         // Points 0.. are the clicks' frames, the last one the end given by --frames.
         var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
@@ -180,6 +190,7 @@ public static class Program
                 // The hall asks for full screen; a user who refused it keeps the window.
                 if (options.Windowed)
                     engine.Screen.FullScreen = false;
+                debug?.BeforeFrame();
                 studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
                 times?.BeforeFrame();

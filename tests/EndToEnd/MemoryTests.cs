@@ -13,7 +13,7 @@ public sealed class MemoryTests : IDisposable
     {
         var main = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "EnterLeaveDuma.lua"));
         var package = AppRun.PackWithMain(main, _dir.Path);
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
         var run = AppRun.Run(root, "--package", package, "--root", root, "--headless", "--frames", "log:leak: back to the first snapshot+1");
 
         Assert.True(run.ExitCode == 0, run.Output);

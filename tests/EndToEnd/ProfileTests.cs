@@ -23,12 +23,12 @@ public sealed class ProfiledHall : IDisposable
     public TempDir Dir { get; } = new();
     public string Package { get; }
     public AppResult Run { get; }
-    public string Base => Dir.Sub("capture/hall");
+    public string Base => Dir.File("capture/hall");
 
     public ProfiledHall()
     {
         Package = AppRun.PackWithMain(MainLua, Dir.Path);
-        Run = AppRun.Run(Dir.Sub("root"), "--package", Package, "--root", Dir.Sub("root"), "--headless", "--frames", "+90", "--profile", Base);
+        Run = AppRun.Run(Dir.File("root"), "--package", Package, "--root", Dir.File("root"), "--headless", "--frames", "+90", "--profile", Base);
     }
 
     public void Dispose() => Dir.Dispose();
@@ -111,25 +111,25 @@ public sealed class ProfileTests(ProfiledHall hall) : IClassFixture<ProfiledHall
     public void ACaptureGivenSecondsEndsThenWhileTheRunGoesOn()
     {
         using var dir = new TempDir();
-        var root = dir.Sub("root");
-        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--frames", "240", "--profile", dir.Sub("short.json") + ":1");
+        var root = dir.File("root");
+        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--frames", "240", "--profile", dir.File("short.json") + ":1");
         Assert.True(run.ExitCode == 0, run.Output);
         var captured = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"profile: (\d+) frames").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // A second of frames at 30 a second, on a slow machine fewer: well short of the run's.
         Assert.InRange(captured, 2, 240 - 120);
-        Assert.True(File.Exists(dir.Sub("short.trace.json")) && File.Exists(dir.Sub("short.speedscope.json")));
+        Assert.True(File.Exists(dir.File("short.trace.json")) && File.Exists(dir.File("short.speedscope.json")));
     }
 
     [Fact]
     public void ACaptureSamplesOnAcrossARestartFromMain()
     {
         using var dir = new TempDir();
-        var root = dir.Sub("root");
-        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--click", "key:F5@+20", "--frames", "+80", "--profile", dir.Sub("restart"));
+        var root = dir.File("root");
+        var run = AppRun.Run(root, "--package", hall.Package, "--root", root, "--headless", "--click", "key:F5@+20", "--frames", "+80", "--profile", dir.File("restart"));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("scripts restart from Main", run.Log);
         var started = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"in frame (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        var events = JsonDocument.Parse(File.ReadAllText(dir.Sub("restart.trace.json"))).RootElement.EnumerateArray().ToArray();
+        var events = JsonDocument.Parse(File.ReadAllText(dir.File("restart.trace.json"))).RootElement.EnumerateArray().ToArray();
         // F5 is pressed in frame started + 20; the new VM's frames come after it.
         var restart = events.First(e => e.GetProperty("name").GetString() == $"frame {started + 21}").GetProperty("ts").GetDouble();
         Assert.Contains(events, e => e.GetProperty("name").GetString() == "hot" && e.GetProperty("ts").GetDouble() > restart);
@@ -139,8 +139,8 @@ public sealed class ProfileTests(ProfiledHall hall) : IClassFixture<ProfiledHall
     public void ARunKilledMidCaptureLeavesFilesTheToolsStillRead()
     {
         using var dir = new TempDir();
-        var root = dir.Sub("root");
-        var capture = dir.Sub("cut/hall");
+        var root = dir.File("root");
+        var capture = dir.File("cut/hall");
         using (var app = RunningApp.Start("--package", hall.Package, "--root", root, "--headless", "--profile", capture))
         {
             app.WaitFor("scripts started");

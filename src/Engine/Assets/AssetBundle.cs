@@ -15,7 +15,7 @@ public sealed partial class AssetBundle : EngineObject
     private readonly Lazy<NameIndex> _names;
 
     // Guards _loaded and _unloaded: loads decode on worker threads too.
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     // Decoded assets by (entry path or region key, asset class); the first decoded copy wins.
     private readonly Dictionary<(string Key, Type Type), Asset> _loaded = new();
     private bool _unloaded;
@@ -43,7 +43,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         get
         {
-            lock (_gate)
+            lock (_lock)
                 return _unloaded;
         }
     }
@@ -165,7 +165,7 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool withAssets)
     {
         Asset[] loaded;
-        lock (_gate)
+        lock (_lock)
         {
             if (_unloaded)
                 return;
@@ -184,7 +184,7 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>Destroying a bundle unloads it and leaves its assets alone.</summary>
     protected internal override void OnDestroyed()
     {
-        lock (_gate)
+        lock (_lock)
         {
             _unloaded = true;
             _loaded.Clear();
@@ -195,7 +195,7 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The assets loaded from this bundle and still held by it, at this moment.</summary>
     public Asset[] GetLoadedAssets()
     {
-        lock (_gate) return [.. _loaded.Values];
+        lock (_lock) return [.. _loaded.Values];
     }
 
     public override string ToString() => $"{Name} (bundle of {_archive.Manifest.Assets.Count} assets)";
