@@ -65,11 +65,8 @@ public sealed class ProfileCapture : IProfileView, IDisposable
         _trace.Write(frame, samples, sampler);
         _speedscope.Add(frame, samples, sampler);
         if (_slowest.WouldKeep(frame.Milliseconds)) _slowest.Add(FrameReport.Of(frame, samples, sampler));
-        if (frame.End >= _endTicks)
-        {
-            IsFinished = true;
-            _profiler.RemoveView(this);
-        }
+        // The view stays until the capture is disposed: LuaJIT's profiler then stops where every capture's does.
+        if (frame.End >= _endTicks) IsFinished = true;
     }
 
     /// <summary>What the capture wrote, then its slowest frames, one a line.</summary>
