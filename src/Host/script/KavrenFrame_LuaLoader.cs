@@ -26,6 +26,10 @@ public sealed class KavrenFrame_LuaLoader
     /// <summary>Scripts of the current game module, keyed like <see cref="zipMap"/>.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
 
+    /// <summary>The script bundles the maps were last filled from: a script's content folder (profiles show it).</summary>
+    [Scripting.LuaHide]
+    public string? hallScriptBundle, moduleScriptBundle;
+
     /// <summary>A loader in the bundle mode of the current settings.</summary>
     public KavrenFrame_LuaLoader() : this(AppConst.LuaBundleMode) { }
 
@@ -47,6 +51,8 @@ public sealed class KavrenFrame_LuaLoader
         var map = isGameModule ? moduleZipMap : zipMap;
         if (isGameModule)
             map.Clear();
+        if (isGameModule) moduleScriptBundle = bundleName;
+        else hallScriptBundle = bundleName;
         var folder = "/" + bundleName + "/";
         foreach (var (assetPath, bytes) in assets)
         {
