@@ -70,6 +70,16 @@ class HallProcess {
   }
 }
 
+// Evaluates until the result is the expected one or patience runs out; gives the last result.
+async function settled(dc, expression, expected) {
+  const deadline = Date.now() + Patience;
+  for (;;) {
+    const r = await dc.evaluateRequest({ expression, context: 'repl' });
+    if (r.body.result === expected || Date.now() > deadline) return r.body.result;
+    await new Promise((resolve) => setTimeout(resolve, 50));
+  }
+}
+
 function withTimeout(promise, ms, what) {
   let timer;
   return Promise.race([promise, new Promise((_, reject) => { timer = setTimeout(() => reject(new Error('timed out: ' + what)), ms); })])
@@ -184,8 +194,9 @@ describe('the hall debugger', function () {
     assert.strictEqual(set.body.value, '-700');
     await dc.setBreakpointsRequest({ source: { path: probe }, breakpoints: [] });
     await dc.continueRequest({ threadId: 1 });
-    const total = await dc.evaluateRequest({ expression: 'require("dbg.Probe").total', context: 'repl' });
-    assert.strictEqual(total.body.result, String(1000 * 1001 / 2 - 700 * 701 / 2));
+    // The job finishes after the continue: read its total once it is there.
+    assert.strictEqual(await settled(dc, 'require("dbg.Probe").total', String(1000 * 1001 / 2 - 700 * 701 / 2)),
+      String(1000 * 1001 / 2 - 700 * 701 / 2));
     await dc.stop();
   });
 
