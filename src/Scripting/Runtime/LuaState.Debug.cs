@@ -3,6 +3,7 @@ using Scripting.Interop;
 
 namespace Scripting;
 
+// The debugger's hold on the VM: its line hook and the registry slot through which the hook finds its VM.
 public sealed unsafe partial class LuaState
 {
     // Registry slot (an integer key no luaL_ref hands out) holding this VM's id, so a debug hook, which
