@@ -88,6 +88,11 @@ NotificationToLua = {}
 ---@return NotificationToLua
 function NotificationToLua.New() end
 
+---@class ContentReloads
+---@field BundleReloaded Engine.Signal_string read-only static
+---@field ScriptReloaded Engine.Signal_string read-only static
+ContentReloads = {}
+
 ---@class PointerEventListener : Engine.Behaviour
 ---@field onClick function write-only
 ---@field onDown function write-only
@@ -1653,6 +1658,11 @@ function Engine.AssetBundle:GetAssetPaths() end
 ---@param name string
 ---@return boolean
 function Engine.AssetBundle:Contains(name) end
+
+---@param previous Engine.AssetBundle
+---@param changed userdata
+---@return integer
+function Engine.AssetBundle:CarryOver(previous, changed) end
 
 ---@param withAssets boolean
 function Engine.AssetBundle:Unload(withAssets) end

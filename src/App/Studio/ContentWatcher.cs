@@ -72,7 +72,8 @@ public sealed class ContentWatcher : IDisposable
             Util.LogError("reload: the content folder cannot be read: " + e.Message);
             return;
         }
-        var rebuilt = new HashSet<ContentBundle>();
+        // Every file of one bundle that changed, so a bundle rebuilds once per save however many it touched.
+        var rebuilt = new Dictionary<ContentBundle, (string? Module, List<string> Files)>();
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
@@ -84,11 +85,15 @@ public sealed class ContentWatcher : IDisposable
             if (bundle.IsScripts)
             {
                 if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
-                    ReloadScript(Path.GetRelativePath(bundle.Dir, path));
+                    ReloadScript(Path.GetRelativePath(bundle.Dir, path).Replace('\\', '/'));
             }
-            else if (rebuilt.Add(bundle))
-                ReloadBundle(bundle, module, path);
+            else if (rebuilt.TryGetValue(bundle, out var files))
+                files.Files.Add(path);
+            else
+                rebuilt[bundle] = (module, [path]);
         }
+        foreach (var (bundle, (module, files)) in rebuilt)
+            ReloadBundle(bundle, module, files);
     }
 
     static (ContentBundle Bundle, string? Module)? BundleOf(ContentLayout layout, string path)
@@ -120,6 +125,7 @@ public sealed class ContentWatcher : IDisposable
                 Util.Log(names.Length == 0
                     ? "reload: " + scriptPath + " changed; no loaded module comes from it, the next require reads it"
                     : "reload: script " + scriptPath + " as " + string.Join(", ", names));
+                ContentReloads.NotifyScript(scriptPath);
             }
             Reloaded?.Invoke();
         }
@@ -130,7 +136,7 @@ public sealed class ContentWatcher : IDisposable
         }
     }
 
-    void ReloadBundle(ContentBundle bundle, string? module, string changedFile)
+    void ReloadBundle(ContentBundle bundle, string? module, List<string> changedFiles)
     {
         var isModule = module is not null;
         if (isModule && module != AppInfo.moduleName)
@@ -139,9 +145,12 @@ public sealed class ContentWatcher : IDisposable
             return;
         }
         byte[] bytes;
+        var changed = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             bytes = PackageBuilder.BundleBytes(bundle);
+            foreach (var file in changedFiles.Where(File.Exists))
+                changed.UnionWith(PackageBuilder.Assets(bundle, file).Select(a => a.Path));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -157,21 +166,24 @@ public sealed class ContentWatcher : IDisposable
         var updated = 0;
         if (bundles.GetValueOrDefault(bundle.Name) is { } old)
         {
-            if (File.Exists(changedFile))
-                updated = UpdateImagesInPlace(old, bundle, changedFile);
-            // Without its assets: what is on screen stays alive; new loads come from the new bundle.
+            // What is on screen moves to the new bundle, so every later edit reaches it too.
+            updated = fresh!.CarryOver(old, changed);
             old.Unload(false);
         }
         KavrenFrame_ResourceManager.AddBundle(bundle.Name + KavrenFrame_AppConst.ExtName, fresh!, isModule);
         (isModule ? KavrenFrame_ResourceManager.GameAssets : KavrenFrame_ResourceManager.CommonAssets).Clear();
         Util.Log("reload: bundle " + bundle.Name + (updated > 0 ? ", the image on screen updated" : ""));
-        Reloaded?.Invoke();
+        try
+        {
+            ContentReloads.NotifyBundle(bundle.Name);
+            Reloaded?.Invoke();
+        }
+        catch (LuaException e)
+        {
+            Util.LogError("reload: bundle " + bundle.Name + ": a listener failed: " + e.Message);
+            Failed?.Invoke(e);
+        }
     }
-
-    // The images the changed file makes (a picture, a swatch, an emoji atlas), into the textures already loaded.
-    static int UpdateImagesInPlace(AssetBundle old, ContentBundle bundle, string file) =>
-        PackageBuilder.Assets(bundle, file)
-            .Count(a => AssetKinds.FromPath(a.Path) == AssetKind.Image && old.Load<Texture>(a.Path) is { } texture && texture.LoadImage(a.Bytes));
 
     public void Dispose() => _watcher.Dispose();
 }

@@ -107,6 +107,7 @@ public sealed class HallSession : IDisposable
     internal KavrenFrame_GameManager? GameManagerInstance;
     internal readonly SoundPlayers Sounds = new();
     internal NotificationCallbacks Notifications = new();
+    internal ReloadSignals Reloads = new();
     internal readonly ResourceRegistry Resources = new();
 
     // The platform bridge.
@@ -208,7 +209,7 @@ public sealed class HallSession : IDisposable
     /// Stops or detaches everything the scripts started, so no callback reaches their VM again: the
     /// launcher's tags and their clients, the frame driver, the routines and timers on the host
     /// object, the scene and the objects the scripts kept across scenes (with their behaviours,
-    /// timers, tweens and sounds), the sound players, the notification and platform callbacks, the
+    /// timers, tweens and sounds), the sound players, the notification, reload and platform callbacks, the
     /// web requests still on their way, and the work queued for the main thread. The VM itself stays
     /// open; <see cref="CloseVm"/> closes it.
     /// </summary>
@@ -226,6 +227,7 @@ public sealed class HallSession : IDisposable
         }
         UiLoop?.Forget();
         Notifications = new();
+        Reloads = new();
         Android?.ForgetCallbacks();
         Engine.Web.WebRequest.AbortAll(Runtime);
         Sounds.Release();
@@ -311,6 +313,7 @@ public sealed class HallSession : IDisposable
         }
         UiLoop?.Forget();
         Notifications = new();
+        Reloads = new();
         Android?.ForgetCallbacks();
         Sounds.Release();
         CloseVm();
