@@ -25,6 +25,10 @@ public sealed class KavrenFrame_LuaLoader
     public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
     /// <summary>Scripts of the current game module, keyed like <see cref="zipMap"/>.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
+    // The bundle file each packaged script came from, keyed like the maps (hall and module apart).
+    readonly Dictionary<string, string> _hallSources = new(StringComparer.Ordinal), _moduleSources = new(StringComparer.Ordinal);
+    // The chunk name of the script read last, with the file name it was asked for.
+    (string FileName, string? Chunk) _lastRead;
 
     /// <summary>A loader in the bundle mode of the current settings.</summary>
     public KavrenFrame_LuaLoader() : this(AppConst.LuaBundleMode) { }
@@ -36,6 +40,7 @@ public sealed class KavrenFrame_LuaLoader
     {
         lua.ScriptReader = ReadFile;
         lua.ScriptCompiled = OnScriptCompiled;
+        lua.ChunkNameOf = fileName => _lastRead.FileName == fileName ? _lastRead.Chunk : null;
     }
 
     /// <summary>
@@ -45,8 +50,12 @@ public sealed class KavrenFrame_LuaLoader
     public void AddScripts(string bundleName, IEnumerable<KeyValuePair<string, byte[]>> assets, bool isGameModule)
     {
         var map = isGameModule ? moduleZipMap : zipMap;
+        var sources = isGameModule ? _moduleSources : _hallSources;
         if (isGameModule)
+        {
             map.Clear();
+            sources.Clear();
+        }
         var folder = "/" + bundleName + "/";
         foreach (var (assetPath, bytes) in assets)
         {
@@ -54,7 +63,9 @@ public sealed class KavrenFrame_LuaLoader
             var at = path.IndexOf(folder, StringComparison.Ordinal);
             if (at < 0)
                 continue;
-            map[path[(at + folder.Length)..].Replace(".bytes", ".lua")] = bytes;
+            var key = path[(at + folder.Length)..].Replace(".bytes", ".lua");
+            map[key] = bytes;
+            sources[key] = bundleName + AppConst.ExtName;
         }
     }
 
@@ -74,21 +85,30 @@ public sealed class KavrenFrame_LuaLoader
     /// <summary>The bytes of a script and whether it belongs to the current game module; null when absent.</summary>
     public byte[]? ReadFile(string fileName, out bool isModulePath)
     {
+        _lastRead = (fileName, null);
         if (beZip)
         {
             var key = fileName.ToLowerInvariant();
             if (zipMap.TryGetValue(key, out var hall))
             {
                 isModulePath = false;
+                _lastRead = (fileName, _hallSources.TryGetValue(key, out var bundle) ? ChunkNames.ForBundle(bundle, key) : null);
                 return hall;
             }
             isModulePath = true;
-            return moduleZipMap.GetValueOrDefault(key);
+            var found = moduleZipMap.GetValueOrDefault(key);
+            if (found is not null && _moduleSources.TryGetValue(key, out var moduleBundle))
+                _lastRead = (fileName, ChunkNames.ForBundle(moduleBundle, key));
+            return found;
         }
         var full = Path.IsPathRooted(fileName) ? fileName : searchPaths.Find(fileName);
         // Compared in lower case, but read under its own name: the file system may tell case apart.
         isModulePath = full.ToLowerInvariant().Contains(AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
-        return full.Length > 0 && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (full.Length == 0 || !File.Exists(full))
+            return null;
+        var bytes = File.ReadAllBytes(full);
+        _lastRead = (fileName, ChunkNames.ForFile(full));
+        return bytes;
     }
 
     public void AddSearchPath(string path) => searchPaths.Add(path);
