@@ -23,6 +23,15 @@ fi
 rc=$?
 
 read -r passed failed < <(python3 scripts/trx-totals.py "$results")
+
+# The hall's Lua against what the host defines (the generated luacheck configuration): one test more,
+# failed by any warning.
+if luacheck --config docs/lua-stubs/.luacheckrc --no-color --quiet content; then
+  passed=$((passed + 1))
+else
+  echo "luacheck: the Lua of content/ has warnings"
+  failed=$((failed + 1))
+fi
 if [[ $rc -ne 0 && $failed -eq 0 ]]; then
   echo "the test run ended with status $rc although no test reported a failure (a test host crashed or hung)"
   failed=1

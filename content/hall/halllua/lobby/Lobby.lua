@@ -7,6 +7,7 @@ local GM = LuaFramework.GameManager
 local SceneObject = Engine.SceneObject
 local UI = require("hall.UI")
 local Net = require("hall.Net")
+local Shown = require("lobby.Shown")
 
 local Lobby = {}
 
@@ -24,7 +25,8 @@ function Lobby.Games()
 	for code, title in string.gmatch(list.Text, "([%w_%-]+)=([^\r\n]*)") do
 		games[#games + 1] = { code = code, title = title }
 	end
-	local a, scale, rows = GameArea, 1, 1
+	local a, scale = GameArea, 1
+	local rows
 	while true do
 		local w, h = a.w * scale, a.h * scale
 		rows = math.floor((a.top - a.bottom - h) / (h + a.gapY * scale)) + 1
@@ -50,10 +52,10 @@ function Lobby.TitleText()
 end
 
 function Lobby.Show(player)
-	LobbyPlayer = player
+	Shown.player = player
 	Lobby.Player = player
 	local root = SceneObject.New("Lobby", true)
-	LobbyOnScreen = root
+	Shown.root = root
 	root:AddComponent("Canvas")
 	local canvas = root.RectNode
 	Lobby.Root = root
@@ -107,7 +109,7 @@ function Lobby.Show(player)
 end
 
 function Lobby.ShowPlayer(player)
-	LobbyPlayer = player
+	Shown.player = player
 	Lobby.Player = player
 	Lobby.NameLabel.Text = player.name .. "  筹码 Chips " .. Util.MergeChip(player.balance)
 end
@@ -210,15 +212,17 @@ end
 -- files it reloads: the lobby on screen is rebuilt from the new code and assets (not while a game
 -- has it hidden).
 function Lobby.Rebuild()
-	if LobbyOnScreen ~= nil and LobbyPlayer ~= nil and LobbyOnScreen.ActiveSelf then
-		LobbyOnScreen:Destroy()
-		Lobby.Show(LobbyPlayer)
+	if Shown.root ~= nil and Shown.player ~= nil and Shown.root.ActiveSelf then
+		Shown.root:Destroy()
+		Lobby.Show(Shown.player)
 	end
 end
 
-if LobbyOnScreen ~= nil then
+if Shown.root ~= nil then
 	Lobby.Rebuild()
-else
+end
+if not Shown.hearsReloads then
+	Shown.hearsReloads = true
 	ContentReloads.BundleReloaded:AddListener(function(bundle)
 		if bundle == "lobby" then
 			require("lobby.Lobby").Rebuild()
@@ -226,7 +230,7 @@ else
 	end)
 	ContentReloads.ScriptReloaded:AddListener(function(path)
 		path = string.lower(path)
-		if path ~= "lobby/lobby.lua" and string.find(path, "^lobby/") then
+		if path ~= "lobby/lobby.lua" and path ~= "lobby/shown.lua" and string.find(path, "^lobby/") then
 			require("lobby.Lobby").Rebuild()
 		end
 	end)

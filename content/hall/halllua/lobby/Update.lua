@@ -94,7 +94,7 @@ function Update.Reload(lobby, names)
 		bundles[i] = string.sub(name, 1, #name - #AppConst.ExtName)
 	end
 	-- What the old bundles drew goes with them: the lobby is built again from the new ones.
-	LobbyOnScreen:Destroy()
+	lobby.Root:Destroy()
 	GM.Inst:UnloadSomeHallAssetBundles(bundles)
 	GM.Inst:ReloadSomeHallAssetBundles(bundles, function()
 		lobby.Show(lobby.Player)
