@@ -445,6 +445,7 @@ function Client.GetShareTraceInfo(successCall, failCall) end
 ---@field MarketId string static
 ---@field centerName string static
 ---@field moduleName string static
+---@field liveUpdates boolean read-only static
 ---@field InPackGameName string[] static
 AppInfo = {}
 

@@ -108,6 +108,6 @@ public sealed class DevLoopTests : IDisposable
         from = app.Output.Length;
         File.WriteAllText(lobby, "local Lobby = {\nreturn Lobby\n");
         app.WaitFor("[Error]reload: login/Login.lua failed: ", from);
-        Assert.True(app.Output[from..].Contains("\"login.Login\"]:2:", StringComparison.Ordinal), app.Output[from..]);
+        Assert.True(app.Output[from..].Contains("content/hall/halllua/login/Login.lua:2:", StringComparison.Ordinal), app.Output[from..]);
     }
 }

@@ -74,6 +74,8 @@ public sealed class ContentWatcher : IDisposable
         }
         // Every file of one bundle that changed, so a bundle rebuilds once per save however many it touched.
         var rebuilt = new Dictionary<ContentBundle, (string? Module, List<string> Files)>();
+        // Modules with a file changed, and whether an asset of theirs changed.
+        var modules = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
@@ -82,6 +84,8 @@ public sealed class ContentWatcher : IDisposable
             if (BundleOf(layout, path) is not { } found)
                 continue;
             var (bundle, module) = found;
+            if (module is not null)
+                modules[module] = modules.GetValueOrDefault(module) || !bundle.IsScripts;
             if (bundle.IsScripts)
             {
                 if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
@@ -92,8 +96,29 @@ public sealed class ContentWatcher : IDisposable
             else
                 rebuilt[bundle] = (module, [path]);
         }
+        foreach (var (code, assetsChanged) in modules)
+            ReleaseModule(layout, code, assetsChanged);
         foreach (var (bundle, (module, files)) in rebuilt)
             ReloadBundle(bundle, module, files);
+    }
+
+    // A module new to the data directory, or whose assets changed, is packed into it, so the next load finds it as it is.
+    static void ReleaseModule(ContentLayout layout, string code, bool assetsChanged)
+    {
+        var list = Path.Combine(Util.dataPath, code, code + KavrenFrame_AppConst.AssetsConfig + ".ablist");
+        if ((!assetsChanged && File.Exists(list)) || layout.Modules.FirstOrDefault(m => m.Code == code) is not { } module)
+            return;
+        var isNew = !File.Exists(list);
+        try
+        {
+            DevContent.ReleaseModule(module, Util.dataPath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: module " + code + " not packed: " + e.Message);
+            return;
+        }
+        Util.Log(isNew ? "reload: module " + code + " is new; it loads from " + Path.GetDirectoryName(list) : "reload: module " + code + " packed for its next load");
     }
 
     static (ContentBundle Bundle, string? Module)? BundleOf(ContentLayout layout, string path)

@@ -49,7 +49,7 @@ public sealed class HallSession : IDisposable
         dataPath = root + "Data/";
         userPath = root + "User/";
         logPath = root + "log.txt";
-        Loader = new KavrenFrame_LuaLoader(Settings.LuaBundleMode);
+        Loader = new KavrenFrame_LuaLoader(Settings.LuaBundleMode) { SourceRoot = Settings.ScriptSourceRoot };
         foreach (var folder in Settings.ScriptFolders)
             Loader.AddSearchPath(folder);
         Launcher = new IO.LauncherClients(this);
@@ -365,10 +365,34 @@ public sealed class HallSettings
     /// <summary>Folders of loose scripts the loader searches from the start (a development run's hall folders).</summary>
     public List<string> ScriptFolders = [];
 
+    /// <summary>
+    /// The folder loose scripts are named from in error texts and tracebacks (a development run: the
+    /// content folder's parent, so names read "content/hall/..."); null: the working folder.
+    /// </summary>
+    public string? ScriptSourceRoot;
+
+    /// <summary>The hall may take live updates from its update server (a development run turns this off).</summary>
+    public bool LiveUpdates = true;
+
+    /// <summary>The package's list of the modules it carries, one code a line; the Packer writes it.</summary>
+    public const string InPackModulesFile = "InPackGameName.txt";
+
+    /// <summary>
+    /// The module codes released from the package, in release order: the package's own list
+    /// (<see cref="InPackModulesFile"/>) where it carries one, else this, the compiled-in
+    /// <see cref="AppInfo.InPackGameName"/> by default.
+    /// </summary>
+    public List<string> InPackModules = [.. AppInfo.InPackGameName];
+
+    /// <summary>The codes of a module list text: one a line, blank lines and "#" comments left out.</summary>
+    public static List<string> ParseModules(string text) =>
+        [.. text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))];
+
     public HallSettings Copy()
     {
         var copy = (HallSettings)MemberwiseClone();
         copy.ScriptFolders = [.. ScriptFolders];
+        copy.InPackModules = [.. InPackModules];
         return copy;
     }
 

@@ -27,6 +27,9 @@ public sealed class KavrenFrame_LuaLoader
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
     // The bundle file each packaged script came from, keyed like the maps (hall and module apart).
     readonly Dictionary<string, string> _hallSources = new(StringComparer.Ordinal), _moduleSources = new(StringComparer.Ordinal);
+    /// <summary>The folder loose scripts' chunk names are relative to, when they lie below it; null: the working folder.</summary>
+    public string? SourceRoot { get; init; }
+
     // The chunk name of the script read last, with the file name it was asked for.
     (string FileName, string? Chunk) _lastRead;
 
@@ -107,7 +110,7 @@ public sealed class KavrenFrame_LuaLoader
         if (full.Length == 0 || !File.Exists(full))
             return null;
         var bytes = File.ReadAllBytes(full);
-        _lastRead = (fileName, ChunkNames.ForFile(full));
+        _lastRead = (fileName, ChunkNames.ForFile(full, SourceRoot));
         return bytes;
     }
 

@@ -6,7 +6,7 @@ namespace Scripting;
 /// <summary>
 /// The names scripts' chunks compile under, which error texts, tracebacks and the log show, and the
 /// way back from a chunk name to its file. A loose script's chunk is "@" and its path (relative to the
-/// working folder when it lies below it: "@content/hall/halllua/lobby/Lobby.lua"); a packaged script's
+/// host's source folder, or the working folder, when it lies below it: "@content/hall/halllua/lobby/Lobby.lua"); a packaged script's
 /// is "@" and its bundle and path ("@halllua.abdata/lobby/lobby.lua"). The runtime's and the host's own
 /// chunks are "=" and a word; their frames fold into one "[host]" line of a traceback.
 /// </summary>

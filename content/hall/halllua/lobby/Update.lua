@@ -39,6 +39,10 @@ local function get(url, onBytes)
 end
 
 function Update.Check(lobby)
+	if not AppInfo.liveUpdates then
+		Util.Log("update: live updates are off in this run")
+		return
+	end
 	if Update.Checked then
 		return
 	end
