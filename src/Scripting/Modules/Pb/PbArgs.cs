@@ -58,10 +58,17 @@ internal static unsafe class PbArgs
     public static PbType MessageType(IntPtr L, PbState state, int arg, string function)
     {
         string name = String(L, arg, function);
-        var t = state.Find(name) ?? throw new PbException($"type '{name}' does not exists");
-        if (t.Kind == PbKind.Enum)
-            throw new PbException($"bad argument #{arg} to '{function}' (message type expected, got enum '{t.Name}')");
+        var t = state.Find(name);
+        if (t is null || t.Kind == PbKind.Enum)
+            throw new PbException($"bad argument #{arg} to '{function}' (type '{name}' does not exists)");
         return t;
+    }
+
+    /// <summary>A loaded message or enum type named by the argument; "type not found" otherwise.</summary>
+    public static PbType AnyType(IntPtr L, PbState state, int arg, string function)
+    {
+        string name = String(L, arg, function);
+        return state.Find(name) ?? throw new PbException($"bad argument #{arg} to '{function}' (type not found)");
     }
 
     public static PbException Error(IntPtr L, int arg, string function, string expected) =>

@@ -14,7 +14,8 @@ internal sealed class PbBuffer
 internal static unsafe class PbBufferModule
 {
     public static int Metatable(LuaState lua, IntPtr L) => PbObjects.NewMetatable(lua, L, "pb.Buffer",
-        [new("pack", &Pack), new("result", &Result), new("tohex", &ToHex), new("reset", &Reset), new("delete", &Delete)],
+        [new("pack", &Pack), new("result", &PbModule.Result), new("tohex", &PbModule.ToHex), new("reset", &Reset),
+         new("delete", &Delete)],
         [new("__len", &Length), new("__tostring", &ToString)]);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -27,10 +28,12 @@ internal static unsafe class PbBufferModule
             LuaNative.lua_createtable(L, 0, 8);
             PbModule.Set(lua, L, "new", &New);
             PbModule.Set(lua, L, "pack", &Pack);
-            PbModule.Set(lua, L, "result", &Result);
-            PbModule.Set(lua, L, "tohex", &ToHex);
+            PbModule.Set(lua, L, "result", &PbModule.Result);
+            PbModule.Set(lua, L, "tohex", &PbModule.ToHex);
+            PbModule.Set(lua, L, "fromhex", &PbModule.FromHex);
             PbModule.Set(lua, L, "reset", &Reset);
             PbModule.Set(lua, L, "delete", &Delete);
+            PbObjects.MakeCallable(lua, L, &Call);
             return LuaCallback.Done(L, 1);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
@@ -51,31 +54,52 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr L)
     {
-        try
-        {
-            var b = PbBinding.Of(L);
-            var buffer = new PbBuffer();
-            Append(L, b, buffer.Writer, 1, "new");
-            LuaCallback.Begin(L);
-            PbObjects.Push(L, buffer, b.BufferMeta);
-            return 2;
-        }
+        try { return NewFrom(L, 1); }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    /// <summary><c>b:pack(fmt, ...)</c> appends the values; a failed pack appends nothing. Gives the buffer.</summary>
+    // buffer(...): the module table called as new.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Call(IntPtr L)
+    {
+        try { return NewFrom(L, 2); }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    private static int NewFrom(IntPtr L, int first)
+    {
+        var b = PbBinding.Of(L);
+        var buffer = new PbBuffer();
+        Append(L, b, buffer.Writer, first, "new");
+        LuaCallback.Begin(L);
+        PbObjects.Push(L, buffer, b.BufferMeta);
+        return 2;
+    }
+
+    /// <summary>
+    /// <c>b:pack(fmt, ...)</c> appends the values (a failed pack appends nothing) and gives the buffer;
+    /// <c>buffer.pack(fmt, ...)</c> without a buffer gives the bytes.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr L)
     {
         try
         {
             var b = PbBinding.Of(L);
-            var w = Self(L, b, "pack").Writer;
-            string format = PbArgs.String(L, 2, "pack");
+            if (PbObjects.Get<PbBuffer>(L, 1, b.BufferMeta) is not { } buffer)
+            {
+                var bytes = new PbWriter(64);
+                PbFormat.Pack(L, b, bytes, PbArgs.Bytes(L, 1, "pack"), 2, 1, "pack");
+                LuaCallback.Begin(L);
+                LuaStack.PushBytes(L, bytes.Written);
+                return 2;
+            }
+            var w = buffer.Writer;
+            var format = PbArgs.Bytes(L, 2, "pack");
             int mark = w.Length;
             try
             {
-                PbFormat.Pack(L, w, format, 3, "pack");
+                PbFormat.Pack(L, b, w, format, 3, 0, "pack");
             }
             catch
             {
@@ -84,36 +108,6 @@ internal static unsafe class PbBufferModule
             }
             LuaCallback.Begin(L);
             LuaNative.lua_pushvalue(L, 1);
-            return 2;
-        }
-        catch (Exception e) { return LuaCallback.Fail(L, e); }
-    }
-
-    /// <summary><c>b:result([i [, j]])</c>: the bytes i..j as a string.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Result(IntPtr L)
-    {
-        try
-        {
-            var w = Self(L, PbBinding.Of(L), "result").Writer;
-            var (start, count) = PbArgs.Range(L, 2, w.Length, "result");
-            LuaCallback.Begin(L);
-            LuaStack.PushBytes(L, w.Written.Slice(start, count));
-            return 2;
-        }
-        catch (Exception e) { return LuaCallback.Fail(L, e); }
-    }
-
-    /// <summary><c>b:tohex([i [, j]])</c>: the bytes i..j in hexadecimal.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToHex(IntPtr L)
-    {
-        try
-        {
-            var w = Self(L, PbBinding.Of(L), "tohex").Writer;
-            var (start, count) = PbArgs.Range(L, 2, w.Length, "tohex");
-            LuaCallback.Begin(L);
-            LuaStack.PushString(L, PbValues.ToHex(w.Written.Slice(start, count)));
             return 2;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }

@@ -13,18 +13,18 @@ internal static unsafe class PbConvModule
 {
     private enum Conversion
     {
-        EncodeInt32 = 1, DecodeInt32, EncodeUint32, DecodeUint32, EncodeSint32, DecodeSint32,
-        EncodeSint64, DecodeSint64, EncodeFloat, DecodeFloat, EncodeDouble, DecodeDouble,
+        Int32 = 1, Uint32, EncodeSint32, DecodeSint32, EncodeSint64, DecodeSint64, EncodeFloat, DecodeFloat,
+        EncodeDouble, DecodeDouble,
     }
 
-    private static readonly (string Name, Conversion Conversion)[] Functions =
+    // The decode forms of int32 and uint32 are the very functions of the encode forms.
+    private static readonly (string Name, string? Alias, Conversion Conversion)[] Functions =
     [
-        ("encode_int32", Conversion.EncodeInt32), ("decode_int32", Conversion.DecodeInt32),
-        ("encode_uint32", Conversion.EncodeUint32), ("decode_uint32", Conversion.DecodeUint32),
-        ("encode_sint32", Conversion.EncodeSint32), ("decode_sint32", Conversion.DecodeSint32),
-        ("encode_sint64", Conversion.EncodeSint64), ("decode_sint64", Conversion.DecodeSint64),
-        ("encode_float", Conversion.EncodeFloat), ("decode_float", Conversion.DecodeFloat),
-        ("encode_double", Conversion.EncodeDouble), ("decode_double", Conversion.DecodeDouble),
+        ("encode_int32", "decode_int32", Conversion.Int32), ("encode_uint32", "decode_uint32", Conversion.Uint32),
+        ("encode_sint32", null, Conversion.EncodeSint32), ("decode_sint32", null, Conversion.DecodeSint32),
+        ("encode_sint64", null, Conversion.EncodeSint64), ("decode_sint64", null, Conversion.DecodeSint64),
+        ("encode_float", null, Conversion.EncodeFloat), ("decode_float", null, Conversion.DecodeFloat),
+        ("encode_double", null, Conversion.EncodeDouble), ("decode_double", null, Conversion.DecodeDouble),
     ];
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -33,10 +33,15 @@ internal static unsafe class PbConvModule
         try
         {
             var lua = LuaState.FromCall(L);
-            LuaNative.lua_createtable(L, 0, Functions.Length);
-            foreach (var (name, conversion) in Functions)
+            LuaNative.lua_createtable(L, 0, 12);
+            foreach (var (name, alias, conversion) in Functions)
             {
                 lua.PushFunction(L, &Convert, (int)conversion);
+                if (alias is not null)
+                {
+                    LuaNative.lua_pushvalue(L, -1);
+                    LuaStack.RawSetField(L, -3, alias);
+                }
                 LuaStack.RawSetField(L, -2, name);
             }
             return LuaCallback.Done(L, 1);
@@ -50,7 +55,7 @@ internal static unsafe class PbConvModule
         try
         {
             var conversion = (Conversion)LuaState.CallTag(L);
-            string function = Functions[(int)conversion - 1].Name;
+            string function = Functions.First(x => x.Conversion == conversion).Name;
             var mode = PbBinding.Of(L).Current(L).State.Options.Int64;
             if (conversion is Conversion.EncodeFloat or Conversion.EncodeDouble)
             {
@@ -68,9 +73,8 @@ internal static unsafe class PbConvModule
             LuaCallback.Begin(L);
             switch (conversion)
             {
-                case Conversion.EncodeInt32: PbLuaValues.PushInt64(L, (int)v, false, mode); break;
-                case Conversion.DecodeInt32: LuaNative.lua_pushnumber(L, (int)v); break;
-                case Conversion.EncodeUint32 or Conversion.DecodeUint32: LuaNative.lua_pushnumber(L, (uint)v); break;
+                case Conversion.Int32: PbLuaValues.PushInt64(L, (int)v, true, mode); break;
+                case Conversion.Uint32: LuaNative.lua_pushnumber(L, (uint)v); break;
                 case Conversion.EncodeSint32: LuaNative.lua_pushnumber(L, (uint)PbLuaValues.ZigZag32((int)v)); break;
                 case Conversion.DecodeSint32: LuaNative.lua_pushnumber(L, PbLuaValues.UnZigZag32((uint)v)); break;
                 case Conversion.EncodeSint64: PbLuaValues.PushInt64(L, (long)PbLuaValues.ZigZag64((long)v), true, mode); break;
@@ -83,17 +87,10 @@ internal static unsafe class PbConvModule
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    private static ulong Bits(IntPtr L, string function)
+    private static ulong Bits(IntPtr L, string function) => PbLuaValues.ReadInteger(L, 1, out ulong bits) switch
     {
-        Int128? v;
-        try
-        {
-            v = PbLuaValues.ToInteger(L, 1);
-        }
-        catch (PbException e)
-        {
-            throw new PbException($"bad argument #1 to '{function}' ({e.Message})");
-        }
-        return v is { } value ? PbValues.Bits(value) : throw PbArgs.Error(L, 1, function, "number");
-    }
+        PbLuaValues.IntegerRead.Ok => bits,
+        PbLuaValues.IntegerRead.BadText => throw new PbException($"integer format error: '{LuaStack.ToString(L, 1)}'"),
+        _ => throw PbArgs.Error(L, 1, function, "number/string"),
+    };
 }

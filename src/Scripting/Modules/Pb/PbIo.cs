@@ -6,9 +6,9 @@ namespace Scripting.Modules.Pb;
 
 /// <summary>
 /// The <c>pb.io</c> module: whole files as strings. <c>read([file])</c> gives the bytes of a file (none:
-/// standard input); <c>write(...)</c> writes strings to standard output; <c>dump(file, ...)</c> writes
-/// strings as the whole new content of a file, replacing it only once everything is written. Failures
-/// give <c>nil, message</c>.
+/// standard input); <c>write(...)</c> writes strings, buffers or slices to standard output;
+/// <c>dump(file, ...)</c> writes them as the whole new content of a file, replacing it only once
+/// everything is written. Both give back their last argument. Failures give <c>nil, message, errno</c>.
 /// </summary>
 internal static unsafe class PbIoModule
 {
@@ -27,15 +27,25 @@ internal static unsafe class PbIoModule
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    private static bool IsIoFailure(Exception e) =>
+    internal static bool IsIoFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-    private static int Failure(IntPtr L, string message)
+    /// <summary>The results of a failed file operation: nil, "name: reason", errno.</summary>
+    internal static int Failure(IntPtr L, string name, Exception e)
     {
+        var (reason, errno) = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            PathTooLongException => ("File name too long", 36),
+            ArgumentException => ("Invalid argument", 22),
+            _ => (e.Message, 5),
+        };
         LuaCallback.Begin(L);
         LuaNative.lua_pushnil(L);
-        LuaStack.PushString(L, message);
-        return 3;
+        LuaStack.PushString(L, $"{name}: {reason}");
+        LuaNative.lua_pushnumber(L, errno);
+        return 4;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -61,7 +71,7 @@ internal static unsafe class PbIoModule
             }
             catch (Exception e) when (IsIoFailure(e))
             {
-                return Failure(L, $"{path ?? "stdin"}: {e.Message}");
+                return Failure(L, path ?? "stdin", e);
             }
             LuaCallback.Begin(L);
             LuaStack.PushBytes(L, data);
@@ -84,11 +94,9 @@ internal static unsafe class PbIoModule
             }
             catch (Exception e) when (IsIoFailure(e))
             {
-                return Failure(L, $"stdout: {e.Message}");
+                return Failure(L, "stdout", e);
             }
-            LuaCallback.Begin(L);
-            LuaStack.PushBoolean(L, true);
-            return 2;
+            return LastArgument(L);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
@@ -109,13 +117,20 @@ internal static unsafe class PbIoModule
             catch (Exception e) when (IsIoFailure(e))
             {
                 try { File.Delete(temp); } catch (Exception d) when (IsIoFailure(d)) { }
-                return Failure(L, $"{path}: {e.Message}");
+                return Failure(L, path, e);
             }
-            LuaCallback.Begin(L);
-            LuaStack.PushBoolean(L, true);
-            return 2;
+            return LastArgument(L);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    // Success gives back the last argument, a true value.
+    private static int LastArgument(IntPtr L)
+    {
+        int top = LuaStack.Top(L);
+        LuaCallback.Begin(L);
+        LuaNative.lua_pushvalue(L, top);
+        return 2;
     }
 
     // The arguments from `first` on, strings (or buffers and slices), joined.
@@ -126,8 +141,6 @@ internal static unsafe class PbIoModule
         int top = LuaStack.Top(L);
         for (int i = first; i <= top; i++)
         {
-            if (LuaStack.Type(L, i) is LuaNative.LUA_TNONE or LuaNative.LUA_TNIL)
-                throw PbArgs.Error(L, i, function, "string");
             all.WriteRaw(PbModule.Data(L, b, i, function));
         }
         return all.ToArray();

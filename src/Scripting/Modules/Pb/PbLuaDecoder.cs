@@ -1,4 +1,3 @@
-using Google.Protobuf;
 using Scripting.Interop;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using WireType = Google.Protobuf.WireFormat.WireType;
@@ -7,7 +6,10 @@ namespace Scripting.Modules.Pb;
 
 /// <summary>
 /// Reads message bytes straight into Lua tables, gives them the defaults the options ask for and runs
-/// the decode hooks. Only raw table access is used, so no metamethod of a target table runs.
+/// the decode hooks. Only raw table access is used, so no metamethod of a target table runs. Damaged
+/// input is read as far as it goes: a tag that cannot be read ends the message, an unknown field that
+/// cannot be skipped leaves the next byte to be read as a tag; a known field of the wrong wire type or a
+/// value cut off is an error naming the offset.
 /// </summary>
 internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
 {
@@ -16,8 +18,15 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
     private readonly HashSet<PbType> _defaultPath = []; // types whose default message is being built
 
     /// <summary>
-    /// Decodes a message of <paramref name="type"/> up to the reader's end into the table at
-    /// <paramref name="target"/> (0: a new table), and leaves the result (a hook's, if any) on top.
+    /// Read the top-level message as <c>pb.unpack</c> does: without its hook or defaults, and a repeated
+    /// field's run of contiguous tags replacing an earlier run.
+    /// </summary>
+    public bool Unpacking { get; init; }
+
+    /// <summary>
+    /// Decodes a message of <paramref name="type"/> up to the reader's end (or the end tag of
+    /// <paramref name="group"/>) into the table at <paramref name="target"/> (0: a new table), and leaves
+    /// the result (a hook's, if any) on top.
     /// </summary>
     public void Message(ref PbReader r, PbType type, int target, int depth, int group = 0)
     {
@@ -31,61 +40,71 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             LuaNative.lua_pushvalue(L, target);
         int table = LuaNative.lua_gettop(L);
         ulong seen = 0; // fields by declaration index that were set on a fresh table
-        bool closed = group == 0;
-        while (!r.AtEnd)
+        bool top = Unpacking && depth == 0;
+        int last = 0;
+        while (r.Position < r.End)
         {
-            ulong tag = r.ReadVarint();
-            int number = (int)(tag >> 3);
-            var wire = (WireType)(tag & 7);
-            if (number <= 0 || tag > uint.MaxValue)
-                throw new PbException($"invalid field number {tag >> 3} at offset {r.Position}");
-            if (wire == WireType.EndGroup)
-            {
-                if (number != group)
-                    throw new PbException($"unexpected end of group {number} at offset {r.Position}");
-                closed = true;
+            if (!r.TryTag(out uint tag))
                 break;
-            }
+            int number = (int)(tag >> 3);
+            if (group != 0 && (tag & 7) == 4 && number == group)
+                break;
             if (type.Field(number) is not { } f)
             {
-                r.Skip((uint)tag);
+                r.TrySkip(tag); // what cannot be skipped is read on as tags
                 continue;
             }
             bool before = !fresh || f.Index >= 64 || (seen & 1UL << f.Index) != 0;
             if (f.Index < 64)
                 seen |= 1UL << f.Index;
-            Field(ref r, f, tag, table, before, ref seen, depth);
+            bool restart = top && f.IsRepeated && number != last;
+            last = number;
+            Field(ref r, f, tag, table, before && !restart, ref seen, depth);
         }
-        if (!closed)
-            throw new PbException($"group {group} is not closed at offset {r.Position}");
+        if (top)
+            return;
         Finish(type, table, fresh, seen, depth);
-        if (type.HasDecodeHook && _state.Options.DecodeHooks && script.PushHook(L, PbScript.DecodeHooks, type))
-        {
-            LuaNative.lua_pushvalue(L, table);
-            script.Lua.ProtectedCall(L, 1, 1);
-            if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL)
-                LuaNative.lua_settop(L, -2);
-            else
-                LuaNative.lua_replace(L, table);
-        }
+        if (type.HasDecodeHook && _state.Options.DecodeHooks)
+            RunHook(type, table);
+    }
+
+    // Calls the type's decode hook with the value at `index`; a result that is not nil takes its place.
+    private void RunHook(PbType type, int index)
+    {
+        if (!script.PushHook(L, PbScript.DecodeHooks, type))
+            return;
+        LuaNative.lua_pushvalue(L, index);
+        script.Lua.ProtectedCall(L, 1, 1);
+        if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL)
+            LuaNative.lua_settop(L, -2);
+        else
+            LuaNative.lua_replace(L, index);
     }
 
     // `before`: the field may already hold a value in the table.
-    private void Field(ref PbReader r, PbField f, ulong tag, int table, bool before, ref ulong seen, int depth)
+    private void Field(ref PbReader r, PbField f, uint tag, int table, bool before, ref ulong seen, int depth)
     {
-        var wire = (WireType)(tag & 7);
+        int wire = (int)(tag & 7);
+        bool message = f.Type is FieldType.Message or FieldType.Group;
+        var target = message ? f.Target(_state) : null;
+        if (message && target is null)
+        {
+            Drop(ref r, f, tag); // a field of a type that was cleared
+            return;
+        }
         if (f.IsRepeated)
         {
-            var entry = f.Type == FieldType.Message ? f.Target(_state) : null;
-            bool map = entry is { Kind: PbKind.Map };
+            bool map = target is { Kind: PbKind.Map };
+            bool packed = wire == 2 && !message && PbField.IsPackable(f.Type);
+            if (!packed && wire != Expected(f))
+                throw Mismatch(f, wire, r.Position);
             PushList(f, table, before, map, before ? 0 : Count(r, f, tag, map));
             int list = LuaNative.lua_gettop(L);
-            if (entry is { Kind: PbKind.Map })
+            if (map)
             {
-                Expect(f, wire, WireType.LengthDelimited, r.Position);
-                MapEntry(ref r, entry, list, depth);
+                MapEntry(ref r, target!, list, depth);
             }
-            else if (wire == WireType.LengthDelimited && PbField.IsPackable(f.Type))
+            else if (packed)
             {
                 int n = (int)PbNative.lua_objlen(L, list);
                 int length = r.ReadLength();
@@ -101,12 +120,14 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             else
             {
                 int n = (int)PbNative.lua_objlen(L, list);
-                Value(ref r, f, wire, 0, depth);
+                Value(ref r, f, 0, depth);
                 PbNative.lua_rawseti(L, list, n + 1);
             }
             LuaNative.lua_settop(L, -2);
             return;
         }
+        if (wire != Expected(f))
+            throw Mismatch(f, wire, r.Position);
         if (f.OneofName is not null)
         {
             // A oneof holds its last member only, and names it under the oneof's own name.
@@ -128,7 +149,7 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
         }
         _names.Push(L, f);
         int existing = 0;
-        if (before && f.Type is FieldType.Message or FieldType.Group)
+        if (before && message)
         {
             LuaNative.lua_pushvalue(L, -1);
             PbNative.lua_rawget(L, table);
@@ -137,10 +158,32 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             else
                 LuaNative.lua_settop(L, -2);
         }
-        Value(ref r, f, wire, existing, depth);
+        Value(ref r, f, existing, depth);
         if (existing != 0)
             LuaNative.lua_remove(L, existing);
         PbNative.lua_rawset(L, table);
+    }
+
+    private static int Expected(PbField f) => f.Type switch
+    {
+        FieldType.Message => 2,
+        FieldType.Group => 3,
+        _ => (int)f.WireType,
+    };
+
+    private static PbException Mismatch(PbField f, int wire, int position) =>
+        new($"type mismatch for {(f.PackedOption ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {position + 1}, "
+            + $"{PbLuaValues.WireName(Expected(f))} expected for type {PbField.ScalarName(f.Type)}, got {PbLuaValues.WireName(wire)}");
+
+    // Reads and drops the value of a message field whose type was cleared.
+    private static void Drop(ref PbReader r, PbField f, uint tag)
+    {
+        if ((int)(tag & 7) != Expected(f))
+            throw Mismatch(f, (int)(tag & 7), r.Position);
+        if (f.Type == FieldType.Group)
+            r.TrySkip(tag);
+        else
+            r.ReadLengthDelimited();
     }
 
     // Pushes the list (or map) table of a repeated field, made and stored when the table has none.
@@ -169,34 +212,28 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
 
     // How many values the list of a repeated field will hold, to make it that size at once: the values
     // of a packed field, or the run of occurrences of the same tag that starts here (after the tag).
-    private static int Count(PbReader r, PbField f, ulong tag, bool map)
+    private static int Count(PbReader r, PbField f, uint tag, bool map)
     {
-        try
+        if (!map && (tag & 7) == 2 && PbField.IsPackable(f.Type))
         {
-            if (!map && (WireType)(tag & 7) == WireType.LengthDelimited && PbField.IsPackable(f.Type))
+            if (!r.TryLength(out int length))
+                return 0;
+            var packed = r.Data.Slice(r.Position, length);
+            return f.WireType switch
             {
-                var packed = r.ReadLengthDelimited();
-                return f.WireType switch
-                {
-                    WireType.Fixed32 => packed.Length / 4,
-                    WireType.Fixed64 => packed.Length / 8,
-                    _ => packed.Length - CountContinuations(packed),
-                };
-            }
-            int n = 0;
-            while (n < 1 << 16)
-            {
-                r.Skip((uint)tag);
-                n++;
-                if (r.AtEnd || r.ReadVarint() != tag)
-                    break;
-            }
-            return n;
+                WireType.Fixed32 => packed.Length / 4,
+                WireType.Fixed64 => packed.Length / 8,
+                _ => packed.Length - CountContinuations(packed),
+            };
         }
-        catch (PbException)
+        int n = 0;
+        while (n < 1 << 16 && r.TrySkip(tag))
         {
-            return 0; // the bytes are bad: reading them says where
+            n++;
+            if (!r.TryTag(out uint next) || next != tag)
+                break;
         }
+        return n;
     }
 
     private static int CountContinuations(ReadOnlySpan<byte> varints)
@@ -208,6 +245,8 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
         return n;
     }
 
+    // One map entry: tags other than 1 and 2 are passed over without their payload; a missing key or
+    // value takes its zero value ("", 0, false, the enum's 0, an empty table), whatever the syntax.
     private void MapEntry(ref PbReader r, PbType entry, int map, int depth)
     {
         int length = r.ReadLength();
@@ -215,77 +254,73 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
         r.End = end;
         var keyField = entry.MapKey;
         var valueField = entry.MapValue;
-        // Entries are written key first, value second; anything else is read by looking for both.
-        if (r.Position < end && r.Data[r.Position] == (byte)(8 | (int)keyField.WireType))
+        int keyTag = 8 | (int)keyField.WireType, valueTag = 16 | Expected(valueField);
+        // Entries are mostly a key and a value in that order, each tag one byte.
+        if (r.Position < end && r.Data[r.Position] == keyTag)
         {
             r.Position++;
-            Scalar(ref r, keyField);
-            if (r.Position < end && r.Data[r.Position] == (byte)(16 | (int)valueField.WireType))
+            Value(ref r, keyField, 0, depth);
+            if (r.Position < end && r.Data[r.Position] == valueTag)
             {
                 r.Position++;
-                Value(ref r, valueField, valueField.WireType, 0, depth);
+                Value(ref r, valueField, 0, depth);
                 if (r.Position == end)
                 {
                     r.End = saved;
                     PbNative.lua_rawset(L, map);
                     return;
                 }
-                LuaNative.lua_settop(L, -2);
             }
-            LuaNative.lua_settop(L, -2);
-            r.Position = end - length;
+            else
+            {
+                LuaNative.lua_pushnil(L);
+            }
         }
-        int keyAt = -1, valueAt = -1;
-        WireType keyWire = 0, valueWire = 0;
-        while (!r.AtEnd)
+        else
         {
-            ulong tag = r.ReadVarint();
-            int number = (int)(tag >> 3);
-            if (number == 1) { keyAt = r.Position; keyWire = (WireType)(tag & 7); }
-            else if (number == 2) { valueAt = r.Position; valueWire = (WireType)(tag & 7); }
-            r.Skip((uint)tag);
+            LuaNative.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
         }
-        if (keyAt < 0)
+        int keySlot = LuaNative.lua_gettop(L) - 1, valueSlot = keySlot + 1;
+        while (!r.AtEnd && r.TryTag(out uint tag))
+        {
+            var f = (tag >> 3) switch { 1 => keyField, 2 => valueField, _ => null };
+            if (f is null)
+                continue;
+            if ((int)(tag & 7) != Expected(f))
+                throw Mismatch(f, (int)(tag & 7), r.Position);
+            Value(ref r, f, 0, depth);
+            LuaNative.lua_replace(L, f == keyField ? keySlot : valueSlot);
+        }
+        r.End = saved;
+        r.Position = end;
+        if (LuaNative.lua_type(L, keySlot) == LuaNative.LUA_TNIL)
         {
             PbLuaValues.Push(L, PbValues.ZeroValue(keyField, _state));
+            LuaNative.lua_replace(L, keySlot);
         }
-        else
+        if (LuaNative.lua_type(L, valueSlot) == LuaNative.LUA_TNIL)
         {
-            r.Position = keyAt;
-            Value(ref r, keyField, keyWire, 0, depth);
-        }
-        if (valueAt >= 0)
-        {
-            r.Position = valueAt;
-            Value(ref r, valueField, valueWire, 0, depth);
-        }
-        else if (valueField.Type == FieldType.Message)
-        {
-            if (valueField.Target(_state) is not { } t || !DefaultMessage(t, depth))
+            if (valueField.Type is FieldType.Message or FieldType.Group)
                 LuaNative.lua_createtable(L, 0, 0);
+            else
+                PbLuaValues.Push(L, PbValues.ZeroValue(valueField, _state));
+            LuaNative.lua_replace(L, valueSlot);
         }
-        else
-        {
-            PbLuaValues.Push(L, PbValues.ZeroValue(valueField, _state));
-        }
-        r.Position = end;
-        r.End = saved;
         PbNative.lua_rawset(L, map);
     }
 
-    // Pushes one occurrence of the field; a message merges into the table at `existing` when not 0.
-    private void Value(ref PbReader r, PbField f, WireType wire, int existing, int depth)
+    // Pushes one occurrence of the field, its wire type checked; a message merges into the table at `existing` when not 0.
+    private void Value(ref PbReader r, PbField f, int existing, int depth)
     {
         switch (f.Type)
         {
             case FieldType.Message:
             {
-                Expect(f, wire, WireType.LengthDelimited, r.Position);
                 int length = r.ReadLength();
                 int end = r.Position + length, saved = r.End;
                 if (f.Target(_state) is not { } target)
                 {
-                    // A type that is not loaded reads as an empty message.
                     r.Position = end;
                     PushEmpty(existing);
                     return;
@@ -293,14 +328,14 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
                 r.End = end;
                 Message(ref r, target, existing, depth + 1);
                 r.End = saved;
+                r.Position = end;
                 return;
             }
             case FieldType.Group:
             {
-                Expect(f, wire, WireType.StartGroup, r.Position);
                 if (f.Target(_state) is not { } target)
                 {
-                    r.Skip(WireFormat.MakeTag(f.Number, WireType.StartGroup));
+                    r.TrySkip(WireFormatTag(f.Number, 3));
                     PushEmpty(existing);
                     return;
                 }
@@ -308,10 +343,10 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
                 return;
             }
         }
-        if (wire != f.WireType)
-            Expect(f, wire, f.WireType, r.Position);
         Scalar(ref r, f);
     }
+
+    private static uint WireFormatTag(int number, int wire) => (uint)(number << 3 | wire);
 
     private void PushEmpty(int existing)
     {
@@ -339,17 +374,58 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
             case FieldType.Bool: LuaNative.lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); return;
             case FieldType.Float: LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); return;
             case FieldType.Double: LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); return;
+            case FieldType.String or FieldType.Bytes: LuaStack.PushBytes(L, r.ReadLengthDelimited()); return;
             case FieldType.Enum:
             {
-                int n = (int)r.ReadVarint();
-                if (!_state.Options.EnumAsName || f.Target(_state) is not { } e || !_names.PushEnumName(L, e, n))
-                    LuaNative.lua_pushnumber(L, n);
+                // Names are found by the low 32 bits; a number without a name is pushed unsigned.
+                ulong v = r.ReadVarint();
+                var e = f.Target(_state);
+                if (!_state.Options.EnumAsName || e is null || !_names.PushEnumName(L, e, (int)(uint)v))
+                    PbLuaValues.PushInt64(L, (long)v, true, mode);
+                if (e is { HasDecodeHook: true } && _state.Options.DecodeHooks)
+                    RunHook(e, LuaNative.lua_gettop(L));
                 return;
             }
             default:
-                LuaStack.PushBytes(L, r.ReadLengthDelimited());
-                return;
+                throw new PbException($"unknown type {PbField.ScalarName(f.Type)} ({(int)f.Type})");
         }
+    }
+
+    /// <summary>
+    /// Pushes what <c>pb.unpack</c> gives for a field absent from the data: under copied defaults the
+    /// field's default with proto3 rules, repeated or not (a message type's default message table);
+    /// under default metatables a message type's empty table carrying its metatable; nil otherwise.
+    /// </summary>
+    public void PushAbsent(PbField f)
+    {
+        var mode = _state.DefaultsFor(f.Owner);
+        if (mode == DefaultsMode.None)
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        if (f.Type is FieldType.Message or FieldType.Group)
+        {
+            if (f.Target(_state) is not { } t)
+            {
+                LuaNative.lua_pushnil(L);
+            }
+            else if (mode == DefaultsMode.Metatable)
+            {
+                LuaNative.lua_createtable(L, 0, 0);
+                script.PushDefaults(L, t);
+                if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
+                    LuaNative.lua_setmetatable(L, -2);
+                else
+                    LuaNative.lua_settop(L, -2);
+            }
+            else if (!DefaultMessage(t, 0))
+            {
+                LuaNative.lua_createtable(L, 0, 0);
+            }
+            return;
+        }
+        PbLuaValues.Push(L, PbValues.DeclaredDefault(f, _state) ?? PbValues.ZeroValue(f, _state), _state.Options.Int64);
     }
 
     // Gives a decoded message table what the options ask for its absent fields.
@@ -357,22 +433,26 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
     {
         switch (_state.DefaultsFor(type))
         {
-            case DefaultsMode.Copy when type.HasCustomDefaults:
+            case DefaultsMode.Copy when type.DefaultsInLua:
                 CopyDefaults(type, table);
                 break;
             case DefaultsMode.Copy:
+                var mode = _state.Options.Int64;
                 foreach (var (f, value) in _state.Defaults(type))
                 {
                     if (!Absent(f, table, fresh, seen))
                         continue;
                     _names.Push(L, f);
-                    PbLuaValues.Push(L, value);
+                    PbLuaValues.Push(L, value, mode);
                     PbNative.lua_rawset(L, table);
                 }
                 break;
             case DefaultsMode.Metatable:
-                script.PushMetatable(L, type);
-                LuaNative.lua_setmetatable(L, table);
+                script.PushDefaults(L, type);
+                if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
+                    LuaNative.lua_setmetatable(L, table);
+                else
+                    LuaNative.lua_settop(L, -2);
                 break;
         }
         bool lists = _state.EmptyLists(type), messages = _state.Options.DecodeDefaultMessage;
@@ -401,14 +481,24 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
         }
     }
 
-    // Copies a script's default table into the fields the message lacks.
+    // Copies the type's default table (but its __index) into the fields the message lacks.
     private void CopyDefaults(PbType type, int table)
     {
         script.PushDefaults(L, type);
         int defaults = LuaNative.lua_gettop(L);
+        if (LuaNative.lua_type(L, defaults) != LuaNative.LUA_TTABLE)
+        {
+            LuaNative.lua_settop(L, -2);
+            return;
+        }
         LuaNative.lua_pushnil(L);
         while (PbNative.lua_next(L, defaults) != 0)
         {
+            if (LuaNative.lua_type(L, -2) == LuaNative.LUA_TSTRING && LuaStack.ToSpan(L, -2).SequenceEqual("__index"u8))
+            {
+                LuaNative.lua_settop(L, -2);
+                continue;
+            }
             LuaNative.lua_pushvalue(L, -2);
             PbNative.lua_rawget(L, table);
             bool absent = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
@@ -455,9 +545,4 @@ internal sealed unsafe class PbLuaDecoder(IntPtr L, PbScript script)
         }
     }
 
-    private static void Expect(PbField f, WireType actual, WireType expected, int position)
-    {
-        if (actual != expected)
-            throw new PbException($"field '{f.Name}' ({f.TypeText}) has wire type {actual}, {expected} expected, at offset {position}");
-    }
 }

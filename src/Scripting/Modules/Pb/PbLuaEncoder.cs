@@ -9,19 +9,22 @@ namespace Scripting.Modules.Pb;
 /// Writes a message table straight from the Lua stack, in field-number order. Only raw table access is
 /// used, so no metamethod runs; keys that are not fields are never visited. Encode hooks run protected.
 /// </summary>
-internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
+internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w, string function)
 {
     private readonly PbState _state = script.State;
     private readonly PbNames _names = script.Names;
 
-    /// <summary>Writes the message at <paramref name="index"/>, through the type's encode hook when it has one.</summary>
-    public void Encode(int index, PbType type)
+    // When a value is left out: never, when it is zero and its field has no presence, or whenever it is zero.
+    private enum Zero { Write, SkipWithoutPresence, Skip }
+
+    /// <summary>Writes the message at <paramref name="index"/>, through the type's encode hook when <paramref name="hook"/> says so.</summary>
+    public void Encode(int index, PbType type, bool hook)
     {
         LuaNative.lua_pushvalue(L, index);
         int kind = LuaNative.lua_type(L, -1);
-        bool hooked = Hook(type, ref kind);
+        bool hooked = hook && Hook(type, ref kind);
         if (kind != LuaNative.LUA_TTABLE)
-            throw new PbException($"table expected from the encode hook of '{type.Name}', got {LuaStack.TypeName(kind)}");
+            throw Argument($"table expected, got {LuaStack.TypeName(kind)}");
         Message(-1, type, 0);
         LuaNative.lua_settop(L, hooked ? -3 : -2);
     }
@@ -40,9 +43,9 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
             if (kind != LuaNative.LUA_TNIL)
             {
                 if (!f.IsRepeated)
-                    Single(f, kind, depth, always: false);
+                    Single(f, kind, depth, Zero.SkipWithoutPresence);
                 else if (kind != LuaNative.LUA_TTABLE)
-                    throw Mismatch(f, "table", kind);
+                    throw TableExpected(f, kind);
                 else if (f.Type == FieldType.Message && f.Target(_state) is { Kind: PbKind.Map } entry)
                     Map(f, entry, depth);
                 else if (f.IsPacked)
@@ -63,7 +66,7 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
             int kind = LuaNative.lua_type(L, -1);
             if (kind == LuaNative.LUA_TNIL)
                 break;
-            Single(f, kind, depth, always: true);
+            Single(f, kind, depth, Zero.Write);
             LuaNative.lua_settop(L, -2);
         }
         LuaNative.lua_settop(L, -2); // the nil that ended the list
@@ -82,8 +85,9 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
             int kind = LuaNative.lua_type(L, -1);
             if (kind == LuaNative.LUA_TNIL)
                 break;
+            bool hooked = f.Type == FieldType.Enum && EnumHook(f, ref kind);
             Value(f, kind);
-            LuaNative.lua_settop(L, -2);
+            LuaNative.lua_settop(L, hooked ? -3 : -2);
         }
         LuaNative.lua_settop(L, -2); // the nil that ended the list
         // proto3 leaves an empty list out like any zero value; proto2 writes the empty field.
@@ -117,18 +121,15 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
         }
     }
 
-    // Writes the entry of the key at -2 and the value at -1; pops the value.
+    // Writes the entry of the key at -2 and the value at -1; pops the value. A zero or empty key or value is left out.
     private void Entry(PbField f, PbField keyField, PbField valueField, int depth)
     {
-        int keyKind = LuaNative.lua_type(L, -2);
-        if (keyKind is not (LuaNative.LUA_TSTRING or LuaNative.LUA_TNUMBER or LuaNative.LUA_TBOOLEAN))
-            throw new PbException($"string, number or boolean key expected at field '{f.Name}', got {LuaStack.TypeName(keyKind)}");
         w.WriteTag(f.Number, WireType.LengthDelimited);
         int mark = w.BeginLength();
         LuaNative.lua_pushvalue(L, -2);
-        Single(keyField, keyKind, depth, always: true);
+        Single(keyField, LuaNative.lua_type(L, -1), depth, Zero.Skip);
         LuaNative.lua_settop(L, -2);
-        Single(valueField, LuaNative.lua_type(L, -1), depth, always: true);
+        Single(valueField, LuaNative.lua_type(L, -1), depth, Zero.Skip);
         w.EndLength(mark);
         LuaNative.lua_settop(L, -2);
     }
@@ -140,7 +141,7 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
         while (PbNative.lua_next(L, map) != 0)
         {
             LuaNative.lua_settop(L, -2);
-            keys.Add(PbKey.Read(L, -1) ?? throw new PbException(
+            keys.Add(PbKey.Read(L, -1) ?? throw Argument(
                 $"string, number or boolean key expected at field '{f.Name}', got {LuaStack.TypeName(L, -1)}"));
         }
         keys.Sort();
@@ -148,7 +149,7 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
     }
 
     // The value on top (of Lua type `kind`) as one field occurrence.
-    private void Single(PbField f, int kind, int depth, bool always)
+    private void Single(PbField f, int kind, int depth, Zero zero)
     {
         switch (f.Type)
         {
@@ -156,10 +157,10 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
             {
                 var target = f.Target(_state);
                 if (target is null)
-                    return; // a type that is not loaded is left out
+                    return; // a type that was cleared is left out
                 bool hooked = Hook(target, ref kind);
                 if (kind != LuaNative.LUA_TTABLE)
-                    throw Mismatch(f, "table", kind);
+                    throw TableExpected(f, kind);
                 if (f.Type == FieldType.Group)
                 {
                     w.WriteTag(f.Number, WireType.StartGroup);
@@ -168,20 +169,36 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
                 }
                 else
                 {
+                    int start = w.Length;
                     w.WriteTag(f.Number, WireType.LengthDelimited);
                     int mark = w.BeginLength();
                     Message(-1, target, depth + 1);
-                    w.EndLength(mark);
+                    if (zero == Zero.Skip && w.Length == mark + 1)
+                        w.Truncate(start); // an empty message in a map entry
+                    else
+                        w.EndLength(mark);
                 }
                 if (hooked)
                     LuaNative.lua_settop(L, -2);
                 return;
             }
+            case 0:
+                throw new PbException("unknown type <unknown>");
         }
-        if (!always && !f.HasPresence && !_state.Options.EncodeDefaults && IsZero(f, kind))
-            return;
-        w.WriteTag(f.Number, PbLuaValues.WireTypeOf(f.Type));
+        bool enumHooked = f.Type == FieldType.Enum && EnumHook(f, ref kind);
+        if (zero == Zero.Skip || zero == Zero.SkipWithoutPresence && !f.HasPresence && !_state.Options.EncodeDefaults)
+        {
+            if (IsZero(f, kind))
+            {
+                if (enumHooked)
+                    LuaNative.lua_settop(L, -2);
+                return;
+            }
+        }
+        w.WriteTag(f.Number, f.WireType);
         Value(f, kind);
+        if (enumHooked)
+            LuaNative.lua_settop(L, -2);
     }
 
     // Runs the encode hook of the type on the value on top; when it gives a value, that value is pushed
@@ -202,8 +219,13 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
         return true;
     }
 
+    private bool EnumHook(PbField f, ref int kind) =>
+        _state.Options.EncodeHooks && f.Target(_state) is { HasEncodeHook: true } e && Hook(e, ref kind);
+
     private bool IsZero(PbField f, int kind)
     {
+        if (f.Type == FieldType.Bool)
+            return LuaNative.lua_toboolean(L, -1) == 0;
         switch (kind)
         {
             case LuaNative.LUA_TNUMBER:
@@ -217,7 +239,10 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
                     return true;
                 if (f.Type == FieldType.Enum)
                     return f.Target(_state)?.EnumValue(s) == 0;
-                return f.Type is not (FieldType.String or FieldType.Bytes) && PbValues.ParseInteger(s) == 0;
+                if (f.Type is FieldType.Float or FieldType.Double)
+                    return PbLuaValues.ReadNumber(L, -1) == 0;
+                return f.Type is not (FieldType.String or FieldType.Bytes)
+                       && PbLuaValues.ReadInteger(L, -1, out ulong bits) == PbLuaValues.IntegerRead.Ok && bits == 0;
             default:
                 return false;
         }
@@ -230,12 +255,10 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
         {
             case FieldType.String or FieldType.Bytes:
                 if (kind != LuaNative.LUA_TSTRING)
-                    throw Mismatch(f, "string", kind);
+                    throw Argument($"string expected for field '{f.Name}', got {LuaStack.TypeName(kind)}");
                 w.WriteLengthDelimited(LuaStack.ToSpan(L, -1));
                 return;
             case FieldType.Bool:
-                if (kind != LuaNative.LUA_TBOOLEAN)
-                    throw Mismatch(f, "boolean", kind);
                 w.WriteVarint(LuaNative.lua_toboolean(L, -1) != 0 ? 1UL : 0);
                 return;
             case FieldType.Float:
@@ -244,11 +267,18 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
             case FieldType.Double:
                 w.WriteFixed64(BitConverter.DoubleToUInt64Bits(Real(f, kind)));
                 return;
+            case FieldType.Enum:
+                w.WriteVarint(EnumNumber(f, kind));
+                return;
         }
-        ulong bits = Integer(f, kind);
+        ulong bits;
+        if (kind == LuaNative.LUA_TNUMBER)
+            bits = PbValues.Truncate(LuaNative.lua_tonumber(L, -1));
+        else if (PbLuaValues.ReadInteger(L, -1, out bits) != PbLuaValues.IntegerRead.Ok)
+            throw NumberExpected(f, kind);
         switch (f.Type)
         {
-            case FieldType.Int32 or FieldType.Enum: w.WriteVarint((ulong)(long)(int)bits); break;
+            case FieldType.Int32: w.WriteVarint((ulong)(long)(int)bits); break;
             case FieldType.Uint32: w.WriteVarint((uint)bits); break;
             case FieldType.Sint32: w.WriteVarint(PbLuaValues.ZigZag32((int)bits)); break;
             case FieldType.Sint64: w.WriteVarint(PbLuaValues.ZigZag64((long)bits)); break;
@@ -258,44 +288,29 @@ internal sealed unsafe class PbLuaEncoder(IntPtr L, PbScript script, PbWriter w)
         }
     }
 
-    private double Real(PbField f, int kind)
+    // A number as it is; a string as a value name, else as an integer string.
+    private ulong EnumNumber(PbField f, int kind)
     {
         if (kind == LuaNative.LUA_TNUMBER)
-            return LuaNative.lua_tonumber(L, -1);
-        if (kind == LuaNative.LUA_TSTRING && double.TryParse(LuaStack.ToSpan(L, -1), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out double d))
-            return d;
-        throw Mismatch(f, "number", kind);
+            return PbValues.Truncate(LuaNative.lua_tonumber(L, -1));
+        if (kind != LuaNative.LUA_TSTRING)
+            throw Argument($"number/string expected at enum field '{f.Name}', got {LuaStack.TypeName(kind)}");
+        var text = LuaStack.ToSpan(L, -1);
+        if (f.Target(_state)?.EnumValue(text) is int n)
+            return (ulong)(long)n;
+        if (PbLuaValues.ReadInteger(L, -1, out ulong bits) == PbLuaValues.IntegerRead.Ok)
+            return bits;
+        throw Argument($"can not encode unknown enum '{Encoding.UTF8.GetString(text)}' at field '{f.Name}'");
     }
 
-    private ulong Integer(PbField f, int kind)
-    {
-        Int128? value;
-        if (kind == LuaNative.LUA_TNUMBER)
-        {
-            double d = LuaNative.lua_tonumber(L, -1);
-            value = PbValues.FromNumber(d);
-            if (value is null)
-                throw new PbException($"number has no integer representation at field '{f.Name}'");
-        }
-        else if (kind == LuaNative.LUA_TSTRING)
-        {
-            var text = LuaStack.ToSpan(L, -1);
-            value = f.Type == FieldType.Enum && f.Target(_state)?.EnumValue(text) is int n ? n : PbValues.ParseInteger(text);
-            if (value is null)
-                throw f.Type == FieldType.Enum
-                    ? new PbException($"unknown enum value '{Encoding.UTF8.GetString(text)}' at field '{f.Name}'")
-                    : Mismatch(f, "number", kind);
-        }
-        else
-        {
-            throw Mismatch(f, f.Type == FieldType.Enum ? "number or enum name" : "number", kind);
-        }
-        if (PbValues.Is32Bit(f.Type) && (value < int.MinValue || value > uint.MaxValue))
-            throw new PbException($"integer {value} out of range at field '{f.Name}' ({f.TypeText})");
-        return PbValues.Bits(value.Value);
-    }
+    private double Real(PbField f, int kind) =>
+        kind == LuaNative.LUA_TNUMBER ? LuaNative.lua_tonumber(L, -1) : PbLuaValues.ReadNumber(L, -1) ?? throw NumberExpected(f, kind);
 
-    private static PbException Mismatch(PbField f, string expected, int kind) =>
-        new($"{expected} expected at field '{f.Name}', got {LuaStack.TypeName(kind)}");
+    private PbException NumberExpected(PbField f, int kind) =>
+        Argument($"number/'#number' expected for field '{f.Name}', got {LuaStack.TypeName(kind)}");
+
+    private PbException TableExpected(PbField f, int kind) =>
+        Argument($"table expected at field '{f.Name}', got {LuaStack.TypeName(kind)}");
+
+    private PbException Argument(string text) => new($"bad argument #2 to '{function}' ({text})");
 }

@@ -14,8 +14,8 @@ internal static unsafe class PbLuaValues
             throw new PbException("tables are nested too deeply for the Lua stack");
     }
 
-    /// <summary>Pushes a neutral value: null, bool, double, long, ulong, int, byte[] or string.</summary>
-    public static void Push(IntPtr L, object? value)
+    /// <summary>Pushes a neutral value: null, bool, double, long, ulong, int, <see cref="PbInt64"/>, byte[] or string.</summary>
+    public static void Push(IntPtr L, object? value, Int64Mode mode = Int64Mode.Number)
     {
         switch (value)
         {
@@ -25,59 +25,97 @@ internal static unsafe class PbLuaValues
             case long v: LuaNative.lua_pushnumber(L, v); return;
             case ulong v: LuaNative.lua_pushnumber(L, v); return;
             case int v: LuaNative.lua_pushnumber(L, v); return;
+            case PbInt64 v: PushInt64(L, (long)v.Bits, v.Unsigned, mode); return;
             case byte[] v: LuaStack.PushBytes(L, v); return;
             case string v: LuaStack.PushString(L, v); return;
             default: throw new PbException($"a {value.GetType().Name} has no Lua form");
         }
     }
 
-    /// <summary>Pushes a decoded 64-bit integer in the form the option asks for.</summary>
+    /// <summary>
+    /// Pushes a 64-bit integer: under <c>int64_as_number</c> the number of its signed reading; under the
+    /// string options a "#" string when it is unsigned and at least 2^63, or outside -2^31 .. 2^32-1.
+    /// </summary>
     public static void PushInt64(IntPtr L, long value, bool unsigned, Int64Mode mode)
     {
-        bool fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
-        if (mode == Int64Mode.Number || fits)
+        if (mode == Int64Mode.Number || !(unsigned && value < 0) && value is >= int.MinValue and <= uint.MaxValue)
         {
-            LuaNative.lua_pushnumber(L, unsigned ? (double)(ulong)value : value);
+            LuaNative.lua_pushnumber(L, value);
             return;
         }
-        Span<byte> text = stackalloc byte[24];
-        text[0] = (byte)'#';
-        int n;
+        bool negative = !unsigned && value < 0;
+        ulong magnitude = negative ? unchecked(0 - (ulong)value) : (ulong)value;
+        Span<byte> text = stackalloc byte[32];
+        int n = 0;
+        text[n++] = (byte)'#';
+        if (negative)
+            text[n++] = (byte)'-';
         bool ok;
+        int written;
         if (mode == Int64Mode.HexString)
         {
-            text[1] = (byte)'0';
-            text[2] = (byte)'x';
-            ok = ((ulong)value).TryFormat(text[3..], out n, "X");
-            n += 3;
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'x';
+            ok = magnitude.TryFormat(text[n..], out written, "X");
         }
         else
         {
-            ok = unsigned ? ((ulong)value).TryFormat(text[1..], out n) : value.TryFormat(text[1..], out n);
-            n += 1;
+            ok = magnitude.TryFormat(text[n..], out written);
         }
         if (!ok)
             throw new PbException("cannot format a 64-bit integer");
-        LuaStack.PushBytes(L, text[..n]);
+        LuaStack.PushBytes(L, text[..(n + written)]);
     }
 
+    /// <summary>How reading a Lua value as an integer went.</summary>
+    public enum IntegerRead { Ok, WrongType, BadText }
+
     /// <summary>
-    /// An integer argument or table value: a number, or a string like "123", "-0x7b" or "#123". Null when
-    /// the value is neither; an error when it is a number without integer representation.
+    /// A Lua value as 64 integer bits: a number or a numeric string truncated toward zero, or a "#" string
+    /// (see <see cref="PbValues.ParseInteger"/>). A number outside the int64 range is an error.
     /// </summary>
-    public static Int128? ToInteger(IntPtr L, int index)
+    public static IntegerRead ReadInteger(IntPtr L, int index, out ulong bits)
     {
         switch (LuaNative.lua_type(L, index))
         {
             case LuaNative.LUA_TNUMBER:
-                double d = LuaNative.lua_tonumber(L, index);
-                return PbValues.FromNumber(d) ?? throw new PbException("number has no integer representation");
+                bits = PbValues.Truncate(LuaNative.lua_tonumber(L, index));
+                return IntegerRead.Ok;
             case LuaNative.LUA_TSTRING:
-                return PbValues.ParseInteger(LuaStack.ToSpan(L, index));
+                var text = LuaStack.ToSpan(L, index);
+                if (PbValues.TryLuaNumber(text, out double d))
+                {
+                    bits = PbValues.Truncate(d);
+                    return IntegerRead.Ok;
+                }
+                ulong? parsed = PbValues.ParseInteger(text);
+                bits = parsed ?? 0;
+                return parsed is null ? IntegerRead.BadText : IntegerRead.Ok;
             default:
-                return null;
+                bits = 0;
+                return IntegerRead.WrongType;
         }
     }
+
+    /// <summary>A Lua number, or a string Lua turns into one; null otherwise.</summary>
+    public static double? ReadNumber(IntPtr L, int index) => LuaNative.lua_type(L, index) switch
+    {
+        LuaNative.LUA_TNUMBER => LuaNative.lua_tonumber(L, index),
+        LuaNative.LUA_TSTRING when PbValues.TryLuaNumber(LuaStack.ToSpan(L, index), out double d) => d,
+        _ => null,
+    };
+
+    /// <summary>The wire-type names of error texts.</summary>
+    public static string WireName(int wire) => wire switch
+    {
+        0 => "varint",
+        1 => "64bit",
+        2 => "bytes",
+        3 => "gstart",
+        4 => "gend",
+        5 => "32bit",
+        _ => "<unknown>",
+    };
 
     public static WireType WireTypeOf(FieldType t) => t switch
     {
@@ -85,6 +123,7 @@ internal static unsafe class PbLuaValues
         FieldType.Fixed64 or FieldType.Sfixed64 or FieldType.Double => WireType.Fixed64,
         FieldType.String or FieldType.Bytes or FieldType.Message => WireType.LengthDelimited,
         FieldType.Group => WireType.StartGroup,
+        0 => (WireType)6, // a field without a type matches no wire value that can be read
         _ => WireType.Varint,
     };
 
@@ -96,6 +135,9 @@ internal static unsafe class PbLuaValues
 
     public static long UnZigZag64(ulong v) => (long)(v >> 1) ^ -(long)(v & 1);
 }
+
+/// <summary>A 64-bit integer default and whether its field is unsigned, pushed as the int64 option says.</summary>
+internal readonly record struct PbInt64(ulong Bits, bool Unsigned);
 
 /// <summary>A map key read from Lua, ordered like <c>encode_order</c> writes them: booleans, numbers, strings.</summary>
 internal readonly unsafe struct PbKey : IComparable<PbKey>

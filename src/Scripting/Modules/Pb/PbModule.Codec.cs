@@ -21,13 +21,14 @@ internal static unsafe partial class PbModule
             PbWriter? buffer = null;
             if (!PbArgs.Absent(L, 3) && (buffer = PbObjects.Get<PbBuffer>(L, 3, b.BufferMeta)?.Writer) is null)
                 throw PbArgs.Error(L, 3, "encode", "pb.Buffer");
-            return EncodeTable(L, script, t, 2, buffer, 3);
+            return EncodeTable(L, script, t, 2, buffer, 3, "encode", hook: true);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    // Encodes the table at `table`; results: the buffer at `bufferArg`, or the bytes.
-    private static int EncodeTable(IntPtr L, PbScript script, PbType t, int table, PbWriter? buffer, int bufferArg)
+    // Encodes the table at `table`; results: the value at `resultArg` when appending to a buffer, or the bytes.
+    private static int EncodeTable(IntPtr L, PbScript script, PbType t, int table, PbWriter? buffer, int resultArg,
+        string function, bool hook)
     {
         var w = buffer ?? script.RentWriter();
         try
@@ -37,7 +38,7 @@ internal static unsafe partial class PbModule
             script.Names.Open(L);
             try
             {
-                new PbLuaEncoder(L, script, w).Encode(table, t);
+                new PbLuaEncoder(L, script, w, function).Encode(table, t, hook);
             }
             catch
             {
@@ -46,7 +47,7 @@ internal static unsafe partial class PbModule
             }
             LuaCallback.Begin(L);
             if (buffer is not null)
-                LuaNative.lua_pushvalue(L, bufferArg);
+                LuaNative.lua_pushvalue(L, resultArg);
             else
                 LuaStack.PushBytes(L, w.Written);
             return 2;
@@ -59,7 +60,7 @@ internal static unsafe partial class PbModule
     }
 
     /// <summary>
-    /// <c>decode(type, data [, table])</c>: data is a string, a slice (its current view) or a buffer; none
+    /// <c>decode(type [, data [, table]])</c>: data is a string, a slice (its current view) or a buffer; none
     /// decodes as no bytes. Into a given table the decoded fields merge with what it holds, and it is returned.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -70,14 +71,8 @@ internal static unsafe partial class PbModule
             var b = PbBinding.Of(L);
             var script = b.Current(L);
             var t = PbArgs.MessageType(L, script.State, 1, "decode");
-            var data = Data(L, b, 2, "decode");
-            int target = LuaStack.Type(L, 3) switch
-            {
-                LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
-                LuaNative.LUA_TTABLE => 3,
-                _ => throw PbArgs.Error(L, 3, "decode", "table"),
-            };
-            DecodeOnto(L, script, t, data, target);
+            var data = Data(L, b, 2, "decode", orNone: true);
+            DecodeOnto(L, script, t, data, TargetTable(L, 3, "decode"));
             LuaCallback.Begin(L);
             LuaNative.lua_insert(L, -2);
             return 2;
@@ -85,28 +80,35 @@ internal static unsafe partial class PbModule
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
+    /// <summary>The index of the optional table argument to decode into; 0 when there is none.</summary>
+    internal static int TargetTable(IntPtr L, int arg, string function) => LuaStack.Type(L, arg) switch
+    {
+        LuaNative.LUA_TNONE or LuaNative.LUA_TNIL => 0,
+        LuaNative.LUA_TTABLE => arg,
+        _ => throw PbArgs.Error(L, arg, function, "table"),
+    };
+
     // Pushes the message decoded from data (into the table at `target` when not 0).
-    private static void DecodeOnto(IntPtr L, PbScript script, PbType t, ReadOnlySpan<byte> data, int target)
+    internal static PbLuaDecoder DecodeOnto(IntPtr L, PbScript script, PbType t, ReadOnlySpan<byte> data, int target,
+        bool unpacking = false)
     {
         PbBinding.Of(L).PushCurrent(L); // a hook that switches states must not let this one be collected
         script.Names.Open(L);
         var r = new PbReader(data);
-        try
-        {
-            new PbLuaDecoder(L, script).Message(ref r, t, target, 0);
-        }
-        catch (PbException e)
-        {
-            throw new PbException($"invalid bytes for type '{t.Name}': {e.Message}");
-        }
+        var decoder = new PbLuaDecoder(L, script) { Unpacking = unpacking };
+        decoder.Message(ref r, t, target, 0);
+        return decoder;
     }
 
-    /// <summary>The bytes of a data argument: a string, a slice's current view or a buffer; none reads as no bytes.</summary>
-    internal static ReadOnlySpan<byte> Data(IntPtr L, PbBinding b, int arg, string function)
+    /// <summary>
+    /// The bytes of a data argument: a string, a slice's current view or a buffer; with <paramref name="orNone"/>,
+    /// none or nil reads as no bytes.
+    /// </summary>
+    internal static ReadOnlySpan<byte> Data(IntPtr L, PbBinding b, int arg, string function, bool orNone = false)
     {
         switch (LuaStack.Type(L, arg))
         {
-            case LuaNative.LUA_TNONE or LuaNative.LUA_TNIL:
+            case LuaNative.LUA_TNONE or LuaNative.LUA_TNIL when orNone:
                 return [];
             case LuaNative.LUA_TSTRING:
                 return LuaStack.ToSpan(L, arg);
@@ -117,35 +119,42 @@ internal static unsafe partial class PbModule
                     return buffer.Writer.Written;
                 break;
         }
-        throw PbArgs.Error(L, arg, function, "string, pb.Slice or pb.Buffer");
+        throw PbArgs.Error(L, arg, function, "string/buffer/slice");
     }
 
-    /// <summary><c>pack(type, ...)</c>: the bytes of a message whose fields, in field-number order, take the values.</summary>
+    /// <summary>
+    /// <c>pack(type, v1, ...)</c>: the bytes of a message whose fields, in field-number order, take the values
+    /// (nil leaves one out). <c>pack(type, buffer, v1, ...)</c> appends them to the buffer instead and gives
+    /// back its third argument. The type's own encode hook is not called.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr L)
     {
         try
         {
-            var script = PbBinding.Of(L).Current(L);
+            var b = PbBinding.Of(L);
+            var script = b.Current(L);
             var t = PbArgs.MessageType(L, script.State, 1, "pack");
+            var buffer = PbObjects.Get<PbBuffer>(L, 2, b.BufferMeta)?.Writer;
+            int first = buffer is null ? 2 : 3;
             int top = LuaStack.Top(L);
             var fields = t.FieldsByNumber;
             LuaNative.lua_createtable(L, 0, fields.Length);
             int table = LuaStack.Top(L);
-            for (int i = 0; i < fields.Length && i + 2 <= top; i++)
+            for (int i = 0; i < fields.Length && i + first <= top; i++)
             {
                 LuaStack.PushString(L, fields[i].Name);
-                LuaNative.lua_pushvalue(L, i + 2);
+                LuaNative.lua_pushvalue(L, i + first);
                 LuaNative.lua_rawset(L, table);
             }
-            return EncodeTable(L, script, t, table, null, 0);
+            return EncodeTable(L, script, t, table, buffer, 3, "pack", hook: false);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
     /// <summary>
-    /// <c>unpack(data, type, ...)</c>: the values of the decoded message's fields in field-number order, or
-    /// of the fields named (or numbered) by the further arguments, in their order.
+    /// <c>unpack(type, data)</c>: one value per field of the decoded message, in field-number order. The
+    /// type's own decode hook is not called; absent fields take the defaults <see cref="PbLuaDecoder.PushAbsent"/> gives.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr L)
@@ -154,35 +163,23 @@ internal static unsafe partial class PbModule
         {
             var b = PbBinding.Of(L);
             var script = b.Current(L);
-            var t = PbArgs.MessageType(L, script.State, 2, "unpack");
-            var data = Data(L, b, 1, "unpack");
-            int top = LuaStack.Top(L);
-            var wanted = new List<PbField>();
-            if (top <= 2)
-                wanted.AddRange(t.FieldsByNumber);
-            for (int i = 3; i <= top; i++)
-            {
-                var f = LuaStack.Type(L, i) == LuaNative.LUA_TNUMBER ? t.Field((int)LuaStack.ToNumber(L, i))
-                    : t.Field(PbArgs.String(L, i, "unpack"));
-                wanted.Add(f ?? throw new PbException($"bad argument #{i} to 'unpack' (no field '{LuaStack.ToString(L, i)}' in '{t.Name}')"));
-            }
-            DecodeOnto(L, script, t, data, 0);
+            var t = PbArgs.MessageType(L, script.State, 1, "unpack");
+            var data = Data(L, b, 2, "unpack");
+            var decoder = DecodeOnto(L, script, t, data, 0, unpacking: true);
             int message = LuaStack.Top(L);
-            PbLuaValues.EnsureStack(L, wanted.Count + 4);
+            var fields = t.FieldsByNumber;
+            PbLuaValues.EnsureStack(L, fields.Length + 4);
             LuaCallback.Begin(L);
-            foreach (var f in wanted)
+            foreach (var f in fields)
             {
-                if (LuaStack.Type(L, message) == LuaNative.LUA_TTABLE)
-                {
-                    LuaStack.PushString(L, f.Name);
-                    LuaNative.lua_rawget(L, message);
-                }
-                else
-                {
-                    LuaNative.lua_pushnil(L); // a decode hook gave something else than a table
-                }
+                LuaStack.PushString(L, f.Name);
+                LuaNative.lua_rawget(L, message);
+                if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TNIL)
+                    continue;
+                LuaNative.lua_settop(L, -2);
+                decoder.PushAbsent(f);
             }
-            return 1 + wanted.Count;
+            return 1 + fields.Length;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }

@@ -152,7 +152,7 @@ internal static unsafe partial class PbModule
         LuaStack.PushString(L, f.Name);
         LuaNative.lua_pushnumber(L, f.Number);
         LuaStack.PushString(L, f.TypeText);
-        PbLuaValues.Push(L, state.FieldDefault(f));
+        LuaStack.PushString(L, f.DefaultText);
         LuaStack.PushString(L, f.Label);
         if (f.OneofName is null)
         {
@@ -167,25 +167,34 @@ internal static unsafe partial class PbModule
     }
 
     /// <summary>
-    /// <c>typefmt(name)</c> gives the format letter of a field type ("int32": "i"), <c>typefmt(letter)</c> the
-    /// field type of a letter ("i": "int32"); nil for a letter of a raw wire value ("v", "d", "q", "c").
+    /// <c>typefmt(text)</c>: of a type letter, its field type ("i": "int32"); of a loaded type's name,
+    /// "message"; of a field type, its letter ("int32": "i"); of a wire type, the letter of its raw value
+    /// ("varint": "v"); "!" for anything else. The second result is the field type's number (nil for none).
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeFormat(IntPtr L)
     {
         try
         {
-            string name = PbArgs.String(L, 1, "typefmt");
-            string? result = name.Length == 1 ? PbFormat.TypeOfLetter(name[0]) : PbFormat.LetterOfType(name)?.ToString();
-            if (result is null && !(name.Length == 1 && PbFormat.IsLetter(name[0])))
-                throw new PbException($"bad argument #1 to 'typefmt' (unknown field type or format '{name}')");
+            var b = PbBinding.Of(L);
+            string text = System.Text.Encoding.UTF8.GetString(Data(L, b, 1, "typefmt"));
+            var (result, number) = PbFormat.TypeFormat(text, b.Current(L).State);
             LuaCallback.Begin(L);
             LuaStack.PushString(L, result);
-            return 2;
+            if (number is int n)
+                LuaNative.lua_pushnumber(L, n);
+            else
+                LuaNative.lua_pushnil(L);
+            return 3;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
+    /// <summary>
+    /// <c>enum(type, name)</c> gives the number, <c>enum(type, number)</c> the name (of a number several
+    /// names share, the last declared); a numeric string is taken as a number, and its number is given
+    /// back when it is declared. Nothing for an unknown type, name or number.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EnumLookup(IntPtr L)
     {
@@ -193,34 +202,34 @@ internal static unsafe partial class PbModule
         {
             var t = PbBinding.Of(L).Current(L).State.Find(PbArgs.String(L, 1, "enum"));
             int kind = LuaStack.Type(L, 2);
+            if (kind is not (LuaNative.LUA_TNUMBER or LuaNative.LUA_TSTRING))
+                throw PbArgs.Error(L, 2, "enum", "number/string");
             LuaCallback.Begin(L);
-            switch (kind)
+            if (t is null || t.Kind != PbKind.Enum)
+                return 1;
+            if (PbLuaValues.ReadNumber(L, 2) is double d)
             {
-                case LuaNative.LUA_TNUMBER:
-                    double d = LuaStack.ToNumber(L, 2);
-                    if (t is not null && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue
-                        && t.EnumNameBytes((int)d) is { } name)
-                        LuaStack.PushBytes(L, name);
-                    else
-                        LuaNative.lua_pushnil(L);
-                    return 2;
-                case LuaNative.LUA_TSTRING:
-                    if (t?.EnumValue(LuaStack.ToSpan(L, 2)) is int n)
-                        LuaNative.lua_pushnumber(L, n);
-                    else
-                        LuaNative.lua_pushnil(L);
-                    return 2;
-                default:
-                    throw PbArgs.Error(L, 2, "enum", "string or number");
+                if (!(d >= int.MinValue && d <= int.MaxValue) || t.EnumNameBytes((int)d) is not { } name)
+                    return 1;
+                if (kind == LuaNative.LUA_TNUMBER)
+                    LuaStack.PushBytes(L, name);
+                else
+                    LuaNative.lua_pushnumber(L, (int)d);
+                return 2;
             }
+            if (t.EnumValue(LuaStack.ToSpan(L, 2)) is not int n)
+                return 1;
+            LuaNative.lua_pushnumber(L, n);
+            return 2;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
     /// <summary>
-    /// <c>defaults(type)</c> gives the type's default table; <c>defaults(type, t)</c> makes <c>t</c> that
-    /// table and <c>defaults(type, nil)</c> goes back to the declared defaults; both give the previous one.
-    /// <c>"*map"</c> and <c>"*array"</c> name the metatables that decoded maps and arrays get (none at first).
+    /// <c>defaults(type)</c> gives the type's default table (made on first use, with <c>__index</c> = itself);
+    /// <c>defaults(type, v)</c> makes <c>v</c> that table (nil drops it) and gives the previous one.
+    /// <c>"*map"</c> and <c>"*array"</c> (or any name starting so) name the metatables that decoded maps
+    /// and arrays get: asking for one makes it and switches it on, setting nil switches it off.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L)
@@ -230,19 +239,24 @@ internal static unsafe partial class PbModule
             var script = PbBinding.Of(L).Current(L);
             string name = PbArgs.String(L, 1, "defaults");
             int top = LuaStack.Top(L);
-            if (top >= 2 && !LuaStack.IsNilOr(L, 2, LuaNative.LUA_TTABLE))
-                throw PbArgs.Error(L, 2, "defaults", "table or nil");
-            if (name is "*map" or "*array")
+            if (name.StartsWith('*'))
             {
-                script.SwapListMetatable(L, name == "*map", top >= 2 ? 2 : 0);
+                bool map = name.Length >= 2 && name[1] is 'm' or 'M';
+                if (!map && !(name.Length >= 2 && name[1] is 'a' or 'A'))
+                    throw new PbException("bad argument #1 to 'defaults' (type not found)");
+                if (top >= 2)
+                    script.SwapListMetatable(L, map, 2);
+                else
+                    script.OpenListMetatable(L, map);
                 LuaCallback.Begin(L);
                 LuaNative.lua_insert(L, -2);
                 return 2;
             }
-            var t = PbArgs.MessageType(L, script.State, 1, "defaults");
-            script.PushDefaults(L, t);
+            var t = PbArgs.AnyType(L, script.State, 1, "defaults");
             if (top >= 2)
-                script.SetDefaults(L, t, 2);
+                script.SwapDefaults(L, t, 2);
+            else
+                script.PushDefaults(L, t);
             LuaCallback.Begin(L);
             LuaNative.lua_insert(L, -2);
             return 2;

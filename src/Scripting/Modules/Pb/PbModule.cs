@@ -25,6 +25,9 @@ namespace Scripting.Modules.Pb
     {
         private PbScript? _current;
         private int _currentRef = LuaNative.LUA_NOREF;
+        private bool _madeFirst; // the VM's first state holds the descriptor types; later fresh ones start empty
+        private PbScript? _own;  // this VM's state while pb.unsafe.use("global") has put the process's in its place
+        private int _ownRef = LuaNative.LUA_NOREF;
 
         private PbBinding(LuaState lua, IntPtr L)
         {
@@ -64,7 +67,8 @@ namespace Scripting.Modules.Pb
         {
             if (_current is null)
             {
-                var script = new PbScript(L, Lua, Names);
+                var script = new PbScript(L, Lua, Names, _madeFirst ? new PbState() : PbState.WithDescriptorTypes());
+                _madeFirst = true;
                 PbObjects.Push(L, script, StateMeta);
                 Install(L, script);
             }
@@ -78,6 +82,34 @@ namespace Scripting.Modules.Pb
                 LuaNative.lua_pushnil(L);
             else
                 LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _currentRef);
+        }
+
+        /// <summary>
+        /// <c>unsafe.use</c>: makes a state over the types of <paramref name="global"/> current, keeping this
+        /// VM's own to go back to; with null, goes back to it.
+        /// </summary>
+        public void Use(IntPtr L, PbState? global)
+        {
+            if (global is not null)
+            {
+                if (_own is null)
+                {
+                    _own = Current(L);
+                    PushCurrent(L);
+                    _ownRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+                }
+                var script = new PbScript(L, Lua, Names, global);
+                PbObjects.Push(L, script, StateMeta);
+                Install(L, script);
+                return;
+            }
+            if (_own is null)
+                return;
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ownRef);
+            Install(L, _own);
+            LuaNative.luaL_unref(L, LuaNative.LUA_REGISTRYINDEX, _ownRef);
+            _own = null;
+            _ownRef = LuaNative.LUA_NOREF;
         }
 
         /// <summary>Makes the state object on top (popped) current; nil discards the current one.</summary>
@@ -121,8 +153,17 @@ namespace Scripting.Modules.Pb
                 Set(lua, L, "unpack", &Unpack);
                 Set(lua, L, "option", &Option);
                 Set(lua, L, "state", &State);
+                // A state's setdefault is the very function pb.state.
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, PbBinding.Of(L).StateMeta);
+                LuaStack.RawGetField(L, -1, "__index");
+                LuaStack.RawGetField(L, -3, "state");
+                LuaStack.RawSetField(L, -2, "setdefault");
+                LuaNative.lua_settop(L, -3);
                 Set(lua, L, "tohex", &ToHex);
                 Set(lua, L, "fromhex", &FromHex);
+                Set(lua, L, "result", &Result);
+                PbUnsafeModule.Open(lua, L);
+                LuaStack.RawSetField(L, -2, "unsafe");
                 return LuaCallback.Done(L, 1);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
@@ -147,6 +188,7 @@ namespace Scripting.Modules.Pb
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
+        /// <summary><c>loadfile(name)</c>: as <c>load</c>; a file that cannot be read gives <c>nil, "name: reason", errno</c>.</summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static int LoadFile(IntPtr L)
         {
@@ -159,20 +201,23 @@ namespace Scripting.Modules.Pb
                 {
                     data = File.ReadAllBytes(path);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                catch (Exception e) when (PbIoModule.IsIoFailure(e))
                 {
-                    throw new PbException($"cannot open {path}: {e.Message}");
+                    return PbIoModule.Failure(L, path, e);
                 }
                 return LoadSet(L, script, data);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
         }
 
-        private static int LoadSet(IntPtr L, PbScript script, ReadOnlySpan<byte> data)
+        internal static int LoadSet(IntPtr L, PbScript script, ReadOnlySpan<byte> data)
         {
-            var (ok, position) = script.State.Load(data);
+            var (ok, position, loaded) = script.State.Load(data);
             if (ok)
-                script.RestoreFlags(L);
+            {
+                script.RestoreFlags(L, loaded);
+                PbUnsafeModule.Loaded(script.State);
+            }
             LuaCallback.Begin(L);
             LuaStack.PushBoolean(L, ok);
             LuaNative.lua_pushnumber(L, position);
@@ -207,7 +252,7 @@ namespace Scripting.Modules.Pb
                 var state = PbBinding.Of(L).Current(L).State;
                 string name = PbArgs.String(L, 1, "option");
                 if (!state.SetOption(name))
-                    throw new PbException($"bad argument #1 to 'option' (unknown option '{name}')");
+                    throw new PbException($"bad argument #1 to 'option' (invalid option '{name}')");
                 return LuaCallback.Done(L, 0);
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }
@@ -218,7 +263,7 @@ namespace Scripting.Modules.Pb
         /// <c>state(nil)</c> discards the current one (a fresh state is made on next use); both give the old one.
         /// </summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int State(IntPtr L)
+        internal static int State(IntPtr L)
         {
             try
             {
@@ -276,10 +321,10 @@ namespace Scripting.Modules.Pb
         private static int SwapHook(IntPtr L, int slot, string function)
         {
             var script = PbBinding.Of(L).Current(L);
-            var t = PbArgs.MessageType(L, script.State, 1, function);
+            var t = PbArgs.AnyType(L, script.State, 1, function);
             int top = LuaStack.Top(L);
             if (top >= 2 && !LuaStack.IsNilOr(L, 2, LuaNative.LUA_TFUNCTION))
-                throw PbArgs.Error(L, 2, function, "function or nil");
+                throw PbArgs.Error(L, 2, function, "function");
             if (top < 2)
             {
                 LuaCallback.Begin(L);
@@ -295,13 +340,13 @@ namespace Scripting.Modules.Pb
 
         // ---- hex --------------------------------------------------------------------------------
 
-        /// <summary><c>tohex(s [, i [, j]])</c>: the bytes i..j of s (as string.sub counts them) in hexadecimal.</summary>
+        /// <summary><c>tohex(s [, i [, j]])</c>: the bytes i..j of s (a string, buffer or slice; as string.sub counts them) in hexadecimal.</summary>
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int ToHex(IntPtr L)
+        internal static int ToHex(IntPtr L)
         {
             try
             {
-                var data = PbArgs.Bytes(L, 1, "tohex");
+                var data = Data(L, PbBinding.Of(L), 1, "tohex");
                 var (start, count) = PbArgs.Range(L, 2, data.Length, "tohex");
                 string hex = PbValues.ToHex(data.Slice(start, count));
                 LuaCallback.Begin(L);
@@ -312,13 +357,28 @@ namespace Scripting.Modules.Pb
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int FromHex(IntPtr L)
+        internal static int FromHex(IntPtr L)
         {
             try
             {
-                var bytes = PbValues.FromHex(PbArgs.Bytes(L, 1, "fromhex"));
+                var bytes = PbValues.FromHex(Data(L, PbBinding.Of(L), 1, "fromhex"));
                 LuaCallback.Begin(L);
                 LuaStack.PushBytes(L, bytes);
+                return 2;
+            }
+            catch (Exception e) { return LuaCallback.Fail(L, e); }
+        }
+
+        /// <summary><c>result(data [, i [, j]])</c>: the bytes i..j of a string, buffer or slice.</summary>
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        internal static int Result(IntPtr L)
+        {
+            try
+            {
+                var data = Data(L, PbBinding.Of(L), 1, "result");
+                var (start, count) = PbArgs.Range(L, 2, data.Length, "result");
+                LuaCallback.Begin(L);
+                LuaStack.PushBytes(L, data.Slice(start, count));
                 return 2;
             }
             catch (Exception e) { return LuaCallback.Fail(L, e); }

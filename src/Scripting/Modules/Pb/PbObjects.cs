@@ -40,6 +40,15 @@ internal static unsafe class PbObjects
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
+    /// <summary>Gives the module table on top a metatable whose <c>__call</c> is <paramref name="call"/> (called with the table first).</summary>
+    public static void MakeCallable(LuaState lua, IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> call)
+    {
+        LuaNative.lua_createtable(L, 0, 1);
+        lua.PushFunction(L, call);
+        LuaStack.RawSetField(L, -2, "__call");
+        LuaNative.lua_setmetatable(L, -2);
+    }
+
     public static void Push(IntPtr L, object value, int metaRef)
     {
         var box = (Box*)LuaNative.lua_newuserdata(L, (nuint)sizeof(Box));

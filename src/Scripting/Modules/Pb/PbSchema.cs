@@ -42,16 +42,14 @@ public sealed class PbType
 
     public IReadOnlyList<(string Name, int Number)> EnumValues => _values;
 
-    /// <summary>The state's defaults of this type, valid while the state's generation is <see cref="DefaultsGeneration"/>.</summary>
+    /// <summary>The default values as first built (under the options of that moment), until a script resets them.</summary>
     internal IReadOnlyList<(PbField Field, object Value)>? DefaultsCache { get; set; }
 
-    internal int DefaultsGeneration { get; set; } = -1;
+    /// <summary>Set while the default table lives in Lua (handed to a script, or set by one): decoding copies from it.</summary>
+    internal bool DefaultsInLua { get; set; }
 
     /// <summary>Numbers of the enum's names in the VM's name table, by enum number; 0 until first used.</summary>
     internal Dictionary<int, int> EnumNameIds { get; } = [];
-
-    /// <summary>Set while a script has replaced this type's default table.</summary>
-    internal bool HasCustomDefaults { get; set; }
 
     /// <summary>Set while a decode hook is registered for this type.</summary>
     internal bool HasDecodeHook { get; set; }
@@ -98,16 +96,28 @@ public sealed class PbType
 
     internal PbField MapValue => _fieldsByNumber[2];
 
-    /// <summary>Adds a field; one of the same name or number (an extension loaded again) is replaced.</summary>
+    /// <summary>Adds a field; one of the same name or number (an extension loaded again) is replaced in its place.</summary>
     internal void AddField(PbField f)
     {
+        int at = -1;
         if (_fieldsByName.TryGetValue(f.Name, out var sameName))
-            _fields.Remove(sameName);
-        if (_fieldsByNumber.TryGetValue(f.Number, out var sameNumber))
-            _fields.Remove(sameNumber);
-        _fields.Add(f);
+            at = _fields.IndexOf(sameName);
+        if (_fieldsByNumber.TryGetValue(f.Number, out var sameNumber) && sameNumber != sameName)
+        {
+            int other = _fields.IndexOf(sameNumber);
+            _fields.RemoveAt(other);
+            if (at > other) at--;
+            else if (at < 0) at = other;
+        }
+        if (at >= 0)
+            _fields[at] = f;
+        else
+            _fields.Add(f);
         Reindex();
     }
+
+    /// <summary>The fields that extensions added.</summary>
+    internal IEnumerable<PbField> ExtensionFields => _fields.Where(f => f.IsExtension);
 
     internal void RemoveField(PbField f)
     {
@@ -145,17 +155,24 @@ public sealed class PbType
 /// <summary>A field of a message type.</summary>
 public sealed class PbField
 {
+    private readonly FieldDescriptorProto _proto;
     private PbType? _target;
     private int _targetGeneration = -1;
 
-    internal PbField(PbType owner, FieldDescriptorProto p, string? oneofName, bool packed)
+    /// <summary>This field as a field of another type (an extension kept when its message is loaded again).</summary>
+    internal PbField MovedTo(PbType owner) => new(owner, _proto, OneofName, IsPacked, IsExtension);
+
+    internal PbField(PbType owner, FieldDescriptorProto p, string? oneofName, bool packed, bool extension = false)
     {
+        _proto = p;
+        IsExtension = extension;
+        PackedOption = packed || p.Options?.Packed == true;
         Owner = owner;
         Name = p.Name;
         NameBytes = System.Text.Encoding.UTF8.GetBytes(p.Name);
-        WireType = PbLuaValues.WireTypeOf(p.Type);
+        Type = p.HasType ? p.Type : 0; // no type: a field that no value fits
+        WireType = PbLuaValues.WireTypeOf(Type);
         Number = p.Number;
-        Type = p.Type;
         TypeName = p.HasTypeName ? (p.TypeName.StartsWith('.') ? p.TypeName : "." + p.TypeName) : null;
         IsRepeated = p.Label == FieldLabel.Repeated;
         IsPacked = packed;
@@ -167,6 +184,12 @@ public sealed class PbField
     }
 
     public PbType Owner { get; }
+
+    /// <summary>Added by an <c>extend</c> block; kept when its message is loaded again.</summary>
+    internal bool IsExtension { get; }
+
+    /// <summary>Declared packed (or packed by the syntax), whatever its label; error texts say so.</summary>
+    internal bool PackedOption { get; }
 
     public string Name { get; }
 
@@ -243,7 +266,7 @@ public sealed class PbField
         FieldType.Sfixed64 => "sfixed64",
         FieldType.Sint32 => "sint32",
         FieldType.Sint64 => "sint64",
-        _ => "unknown",
+        _ => "<unknown>",
     };
 
     internal static bool IsPackable(FieldType t) =>
@@ -286,7 +309,9 @@ internal static class PbSchemaLoader
     {
         if (e.Field.Number <= 0)
             throw new PbException($"extension '{e.Field.Name}' of type '{target.Name}' has no valid number");
-        target.AddField(new PbField(target, e.Field, null, IsPacked(e.Field, e.Proto3)));
+        if (string.IsNullOrEmpty(e.Field.Name))
+            throw new PbException($"an extension of type '{target.Name}' has no name");
+        target.AddField(new PbField(target, e.Field, null, IsPacked(e.Field, e.Proto3), extension: true));
     }
 
     private static bool IsPacked(FieldDescriptorProto f, bool proto3) =>
@@ -310,6 +335,10 @@ internal static class PbSchemaLoader
         {
             if (f.Number <= 0)
                 throw new PbException($"field '{f.Name}' of type '{name}' has no valid number");
+            if (string.IsNullOrEmpty(f.Name))
+                throw new PbException($"a field of type '{name}' has no name");
+            if (f.Type is FieldType.Message or FieldType.Enum or FieldType.Group && !f.HasTypeName)
+                throw new PbException($"field '{f.Name}' of type '{name}' has no type name");
             string? oneof = f.HasOneofIndex && f.OneofIndex < m.OneofDecl.Count ? m.OneofDecl[f.OneofIndex].Name : null;
             t.AddField(new PbField(t, f, oneof, IsPacked(f, proto3)));
         }

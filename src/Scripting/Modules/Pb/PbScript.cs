@@ -10,24 +10,23 @@ namespace Scripting.Modules.Pb;
 internal sealed unsafe class PbScript
 {
     // Slots of the state's Lua table.
-    private const int CacheSlot = 1;          // "d"..name: default table, "m"..name: its metatable; per generation
-    public const int DecodeHooks = 2;         // type name -> function
-    public const int EncodeHooks = 3;         // type name -> function
-    private const int CustomDefaultsSlot = 4; // type name -> a script's default table
-    private const int MapMetaSlot = 5;        // "*map"
-    private const int ArrayMetaSlot = 6;      // "*array"
+    private const int DefaultsSlot = 1;  // type name -> its default table (which is also its messages' metatable)
+    public const int DecodeHooks = 2;    // type name -> function
+    public const int EncodeHooks = 3;    // type name -> function
+    private const int MapMetaSlot = 4;   // "*map"
+    private const int ArrayMetaSlot = 5; // "*array"
 
     private readonly int _tablesRef;
     private PbWriter? _spareWriter; // the encoder's buffer between calls
-    private int _cacheGeneration = -1;
     private bool _hasMapMeta, _hasArrayMeta;
 
-    public PbScript(IntPtr L, LuaState lua, PbNames names)
+    public PbScript(IntPtr L, LuaState lua, PbNames names, PbState state)
     {
         Lua = lua;
         Names = names;
-        LuaNative.lua_createtable(L, 6, 0);
-        for (int slot = DecodeHooks; slot <= CustomDefaultsSlot; slot++)
+        State = state;
+        LuaNative.lua_createtable(L, 5, 0);
+        for (int slot = DefaultsSlot; slot <= EncodeHooks; slot++)
         {
             LuaNative.lua_createtable(L, 0, 0);
             LuaNative.lua_rawseti(L, -2, slot);
@@ -35,7 +34,7 @@ internal sealed unsafe class PbScript
         _tablesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
-    public PbState State { get; } = new();
+    public PbState State { get; }
 
     public LuaState Lua { get; }
 
@@ -62,12 +61,6 @@ internal sealed unsafe class PbScript
     private void PushSlot(IntPtr L, int slot)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tablesRef);
-        if (slot == CacheSlot && _cacheGeneration != State.Generation)
-        {
-            LuaNative.lua_createtable(L, 0, 0);
-            LuaNative.lua_rawseti(L, -2, CacheSlot);
-            _cacheGeneration = State.Generation;
-        }
         LuaNative.lua_rawgeti(L, -1, slot);
         LuaNative.lua_remove(L, -2);
     }
@@ -104,14 +97,13 @@ internal sealed unsafe class PbScript
         else type.HasEncodeHook = set;
     }
 
-    /// <summary>Gives newly loaded types the hooks and default tables that scripts set by name.</summary>
-    public void RestoreFlags(IntPtr L)
+    /// <summary>Gives newly loaded types the hooks that scripts set by name.</summary>
+    public void RestoreFlags(IntPtr L, IReadOnlyList<PbType> loaded)
     {
-        foreach (var t in State.Types)
+        foreach (var t in loaded)
         {
             t.HasDecodeHook = Has(L, DecodeHooks, t);
             t.HasEncodeHook = Has(L, EncodeHooks, t);
-            t.HasCustomDefaults = Has(L, CustomDefaultsSlot, t);
         }
     }
 
@@ -127,78 +119,59 @@ internal sealed unsafe class PbScript
 
     // ---- default tables and metatables ----------------------------------------------------------
 
-    /// <summary>Pushes the type's default table: a script's, or the declared defaults (the same table until types or options change).</summary>
+    /// <summary>
+    /// Pushes the type's default table, made on first use from the defaults of that moment with
+    /// <c>__index</c> = itself, so that it serves as the metatable of decoded messages too.
+    /// </summary>
     public void PushDefaults(IntPtr L, PbType type)
     {
-        if (type.HasCustomDefaults)
+        PushSlot(L, DefaultsSlot);
+        LuaStack.PushString(L, type.Name);
+        if (type.DefaultsInLua)
         {
-            PushSlot(L, CustomDefaultsSlot);
-            LuaStack.PushString(L, type.Name);
             PbNative.lua_rawget(L, -2);
             LuaNative.lua_remove(L, -2);
             return;
         }
-        PushSlot(L, CacheSlot);
-        LuaStack.PushString(L, "d" + type.Name);
-        PbNative.lua_rawget(L, -2);
-        if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
-        {
-            LuaNative.lua_remove(L, -2);
-            return;
-        }
-        LuaNative.lua_settop(L, -2);
-        var defaults = State.Defaults(type);
-        LuaNative.lua_createtable(L, 0, defaults.Count);
+        var defaults = type.Kind == PbKind.Enum ? [] : State.Defaults(type);
+        LuaNative.lua_createtable(L, 0, defaults.Count + 1);
         foreach (var (f, value) in defaults)
         {
             LuaStack.PushString(L, f.Name);
-            PbLuaValues.Push(L, value);
+            PbLuaValues.Push(L, value, State.Options.Int64);
             LuaNative.lua_rawset(L, -3);
         }
-        LuaStack.PushString(L, "d" + type.Name);
-        LuaNative.lua_pushvalue(L, -2);
-        LuaNative.lua_rawset(L, -4);
-        LuaNative.lua_remove(L, -2);
-    }
-
-    /// <summary>Makes the table at <paramref name="table"/> (or nil) the type's default table.</summary>
-    public void SetDefaults(IntPtr L, PbType type, int table)
-    {
-        table = LuaStack.Absolute(L, table);
-        PushSlot(L, CustomDefaultsSlot);
-        LuaStack.PushString(L, type.Name);
-        LuaNative.lua_pushvalue(L, table);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_settop(L, -2);
-        type.HasCustomDefaults = LuaNative.lua_type(L, table) == LuaNative.LUA_TTABLE;
-        // The metatable of decoded messages is rebuilt around the new default table.
-        PushSlot(L, CacheSlot);
-        LuaStack.PushString(L, "m" + type.Name);
-        LuaNative.lua_pushnil(L);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_settop(L, -2);
-    }
-
-    /// <summary>Pushes the metatable whose <c>__index</c> is the type's default table.</summary>
-    public void PushMetatable(IntPtr L, PbType type)
-    {
-        PushSlot(L, CacheSlot);
-        LuaStack.PushString(L, "m" + type.Name);
-        PbNative.lua_rawget(L, -2);
-        if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
-        {
-            LuaNative.lua_remove(L, -2);
-            return;
-        }
-        LuaNative.lua_settop(L, -2);
-        LuaNative.lua_createtable(L, 0, 1);
         LuaStack.PushString(L, "__index");
-        PushDefaults(L, type);
-        LuaNative.lua_rawset(L, -3);
-        LuaStack.PushString(L, "m" + type.Name);
         LuaNative.lua_pushvalue(L, -2);
-        LuaNative.lua_rawset(L, -4);
-        LuaNative.lua_remove(L, -2);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_insert(L, -4); // result below the slot table
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_settop(L, -2);
+        type.DefaultsInLua = true;
+    }
+
+    /// <summary>Pushes the previous default table (or nil) and makes the value at <paramref name="value"/> the new one; nil drops it, to be made again on next use.</summary>
+    public void SwapDefaults(IntPtr L, PbType type, int value)
+    {
+        value = LuaStack.Absolute(L, value);
+        PushSlot(L, DefaultsSlot);
+        LuaStack.PushString(L, type.Name);
+        if (type.DefaultsInLua)
+        {
+            LuaNative.lua_pushvalue(L, -1);
+            PbNative.lua_rawget(L, -3);
+        }
+        else
+        {
+            LuaNative.lua_pushnil(L);
+        }
+        LuaNative.lua_insert(L, -3); // old value below the slot table and the name
+        LuaNative.lua_pushvalue(L, value);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_settop(L, -2);
+        type.DefaultsCache = null;
+        type.DefaultsInLua = LuaNative.lua_type(L, value) != LuaNative.LUA_TNIL;
     }
 
     /// <summary>Pushes the metatable that decoded maps or arrays get and returns true; false (nothing pushed) when none is set.</summary>
@@ -210,13 +183,35 @@ internal sealed unsafe class PbScript
         return true;
     }
 
-    /// <summary>Pushes the old "*map" or "*array" metatable (or nil); with <paramref name="table"/> not 0, stores that value (nil clears).</summary>
+    /// <summary>Pushes the "*map" or "*array" metatable, made as <c>{__index = itself}</c> when none is set, and switches it on.</summary>
+    public void OpenListMetatable(IntPtr L, bool map)
+    {
+        int slot = map ? MapMetaSlot : ArrayMetaSlot;
+        PushSlot(L, slot);
+        if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TNIL)
+        {
+            if (map) _hasMapMeta = true;
+            else _hasArrayMeta = true;
+            return;
+        }
+        LuaNative.lua_settop(L, -2);
+        LuaNative.lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__index");
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tablesRef);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawseti(L, -2, slot);
+        LuaNative.lua_settop(L, -2);
+        if (map) _hasMapMeta = true;
+        else _hasArrayMeta = true;
+    }
+
+    /// <summary>Pushes the old "*map" or "*array" metatable (or nil) and stores the value at <paramref name="table"/>: a table switches it on, nil off.</summary>
     public void SwapListMetatable(IntPtr L, bool map, int table)
     {
         int slot = map ? MapMetaSlot : ArrayMetaSlot;
         PushSlot(L, slot);
-        if (table == 0)
-            return;
         table = LuaStack.Absolute(L, table);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tablesRef);
         LuaNative.lua_pushvalue(L, table);

@@ -34,26 +34,44 @@ internal sealed class PbSlice
     /// <summary>The whole current view.</summary>
     public ReadOnlySpan<byte> View => Data.AsSpan(Start, End - Start);
 
+    /// <summary>The address of the first unread byte of the current view; the bytes stay where they are from now on.</summary>
+    public unsafe byte* Pin()
+    {
+        if (!_pinned)
+        {
+            var pinned = GC.AllocateArray<byte>(Math.Max(Data.Length, 1), pinned: true);
+            Data.CopyTo(pinned.AsSpan());
+            Data = pinned;
+            _pinned = true;
+        }
+        return (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref Data[0]) + Position;
+    }
+
+    private bool _pinned;
+
     public void Reset(byte[] data, int start, int count)
     {
         Data = data;
+        _pinned = false;
         _levels.Clear();
         _levels.Add((start, start, start + count));
     }
 
-    /// <summary>Enters the length-delimited value at the read position; the outer view reads on after it.</summary>
-    public void Enter()
+    /// <summary>Enters the length-delimited value at the read position (the outer view reads on after it); false when there is none.</summary>
+    public bool TryEnter()
     {
         var r = new PbReader(Data) { Position = Position, End = End };
-        int length = r.ReadLength();
+        if (!r.TryLength(out int length))
+            return false;
         Position = r.Position + length;
         _levels.Add((r.Position, r.Position, r.Position + length));
+        return true;
     }
 
     /// <summary>Enters the bytes from offset <paramref name="start"/>, <paramref name="count"/> long, of the data.</summary>
     public void Enter(int start, int count) => _levels.Add((start, start, start + count));
 
-    /// <summary>Leaves up to <paramref name="n"/> views; the outermost one stays.</summary>
+    /// <summary>Leaves <paramref name="n"/> views; the outermost one always stays.</summary>
     public void Leave(int n)
     {
         while (n-- > 0 && _levels.Count > 1)
@@ -68,7 +86,7 @@ internal static unsafe class PbSliceModule
 {
     public static int Metatable(LuaState lua, IntPtr L) => PbObjects.NewMetatable(lua, L, "pb.Slice",
         [new("unpack", &Unpack), new("enter", &Enter), new("leave", &Leave), new("level", &Level), new("result", &Result),
-         new("reset", &Reset), new("delete", &Delete)],
+         new("tohex", &ToHex), new("reset", &Reset), new("delete", &Delete)],
         [new("__len", &Length), new("__tostring", &ToString)]);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -85,8 +103,10 @@ internal static unsafe class PbSliceModule
             PbModule.Set(lua, L, "leave", &Leave);
             PbModule.Set(lua, L, "level", &Level);
             PbModule.Set(lua, L, "result", &Result);
+            PbModule.Set(lua, L, "tohex", &ToHex);
             PbModule.Set(lua, L, "reset", &Reset);
             PbModule.Set(lua, L, "delete", &Delete);
+            PbObjects.MakeCallable(lua, L, &Call);
             return LuaCallback.Done(L, 1);
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
@@ -109,26 +129,43 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr L)
     {
-        try
-        {
-            var b = PbBinding.Of(L);
-            var (data, start, count) = Source(L, b, 1, "new");
-            LuaCallback.Begin(L);
-            PbObjects.Push(L, new PbSlice(data, start, count), b.SliceMeta);
-            return 2;
-        }
+        try { return NewFrom(L, 1); }
         catch (Exception e) { return LuaCallback.Fail(L, e); }
     }
 
-    /// <summary><c>s:unpack(fmt, ...)</c>: the values read from the read position on.</summary>
+    // slice(data [, i [, j]]): the module table called as new.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Call(IntPtr L)
+    {
+        try { return NewFrom(L, 2); }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    private static int NewFrom(IntPtr L, int arg)
+    {
+        var b = PbBinding.Of(L);
+        var (data, start, count) = Source(L, b, arg, "new");
+        LuaCallback.Begin(L);
+        PbObjects.Push(L, new PbSlice(data, start, count), b.SliceMeta);
+        return 2;
+    }
+
+    /// <summary>
+    /// <c>s:unpack(fmt, ...)</c>: the values read from the read position on. <c>slice.unpack(data, fmt, ...)</c>
+    /// also reads a string or buffer from its start.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr L)
     {
         try
         {
             var b = PbBinding.Of(L);
-            var slice = Self(L, b, "unpack");
-            string format = PbArgs.String(L, 2, "unpack");
+            if (PbObjects.Get<PbSlice>(L, 1, b.SliceMeta) is not { } slice)
+            {
+                var data = PbModule.Data(L, b, 1, "unpack").ToArray();
+                slice = new PbSlice(data, 0, data.Length);
+            }
+            var format = PbArgs.Bytes(L, 2, "unpack");
             var mode = b.Current(L).State.Options.Int64;
             return LuaCallback.Done(L, PbFormat.Unpack(L, slice, format, 3, mode, "unpack"));
         }
@@ -147,20 +184,13 @@ internal static unsafe class PbSliceModule
             var slice = Self(L, PbBinding.Of(L), "enter");
             if (PbArgs.Absent(L, 2))
             {
-                try
-                {
-                    slice.Enter();
-                }
-                catch (PbException e)
-                {
-                    throw new PbException($"cannot enter the value at position {slice.Position + 1}: {e.Message}");
-                }
+                if (!slice.TryEnter())
+                    throw new PbException($"bad argument #1 to 'enter' (bytes wireformat expected at offset {slice.Position + 1})");
             }
             else
             {
-                long i = PbArgs.Integer(L, 2, "enter"), j = PbArgs.OptInteger(L, 3, slice.End, "enter");
-                long start = Math.Max(i - 1, slice.Start), end = Math.Min(j, slice.End);
-                slice.Enter((int)start, (int)Math.Max(end - start, 0));
+                var (start, count) = PbArgs.Range(L, 2, slice.End - slice.Start, "enter");
+                slice.Enter(slice.Start + start, count);
             }
             LuaCallback.Begin(L);
             LuaNative.lua_pushvalue(L, 1);
@@ -176,7 +206,10 @@ internal static unsafe class PbSliceModule
         try
         {
             var slice = Self(L, PbBinding.Of(L), "leave");
-            slice.Leave((int)Math.Clamp(PbArgs.OptInteger(L, 2, 1, "leave"), 0, int.MaxValue));
+            long n = PbArgs.OptInteger(L, 2, 1, "leave");
+            if (n > slice.Levels)
+                throw new PbException($"bad argument #2 to 'leave' (level ({n}) exceed max level {slice.Levels})");
+            slice.Leave((int)Math.Max(n, 0));
             LuaCallback.Begin(L);
             LuaNative.lua_pushvalue(L, 1);
             LuaNative.lua_pushnumber(L, slice.Levels);
@@ -225,6 +258,21 @@ internal static unsafe class PbSliceModule
             var (start, count) = PbArgs.Range(L, 2, view.Length, "result");
             LuaCallback.Begin(L);
             LuaStack.PushBytes(L, view.Slice(start, count));
+            return 2;
+        }
+        catch (Exception e) { return LuaCallback.Fail(L, e); }
+    }
+
+    /// <summary><c>s:tohex([i [, j]])</c>: the bytes i..j of the current view in hexadecimal.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToHex(IntPtr L)
+    {
+        try
+        {
+            var view = Self(L, PbBinding.Of(L), "tohex").View;
+            var (start, count) = PbArgs.Range(L, 2, view.Length, "tohex");
+            LuaCallback.Begin(L);
+            LuaStack.PushString(L, PbValues.ToHex(view.Slice(start, count)));
             return 2;
         }
         catch (Exception e) { return LuaCallback.Fail(L, e); }

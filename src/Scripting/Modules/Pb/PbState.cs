@@ -21,76 +21,101 @@ public sealed class PbState
 
     public IReadOnlyList<PbType> Types => _order;
 
-    /// <summary>
-    /// Adds the types of a serialized descriptor set, replacing loaded types of the same names, and the
-    /// extension fields to the messages they extend. A set that does not parse adds nothing. Returns
-    /// whether it parsed and how many bytes were read when it stopped.
-    /// </summary>
-    public (bool Ok, long Position) Load(ReadOnlySpan<byte> data)
+    // Types a script cleared: fields that refer to them skip them until they are loaded again.
+    private readonly HashSet<string> _dead = new(StringComparer.Ordinal);
+
+    /// <summary>A state holding the types of the descriptor schema itself, as a VM's first state does.</summary>
+    public static PbState WithDescriptorTypes()
     {
+        var state = new PbState();
         var set = new FileDescriptorSet();
-        var extensions = new List<PbSchemaLoader.Extension>();
-        var r = new PbReader(data);
-        List<PbType> types;
+        set.File.Add(FileDescriptorProto.Parser.ParseFrom(DescriptorReflection.Descriptor.SerializedData));
+        state.Add(set);
+        return state;
+    }
+
+    /// <summary>
+    /// Adds the types of a serialized descriptor set, replacing loaded types of the same names (the
+    /// extensions they held stay), and the extension fields to the messages they extend. A set that does
+    /// not parse adds nothing. Returns whether it parsed and the 1-based position where reading stopped.
+    /// </summary>
+    public (bool Ok, long Position, IReadOnlyList<PbType> Loaded) Load(ReadOnlySpan<byte> data)
+    {
+        var (set, stop) = PbDescriptorReader.Read(data);
+        if (set is null)
+            return (false, stop + 1, []);
         try
         {
-            while (!r.AtEnd)
-            {
-                uint tag = (uint)r.ReadVarint();
-                if (tag == WireFormat.MakeTag(FileDescriptorSet.FileFieldNumber, WireFormat.WireType.LengthDelimited))
-                {
-                    int length = r.ReadLength();
-                    int start = r.Position;
-                    var entry = r.ReadRaw(length);
-                    try
-                    {
-                        set.File.Add(FileDescriptorProto.Parser.ParseFrom(entry.ToArray()));
-                    }
-                    catch (InvalidProtocolBufferException)
-                    {
-                        r.Position = start; // the entry itself does not parse: reading stopped at its start
-                        throw;
-                    }
-                }
-                else
-                {
-                    r.Skip(tag);
-                }
-            }
-            types = PbSchemaLoader.Read(set, extensions);
+            return (true, stop + 1, Add(set));
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or PbException)
+        catch (PbException)
         {
-            return (false, r.Position);
+            return (false, data.Length + 1, []);
         }
+    }
+
+    private List<PbType> Add(FileDescriptorSet set)
+    {
+        var extensions = new List<PbSchemaLoader.Extension>();
+        var types = PbSchemaLoader.Read(set, extensions);
+        foreach (var e in extensions)
+            if (string.IsNullOrEmpty(e.Field.Name))
+                throw new PbException("an extension has no name");
+        var loaded = new List<PbType>(types);
         foreach (var t in types)
         {
             if (_types.TryGetValue(t.Name, out var old))
+            {
                 _order.Remove(old);
+                foreach (var x in old.ExtensionFields)
+                    if (t.Field(x.Name) is null && t.Field(x.Number) is null)
+                        t.AddField(x.MovedTo(t));
+            }
             _types[t.Name] = t;
+            _dead.Remove(t.Name);
             _order.Add(t);
         }
         foreach (var e in extensions)
-            if (Find(e.Extendee) is { Kind: PbKind.Message } target)
+        {
+            if (Find(e.Extendee) is not { } target)
+                loaded.Add(target = Placeholder(e.Extendee));
+            if (target.Kind != PbKind.Enum)
                 PbSchemaLoader.Extend(target, e);
+        }
+        // A type that fields refer to but no loaded file defines is there as an empty message.
+        foreach (var t in types)
+            foreach (var f in t.Fields)
+                if (f.TypeName is { } name && f.Type is FieldType.Message or FieldType.Group
+                    && !_types.ContainsKey(name) && !_dead.Contains(name))
+                    loaded.Add(Placeholder(name));
         Changed();
-        return (true, data.Length);
+        return loaded;
+    }
+
+    private PbType Placeholder(string name)
+    {
+        var t = new PbType(name.StartsWith('.') ? name : "." + name, PbKind.Message, false);
+        _types[t.Name] = t;
+        _order.Add(t);
+        return t;
     }
 
     public void Clear()
     {
         _types.Clear();
         _order.Clear();
+        _dead.Clear();
         Changed();
     }
 
-    /// <summary>Forgets one type; messages that refer to it then skip it.</summary>
+    /// <summary>Forgets one type; fields that refer to it then skip it, until it is loaded again.</summary>
     public void Clear(string name)
     {
         if (Find(name) is { } t)
         {
             _types.Remove(t.Name);
             _order.Remove(t);
+            _dead.Add(t.Name);
         }
         Changed();
     }
@@ -135,13 +160,13 @@ public sealed class PbState
     }
 
     /// <summary>
-    /// The default values of a message type under the current options, as neutral values (bool, double,
-    /// long, ulong, byte[]): for proto3, every singular scalar and enum field outside a oneof with its
-    /// zero value; for other syntaxes, the fields with a declared default.
+    /// The default values of a type as neutral values, built on first use under the options in force then:
+    /// for proto3, every singular non-message field outside a oneof with its zero value; for other
+    /// syntaxes, the fields with a declared default that parses.
     /// </summary>
     public IReadOnlyList<(PbField Field, object Value)> Defaults(PbType t)
     {
-        if (t.DefaultsGeneration == Generation && t.DefaultsCache is { } cached)
+        if (t.DefaultsCache is { } cached)
             return cached;
         var list = new List<(PbField, object)>();
         foreach (var f in t.Fields)
@@ -155,20 +180,7 @@ public sealed class PbState
                 list.Add((f, PbValues.ZeroValue(f, this)));
         }
         t.DefaultsCache = list;
-        t.DefaultsGeneration = Generation;
         return list;
-    }
-
-    /// <summary>The declared default of a field as a Lua value, null when none is declared.</summary>
-    public object? FieldDefault(PbField f) => PbValues.DeclaredDefault(f, this);
-
-    /// <summary>A message or map type; the error a script sees otherwise.</summary>
-    internal PbType Require(string name, string operation)
-    {
-        var t = Find(name) ?? throw new PbException($"type '{name}' does not exists");
-        if (t.Kind == PbKind.Enum)
-            throw new PbException($"cannot {operation} enum type '{t.Name}'");
-        return t;
     }
 
     /// <summary>How the decoder treats absent fields of a message of <paramref name="t"/>.</summary>
@@ -177,5 +189,5 @@ public sealed class PbState
 
     /// <summary>Whether absent repeated and map fields of a decoded <paramref name="t"/> become empty tables.</summary>
     internal bool EmptyLists(PbType t) =>
-        Options.DecodeDefaultArray || (t.IsProto3 && Options.Defaults is DefaultsMode.Auto or DefaultsMode.Copy);
+        Options.DecodeDefaultArray || (t.IsProto3 && Options.Defaults != DefaultsMode.None);
 }

@@ -7,84 +7,80 @@ namespace Scripting.Modules.Pb;
 /// <summary>Conversions between neutral Lua values and field values.</summary>
 internal static class PbValues
 {
-    private static readonly Int128 MinInt64 = long.MinValue;
-    private static readonly Int128 MaxUInt64 = ulong.MaxValue;
-
     /// <summary>
-    /// An integer from its text ("123", "-0x7b", "#123", "#0x7B"), between -2^63 and 2^64-1; null when
-    /// the text is no such integer.
+    /// An integer from text that is no Lua number: any run of '#', '+' and '-' (each '-' flips the sign),
+    /// then "0x" and hex digits or decimal digits, to the end; wraps modulo 2^64. Null for other text.
     /// </summary>
-    public static Int128? ParseInteger(ReadOnlySpan<byte> text)
+    public static ulong? ParseInteger(ReadOnlySpan<byte> s)
     {
-        var s = text.Trim(" \t\r\n"u8);
-        if (s.StartsWith("#"u8)) s = s[1..];
+        int i = 0;
         bool negative = false;
-        if (s.StartsWith("-"u8)) { negative = true; s = s[1..]; }
-        else if (s.StartsWith("+"u8)) s = s[1..];
-        ulong magnitude = 0;
-        if (s.StartsWith("0x"u8) || s.StartsWith("0X"u8))
+        for (; i < s.Length && s[i] is (byte)'#' or (byte)'+' or (byte)'-'; i++)
+            if (s[i] == '-')
+                negative = !negative;
+        ulong v = 0;
+        if (i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
         {
-            s = s[2..];
-            if (s.Length is 0 or > 16)
-                return null;
-            foreach (byte c in s)
+            for (i += 2; i < s.Length; i++)
             {
-                int v = HexValue(c);
-                if (v < 0)
+                int d = HexValue(s[i]);
+                if (d < 0)
                     return null;
-                magnitude = magnitude << 4 | (uint)v;
+                v = v << 4 | (uint)d;
             }
         }
         else
         {
-            if (s.Length == 0)
-                return null;
-            foreach (byte c in s)
+            for (; i < s.Length; i++)
             {
-                if (c is < (byte)'0' or > (byte)'9')
+                if (s[i] is < (byte)'0' or > (byte)'9')
                     return null;
-                UInt128 next = (UInt128)magnitude * 10 + (uint)(c - '0');
-                if (next > ulong.MaxValue)
-                    return null;
-                magnitude = (ulong)next;
+                v = unchecked(v * 10 + (uint)(s[i] - '0'));
             }
         }
-        Int128 value = negative ? -(Int128)magnitude : magnitude;
-        return value < MinInt64 || value > MaxUInt64 ? null : value;
+        return negative ? unchecked(0 - v) : v;
     }
 
-    /// <summary>An integral double between -2^63 and 2^64 as an integer; null for any other number.</summary>
-    public static Int128? FromNumber(double d)
+    /// <summary>Text that Lua itself turns into a number ("12", " 12", "0x10", "1.5").</summary>
+    public static bool TryLuaNumber(ReadOnlySpan<byte> s, out double d)
     {
-        if (d != Math.Floor(d) || d < -9223372036854775808.0 || d >= 18446744073709551616.0)
-            return null;
-        return d < 0 ? (Int128)(long)d : (Int128)(ulong)d;
+        d = 0;
+        s = s.Trim(" \t\r\n\v\f"u8);
+        int i = s.Length > 0 && s[0] is (byte)'-' or (byte)'+' ? 1 : 0;
+        if (i >= s.Length || !(s[i] is >= (byte)'0' and <= (byte)'9' || s[i] == '.'))
+            return false;
+        if (i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
+        {
+            if (i + 2 == s.Length)
+                return false;
+            double v = 0;
+            for (int k = i + 2; k < s.Length; k++)
+            {
+                int h = HexValue(s[k]);
+                if (h < 0)
+                    return false;
+                v = v * 16 + h;
+            }
+            d = s[0] == '-' ? -v : v;
+            return true;
+        }
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
     }
 
-    /// <summary>The 64 bits a wire integer carries for a value in range.</summary>
-    public static ulong Bits(Int128 value) => value < 0 ? unchecked((ulong)(long)value) : (ulong)value;
-
-    public static bool Is32Bit(FieldType t) =>
-        t is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Fixed32 or FieldType.Sfixed32
-            or FieldType.Enum;
-
-    /// <summary>A decoded 64-bit integer in the form <paramref name="mode"/> asks for.</summary>
-    public static object Int64Out(long value, bool unsigned, Int64Mode mode)
+    /// <summary>A number truncated toward zero to 64 bits; an error outside the int64 range.</summary>
+    public static ulong Truncate(double d)
     {
-        bool fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
-        if (mode == Int64Mode.Number || fits)
-            return unsigned && value < 0 ? (object)(ulong)value : value;
-        string digits = mode == Int64Mode.HexString
-            ? "0x" + ((ulong)value).ToString("X", CultureInfo.InvariantCulture)
-            : unsigned ? ((ulong)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
-        return Encoding.ASCII.GetBytes("#" + digits);
+        if (!(d >= -9223372036854775808.0 && d < 9223372036854775808.0))
+            throw new PbException("number has no integer representation");
+        return unchecked((ulong)(long)d);
     }
 
-    /// <summary>The declared default of a field as a Lua value; null when none is declared.</summary>
+    /// <summary>The declared default of a field as a Lua value; null when none is declared or it does not parse.</summary>
     public static object? DeclaredDefault(PbField f, PbState state)
     {
         if (f.DefaultText is not { } text)
             return null;
+        var inv = CultureInfo.InvariantCulture;
         switch (f.Type)
         {
             case FieldType.String:
@@ -92,46 +88,37 @@ internal static class PbValues
             case FieldType.Bytes:
                 return Unescape(text);
             case FieldType.Bool:
-                return text == "true";
+                return text switch { "true" => true, "false" => false, _ => null };
             case FieldType.Float or FieldType.Double:
                 return text switch
                 {
                     "inf" => double.PositiveInfinity,
                     "-inf" => double.NegativeInfinity,
                     "nan" => double.NaN,
-                    _ => double.Parse(text, CultureInfo.InvariantCulture),
+                    _ => double.TryParse(text, NumberStyles.Float, inv, out double d) ? d : null,
                 };
             case FieldType.Enum:
                 if (state.Options.EnumAsName)
                     return Encoding.UTF8.GetBytes(text);
-                return state.Find(f.TypeName!)?.EnumValue(text) is int n ? (long)n : Encoding.UTF8.GetBytes(text);
+                return state.Find(f.TypeName!)?.EnumValue(text) is int n ? (long)n : null;
             case FieldType.Uint64 or FieldType.Fixed64:
-                return Int64Out((long)ulong.Parse(text, CultureInfo.InvariantCulture), true, state.Options.Int64);
+                return ulong.TryParse(text, NumberStyles.Integer, inv, out ulong u) ? new PbInt64(u, true) : null;
             case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
-                return Int64Out(long.Parse(text, CultureInfo.InvariantCulture), false, state.Options.Int64);
+                return long.TryParse(text, NumberStyles.Integer, inv, out long l) ? new PbInt64((ulong)l, false) : null;
             default:
-                return long.Parse(text, CultureInfo.InvariantCulture);
+                return long.TryParse(text, NumberStyles.Integer, inv, out long i) ? i : null;
         }
     }
 
-    /// <summary>The value a field without a declared default reads as.</summary>
+    /// <summary>The zero value of a field: "", false, 0, or the name of the enum's 0 (0 under <c>enum_as_value</c>).</summary>
     public static object ZeroValue(PbField f, PbState state) => f.Type switch
     {
         FieldType.String or FieldType.Bytes => Array.Empty<byte>(),
         FieldType.Bool => false,
         FieldType.Float or FieldType.Double => 0.0,
-        FieldType.Enum => FirstEnumValue(f, state),
+        FieldType.Enum when state.Options.EnumAsName && f.Target(state)?.EnumNameBytes(0) is { } name => name,
         _ => 0L,
     };
-
-    private static object FirstEnumValue(PbField f, PbState state)
-    {
-        var e = state.Find(f.TypeName!);
-        if (e is null || e.EnumValues.Count == 0)
-            return 0L;
-        var (name, number) = e.EnumValues[0];
-        return state.Options.EnumAsName ? Encoding.UTF8.GetBytes(name) : (long)number;
-    }
 
     // Defaults of bytes fields are written with C escapes.
     private static byte[] Unescape(string text)
@@ -195,18 +182,16 @@ internal static class PbValues
         return sb.ToString();
     }
 
-    /// <summary>The bytes of hexadecimal text; white space between digits is ignored.</summary>
+    /// <summary>The bytes of hexadecimal text; characters that are no hex digits are skipped, and so is a last lone digit.</summary>
     public static byte[] FromHex(ReadOnlySpan<byte> text)
     {
         var output = new List<byte>(text.Length / 2);
         int high = -1;
         foreach (byte c in text)
         {
-            if (c is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
-                continue;
             int v = HexValue(c);
             if (v < 0)
-                throw new PbException($"invalid hex digit '{(char)c}'");
+                continue;
             if (high < 0)
             {
                 high = v;
@@ -217,12 +202,10 @@ internal static class PbValues
                 high = -1;
             }
         }
-        if (high >= 0)
-            throw new PbException("odd number of hex digits");
         return [.. output];
     }
 
-    private static int HexValue(byte c) => c switch
+    internal static int HexValue(byte c) => c switch
     {
         >= (byte)'0' and <= (byte)'9' => c - '0',
         >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,

@@ -9,8 +9,25 @@ namespace Scripting.Modules.Pb;
 public sealed class PbWriter
 {
     private byte[] _data;
+    private bool _pinned; // a script holds a raw pointer to the bytes (pb.unsafe): they must not move
 
     public PbWriter(int capacity = 256) => _data = new byte[Math.Max(capacity, 16)];
+
+    /// <summary>
+    /// The address of the bytes, which from now on stay where they are until the buffer has to grow
+    /// (as a raw pointer into a growable buffer goes stale then).
+    /// </summary>
+    public unsafe byte* Pin()
+    {
+        if (!_pinned)
+        {
+            var pinned = GC.AllocateArray<byte>(_data.Length, pinned: true);
+            _data.AsSpan(0, Length).CopyTo(pinned);
+            _data = pinned;
+            _pinned = true;
+        }
+        return (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _data[0]);
+    }
 
     public int Length { get; private set; }
 
@@ -35,7 +52,9 @@ public sealed class PbWriter
         long wanted = Math.Max((long)_data.Length * 2, (long)Length + more);
         if (wanted > Array.MaxLength)
             throw new PbException("the encoded message is too large");
-        Array.Resize(ref _data, (int)wanted);
+        var grown = GC.AllocateUninitializedArray<byte>((int)wanted, _pinned);
+        _data.AsSpan(0, Length).CopyTo(grown);
+        _data = grown;
     }
 
     public void WriteVarint(ulong v)
@@ -106,7 +125,7 @@ public sealed class PbWriter
     public void InsertLength(int offset)
     {
         if (offset < 0 || offset > Length)
-            throw new PbException($"offset {offset + 1} out of range");
+            throw new PbException("encode bytes failed");
         ulong length = (ulong)(Length - offset);
         Shift(offset, VarintSize(length));
         PutVarint(offset, length);
@@ -141,7 +160,10 @@ public sealed class PbWriter
     public byte[] ToArray() => Written.ToArray();
 }
 
-/// <summary>Reads wire values from a span; a value that runs past the end is an error naming the offset.</summary>
+/// <summary>
+/// Reads wire values from a span. Offsets in errors are 1-based and count from the start of the whole
+/// data, so they are the same inside nested messages.
+/// </summary>
 public ref struct PbReader(ReadOnlySpan<byte> data)
 {
     private readonly ReadOnlySpan<byte> _data = data;
@@ -157,27 +179,54 @@ public ref struct PbReader(ReadOnlySpan<byte> data)
 
     public readonly ReadOnlySpan<byte> Data => _data;
 
-    public ulong ReadVarint()
+    /// <summary>A varint of at most 10 bytes (bits beyond 64 are dropped); false, and nothing read, when it runs past the end or never ends.</summary>
+    public bool TryVarint(out ulong value)
     {
-        if (Position < End && _data[Position] < 0x80)
-            return _data[Position++]; // most tags and small numbers take one byte
-        ulong result = 0;
-        for (int shift = 0; shift < 64; shift += 7)
+        int p = Position;
+        if (p < End && _data[p] < 0x80)
         {
-            if (Position >= End)
-                throw Truncated("varint");
-            byte b = _data[Position++];
+            value = _data[p];
+            Position = p + 1;
+            return true;
+        }
+        ulong result = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (p >= End)
+                break;
+            byte b = _data[p++];
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
-                return result;
+            {
+                value = result;
+                Position = p;
+                return true;
+            }
         }
-        throw new PbException($"malformed varint at offset {Position}");
+        value = 0;
+        return false;
+    }
+
+    /// <summary>A tag: a varint of which the low 32 bits count.</summary>
+    public bool TryTag(out uint tag)
+    {
+        bool ok = TryVarint(out ulong v);
+        tag = (uint)v;
+        return ok;
+    }
+
+    public ulong ReadVarint()
+    {
+        int at = Position;
+        if (!TryVarint(out ulong v))
+            throw new PbException($"invalid varint value at offset {at + 1}");
+        return v;
     }
 
     public uint ReadFixed32()
     {
         if (End - Position < 4)
-            throw Truncated("fixed32");
+            throw new PbException($"invalid fixed32 value at offset {Position + 1}");
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data[Position..]);
         Position += 4;
         return v;
@@ -186,7 +235,7 @@ public ref struct PbReader(ReadOnlySpan<byte> data)
     public ulong ReadFixed64()
     {
         if (End - Position < 8)
-            throw Truncated("fixed64");
+            throw new PbException($"invalid fixed64 value at offset {Position + 1}");
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data[Position..]);
         Position += 8;
         return v;
@@ -204,55 +253,71 @@ public ref struct PbReader(ReadOnlySpan<byte> data)
     /// <summary>A length prefix that fits in what is left of the message.</summary>
     public int ReadLength()
     {
-        ulong length = ReadVarint();
+        int at = Position;
+        if (!TryVarint(out ulong length))
+            throw new PbException($"invalid bytes length: 0 (at offset {at + 1})");
         if (length > (ulong)(End - Position))
-            throw new PbException($"length {length} at offset {Position} runs past the end of the data");
+            throw new PbException($"unfinished bytes (len {length} at offset {Position + 1})");
         return (int)length;
     }
 
-    public ReadOnlySpan<byte> ReadRaw(int count)
+    /// <summary>A length prefix and whether its bytes are all there; false, and nothing read, otherwise.</summary>
+    public bool TryLength(out int length)
     {
-        if (count < 0 || End - Position < count)
-            throw Truncated($"{count} bytes");
-        var bytes = _data.Slice(Position, count);
-        Position += count;
-        return bytes;
+        int at = Position;
+        if (TryVarint(out ulong v) && v <= (ulong)(End - Position))
+        {
+            length = (int)v;
+            return true;
+        }
+        Position = at;
+        length = 0;
+        return false;
     }
 
-    /// <summary>Skips the value of a field of <paramref name="wire"/> type; groups to their end tag.</summary>
-    public void Skip(uint tag, int depth = 0)
+    /// <summary>
+    /// Skips the value of a field by the wire type of its tag (a group up to the end tag of its own number,
+    /// its inner fields skipped alike); false, and nothing read, when it cannot be skipped.
+    /// </summary>
+    public bool TrySkip(uint tag, int depth = 0)
     {
-        switch (WireFormat.GetTagWireType(tag))
+        int at = Position;
+        if (Skip(tag, depth))
+            return true;
+        Position = at;
+        return false;
+    }
+
+    private bool Skip(uint tag, int depth)
+    {
+        switch (tag & 7)
         {
-            case WireType.Varint: ReadVarint(); break;
-            case WireType.Fixed64: ReadRaw(8); break;
-            case WireType.Fixed32: ReadRaw(4); break;
-            case WireType.LengthDelimited: ReadLengthDelimited(); break;
-            case WireType.StartGroup:
-                if (depth > PbLimits.MaxDepth)
-                    throw new PbException($"groups are nested deeper than {PbLimits.MaxDepth}");
-                int number = WireFormat.GetTagFieldNumber(tag);
-                while (true)
+            case 0: return TryVarint(out _);
+            case 1: return Advance(8);
+            case 5: return Advance(4);
+            case 2: return TryLength(out int length) && Advance(length);
+            case 3:
+                if (depth >= PbLimits.MaxDepth)
+                    return false;
+                while (TryTag(out uint inner))
                 {
-                    if (AtEnd)
-                        throw new PbException($"group {number} is not closed at offset {Position}");
-                    uint inner = (uint)ReadVarint();
-                    if (WireFormat.GetTagWireType(inner) == WireType.EndGroup)
-                    {
-                        if (WireFormat.GetTagFieldNumber(inner) != number)
-                            throw new PbException($"unexpected end of group {WireFormat.GetTagFieldNumber(inner)} at offset {Position}");
-                        break;
-                    }
-                    Skip(inner, depth + 1);
+                    if ((inner & 7) == 4)
+                        return inner >> 3 == tag >> 3;
+                    if (!Skip(inner, depth + 1))
+                        return false;
                 }
-                break;
-            default:
-                throw new PbException($"invalid wire type {(int)WireFormat.GetTagWireType(tag)} at offset {Position}");
+                return false;
+            default: return false;
         }
     }
 
-    private readonly PbException Truncated(string what) =>
-        new($"{what} at offset {Position} runs past the end of the data");
+    private bool Advance(int count)
+    {
+        if (End - Position < count)
+            return false;
+        Position += count;
+        return true;
+    }
 }
 
 internal static class PbLimits

@@ -14,7 +14,7 @@ public class PbApiTests
             "userdata,true,true",
             "false,true",
             "#0x8000000000000000,true",
-            "true,false,9223372036854775808",
+            "true,false,-9223372036854775808",
             "nil,false,true",
             "false,bad argument #1 to 'state' (pb.State or nil expected, got table)"), Lines("""
             local first = pb.state()
@@ -25,10 +25,10 @@ public class PbApiTests
             -- options belong to a state
             pb.state(first)
             pb.option('int64_as_hexstring')
-            add(pb.decode('hall.test.AllKinds', pb.encode('hall.test.AllKinds', { u64 = 2^63 })).u64, pb.state() == first)
+            add(pb.decode('hall.test.AllKinds', pb.encode('hall.test.AllKinds', { u64 = '#9223372036854775808' })).u64, pb.state() == first)
             local fresh = pb.state(nil)
             pb.loadfile(path)
-            add(pb.type('hall.test.Card') ~= nil, fresh == pb.state(), string.format('%.0f', pb.decode('hall.test.AllKinds', pb.encode('hall.test.AllKinds', { u64 = 2^63 })).u64))
+            add(pb.type('hall.test.Card') ~= nil, fresh == pb.state(), string.format('%.0f', pb.decode('hall.test.AllKinds', pb.encode('hall.test.AllKinds', { u64 = '#9223372036854775808' })).u64))
             -- discarded and collected states go away; the current one is made again on use
             old = pb.state(nil)
             old, first, fresh = nil, nil, nil
@@ -89,17 +89,14 @@ public class PbApiTests
         using var lua = NewVm();
         var r = Lines(lua, """
             local bytes = pb.pack('hall.test.Card', 'HEARTS', 12)
-            add(pb.tohex(bytes), pb.unpack(bytes, 'hall.test.Card'))
-            add(pb.unpack(bytes, 'hall.test.Card', 'rank', 1))
+            add(pb.tohex(bytes), pb.unpack('hall.test.Card', bytes))
             local room = pb.pack('hall.legacy.Room', 7, nil, 'lobby')
-            add(pb.unpack(room, 'hall.legacy.Room', 'id', 'seats', 'title'))
-            add(pcall(pb.unpack, bytes, 'hall.test.Card', 'nope'))
+            local id, _, title = pb.unpack('hall.legacy.Room', room)
+            add(id, title)
             """);
         Assert.Equal(Join(
             "08 01 10 0C,HEARTS,12",
-            "12,HEARTS",
-            "7,nil,lobby",
-            "false,bad argument #3 to 'unpack' (no field 'nope' in '.hall.test.Card')"), r);
+            "7,lobby"), r);
         Assert.Equal(new Card { Suit = Suit.Hearts, Rank = 12 }, Card.Parser.ParseFrom(Bytes(lua, "require('pb').pack('hall.test.Card', 1, 12)")));
     }
 
@@ -107,9 +104,9 @@ public class PbApiTests
     public void Typefmt_maps_field_types_to_format_letters_and_back()
     {
         Assert.Equal(Join(
-            "i,j,u,x,y,I,J,U,X,Y,b,f,F,s,s,s,i",
-            "int32,sint32,uint32,fixed32,sfixed32,int64,sint64,uint64,fixed64,sfixed64,bool,float,double,string,nil",
-            "false"), Lines("""
+            "i,j,u,x,y,I,J,U,X,Y,b,f,F,t,s,!,v",
+            "int32,sint32,uint32,fixed32,sfixed32,int64,sint64,uint64,fixed64,sfixed64,bool,float,double,bytes,enum",
+            "!"), Lines("""
             local types = { 'int32', 'sint32', 'uint32', 'fixed32', 'sfixed32', 'int64', 'sint64', 'uint64', 'fixed64',
                             'sfixed64', 'bool', 'float', 'double', 'string', 'bytes', 'message', 'enum' }
             local letters, names = {}, {}
@@ -119,7 +116,7 @@ public class PbApiTests
             end
             add(table.concat(letters, ','))
             add(table.concat(names, ','))
-            add((pcall(pb.typefmt, 'int33')))
+            add((pb.typefmt('int33')))
             """));
     }
 

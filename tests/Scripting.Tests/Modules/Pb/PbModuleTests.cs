@@ -73,7 +73,7 @@ public class PbModuleTests
             add(pb.type('hall.test.Suit'))
             add(tostring((pb.type('hall.test.None'))))
             local n = 0
-            for name, basename, kind in pb.types() do n = n + 1 end
+            for name, basename, kind in pb.types() do if name:find('^%.hall%.') then n = n + 1 end end
             add(n)
             local fields = {}
             for name, number, type, default, label in pb.fields('hall.test.Card') do
@@ -86,7 +86,7 @@ public class PbModuleTests
             add((select(4, pb.field('hall.legacy.Room', 'seats'))), (select(4, pb.field('hall.legacy.Room', 'title'))))
             add(tostring((pb.field('hall.test.AllKinds', 'nope'))))
             add(pb.enum('hall.test.Suit', 'CLUBS'), pb.enum('hall.test.Suit', 2), pb.enum('hall.legacy.Color', 1))
-            add(tostring(pb.enum('hall.test.Suit', 'JOKER')), tostring(pb.enum('hall.test.Suit', 42)))
+            add(select('#', pb.enum('hall.test.Suit', 'JOKER')), select('#', pb.enum('hall.test.Suit', 42)))
             return table.concat(out, '\n')
             """);
         Assert.Equal(string.Join("\n",
@@ -101,7 +101,7 @@ public class PbModuleTests
             "42,大厅",
             "nil",
             "-3,SPADES,CRIMSON",
-            "nil,nil"), r[0]);
+            "0,0"), r[0]);
     }
 
     [Fact]
@@ -126,7 +126,9 @@ public class PbModuleTests
             pb.option('use_default_metatable')
             room = pb.decode('hall.legacy.Room', pb.encode('hall.legacy.Room', { id = 1, seats = 3 }))
             add(rawget(room, 'seats'), tostring(rawget(room, 'title')), room.title)
-            local old = pb.defaults('hall.legacy.Room', { title = 'mine' })
+            local mine = { title = 'mine' }
+            mine.__index = mine -- the default table is the decoded messages' metatable
+            local old = pb.defaults('hall.legacy.Room', mine)
             add(old.seats)
             room = pb.decode('hall.legacy.Room', pb.encode('hall.legacy.Room', { id = 1 }))
             add(room.title, tostring(room.seats))
@@ -169,7 +171,7 @@ public class PbModuleTests
             assert(pb.encode('hall.test.AllKinds', t) == bytes)
             return a .. '\n' .. t.i64 .. ',' .. t.u64
             """);
-        Assert.Equal("#-9223372036854775808,#18446744073709551615,number,number\n#0x8000000000000000,#0xFFFFFFFFFFFFFFFF", r[0]);
+        Assert.Equal("#-9223372036854775808,#18446744073709551615,number,number\n#-0x8000000000000000,#0xFFFFFFFFFFFFFFFF", r[0]);
     }
 
     [Fact]
@@ -187,16 +189,15 @@ public class PbModuleTests
     }
 
     [Theory]
-    [InlineData("pb.encode('hall.test.Nope', {})", "type 'hall.test.Nope' does not exists")]
+    [InlineData("pb.encode('hall.test.Nope', {})", "bad argument #1 to 'encode' (type 'hall.test.Nope' does not exists)")]
     [InlineData("pb.encode('hall.test.AllKinds', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
-    [InlineData("pb.encode('hall.test.AllKinds', { card = { rank = 'x' } })", "number expected at field 'rank', got string")]
-    [InlineData("pb.encode('hall.test.AllKinds', { scores = { [{}] = 1 } })", "string, number or boolean key expected at field 'scores', got table")]
-    [InlineData("pb.encode('hall.test.AllKinds', { name = print })", "string expected at field 'name', got function")]
+    [InlineData("pb.encode('hall.test.AllKinds', { card = { rank = 'x' } })", "bad argument #2 to 'encode' (number/'#number' expected for field 'rank', got string)")]
+    [InlineData("pb.encode('hall.test.AllKinds', { scores = { [{}] = 1 } })", "bad argument #2 to 'encode' (string expected for field 'key', got table)")]
+    [InlineData("pb.encode('hall.test.AllKinds', { name = print })", "bad argument #2 to 'encode' (string expected for field 'name', got function)")]
     [InlineData("local t = { id = 1 } t.parent = t pb.encode('hall.legacy.Room', t)", "message nesting of '.hall.legacy.Room' is deeper than 100")]
-    [InlineData("pb.decode('hall.test.AllKinds', '\\8')", "invalid bytes for type '.hall.test.AllKinds': varint at offset 1 runs past the end of the data")]
-    [InlineData("pb.option('enum_as_names')", "bad argument #1 to 'option' (unknown option 'enum_as_names')")]
-    [InlineData("pb.fromhex('0g')", "invalid hex digit 'g'")]
-    [InlineData("pb.loadfile('/nonexistent/x.pb')", "cannot open /nonexistent/x.pb: ")]
+    [InlineData("pb.decode('hall.test.AllKinds', '\\8')", "invalid varint value at offset 2")]
+    [InlineData("pb.option('enum_as_names')", "bad argument #1 to 'option' (invalid option 'enum_as_names')")]
+    [InlineData("pb.fromhex(true)", "bad argument #1 to 'fromhex' (string/buffer/slice expected, got boolean)")]
     public void Errors_reach_the_script_as_catchable_lua_errors(string call, string message)
     {
         using var lua = NewVm();
@@ -215,7 +216,7 @@ public class PbModuleTests
             local pb = require('pb')
             local out = {}
             local ok, n = pb.load(descriptorSet)
-            out[1] = tostring(ok) .. ',' .. tostring(n == #descriptorSet)
+            out[1] = tostring(ok) .. ',' .. tostring(n == #descriptorSet + 1)
             out[2] = tostring(pb.load('\255\255\255')) .. ',' .. tostring(pb.type('hall.test.Card') ~= nil)
             pb.clear('hall.test.Card')
             out[3] = tostring((pb.type('hall.test.Card')))
@@ -223,7 +224,7 @@ public class PbModuleTests
             out[4] = tostring((pb.type('hall.test.AllKinds')))
             return table.concat(out, ' ')
             """);
-        Assert.Equal("true,true false,true nil nil", r[0]);
+        Assert.Equal("true,true true,true nil nil", r[0]);
     }
 
     [Fact]

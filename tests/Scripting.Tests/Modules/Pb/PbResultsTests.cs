@@ -30,7 +30,7 @@ public class PbResultsTests
         Assert.Equal(Join("color,magic,ratio,seats,title", "rank,suit"), Lines("""
             for _, name in ipairs({ 'hall.legacy.Room', 'hall.test.Card' }) do
               local keys = {}
-              for k in pairs(pb.defaults(name)) do keys[#keys + 1] = k end
+              for k in pairs(pb.defaults(name)) do if k ~= '__index' then keys[#keys + 1] = k end end
               table.sort(keys)
               add(table.concat(keys, ','))
             end
@@ -96,26 +96,26 @@ public class PbResultsTests
     }
 
     [Fact]
-    public void A_sub_message_of_a_type_that_is_not_loaded_is_skipped_or_decodes_empty()
+    public void A_sub_message_of_a_type_that_was_cleared_is_skipped_both_ways()
     {
         var bytes = new AllKinds { Card = new Card { Rank = 3 }, I32 = 9 }.ToByteArray();
         using var lua = NewVm();
         lua.SetGlobal("bytes", bytes);
-        Assert.Equal(Join("08 09", "9,table,nil"), Lines(lua, """
+        Assert.Equal(Join("08 09", "9,nil,0"), Lines(lua, """
             pb.clear('hall.test.Card')
             add(pb.tohex(pb.encode('hall.test.AllKinds', { i32 = 9, card = { rank = 3 }, hand = { { rank = 1 } } })))
             local t = pb.decode('hall.test.AllKinds', bytes)
-            add(t.i32, type(t.card), t.card.rank)
+            add(t.i32, t.card, #t.hand)
             """));
     }
 
     [Fact]
     public void Unknown_types_and_bad_schemas_are_reported_as_scripts_expect()
     {
-        Assert.Equal(Join("false,type 'hall.test.Nope' does not exists", "false,2"), Lines("""
+        Assert.Equal(Join("false,bad argument #1 to 'encode' (type 'hall.test.Nope' does not exists)", "false,2"), Lines("""
             local ok, e = pcall(pb.encode, 'hall.test.Nope', {})
-            add(ok, (e:gsub('^.-: ', '')))
-            -- a file entry whose name field runs past the end of the data
+            add(ok, e)
+            -- a file entry that runs past the end of the data
             add(pb.load('\10\8\10\20abc'))
             """));
     }

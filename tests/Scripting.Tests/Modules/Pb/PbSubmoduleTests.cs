@@ -10,7 +10,7 @@ public class PbSubmoduleTests
     public void Buffers_write_every_format_letter_and_slices_read_them_back()
     {
         Assert.Equal(Join(
-            "300,4294967295,#-9223372036854775808,4294967295,-2,true,0.5,-0.25,-5,-7,4000000000,-9,#18446744073709551615,-1,#18446744073709551615,-2,abc,xy",
+            "300,4294967295,#9223372036854775808,4294967295,-2,true,0.5,-0.25,-5,-7,4000000000,-9,#18446744073709551615,-1,#18446744073709551615,-2,abc,xy",
             "nil"), Lines("""
             local buffer, slice = require('pb.buffer'), require('pb.slice')
             pb.option('int64_as_string')
@@ -42,7 +42,7 @@ public class PbSubmoduleTests
             local b = buffer.new()
             b:pack('v(v(vv)vs)', 0x0A, 138, 0x10, 12, 0x72, '牌')
             b:pack('v', 0x12)
-            local start = #b + 1
+            local start = #b
             b:pack('vv', 0x08, 3)
             b:pack('#', start)
             bytes = b:result()
@@ -57,7 +57,7 @@ public class PbSubmoduleTests
             local pos, first, last = s:level(2)
             s:leave()
             add(s:level(), s:unpack('@v'))
-            s:leave(5)
+            s:leave(s:level())
             add(s:level(), s:unpack('@'), #s, pos, first, last)
             s:unpack('*', 1)
             local p, v = s:unpack('@v')
@@ -97,17 +97,17 @@ public class PbSubmoduleTests
     public void Failed_packs_append_nothing_and_truncated_reads_raise()
     {
         Assert.Equal(Join(
-            "false,bad argument #4 to 'pack' (integer 4294967296 out of 32-bit range),1",
+            "false,bad argument #4 to 'pack' (number/'#number' expected for type 'uint32', got string),1",
             "false,true",
             "false,true"), Lines("""
             local buffer, slice = require('pb.buffer'), require('pb.slice')
             local b = buffer.new('\1')
-            local ok, e = pcall(b.pack, b, 'vu', 5, 2^32)
+            local ok, e = pcall(b.pack, b, 'vu', 5, 'x')
             add(ok, e, #b)
             ok, e = pcall(slice.new('\255').unpack, slice.new('\255'), 'v')
-            add(ok, e:find('runs past the end') ~= nil)
+            add(ok, e == 'invalid varint value at offset 1')
             ok, e = pcall(slice.new('\5ab').enter, slice.new('\5ab'))
-            add(ok, e:find('cannot enter') ~= nil)
+            add(ok, e == "bad argument #1 to 'enter' (bytes wireformat expected at offset 1)")
             """));
     }
 
@@ -115,7 +115,7 @@ public class PbSubmoduleTests
     public void Conversions_hold_at_the_limits_of_their_types()
     {
         Assert.Equal(Join(
-            "-1,2147483647,-2147483648,4294967295,0",
+            "#18446744073709551615,2147483647,#18446744071562067968,4294967295,0",
             "4294967295,-2147483648,1,-1",
             "#18446744073709551615,#-9223372036854775808,-1",
             "1065353216,1,#4607182418800017408,1,inf",
@@ -141,7 +141,7 @@ public class PbSubmoduleTests
             Assert.Equal(Join("true,true", "nil,true", "nil,true"), Lines($"""
                 local io = require('pb.io')
                 local ok = io.dump([[{file}]], 'ab', require('pb.buffer').new('\0c'))
-                add(ok, io.read([[{file}]]) == 'ab\0c')
+                add(ok ~= nil, io.read([[{file}]]) == 'ab\0c')
                 local none, message = io.read([[{dir}/missing]])
                 add(none, message:find('missing') ~= nil)
                 none, message = io.dump([[{dir}/no/such/dir/x]], 'x')
