@@ -135,7 +135,7 @@ using (desktop)
     Console.WriteLine($"rounds: {rounds} x {frames} frames, medians of per-round mean frame times");
     Console.WriteLine($"engine + backend: {engineMs:0.000} ms/frame  (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000")))})");
     Console.WriteLine($"raw raylib:       {rawMs:0.000} ms/frame  (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000")))})");
-    Console.WriteLine($"ratio engine / raw: {engineMs / rawMs:0.00}x (target at most 1.05x)");
+    Console.WriteLine($"ratio engine / raw: {engineMs / rawMs:0.00}x (target at most 1.00x)");
     Console.WriteLine($"of which building the draw list: {buildMs:0.000} ms/frame");
     Console.WriteLine($"allocated per engine frame: {engineBytes / (double)(rounds * frames):0} bytes");
     Console.WriteLine($"texture uploads: {desktop.Backend.TextureUploads} for {desktop.Backend.TexturesOnGpu} texture(s)");

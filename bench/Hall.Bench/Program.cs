@@ -7,7 +7,7 @@ using Engine.Desktop.Audio;
 using LuaFramework;
 
 // Frame times of the packed demo hall in a window, against DemoServer on ephemeral loopback ports:
-// the lobby with chat lines arriving (the chat scrolls) and the jackpot ticking, and the DUMA table
+// the lobby with chat lines arriving (the chat scrolls), the jackpot ticking and the pointer moving, and the DUMA table
 // dealing round after round; the baseline is the same window's empty scene, in the same run.
 // Frames start at the hall's 30 fps; each frame's own work is timed (the wait to the next frame is
 // not), split by frame phase.
@@ -104,6 +104,9 @@ static partial class Bench
             var jackpotBefore = driver.Count("lobby: jackpot ");
             var lobby = probe.Measure(frames, () =>
             {
+                // The player moves the pointer around the lobby, over and off its buttons.
+                var angle = probe.Frame * 0.05;
+                engine.Input.QueuePointerMove(new Vector2(640 + 400 * (float)Math.Cos(angle), 360 + 250 * (float)Math.Sin(angle)));
                 // Two lines a second, a busy room: the chat's seven rows move up as the lines arrive.
                 if (probe.Frame % 15 == 0)
                     server.Say($"第{++said}行 line {said} [smile][heart] 好运 good luck");
@@ -155,6 +158,11 @@ static partial class Bench
             Split("empty scene (baseline)", empty);
             Split("lobby, chat + jackpot", lobby);
             Split("DUMA dealing", duma);
+            Out.WriteLine("bytes allocated per frame on the main thread, mean over all frames, phase by phase (the steady path's goal is 0):");
+            Out.WriteLine($"{"",-28} {"total",9} " + string.Join(" ", PhaseNames.Select(n => $"{n,13}")) + "   frames that allocated");
+            Allocations("empty scene (baseline)", empty);
+            Allocations("lobby, chat + jackpot", lobby);
+            Allocations("DUMA dealing", duma);
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }
         return 0;
@@ -177,6 +185,11 @@ static partial class Bench
         Out.WriteLine($"{name,-28} {Cell(f => f.Scripts)} {Cell(f => Total(f) - f.Scripts - f.Drawing)} {Cell(f => f.Drawing)}");
     }
 
+    static void Allocations(string name, List<FrameTime> frames) =>
+        Out.WriteLine($"{name,-28} {frames.Average(f => f.Allocated.Sum()),9:0} "
+            + string.Join(" ", Enumerable.Range(0, Phases.Length).Select(p => $"{frames.Average(f => f.Allocated[p]),13:0}"))
+            + $"   {frames.Count(f => f.Allocated.Sum() > 0)} of {frames.Count}");
+
     static double Total(FrameTime frame) => frame.Phases.Sum();
 
     /// <summary>
@@ -184,7 +197,7 @@ static partial class Bench
     /// and the part drawing took (the graphics frame's begin to its end), and whether a garbage
     /// collection ran in it.
     /// </summary>
-    sealed record FrameTime(double[] Phases, double Scripts, double Drawing, bool Collected, bool NewGlyphs);
+    sealed record FrameTime(double[] Phases, double Scripts, double Drawing, bool Collected, bool NewGlyphs, long[] Allocated);
 
     static double Percentile(List<FrameTime> frames, double p)
     {
@@ -205,18 +218,24 @@ static partial class Bench
     {
         readonly EngineRuntime _engine;
         readonly long[] _marks;
+        readonly long[] _allocated;   // the main thread's allocated bytes at each mark
         public int Frame { get; private set; }
 
         public PhaseProbe(EngineRuntime engine)
         {
             _engine = engine;
             _marks = new long[Phases.Length];
+            _allocated = new long[Phases.Length];
         }
 
         public List<FrameTime> Measure(int frames, Action beforeFrame)
         {
             // Added now, after everything the hall registered, so each mark ends its phase.
-            var handlers = Phases.Select((phase, i) => (phase, handler: (Action)(() => _marks[i] = Stopwatch.GetTimestamp()))).ToArray();
+            var handlers = Phases.Select((phase, i) => (phase, handler: (Action)(() =>
+            {
+                _allocated[i] = GC.GetAllocatedBytesForCurrentThread();
+                _marks[i] = Stopwatch.GetTimestamp();
+            }))).ToArray();
             foreach (var (phase, handler) in handlers)
                 _engine.AddPhaseHandler(phase, handler);
             var result = new List<FrameTime>(frames);
@@ -233,20 +252,27 @@ static partial class Bench
                 next += Stopwatch.Frequency / FramesPerSecond;
                 beforeFrame();
                 var scriptsBefore = vm?.ScriptTime ?? TimeSpan.Zero;
+                var startBytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 _engine.RunFrame();
                 var end = Stopwatch.GetTimestamp();
+                var endBytes = GC.GetAllocatedBytesForCurrentThread();
                 var scripts = ((vm?.ScriptTime ?? TimeSpan.Zero) - scriptsBefore).TotalMilliseconds;
                 var phases = new double[Phases.Length];
+                var allocated = new long[Phases.Length];
                 var from = start;
+                var fromBytes = startBytes;
                 for (var i = 0; i < Phases.Length; i++)
                 {
                     // The last phase runs to the frame's end (its handler sits before nothing else).
                     var to = i == Phases.Length - 1 ? end : _marks[i];
+                    var toBytes = i == Phases.Length - 1 ? endBytes : _allocated[i];
                     phases[i] = Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+                    allocated[i] = toBytes - fromBytes;
                     from = to;
+                    fromBytes = toBytes;
                 }
-                result.Add(new FrameTime(phases, scripts, _engine.LastDrawTime.TotalMilliseconds, GC.CollectionCount(0) != collections, _engine.GlyphAtlas.Version != glyphs));
+                result.Add(new FrameTime(phases, scripts, _engine.LastDrawTime.TotalMilliseconds, GC.CollectionCount(0) != collections, _engine.GlyphAtlas.Version != glyphs, allocated));
                 glyphs = _engine.GlyphAtlas.Version;
                 collections = GC.CollectionCount(0);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);

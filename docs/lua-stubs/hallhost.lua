@@ -933,6 +933,10 @@ Engine.RectNode = {}
 ---@return Engine.RectNode
 function Engine.RectNode.New() end
 
+---@param x number
+---@param y number
+function Engine.RectNode:SetAnchoredPosition(x, y) end
+
 ---@param axis integer
 ---@param size number
 function Engine.RectNode:SetSize(axis, size) end
@@ -3761,6 +3765,83 @@ LuaFramework.AppConst = {}
 function LuaFramework.AppConst.New() end
 
 function LuaFramework.AppConst.Reset() end
+
+---@class LuaFramework.HallUpdater
+---@field Current LuaFramework.HallUpdater read-only static
+---@field PublicKey string
+---@field StallSeconds number
+---@field Version string read-only
+---@field Busy boolean read-only
+---@field RolledBack string read-only
+LuaFramework.HallUpdater = {}
+
+---@param store userdata
+---@param packageDir string
+---@param post fun(obj: fun())
+---@param restartScripts fun()
+---@return LuaFramework.HallUpdater
+function LuaFramework.HallUpdater.New(store, packageDir, post, restartScripts) end
+
+---@param url string
+---@param done fun(obj: LuaFramework.HallUpdateCheck)
+function LuaFramework.HallUpdater:Check(url, done) end
+
+---@param url string
+---@param progress fun(obj: LuaFramework.HallUpdateProgress)
+---@param done fun(obj: LuaFramework.HallUpdateResult)
+function LuaFramework.HallUpdater:Apply(url, progress, done) end
+
+---@param result LuaFramework.HallUpdateResult
+---@param done fun()
+function LuaFramework.HallUpdater:ReloadBundles(result, done) end
+
+function LuaFramework.HallUpdater:RestartScripts() end
+
+---@class LuaFramework.HallUpdateCheck
+---@field Ok boolean read-only
+---@field Reason string read-only
+---@field CurrentVersion string read-only
+---@field NewVersion string read-only
+---@field UpToDate boolean read-only
+---@field Bytes integer read-only
+---@field Files integer read-only
+LuaFramework.HallUpdateCheck = {}
+
+---@return LuaFramework.HallUpdateCheck
+function LuaFramework.HallUpdateCheck.New() end
+
+---@class LuaFramework.HallUpdateProgress
+---@field Done integer read-only
+---@field Total integer read-only
+---@field File string read-only
+LuaFramework.HallUpdateProgress = {}
+
+---@return LuaFramework.HallUpdateProgress
+function LuaFramework.HallUpdateProgress.New() end
+
+---@class LuaFramework.HallUpdateResult
+---@field Ok boolean read-only
+---@field Reason string read-only
+---@field Version string read-only
+---@field Bundles string[] read-only
+---@field ScriptsChanged boolean read-only
+---@field Downloaded integer read-only
+LuaFramework.HallUpdateResult = {}
+
+---@return LuaFramework.HallUpdateResult
+function LuaFramework.HallUpdateResult.New() end
+
+---@class System.Action_HallUpdateCheck
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateCheck)): System.Action_HallUpdateCheck
+System.Action_HallUpdateCheck = {}
+
+---@class System.Action_HallUpdateProgress
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateProgress)): System.Action_HallUpdateProgress
+System.Action_HallUpdateProgress = {}
+
+---@class System.Action_HallUpdateResult
+---@overload fun(fn: fun(obj: LuaFramework.HallUpdateResult)): System.Action_HallUpdateResult
+System.Action_HallUpdateResult = {}
 
 ---@class Tweens.Ease
 ---@field Unset integer constant

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -36,6 +37,10 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     private bool _hadFocus;
     private readonly double _start;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];   // off-screen pictures for post effects, kept at the screen's size
+    private readonly FrameBatch _batch = new();                 // the frame's vertices
+    private readonly List<Run> _runs = new();                   // the frame's draw calls, pass after pass
+    private readonly List<(int From, int To)> _passRuns = new(); // each pass's stretch of _runs
+    private int _passStart;                                     // the first run of the pass being added; runs never span passes
 
     /// <summary>Draws in <paramref name="window"/>, set up as <paramref name="options"/> ask when another backend drew in it before.</summary>
     public DesktopBackend(DesktopWindow window, DesktopWindowOptions? options = null)
@@ -131,15 +136,75 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         Raylib.EndDrawing();
     }
 
+    /// <summary>How long the last <see cref="Submit"/> took: handing the draw list to GL, without rasterising or presenting.</summary>
+    public TimeSpan LastSubmitTime { get; private set; }
+
     public void Submit(DrawList frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { SubmitPasses(frame); }
+        finally { LastSubmitTime = System.Diagnostics.Stopwatch.GetElapsedTime(start); }
+    }
+
+    private void SubmitPasses(DrawList frame)
     {
         float time = (float)(Raylib.GetTime() - _start);
         var bg = frame.Background.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
-        foreach (var pass in frame.Passes) DrawPass(pass, time);
+        // Every item's vertices first, into one buffer handed to GL once; then the passes draw it in runs.
+        _batch.Clear();
+        _runs.Clear();
+        _passRuns.Clear();
+        foreach (var pass in frame.Passes)
+        {
+            int from = _passStart = _runs.Count;
+            foreach (var item in pass.Items) AddItem(item);
+            _passRuns.Add((from, _runs.Count));
+        }
+        _batch.Upload();
+        for (int p = 0; p < frame.Passes.Count; p++) DrawPass(frame.Passes[p], _passRuns[p], time);
     }
 
-    private void DrawPass(RenderPass pass, float time)
+    // Adds an item's vertices, to the last run when it draws alike (texture, material, clip) and fits, else as a new run.
+    private void AddItem(in DrawItem item)
+    {
+        var mesh = item.Mesh;
+        if (mesh.IndexCount < 3) return;
+        uint texture = item.Atlas is not null ? _gpu.AtlasId(item.Atlas)
+            : item.Texture is not null ? _gpu.TextureId(item.Texture)
+            : Rlgl.GetTextureIdDefault();
+        var material = item.Material?.Shader is not null ? item.Material : null;
+        var key = new Run(0, 0, 0, texture, material, item.Clipped, item.Clipped ? item.Clip : default);
+        int indexCount = mesh.IndexCount - mesh.IndexCount % 3;
+        if (mesh.VertexCount > FrameBatch.MaxRunVertices)
+        {
+            // Too many vertices for 16-bit indices: its triangles go as runs of vertices of their own.
+            for (int at = 0; at < indexCount;)
+            {
+                int baseVertex = _batch.VertexCount, firstIndex = _batch.IndexCount;
+                _batch.AppendUnshared(mesh.Vertices, mesh.Indices[at..indexCount], item.World, item.Tint);
+                int n = _batch.IndexCount - firstIndex;
+                _runs.Add(key with { BaseVertex = baseVertex, FirstIndex = firstIndex, IndexCount = n });
+                at += n;
+            }
+            return;
+        }
+        if (_runs.Count > _passStart)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(_runs)[^1];
+            if (last.DrawsAlike(key) && last.FirstIndex + last.IndexCount == _batch.IndexCount && _batch.Fits(last.BaseVertex, mesh.VertexCount))
+            {
+                _batch.Append(mesh.Vertices, mesh.Indices, item.World, item.Tint, last.BaseVertex);
+                last.IndexCount += indexCount;
+                return;
+            }
+        }
+        var run = key with { BaseVertex = _batch.VertexCount, FirstIndex = _batch.IndexCount, IndexCount = indexCount };
+        _batch.Append(mesh.Vertices, mesh.Indices, item.World, item.Tint, run.BaseVertex);
+        _runs.Add(run);
+    }
+
+    private void DrawPass(RenderPass pass, (int From, int To) runs, float time)
     {
         bool post = pass.PostEffects.Count > 0;
         RenderTexture2D target = default;
@@ -154,27 +219,30 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
             var c = pass.ClearColor.ToBytes();
             Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
-        MeshDrawer.BeginPass(pass.ViewProjection);
+        Rlgl.DrawRenderBatchActive();
+        // UI meshes may be mirrored.
+        Rlgl.DisableBackfaceCulling();
         bool scissor = false;
         Rect clip = default;
-        foreach (var item in pass.Items)
+        var viewProjection = pass.ViewProjection;
+        foreach (ref readonly var run in CollectionsMarshal.AsSpan(_runs)[runs.From..runs.To])
         {
-            if (item.Clipped != scissor || (item.Clipped && item.Clip != clip))
+            if (run.Clipped != scissor || (run.Clipped && run.Clip != clip))
             {
-                Rlgl.DrawRenderBatchActive();
-                if (item.Clipped)
+                if (run.Clipped)
                 {
-                    var r = item.Clip;
+                    var r = run.Clip;
                     Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
                 }
                 else Raylib.EndScissorMode();
-                scissor = item.Clipped;
-                clip = item.Clip;
+                scissor = run.Clipped;
+                clip = run.Clip;
             }
-            DrawItem(item, time);
+            DrawRun(run, viewProjection, time);
         }
+        FrameBatch.EndRuns();
         if (scissor) Raylib.EndScissorMode();
-        MeshDrawer.EndPass();
+        Rlgl.EnableBackfaceCulling();
         if (post)
         {
             Raylib.EndTextureMode();
@@ -182,29 +250,34 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         }
     }
 
-    private void DrawItem(in DrawItem item, float time)
+    private void DrawRun(in Run run, in Matrix4x4 viewProjection, float time)
     {
-        uint texture = item.Atlas is not null ? _gpu.AtlasId(item.Atlas)
-            : item.Texture is not null ? _gpu.TextureId(item.Texture)
-            : Rlgl.GetTextureIdDefault();
-        GpuResources.GpuShader? shader = item.Material?.Shader is { } s ? _gpu.ShaderFor(s) : null;
-        if (shader is not null)
+        GpuResources.GpuShader? shader = run.Material is { Shader: { } s } ? _gpu.ShaderFor(s) : null;
+        if (shader is null)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginShaderMode(shader.Shader);
-            SetProperties(shader, item.Material!, time);
+            _batch.Draw(run.BaseVertex, run.FirstIndex, run.IndexCount, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault(), run.Texture, viewProjection);
+            return;
         }
-        MeshDrawer.Draw(item.Mesh.Vertices, item.Mesh.Indices, item.World, texture, item.Tint, secondChannel: shader is not null);
-        if (shader is not null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndShaderMode();
-        }
+        Rlgl.EnableShader(shader.Shader.Id);
+        SetProperties(shader, run.Material!, time, bindTextures: true);
+        _batch.Draw(run.BaseVertex, run.FirstIndex, run.IndexCount, shader.Shader.Id, shader.Shader.Locs, run.Texture, viewProjection);
+    }
+
+    /// <summary>A stretch of the frame's indices, counted from <see cref="BaseVertex"/>, drawn with one call.</summary>
+    private record struct Run(int BaseVertex, int FirstIndex, int IndexCount, uint Texture, Engine.Assets.Material? Material, bool Clipped, Rect Clip)
+    {
+        public readonly bool DrawsAlike(in Run other) =>
+            Texture == other.Texture && ReferenceEquals(Material, other.Material) && Clipped == other.Clipped && Clip == other.Clip;
     }
 
     /// <summary>Hands a material's colours, floats and extra textures to its program, plus the time as "_Time".</summary>
-    private void SetProperties(GpuResources.GpuShader shader, Engine.Assets.Material material, float time)
+    /// <remarks>
+    /// With <paramref name="bindTextures"/> the extra textures are bound to texture units 1, 2, … here, for
+    /// a draw of our own; without, raylib binds them at its next batch draw.
+    /// </remarks>
+    private void SetProperties(GpuResources.GpuShader shader, Engine.Assets.Material material, float time, bool bindTextures = false)
     {
+        int unit = 0;
         var program = shader.Shader;
         int at = shader.Location("_Time");
         if (at >= 0) Raylib.SetShaderValue(program, at, time, ShaderUniformDataType.Float);
@@ -216,6 +289,14 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         {
             if (name == Engine.Assets.Material.MainTextureProperty || value is null || (at = shader.Location(name)) < 0) continue;
             uint id = _gpu.TextureId(value);
+            if (bindTextures)
+            {
+                unit++;
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(id);
+                Rlgl.SetUniform(at, &unit, (int)ShaderUniformDataType.Int, 1);
+                continue;
+            }
             Raylib.SetShaderValueTexture(program, at, new Texture2D { Id = id, Width = value.Width, Height = value.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
@@ -269,6 +350,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         if (_disposed) return;
         _disposed = true;
         _gpu.Dispose();
+        _batch.Dispose();
         foreach (var t in _targets)
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         _window.Return();

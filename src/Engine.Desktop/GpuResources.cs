@@ -60,8 +60,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var gpu = new GpuShader();
         _shaders[shader] = gpu;
         shader.Destroyed += OnShaderDestroyed;
-        string? vs = shader.VertexSource is null ? null : ShaderSource.PrepareVertex(shader.VertexSource);
-        gpu.Shader = Load(vs, shader.FragmentSource);
+        gpu.Shader = Load(shader.VertexSource, shader.FragmentSource);
         gpu.Valid = Raylib.IsShaderValid(gpu.Shader) && gpu.Shader.Id != Rlgl.GetShaderIdDefault();
         if (!gpu.Valid) _error($"the shader {shader.Name} does not compile; its materials draw with the default shader");
         shader.BackendData = gpu;

@@ -59,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaNative.luaL_openlibs(L);
+            IsJitCompiling = ProbeJit(L);
 
             LoadOrThrow(L, RuntimeScripts.Core, "=binding");
             if (LuaNative.lua_pcall(L, 0, 3, 0) != LuaNative.LUA_OK)
@@ -82,6 +83,40 @@ public sealed unsafe partial class LuaState : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Whether LuaJIT compiles this VM's hot code. Off when it cannot place machine code within jump
+    /// range of its own library: in a .NET process the address space around it is sometimes all
+    /// reserved by the runtime, and then every hot loop would retry, and fail, to allocate code again
+    /// (about 30 times slower than not compiling at all), so the VM interprets instead.
+    /// </summary>
+    public bool IsJitCompiling { get; private set; }
+
+    // Compiles a hot loop, the VM's first machine code; turns the compiler off when no trace could be made.
+    // Gives 0 where the compiler is off anyway, 1 when it compiled, 2 when it could not and was turned off.
+    private const string JitProbe = """
+        if not jit or not jit.status() then return 0 end
+        local traces = require("jit.util").traceinfo
+        for _ = 1, 3 do
+          local s = 0
+          for i = 1, 1000 do s = s + i end
+          if traces(1) then return 1 end
+        end
+        jit.off()
+        jit.flush()
+        return 2
+        """;
+
+    private bool ProbeJit(IntPtr L)
+    {
+        LoadOrThrow(L, JitProbe, "=jit probe");
+        if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.LUA_OK)
+            throw new LuaException("the JIT probe failed: " + LuaStack.ToString(L, -1));
+        var outcome = LuaNative.lua_tointeger(L, -1);
+        LuaNative.lua_settop(L, 0);
+        if (outcome == 2) Log?.Warning("Lua JIT: no machine code could be placed near the library in this process; scripts run interpreted");
+        return outcome == 1;
     }
 
     /// <summary>The VM whose managed entry is being called; read from the entry's upvalue.</summary>

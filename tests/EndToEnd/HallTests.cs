@@ -79,17 +79,30 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     }
 
     [Fact]
-    public void TheHotUpdateDownloadsTheNewLobbyAndItsTitleAppearsWithoutARestart()
+    public void TheFirstDemoReleaseShowsItsTitleWithoutARestartAndTheSecondItsScriptsThroughOne()
     {
-        var update = AppRun.Pack(AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update"), _root.Sub("update-content")), _root.Sub("update"));
-        using var server = new DemoServerProcess(Seed, update);
-        var run = Run(server, ["--headless"], LogIn, ["--frames", "log:update: reloaded+3"]);
-
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("[Log]update: downloaded lobby.abdata", run.Log);
-        Assert.Contains("[Log]update: reloaded lobby; title 新星大厅 2.0 Nova Lobby 2.0\r\n", run.Log);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(update, "lobby.abdata")), File.ReadAllBytes(Path.Combine(_root.Path, "Data", "lobby.abdata")));
-        Assert.Equal(File.ReadAllText(Path.Combine(update, "Manifeast.ablist")), File.ReadAllText(Path.Combine(_root.Path, "Data", "Manifeast.ablist")));
+        var release2 = demo.Release(2);
+        using (var server = new DemoServerProcess(Seed, release2))
+        {
+            var run = Run(server, ["--headless"], LogIn, ["--frames", "log:update: reloaded+3"]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("[Log]update: version 2 over 0, ", run.Log);
+            Assert.Contains("[Log]update: reloaded lobby; title 新星大厅 2.0 Nova Lobby 2.0\r\n", run.Log);
+            Assert.DoesNotContain("[Error]", run.Log);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release2, "lobby.abdata")), File.ReadAllBytes(Path.Combine(_root.Path, "Data", "lobby.abdata")));
+        }
+        var release3 = demo.Release(3);
+        using (var server = new DemoServerProcess(Seed, release3))
+        {
+            string[] logInAgain = ["--click", "640,440@log:scripts restart from Main+10"];
+            var run = Run(server, ["--headless"], LogIn, logInAgain, ["--frames", "log:update: the hall is up to date+3"]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("[Log]update: new scripts; restarting from Main", run.Log);
+            Assert.Contains("[Log]lobby: news 新玩法上线 New this week: DUMA doubles\r\n", run.Log);
+            Assert.Contains("[Log]update: the hall is up to date (version 3)", run.Log);
+            Assert.DoesNotContain("[Error]", run.Log);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release3, "halllua.abdata")), File.ReadAllBytes(Path.Combine(_root.Path, "Data", "halllua.abdata")));
+        }
     }
 
     [Fact]

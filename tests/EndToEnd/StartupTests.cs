@@ -36,6 +36,36 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     }
 
     [Fact]
+    public void AFullDiskAtTheFirstInstallSaysSoLeavesNoTemporaryFileAndTheNextStartReleasesAgain()
+    {
+        // A file system of its own, too small for the hall: the release runs out of space part way.
+        var disk = _root.Path + "-disk";
+        Directory.CreateDirectory(disk);
+        Mount($"-t tmpfs -o size=100k tmpfs {disk}");
+        try
+        {
+            var root = Path.Combine(disk, "root");
+            var run = AppRun.Run(root, "--headless", "--frames", Frames, "--package", demo.Package, "--root", root);
+            Assert.Contains("[Error]the data directory cannot be written (No space left on device", run.Output);
+            Assert.Contains("; the next start releases the package again", run.Output);
+            Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
+            Assert.False(File.Exists(Path.Combine(root, "Data", "buildtime.txt")));
+        }
+        finally
+        {
+            System.Diagnostics.Process.Start("umount", disk)!.WaitForExit();
+            Directory.Delete(disk);
+        }
+    }
+
+    static void Mount(string arguments)
+    {
+        using var mount = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mount", arguments) { RedirectStandardError = true })!;
+        mount.WaitForExit();
+        Assert.True(mount.ExitCode == 0, "mount " + arguments + ": " + mount.StandardError.ReadToEnd());
+    }
+
+    [Fact]
     public void SecondStartReleasesNothingAndANewVersionReleasesAgain()
     {
         Assert.Equal(0, Start(demo.Package).ExitCode);

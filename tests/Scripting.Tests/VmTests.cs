@@ -48,6 +48,20 @@ public unsafe class VmTests
     }
 
     [Fact]
+    public void TheJitCompilesHotLoopsOrIsOffAsTheVmSays()
+    {
+        using var lua = new LuaState();
+        // Where the process leaves no room for machine code, the VM turns its compiler off rather than retry each loop.
+        var r = lua.DoString("""
+            local s = 0
+            for i = 1, 5000 do s = s + i end
+            return jit.status(), require("jit.util").traceinfo(1) ~= nil
+            """);
+        Assert.Equal(lua.IsJitCompiling, r[0]);
+        Assert.Equal(lua.IsJitCompiling, r[1]);
+    }
+
+    [Fact]
     public void ChunkResultsComeBackAsHostValues()
     {
         using var lua = new LuaState();

@@ -4,11 +4,12 @@ using DemoServer.Hall;
 using ioframework;
 
 const string usage = """
-    usage: DemoServer [PORT] [--port PORT] [--seed N] [--http-port PORT] [--update DIR] [--jackpot-period MS] [--help]
+    usage: DemoServer [PORT] [--port PORT] [--seed N] [--http-port PORT] [--update DIR] [--https] [--jackpot-period MS] [--help]
       --port PORT       the game port on 127.0.0.1 (default 5001; 0 takes a free one)
       --seed N          seeds the DUMA shuffles and the jackpot, so a game can be played again (default: random)
       --http-port PORT  the update endpoint's port on 127.0.0.1 (default 5080; 0 takes a free one)
-      --update DIR      the update package served at /update/NAME (default: none, every name is 404)
+      --update DIR      the folder served at /update/PATH: a release (Packer release) or any files (default: none, every name is 404)
+      --https           serve the update endpoint over HTTPS on a self-signed certificate for 127.0.0.1
       --jackpot-period MS  how often the jackpot moves (default 1000)
       --help            this text
     The server runs until its standard input ends or Ctrl+C. A line "drop" on standard input closes
@@ -20,6 +21,7 @@ int port = 5001, httpPort = 5080;
 int? seed = null;
 uint jackpotPeriod = 1000;
 string? update = null;
+var https = false;
 for (int i = 0; i < args.Length; i++)
 {
     string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -30,6 +32,7 @@ for (int i = 0; i < args.Length; i++)
         "--http-port" => TryPort(Value(), out httpPort),
         "--seed" => int.TryParse(Value(), out var s) && (seed = s) is not null,
         "--update" => (update = Value()) is not null,
+        "--https" => https = true,
         "--jackpot-period" => uint.TryParse(Value(), out jackpotPeriod) && jackpotPeriod > 0,
         var a when i == 0 && !a.StartsWith('-') => TryPort(a, out port),
         _ => false,
@@ -68,7 +71,7 @@ Console.WriteLine("Listening on {0}", server.LocalEndPoint);
 UpdateEndpoint endpoint;
 try
 {
-    endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort);
+    endpoint = await UpdateEndpoint.StartAsync(update, IPAddress.Loopback, httpPort, https);
 }
 catch (IOException e)
 {

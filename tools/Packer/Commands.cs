@@ -23,8 +23,22 @@ public static class Commands
         var root = new RootCommand("Builds package directories and bundles from a content folder (docs/packer.md).\n\nExit status: 0 ok, 2 a bad command line or a failure (the message names the file).");
         var content = new Argument<string>("CONTENT_DIR") { Description = "the content folder" };
         var package = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
-        var pack = new Command("pack", "write a package directory from a content folder") { content, package };
-        pack.SetAction(r => Guarded(error, () => Pack(r.GetValue(content)!, r.GetValue(package)!, output, error, showProgress)));
+        var updateKey = new Option<string?>("--update-key") { Description = "the hall's public key for updates (PEM), shipped in the package as UpdateKey.pem" };
+        var pack = new Command("pack", "write a package directory from a content folder") { content, package, updateKey };
+        pack.SetAction(r => Guarded(error, () => Pack(r.GetValue(content)!, r.GetValue(package)!, r.GetValue(updateKey), output, error, showProgress)));
+
+        var keyFile = new Argument<string>("KEY_FILE") { Description = "where the private key goes (PEM); keep it out of content, packages and releases" };
+        var publicFile = new Option<string?>("--public") { Description = "where the public key goes (default: KEY_FILE with .pub.pem)" };
+        var keygen = new Command("keygen", "make a signing key pair for releases (ECDSA P-256)") { keyFile, publicFile };
+        keygen.SetAction(r => Guarded(error, () => KeyGen(r.GetValue(keyFile)!, r.GetValue(publicFile), output)));
+
+        var releaseContent = new Argument<string>("CONTENT_DIR") { Description = "the content folder" };
+        var releaseOut = new Argument<string>("OUT_DIR") { Description = "the release folder to write" };
+        var signingKey = new Option<string>("--key") { Description = "the private key (PEM) that signs the manifest", Required = true };
+        var version = new Option<string>("--version") { Description = "the release's version: numbers joined by dots, newer than every earlier release", Required = true };
+        var baseRelease = new Option<string?>("--base") { Description = "the previous release folder (or the package): a patch per changed file against it" };
+        var release = new Command("release", "write a signed release folder for live updates (docs/live-update.md)") { releaseContent, releaseOut, signingKey, version, baseRelease };
+        release.SetAction(r => Guarded(error, () => Release(r.GetValue(releaseContent)!, r.GetValue(releaseOut)!, r.GetValue(signingKey)!, r.GetValue(version)!, r.GetValue(baseRelease), output, error)));
 
         var files = new Argument<string[]>("FILE") { Description = "bundle files", Arity = ArgumentArity.OneOrMore };
         var wrap = new Command("wrap", "wrap bundle files in place (already wrapped files are left alone)") { files };
@@ -44,11 +58,12 @@ public static class Commands
         var newModule = new Command("new-module", "add a module skeleton to a content folder") { code, moduleContent };
         newModule.SetAction(r => Guarded(error, () => NewModule(r.GetValue(moduleContent)!, r.GetValue(code)!, output, error)));
 
-        var verified = new Argument<string>("PACKAGE_DIR") { Description = "the package directory" };
-        var verify = new Command("verify", "check a package's lists against its bundles: names, sizes, digests, and that every bundle unwraps and opens") { verified };
-        verify.SetAction(r => Guarded(error, () => Verify(r.GetValue(verified)!, output, error)));
+        var verified = new Argument<string>("DIR") { Description = "a package directory, or a release folder (with --key)" };
+        var verifyKey = new Option<string?>("--key") { Description = "the public key (PEM) a release must be signed with" };
+        var verify = new Command("verify", "check a package's lists against its bundles (names, sizes, digests, every bundle unwraps and opens); a release also its signature and every file's hashes") { verified, verifyKey };
+        verify.SetAction(r => Guarded(error, () => Verify(r.GetValue(verified)!, r.GetValue(verifyKey), output, error)));
 
-        foreach (var command in new[] { pack, wrap, unwrap, inspect, newModule, verify })
+        foreach (var command in new[] { pack, keygen, release, wrap, unwrap, inspect, newModule, verify })
             root.Subcommands.Add(command);
         return root;
     }
@@ -59,20 +74,36 @@ public static class Commands
         {
             return command();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BundleFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BundleFormatException or System.Security.Cryptography.CryptographicException)
         {
             return Fail(error, e.Message);
         }
     }
 
-    static int Pack(string content, string package, TextWriter output, TextWriter error, bool showProgress)
+    static int Pack(string content, string package, string? updateKey, TextWriter output, TextWriter error, bool showProgress)
     {
         new PackageBuilder(PackOptions.Default, showProgress ? TextWriter.Null : output)
         {
+            UpdateKey = updateKey,
             Warning = w => error.WriteLine("warning: " + w),
             Progress = showProgress ? (done, total) => output.Write($"\rbundles {done} of {total}" + (done == total ? "\n" : "")) : null,
         }.Build(content, package);
         output.WriteLine($"packed {content} into {package}");
+        return 0;
+    }
+
+    static int KeyGen(string keyFile, string? publicFile, TextWriter output)
+    {
+        var written = ReleaseBuilder.KeyGen(keyFile, publicFile);
+        output.WriteLine($"private key {keyFile} (keep it secret, outside content and releases)");
+        output.WriteLine($"public key {written} (pack --update-key {written} ships it with the hall)");
+        return 0;
+    }
+
+    static int Release(string content, string outDir, string key, string version, string? baseDir, TextWriter output, TextWriter error)
+    {
+        new ReleaseBuilder(PackOptions.Default, output) { Warning = w => error.WriteLine("warning: " + w) }.Build(content, outDir, key, version, baseDir);
+        output.WriteLine($"released {content} as version {version} into {outDir}");
         return 0;
     }
 
@@ -132,16 +163,19 @@ public static class Commands
         return 0;
     }
 
-    static int Verify(string package, TextWriter output, TextWriter error)
+    static int Verify(string package, string? key, TextWriter output, TextWriter error)
     {
-        var report = new PackageVerifier(PackOptions.Default).Verify(package);
+        var isRelease = File.Exists(Path.Combine(package, ReleaseManifest.FileName));
+        if (isRelease && key is null)
+            return Fail(error, $"{package} is a release: verify it with --key PUBLIC.pem");
+        var report = isRelease ? new ReleaseVerifier(PackOptions.Default).Verify(package, key!) : new PackageVerifier(PackOptions.Default).Verify(package);
         foreach (var warning in report.Warnings)
             error.WriteLine("warning: " + warning);
         foreach (var fault in report.Errors)
             error.WriteLine(fault);
         if (report.Errors.Count > 0)
             return 2;
-        output.WriteLine($"verified {package}: {report.Bundles} bundles");
+        output.WriteLine(isRelease ? $"verified release {package}: {report.Bundles} bundles, signature good" : $"verified {package}: {report.Bundles} bundles");
         return 0;
     }
 

@@ -19,6 +19,18 @@ public static class ContentCheck
     public static bool IsModuleCode(string code) =>
         code.Length > 0 && code.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
+    // A signing key in the content would ship to every player; any file that holds one fails the pack.
+    static void CheckNoPrivateKey(string root, List<string> errors)
+    {
+        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (new FileInfo(file).Length > 1 << 20)
+                continue;
+            if (ReleaseSignature.HoldsPrivateKey(Encoding.Latin1.GetString(File.ReadAllBytes(file))))
+                errors.Add($"{file}: holds a private key; signing keys never go into content (keep it outside, pass it to release --key)");
+        }
+    }
+
     /// <param name="scripts">False skips compiling the scripts: a run that reads them loose reports their errors itself.</param>
     public static ContentReport Run(ContentLayout content, bool scripts = true)
     {
@@ -30,6 +42,7 @@ public static class ContentCheck
         else if (!content.Hall.Any(b => b.IsScripts))
             warnings.Add($"{content.HallDir}: the hall has no script bundle (a folder whose name ends in \"lua\"); the host will not find Main");
         CheckNames(content.Hall, errors);
+        CheckNoPrivateKey(content.Root, errors);
 
         foreach (var module in content.Modules)
         {

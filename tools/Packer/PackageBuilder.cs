@@ -23,6 +23,9 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     /// <summary>Told of every warning of the content check.</summary>
     public Action<string>? Warning { get; init; }
 
+    /// <summary>The hall's public key for updates (a PEM file), copied into the package as "UpdateKey.pem"; null leaves it out.</summary>
+    public string? UpdateKey { get; init; }
+
     /// <summary>False leaves the script bundles out (and their scripts unchecked): for a run that reads the scripts loose.</summary>
     public bool ScriptBundles { get; init; } = true;
 
@@ -36,6 +39,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         if (report.Errors.Count > 0)
             throw new InvalidDataException(string.Join(Environment.NewLine, report.Errors));
 
+        var updateKey = UpdateKey is null ? null : ReadPublicKey(UpdateKey);
         var target = Path.GetFullPath(packageDir);
         if (File.Exists(target))
             throw new IOException($"{target} is a file, not a package directory");
@@ -46,6 +50,8 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         {
             _shownRoot = (temp, target);
             WritePackage(content, temp);
+            if (updateKey is not null)
+                FileWrite.WriteAllTextWhole(Path.Combine(temp, HallUpdater.PackagedKeyFile), updateKey);
             ReplaceDirectory(temp, target);
         }
         finally
@@ -53,6 +59,19 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
             if (Directory.Exists(temp))
                 Directory.Delete(temp, recursive: true);
         }
+    }
+
+    // Only a public key may ship; a private one is refused before anything is written.
+    static string ReadPublicKey(string file)
+    {
+        if (!File.Exists(file))
+            throw new InvalidDataException($"no update key at {file}");
+        var pem = File.ReadAllText(file);
+        if (ReleaseSignature.HoldsPrivateKey(pem))
+            throw new InvalidDataException($"{file}: a private key; the package takes the public key (the keygen's .pub.pem)");
+        // Verifying nothing with it proves it reads as a P-256 public key.
+        ReleaseSignature.Verify([], "", pem);
+        return pem;
     }
 
     // The temporary directory and the package it becomes, so the log names the files where they end up.
@@ -146,7 +165,7 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     public static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
 
     // The old package is moved aside, not deleted, until the new one is in place.
-    static void ReplaceDirectory(string fresh, string target)
+    internal static void ReplaceDirectory(string fresh, string target)
     {
         if (!Directory.Exists(target))
         {

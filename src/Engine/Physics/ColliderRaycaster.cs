@@ -27,14 +27,19 @@ public sealed class ColliderRaycaster : Behaviour, IRaycaster
         if (camera is null) return;
         var (origin, direction) = camera.ScreenPointToRay(screen);
 
-        foreach (var collider in Physics3DWorld.For(Runtime).Colliders)
+        // Indexed loops: the pointer raycasts every frame, and enumerating the read-only lists would box.
+        var colliders3D = Physics3DWorld.For(Runtime).Colliders;
+        for (int i = 0; i < colliders3D.Count; i++)
         {
+            var collider = colliders3D[i];
             if (!Takes(collider.SceneObject) || !collider.Raycast(origin, direction, out float d)) continue;
             hits.Add(new RaycastHit(collider.SceneObject, this, camera, 0, d, origin + direction * d));
         }
 
-        foreach (var collider in Physics2DWorld.For(Runtime).Colliders)
+        var colliders2D = Physics2DWorld.For(Runtime).Colliders;
+        for (int i = 0; i < colliders2D.Count; i++)
         {
+            var collider = colliders2D[i];
             if (!Takes(collider.SceneObject) || MathF.Abs(direction.Z) < 1e-6f) continue;
             float d = (collider.Node.Position.Z - origin.Z) / direction.Z;
             if (d < 0f) continue;

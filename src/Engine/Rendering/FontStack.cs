@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Engine.Rendering;
 public sealed class FontStack
 {
     private readonly IFontFace[] _faces;   // never empty
+    // The face and box of each character at each size asked for; faces never change, so entries never go stale.
+    // Concurrent: one stack serves the engines of every thread.
+    private readonly ConcurrentDictionary<(int Codepoint, int Size), (IFontFace Face, GlyphBox Box)> _glyphs = new();
 
     public FontStack(params IFontFace[] faces)
     {
@@ -24,6 +29,16 @@ public sealed class FontStack
         foreach (var face in _faces)
             if (face.HasGlyph(codepoint)) return face;
         return _faces[0];
+    }
+
+    /// <summary>The face that draws <paramref name="codepoint"/> (as <see cref="FaceFor"/>) and its glyph box at <paramref name="size"/>, remembered.</summary>
+    public (IFontFace Face, GlyphBox Box) Glyph(int codepoint, int size)
+    {
+        if (_glyphs.TryGetValue((codepoint, size), out var known)) return known;
+        var face = FaceFor(codepoint);
+        var glyph = (face, face.GetGlyph(codepoint, size));
+        _glyphs.TryAdd((codepoint, size), glyph);
+        return glyph;
     }
 
     /// <summary>This stack with <paramref name="fallback"/>'s faces appended after its own, skipping repeats.</summary>

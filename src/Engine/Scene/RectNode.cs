@@ -23,6 +23,13 @@ public sealed class RectNode : Node
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
+    /// <summary>Sets <see cref="AnchoredPosition"/> from two numbers, so a script moving many nodes makes no vector per write.</summary>
+    public void SetAnchoredPosition(float x, float y)
+    {
+        _anchoredPosition = new Vector2(x, y);
+        Changed();
+    }
+
     /// <summary>Raised after a change of this node's anchors, pivot, anchored position, size delta or parent (not of an ancestor's rectangle).</summary>
     public event Action<RectNode>? RectChanged;
 

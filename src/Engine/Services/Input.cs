@@ -44,8 +44,10 @@ public sealed class Input
     private const int ButtonCount = 3;
 
     // Events queued since the last input step, in order; applied at the next one.
-    private readonly List<Event> _queue = new();
-    private readonly object _queueLock = new();
+    private List<Event> _queue = new();          // events queued since the last step, under _queueLock
+    private List<Event> _applying = new();       // the events being applied; swapped with _queue at each step
+    private int _queued;                          // _queue's count, read without the lock to skip it when empty
+    private readonly Lock _queueLock = new();
 
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyPressed = new bool[KeyCount];
@@ -131,21 +133,32 @@ public sealed class Input
         }
         foreach (var end in _deferredEnds)
         {
-            int index = _touches.FindIndex(t => t.FingerId == end.FingerId);
+            int index = TouchIndex(end.FingerId);
             if (index >= 0) _touches[index] = end;
         }
         _deferredEnds.Clear();
 
-        Event[] events;
-        lock (_queueLock)
+        // A frame with nothing queued takes no lock; one with events swaps the two lists, so none is copied.
+        if (Volatile.Read(ref _queued) > 0)
         {
-            events = _queue.ToArray();
-            _queue.Clear();
+            lock (_queueLock)
+            {
+                (_queue, _applying) = (_applying, _queue);
+                _queued = 0;
+            }
+            foreach (var e in _applying) Apply(e);
+            _applying.Clear();
         }
-        foreach (var e in events) Apply(e);
 
         PointerDelta = PointerPosition - before;
-        TypedText = _typed.ToString();
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    private int TouchIndex(int fingerId)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].FingerId == fingerId) return i;
+        return -1;
     }
 
     private void Apply(in Event e)
@@ -181,7 +194,7 @@ public sealed class Input
 
     private void ApplyTouch(int id, Vector2 position, TouchPhase phase)
     {
-        int index = _touches.FindIndex(t => t.FingerId == id);
+        int index = TouchIndex(id);
         if (index < 0)
         {
             if (phase is TouchPhase.Ended or TouchPhase.Cancelled) return;
@@ -191,7 +204,8 @@ public sealed class Input
         }
         var old = _touches[index];
         bool lifts = phase is TouchPhase.Ended or TouchPhase.Cancelled;
-        _deferredEnds.RemoveAll(t => t.FingerId == id);
+        for (int i = _deferredEnds.Count - 1; i >= 0; i--)
+            if (_deferredEnds[i].FingerId == id) _deferredEnds.RemoveAt(i);
         if (old.Phase == TouchPhase.Began)
         {
             // A finger that went down this frame keeps Began until the next frame; a lift waits for that one.
@@ -204,7 +218,11 @@ public sealed class Input
 
     private void Enqueue(Event e)
     {
-        lock (_queueLock) _queue.Add(e);
+        lock (_queueLock)
+        {
+            _queue.Add(e);
+            _queued = _queue.Count;
+        }
     }
 
     private enum EventKind : byte { Key, Button, PointerMove, Scroll, Typed, Touch }

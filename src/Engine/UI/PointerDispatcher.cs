@@ -14,6 +14,7 @@ public sealed class PointerDispatcher
     private const int MousePointer = -1;
 
     private readonly EngineRuntime _runtime;
+    private static readonly Comparison<RaycastHit> FrontFirst = RaycastHitComparer.Instance.Compare;
     private readonly List<IRaycaster> _raycasters = new();            // every registered raycaster, active or not
     private readonly Dictionary<int, PointerState> _pointers = new();  // by pointer id, while known
     private readonly List<RaycastHit> _hits = new();                   // scratch of one raycast
@@ -65,7 +66,8 @@ public sealed class PointerDispatcher
         hits.Clear();
         foreach (var r in _raycasters)
             if (r.IsActive) r.Raycast(screen, hits);
-        hits.Sort(RaycastHitComparer.Instance);
+        // Sorting a span with a kept delegate: List.Sort with a comparer makes a delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits).Sort(FrontFirst);
     }
 
     // The runtime's pointer-event slot.
@@ -266,18 +268,31 @@ internal static class Dispatch
     public static void On<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class, IPointerHandler
     {
         if (Gone(target)) return;
-        foreach (var c in target.Components.ToArray())
+        // A copy, since a handler may add or remove components; rented, since hovering calls this as the pointer moves.
+        var list = target.ComponentList;
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (c is not T handler || !Accepts(c)) continue;
-            try { call(handler, e); }
-            catch (Exception ex) { target.Runtime.Log.Exception(ex, c); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T handler || !Accepts(c)) continue;
+                try { call(handler, e); }
+                catch (Exception ex) { target.Runtime.Log.Exception(ex, c); }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 
     private static bool Has<T>(SceneObject o) where T : class
     {
         if (Gone(o)) return false;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is T && Accepts(c)) return true;
         return false;
     }

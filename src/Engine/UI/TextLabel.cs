@@ -179,8 +179,8 @@ public class TextLabel : Graphic, IPreferredSize
         var reference = AlignmentPoint();
         var offset = SnapToPixels(reference) - reference;
         float unit = 1f / PixelsPerUnit;
-        var vertices = generator.Vertices;
-        int n = vertices.Count - 4;
+        var vertices = generator.VertexSpan;
+        int n = vertices.Length - 4;
         mesh.Clear();
         Span<Vertex> quad = stackalloc Vertex[4];
         for (int i = 0; i < n; i++)

@@ -60,6 +60,12 @@ public sealed class TextLayoutGenerator
     private int[] _sizes = [];        // pixel size of each character
     private Rgba32[] _colors = [];
     private float[] _advances = [];
+    private IFontFace?[] _faces = [];  // the face that draws each character, null where none is drawn
+    private GlyphBox[] _boxes = [];
+    private float[] _heights = [];    // per line of the layout being made
+    private readonly List<(int Start, int End)> _breaks = new();   // the lines of the last break, reused
+    private Stack<int>? _sizeTags;    // open size and colour tags while preparing; made at the first tag
+    private Stack<Rgba32>? _colorTags;
 
     /// <summary>The atlas glyph coordinates are taken from; one of its own (with no rasterizer) unless set.</summary>
     public GlyphAtlas Atlas
@@ -70,6 +76,8 @@ public sealed class TextLayoutGenerator
 
     /// <summary>Four per character of the text, then the four of the end quad.</summary>
     public IReadOnlyList<Vertex> Vertices => _vertices;
+
+    internal ReadOnlySpan<Vertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
 
     public IReadOnlyList<TextLine> Lines => _lines;
 
@@ -125,7 +133,8 @@ public sealed class TextLayoutGenerator
         float left = -s.Pivot.X * width, top = (1 - s.Pivot.Y) * height, bottom = top - height;
 
         var lines = BreakLines(text, s, WrapWidth(s, scale));
-        var heights = new float[lines.Count];
+        if (_heights.Length < lines.Count) _heights = new float[Math.Max(lines.Count, _heights.Length * 2)];
+        var heights = _heights;
         int shown = lines.Count;
         float total = 0;
         for (int k = 0; k < lines.Count; k++)
@@ -173,10 +182,9 @@ public sealed class TextLayoutGenerator
     private void AddCharacter(int i, Vector2 pen, in TextLayoutSettings s)
     {
         int cp = _codepoints[i];
-        if (cp < 0 || cp == '\n') { AddEmpty(pen, _colors[i]); return; }
-        var face = s.Font.FaceFor(cp);
-        var box = face.GetGlyph(cp, _sizes[i]);
-        if (box.Width <= 0 || box.Height <= 0) { AddEmpty(pen, _colors[i]); return; }
+        var face = _faces[i];
+        var box = _boxes[i];
+        if (cp < 0 || cp == '\n' || face is null || box.Width <= 0 || box.Height <= 0) { AddEmpty(pen, _colors[i]); return; }
         Atlas.TryGetGlyph(face, cp, _sizes[i], out var uv);
         float x0 = pen.X + box.X0, x1 = pen.X + box.X1, y0 = pen.Y - box.Y0, y1 = pen.Y - box.Y1;
         var c = _colors[i];
@@ -198,7 +206,7 @@ public sealed class TextLayoutGenerator
         for (int i = 0; i < text.Length; i++)
         {
             int cp = _codepoints[i];
-            if (cp > ' ') atlas.Request(s.Font.FaceFor(cp), cp, _sizes[i]);
+            if (cp > ' ' && _faces[i] is { } face) atlas.Request(face, cp, _sizes[i]);
         }
     }
 
@@ -213,11 +221,15 @@ public sealed class TextLayoutGenerator
             _sizes = new int[cap];
             _colors = new Rgba32[cap];
             _advances = new float[cap];
+            _faces = new IFontFace?[cap];
+            _boxes = new GlyphBox[cap];
         }
         float scale = ValidScale(s.PixelsPerUnit);
         int baseSize = PixelSize(s.FontSize, scale);
-        var sizes = new Stack<int>();
-        var colors = new Stack<Rgba32>();
+        var sizes = _sizeTags;
+        var colors = _colorTags;
+        sizes?.Clear();
+        colors?.Clear();
         int size = baseSize;
         Rgba32 color = s.Color;
         for (int i = 0; i < n; i++)
@@ -226,10 +238,10 @@ public sealed class TextLayoutGenerator
             {
                 switch (tag.Kind)
                 {
-                    case RichTextTag.TagKind.Color: colors.Push(color); color = tag.Color; break;
-                    case RichTextTag.TagKind.ColorEnd: if (colors.Count > 0) color = colors.Pop(); break;
-                    case RichTextTag.TagKind.Size: sizes.Push(size); size = PixelSize(tag.Size, scale); break;
-                    case RichTextTag.TagKind.SizeEnd: if (sizes.Count > 0) size = sizes.Pop(); break;
+                    case RichTextTag.TagKind.Color: (colors ??= _colorTags = new()).Push(color); color = tag.Color; break;
+                    case RichTextTag.TagKind.ColorEnd: if (colors is { Count: > 0 }) color = colors.Pop(); break;
+                    case RichTextTag.TagKind.Size: (sizes ??= _sizeTags = new()).Push(size); size = PixelSize(tag.Size, scale); break;
+                    case RichTextTag.TagKind.SizeEnd: if (sizes is { Count: > 0 }) size = sizes.Pop(); break;
                 }
                 for (int k = 0; k < tag.Length; k++) Hide(i + k, size, color);
                 i += tag.Length - 1;
@@ -240,7 +252,18 @@ public sealed class TextLayoutGenerator
             _codepoints[at] = cp;
             _sizes[at] = size;
             _colors[at] = color;
-            _advances[at] = cp == '\n' || cp < ' ' ? 0 : s.Font.FaceFor(cp).GetGlyph(cp, size).Advance;
+            if (cp == '\n' || cp < ' ')
+            {
+                _advances[at] = 0;
+                _faces[at] = null;
+            }
+            else
+            {
+                var (face, box) = s.Font.Glyph(cp, size);
+                _advances[at] = box.Advance;
+                _faces[at] = face;
+                _boxes[at] = box;
+            }
             if (i != at) Hide(i, size, color);
         }
     }
@@ -251,12 +274,14 @@ public sealed class TextLayoutGenerator
         _sizes[i] = size;
         _colors[i] = color;
         _advances[i] = 0;
+        _faces[i] = null;
     }
 
     /// <summary>Greedy line breaking: at line feeds, and at spaces (inside a word when one word is too long) past <paramref name="maxWidth"/>.</summary>
     private List<(int Start, int End)> BreakLines(string text, in TextLayoutSettings s, float maxWidth)
     {
-        var lines = new List<(int, int)>();
+        var lines = _breaks;
+        lines.Clear();
         int start = 0, lastBreak = -1;
         float x = 0;
         for (int i = 0; i < text.Length; i++)

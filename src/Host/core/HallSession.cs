@@ -53,6 +53,7 @@ public sealed class HallSession : IDisposable
         foreach (var folder in Settings.ScriptFolders)
             Loader.AddSearchPath(folder);
         Launcher = new IO.LauncherClients(this);
+        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart());
         s_current.Value = this;
         Util.Log("Util -- wwwPath:" + wwwPath);
         Util.Log("Util -- appPath" + root);
@@ -60,6 +61,16 @@ public sealed class HallSession : IDisposable
 
     /// <summary>The engine instance the hall runs on.</summary>
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The hall's live updates; made with the session, disposed with it.</summary>
+    public HallUpdater Updater { get; }
+
+    // The updater's workers hand their callbacks over here; the host object drains them every frame.
+    void PostToMain(Action action)
+    {
+        lock (SyncRoot)
+            PendingActions.Add(action);
+    }
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
@@ -182,6 +193,7 @@ public sealed class HallSession : IDisposable
             throw;
         }
         StartFailure = null;
+        Updater.StartSucceeded();
         FrameDriver = host.SceneObject.AddComponent<LuaFrameDriver>();
         FrameDriver.Attach(vm);
         IsStartOk = true;
@@ -306,6 +318,7 @@ public sealed class HallSession : IDisposable
         if (IsDisposed)
             return;
         Launcher.Dispose();
+        Updater.Dispose();
         lock (SyncRoot)
         {
             PendingActions.Clear();

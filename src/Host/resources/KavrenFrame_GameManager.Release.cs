@@ -13,6 +13,8 @@ public sealed partial class KavrenFrame_GameManager
             source = "file://" + source;
         var data = Util.dataPath;
         var deploy = _startDeploy = new HallDeploy();
+        // The package's files replace what updates installed, so the updater's versions go with them.
+        HallSession.Require().Updater.PackageReleased();
 
         yield return ReleaseFile(source, data, "ChannelId.txt", true);
         yield return ReleaseFile(source, data, HallListName, true, copied => { if (!copied) deploy.NotReleased(HallListName); });
@@ -57,20 +59,31 @@ public sealed partial class KavrenFrame_GameManager
     {
         if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
         {
-            Directory.CreateDirectory(writePath);
             var request = HostEngine.Runtime.Files.Get(localPath + name);
             yield return request;
-            if (request.Error is null)
-            {
-                if (isFiles)
-                    FileWrite.WriteAllTextWhole(writePath + name, request.Text ?? "");
-                else
-                    FileWrite.WriteAllBytesWhole(writePath + name, request.Bytes ?? []);
-            }
+            var ok = request.Error is null;
+            if (ok)
+                ok = TryWrite(writePath + name, isFiles ? System.Text.Encoding.UTF8.GetBytes(request.Text ?? "") : request.Bytes ?? []);
             else
                 Util.LogWarning((isFiles ? "本地ini不存在 " : "本地文件不存在 ") + localPath + name);
-            copied?.Invoke(request.Error is null);
+            copied?.Invoke(ok);
         }
         yield return EndOfFrame.Instance;
+    }
+
+    // A full or read-only disk fails this file with a line that says so; the start goes on and reports the hall as not whole.
+    static bool TryWrite(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            FileWrite.WriteAllBytesWhole(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("the data directory cannot be written (" + e.Message + "): " + path + " was not released; free some space and start again");
+            return false;
+        }
     }
 }

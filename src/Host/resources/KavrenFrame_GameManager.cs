@@ -47,8 +47,13 @@ public sealed partial class KavrenFrame_GameManager
     public static void Start()
     {
         if (AppConst.UseResourcesLoad)
+        {
             LuaManager.Require().InitStart();
-        else if (Inst._needReleadeFile || AppConst.DebugMode)
+            return;
+        }
+        // Before anything reads the data directory: an interrupted switch completes, a failing version goes back.
+        HallSession.Require().Updater.RecoverAtStart();
+        if (Inst._needReleadeFile || AppConst.DebugMode)
             StartRoutine(Inst.OnReleaseFile());
         else
             StartRoutine(Inst.OnExtractResource());

@@ -17,15 +17,35 @@ public static class AppRun
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
 
-    /// <summary>Packs a content folder into a fresh package directory.</summary>
-    public static string Pack(string contentDir, string packageDir)
+    /// <summary>Packs a content folder into a fresh package directory (with the hall's public key for updates, when given).</summary>
+    public static string Pack(string contentDir, string packageDir, string? updateKey = null)
+    {
+        Packer(updateKey is null ? ["pack", contentDir, packageDir] : ["pack", contentDir, packageDir, "--update-key", updateKey]);
+        return packageDir;
+    }
+
+    /// <summary>Makes a signing key pair; returns the private key's path (the public one is beside it, ".pub.pem").</summary>
+    public static string KeyGen(string privateKey)
+    {
+        Packer(["keygen", privateKey]);
+        return privateKey;
+    }
+
+    /// <summary>Writes a signed release of a content folder.</summary>
+    public static string Release(string contentDir, string outDir, string key, string version, string? baseDir = null)
+    {
+        Packer(baseDir is null
+            ? ["release", contentDir, outDir, "--key", key, "--version", version]
+            : ["release", contentDir, outDir, "--key", key, "--version", version, "--base", baseDir]);
+        return outDir;
+    }
+
+    static void Packer(string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var status = Packer.Commands.Run(["pack", contentDir, packageDir], output, error);
-        if (status != 0)
-            throw new InvalidOperationException("packing failed: " + error);
-        return packageDir;
+        if (global::Packer.Commands.Run(args, output, error) != 0)
+            throw new InvalidOperationException($"Packer {args[0]} failed: {error}");
     }
 
     /// <summary>Packs the demo content with the hall's Main.lua replaced by <paramref name="mainLua"/>, under <paramref name="workDir"/>.</summary>
@@ -131,13 +151,36 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>The demo content packed once for all tests of a class.</summary>
+/// <summary>The demo content packed once for all tests of a class, with the public key of its releases.</summary>
 public sealed class PackedDemo : IDisposable
 {
     public TempDir Dir { get; } = new();
     public string Package { get; }
+    // The releases made so far, by version.
+    readonly Dictionary<int, string> _releases = [];
 
-    public PackedDemo() => Package = AppRun.Pack(AppRun.ContentDir, Dir.Sub("package"));
+    public PackedDemo()
+    {
+        Key = AppRun.KeyGen(Dir.Sub("keys/demo.pem"));
+        Package = AppRun.Pack(AppRun.ContentDir, Dir.Sub("package"), Dir.Sub("keys/demo.pub.pem"));
+    }
+
+    /// <summary>The private key the demo's releases are signed with.</summary>
+    public string Key { get; }
+
+    /// <summary>Demo release 2 or 3 (content/update/N laid over the content), made on first use, each patched against the one before.</summary>
+    public string Release(int version)
+    {
+        lock (_releases)
+        {
+            if (_releases.TryGetValue(version, out var made))
+                return made;
+            var content = AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update", version.ToString(System.Globalization.CultureInfo.InvariantCulture)), Dir.Sub("content-" + version));
+            Directory.Delete(Path.Combine(content, "update"), recursive: true);
+            var before = version == 2 ? Package : Release(version - 1);
+            return _releases[version] = AppRun.Release(content, Dir.Sub("release-" + version), Key, version.ToString(System.Globalization.CultureInfo.InvariantCulture), before);
+        }
+    }
 
     public void Dispose() => Dir.Dispose();
 }

@@ -38,15 +38,23 @@ public sealed class RunningApp : IDisposable
     }
 
     /// <summary>Waits, to a generous deadline, until the output holds <paramref name="text"/> after <paramref name="from"/>.</summary>
-    public void WaitFor(string text, int from = 0, double seconds = 60)
+    public void WaitFor(string text, int from = 0, double seconds = 60, int pollMs = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (Output.IndexOf(text, from, StringComparison.Ordinal) < 0)
         {
             if (DateTime.UtcNow > deadline || _process.HasExited && Output.IndexOf(text, from, StringComparison.Ordinal) < 0 && _process.WaitForExit(1000))
                 throw new TimeoutException($"the App did not print \"{text}\":\n{Output}");
-            Thread.Sleep(20);
+            Thread.Sleep(pollMs);
         }
+    }
+
+    /// <summary>Ends the process at once (SIGKILL where there are signals), as a crash or a pulled battery would.</summary>
+    public void KillNow()
+    {
+        if (!_process.HasExited)
+            _process.Kill();
+        _process.WaitForExit();
     }
 
     void Append(string? line)

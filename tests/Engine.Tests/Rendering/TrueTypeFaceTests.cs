@@ -43,6 +43,20 @@ public class TrueTypeFaceTests
         Assert.Same(stack.Primary, stack.FaceFor(0x10FFFD));
     }
 
+    [Fact]
+    public void TheStacksRememberedGlyphsAreTheFacesOwnAtEachSize()
+    {
+        var stack = SystemFonts.Find(SystemFonts.SearchFolders());
+        // Asked twice each, in an order that mixes sizes, so a remembered entry of another size or face would show.
+        foreach (var (cp, size) in new[] { ('A', 18), ('A', 40), ('中', 18), ('A', 18), ('中', 40), (' ', 18), (0x10FFFD, 18), ('中', 18) })
+        {
+            var (face, box) = stack.Glyph(cp, size);
+            Assert.Same(stack.FaceFor(cp), face);
+            Assert.Equal(face.GetGlyph(cp, size), box);
+        }
+        Assert.NotEqual(stack.Glyph('A', 18).Box, stack.Glyph('A', 40).Box);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 12 })]

@@ -26,6 +26,32 @@ public class InputTests
     }
 
     [Fact]
+    public void Characters_queued_from_another_thread_while_frames_run_arrive_once_each_in_order()
+    {
+        // The two event lists take turns: a list handed back must be empty, and nothing queued during a swap may be lost or seen twice.
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        const int Count = 20_000;
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; i < Count; i++) input.QueueTyped((char)('a' + i % 26));
+        });
+        writer.Start();
+        var typed = new System.Text.StringBuilder();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((writer.IsAlive || typed.Length < Count) && DateTime.UtcNow < deadline)
+        {
+            runner.Step();
+            typed.Append(input.TypedText);
+        }
+        writer.Join();
+        Assert.Equal(Count, typed.Length);
+        for (int i = 0; i < Count; i++) Assert.Equal((char)('a' + i % 26), typed[i]);
+        runner.Step();
+        Assert.Equal("", input.TypedText);
+    }
+
+    [Fact]
     public void Press_and_release_within_one_frame_report_both()
     {
         using var runner = TestEngine.Create(out _);

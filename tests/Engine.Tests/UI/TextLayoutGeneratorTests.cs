@@ -157,4 +157,22 @@ public class TextLayoutGeneratorTests
         Assert.Equal(uv.UvMin, g.Vertices[0].Uv0);
         Assert.Equal(uv.UvMax, g.Vertices[2].Uv0);
     }
+
+    [Fact]
+    public void AReusedGeneratorLaysOutAsAFreshOne()
+    {
+        // Longer, marked-up and wrapped layouts first, so what one leaves in the reused arrays would show in the next.
+        var texts = new[] { "<size=40>big</size> and <color=#ff0000>red</color> words wrapping over lines", "ab", "<size=30>x", "a\nb c", "", "plain" };
+        var reused = new TextLayoutGenerator { Atlas = new GlyphAtlas() };
+        foreach (var text in texts)
+        {
+            var s = Settings(width: 120, rich: true);
+            reused.Populate(text, s);
+            // One atlas for both, so glyphs sit at the same texture coordinates.
+            var fresh = new TextLayoutGenerator { Atlas = reused.Atlas };
+            fresh.Populate(text, s);
+            Assert.Equal(fresh.Vertices, reused.Vertices);
+            Assert.Equal(fresh.Lines, reused.Lines);
+        }
+    }
 }

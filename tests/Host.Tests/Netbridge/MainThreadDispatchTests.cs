@@ -7,6 +7,8 @@ using Scripting;
 namespace Host.Tests.Netbridge;
 
 /// <summary>The main-thread queue, the event callback's guard and the library's logger in the host.</summary>
+// Alone: the library's lines of other tests' clients reach the one session holding the loop, which may be this one's.
+[Collection(ProcessWide.Name)]
 public sealed class MainThreadDispatchTests : IDisposable
 {
     readonly NetHarness _net = new();

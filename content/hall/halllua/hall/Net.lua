@@ -89,6 +89,11 @@ function Net.Subscribe(subject, handler)
 	end
 end
 
+-- Stops handing the subject's pushes to anyone (a screen about to be rebuilt); the subscription stays.
+function Net.Unsubscribe(subject)
+	pushes[subject] = nil
+end
+
 -- Sends the message of type `requestType` on `route`; `onAnswer(err, reply)` gets the decoded
 -- `replyType` (nil with an error number other than 0).
 function Net.Request(route, requestType, message, replyType, onAnswer)

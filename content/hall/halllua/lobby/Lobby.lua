@@ -82,7 +82,8 @@ function Lobby.Show(player)
 	end
 
 	local status = UI.Area("Status", canvas, 0, 0.02, 1, 0.1)
-	Lobby.Status = UI.Label(status, "选择游戏 Choose a game", 28)
+	Lobby.Status = UI.Label(status, require("lobby.News"), 28)
+	Util.Log("lobby: news " .. Lobby.Status.Text)
 
 	UI.Button("Settings", canvas, -440, -250, 200, 70, "设置 Settings", function() require("lobby.Settings").Open() end)
 	UI.Button("Invite", canvas, -220, -250, 200, 70, "邀请 Invite", function() require("lobby.Invite").Open() end)
@@ -106,6 +107,17 @@ function Lobby.Show(player)
 	require("login.Login").OnResumed = function(again) Lobby.ShowPlayer(again) end
 	Util.Log("lobby: shown for " .. player.name)
 	require("lobby.Update").Check(Lobby)
+end
+
+-- Takes the lobby down: its push handlers first, so no push reaches a screen that is gone.
+function Lobby.Hide()
+	for _, subject in ipairs({ "jackpot", "online", "chat" }) do
+		Net.Unsubscribe(subject)
+	end
+	if Shown.root ~= nil then
+		Shown.root:Destroy()
+		Shown.root = nil
+	end
 end
 
 function Lobby.ShowPlayer(player)
@@ -210,11 +222,12 @@ end
 
 -- A development run (App --dev) runs this file again when it is saved, and tells of the other lobby
 -- files it reloads: the lobby on screen is rebuilt from the new code and assets (not while a game
--- has it hidden).
+-- has it hidden), its push handlers taken down first.
 function Lobby.Rebuild()
 	if Shown.root ~= nil and Shown.player ~= nil and Shown.root.ActiveSelf then
-		Shown.root:Destroy()
-		Lobby.Show(Shown.player)
+		local player = Shown.player
+		Lobby.Hide()
+		Lobby.Show(player)
 	end
 end
 

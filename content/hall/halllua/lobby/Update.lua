@@ -1,10 +1,10 @@
--- The hot update: the hall's list on the update server names each bundle with its size and
--- digest; a lobby-side bundle whose line differs from the installed list is downloaded into the
--- data directory (each file written whole), then reloaded, and the lobby is built again from it.
--- Script bundles are left to a full update.
+-- The live update: the hall's updater (LuaFramework.HallUpdater) checks the release on the update
+-- server, downloads and verifies it with a progress bar on the lobby, and switches the data
+-- directory to it in one step. Then the lobby is taken down (its push handlers first), the changed
+-- bundles are reloaded and the lobby is built again from them; new scripts run after a restart from
+-- Main. A release that cannot be installed leaves the hall as it is, with the reason in the log.
 local Util = LuaFramework.Util
-local AppConst = LuaFramework.AppConst
-local GM = LuaFramework.GameManager
+local UI = require("hall.UI")
 
 local Update = {}
 
@@ -16,93 +16,86 @@ function Update.BaseUrl()
 	return url
 end
 
--- { name = "size,digest" } of a bundle list's text.
-function Update.Parse(text)
-	local lines = {}
-	for name, value in string.gmatch(text or "", "([^=\r\n]+)=([^\r\n]*)") do
-		lines[name] = value
-	end
-	return lines
-end
-
-local function get(url, onBytes)
-	local request = Engine.WebRequest.Get(url)
-	request.Timeout = 10
-	request:Send(function(r)
-		if r.Error ~= nil or r.ResponseCode ~= 200 then
-			Util.Log("update: " .. url .. " gave " .. tostring(r.Error or r.ResponseCode))
-			onBytes(nil)
-			return
-		end
-		onBytes(r.Bytes)
-	end)
-end
-
 function Update.Check(lobby)
 	if not AppInfo.liveUpdates then
 		Util.Log("update: live updates are off in this run")
 		return
 	end
-	if Update.Checked then
+	local updater = LuaFramework.HallUpdater.Current
+	if Update.Checked or updater == nil then
 		return
 	end
 	Update.Checked = true
-	local listName = AppConst.AssetsConfig .. ".ablist"
-	get(Update.BaseUrl() .. listName, function(listBytes)
-		if listBytes == nil then
-			return
+	if updater.RolledBack ~= "" then
+		-- A hall would tell its server; the demo logs it.
+		Util.LogWarning("update: this start went back to version " .. updater.Version .. ": " .. updater.RolledBack)
+	end
+	updater:Check(Update.BaseUrl(), function(check)
+		if not check.Ok then
+			Util.LogWarning("update: no update (" .. check.Reason .. ")")
+		elseif check.UpToDate then
+			Util.Log("update: the hall is up to date (version " .. check.CurrentVersion .. ")")
+		else
+			Util.Log("update: version " .. check.NewVersion .. " over " .. check.CurrentVersion .. ", " .. check.Bytes .. " bytes to download")
+			Update.Apply(lobby, updater)
 		end
-		local remote = Update.Parse(listBytes)
-		local installed = Update.Parse(Util.ReadFile(Util.dataPath .. listName))
-		local wanted = {}
-		for name, value in pairs(remote) do
-			local plain = string.match(name, "^[%w_%-]+%" .. AppConst.ExtName .. "$") ~= nil
-			if plain and installed[name] ~= value and not string.match(name, "lua%" .. AppConst.ExtName .. "$") then
-				wanted[#wanted + 1] = name
-			end
-		end
-		table.sort(wanted)
-		if #wanted == 0 then
-			Util.Log("update: the hall is up to date")
-			return
-		end
-		Update.Download(wanted, remote, 1, function()
-			-- The list last: it records what is installed only once it is.
-			Util.WriteBytes(Util.dataPath .. listName, listBytes)
-			Update.Reload(lobby, wanted)
-		end)
 	end)
 end
 
-function Update.Download(names, remote, i, done)
-	if i > #names then
-		done()
-		return
+local function kb(bytes)
+	return string.format("%.1f KB", bytes / 1024)
+end
+
+-- A bar with its text in place of the lobby's status line while the update downloads.
+function Update.ShowProgress(lobby)
+	lobby.Status.SceneObject:SetActive(false)
+	local box = UI.Box("UpdateProgress", lobby.Root.RectNode, -320, -323, 600, 50)
+	UI.Image(box, "lobby", "panel")
+	local track = UI.Area("Track", box, 0.04, 0.12, 0.96, 0.4)
+	UI.Image(track, "lobby", nil, UI.Dark)
+	local fill = UI.Area("Fill", track, 0, 0, 0, 1)
+	UI.Image(fill, "lobby", nil, UI.Gold)
+	local text = UI.Label(UI.Area("Text", box, 0.04, 0.45, 0.96, 1), "更新 Updating", 20)
+	local bar = { Box = box }
+	function bar.Set(done, total, file)
+		local part = total > 0 and done / total or 1
+		fill.AnchorMax = Vector2.New(part, 1)
+		text.Text = "更新 Updating " .. kb(done) .. " / " .. kb(total) .. "  " .. file
 	end
-	local name = names[i]
-	get(Update.BaseUrl() .. name, function(bytes)
-		local size = tonumber(string.match(remote[name], "^(%d+),"))
-		if bytes == nil or #bytes ~= size then
-			Util.LogWarning("update: " .. name .. " did not arrive whole; the hall stays as it is")
+	return bar
+end
+
+function Update.Apply(lobby, updater)
+	local bar = Update.ShowProgress(lobby)
+	updater:Apply(Update.BaseUrl(), function(progress)
+		if not bar.Box.SceneObject.IsDestroyed then
+			bar.Set(progress.Done, progress.Total, progress.File)
+		end
+	end, function(result)
+		if not bar.Box.SceneObject.IsDestroyed then
+			bar.Box.SceneObject:Destroy()
+			lobby.Status.SceneObject:SetActive(true)
+		end
+		if not result.Ok then
+			Util.LogWarning("update: not installed, the hall stays at version " .. result.Version .. " (" .. result.Reason .. ")")
 			return
 		end
-		Util.WriteBytes(Util.dataPath .. name, bytes)
-		Util.Log("update: downloaded " .. name .. " (" .. #bytes .. " bytes)")
-		Update.Download(names, remote, i + 1, done)
+		Util.Log("update: installed version " .. result.Version .. " (" .. result.Downloaded .. " bytes)")
+		if result.ScriptsChanged then
+			Util.Log("update: new scripts; restarting from Main")
+			updater:RestartScripts()
+			return
+		end
+		Update.Reload(lobby, updater, result)
 	end)
 end
 
-function Update.Reload(lobby, names)
-	local bundles = {}
-	for i, name in ipairs(names) do
-		bundles[i] = string.sub(name, 1, #name - #AppConst.ExtName)
-	end
-	-- What the old bundles drew goes with them: the lobby is built again from the new ones.
-	lobby.Root:Destroy()
-	GM.Inst:UnloadSomeHallAssetBundles(bundles)
-	GM.Inst:ReloadSomeHallAssetBundles(bundles, function()
+-- What the old bundles drew goes with them: the lobby is built again from the new ones.
+function Update.Reload(lobby, updater, result)
+	lobby.Hide()
+	updater:ReloadBundles(result, function()
 		lobby.Show(lobby.Player)
-		Util.Log("update: reloaded " .. table.concat(bundles, ", ") .. "; title " .. lobby.Title.Text)
+		Util.Log("update: reloaded " .. table.concat(result.Bundles, ", ") .. "; title " .. lobby.Title.Text)
 	end)
 end
 
