@@ -445,7 +445,6 @@ function Client.GetShareTraceInfo(successCall, failCall) end
 ---@field MarketId string static
 ---@field centerName string static
 ---@field moduleName string static
----@field liveUpdates boolean read-only static
 ---@field InPackGameName string[] static
 AppInfo = {}
 
@@ -3769,6 +3768,7 @@ function LuaFramework.AppConst.Reset() end
 ---@class LuaFramework.HallUpdater
 ---@field Current LuaFramework.HallUpdater read-only static
 ---@field PublicKey string
+---@field Enabled boolean read-only
 ---@field StallSeconds number
 ---@field Version string read-only
 ---@field Busy boolean read-only

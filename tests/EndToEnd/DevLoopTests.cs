@@ -125,7 +125,7 @@ public sealed class DevLoopTests : IDisposable
         using var server = new DemoServerProcess(7);
         using var app = RunningApp.Start(server.Environment, "--dev", content, "--headless", "--frames", "100000", "--root", root,
             "--click", "640,440@log:net: open", "--click", "460,240@log:reload: module NEWG is new+40", "--click", "640,560@log:NEWG Game.Enter+10");
-        app.WaitFor("[Log]update: live updates are off in this run");
+        app.WaitFor("update: live updates are off in this run");
 
         Packer.ModuleSkeleton.Create(content, "NEWG");
 

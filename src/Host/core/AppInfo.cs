@@ -20,9 +20,6 @@ public sealed class AppInfo
         get => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName;
         set => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName = value;
     }
-    /// <summary>False in a development run (App --dev) unless it was asked for them: the hall then takes no live updates.</summary>
-    public static bool liveUpdates => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).LiveUpdates;
-
     /// <summary>
     /// The modules released from a package that carries no list of its own ("InPackGameName.txt"), in
     /// release order; the default module is the last. The session's setting starts from it.

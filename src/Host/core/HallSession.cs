@@ -53,7 +53,7 @@ public sealed class HallSession : IDisposable
         foreach (var folder in Settings.ScriptFolders)
             Loader.AddSearchPath(folder);
         Launcher = new IO.LauncherClients(this);
-        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart());
+        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart()) { Enabled = Settings.LiveUpdates };
         s_current.Value = this;
         Util.Log("Util -- wwwPath:" + wwwPath);
         Util.Log("Util -- appPath" + root);

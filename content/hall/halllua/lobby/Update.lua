@@ -17,10 +17,6 @@ function Update.BaseUrl()
 end
 
 function Update.Check(lobby)
-	if not AppInfo.liveUpdates then
-		Util.Log("update: live updates are off in this run")
-		return
-	end
 	local updater = LuaFramework.HallUpdater.Current
 	if Update.Checked or updater == nil then
 		return
