@@ -110,133 +110,153 @@ function PointerEventListener.New() end
 ---@class TweenFacade
 TweenFacade = {}
 
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.Sequence() end
+function TweenFacade.Sequence(reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.NoneTo(target, duration) end
+function TweenFacade.NoneTo(target, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param startValue integer
 ---@param endValue integer
 ---@param duration number
 ---@param setter function
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.To(target, startValue, endValue, duration, setter) end
+function TweenFacade.To(target, startValue, endValue, duration, setter, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
 ---@param camera Engine.Camera
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.MoveTo(target, pos, duration, camera) end
+function TweenFacade.MoveTo(target, pos, duration, camera, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
 ---@param camera Engine.Camera
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.MoveBy(target, pos, duration, camera) end
+function TweenFacade.MoveBy(target, pos, duration, camera, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.RotateTo(target, angle, duration) end
+function TweenFacade.RotateTo(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.RotateBy(target, angle, duration) end
+function TweenFacade.RotateBy(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param scale Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ScaleTo(target, scale, duration) end
+function TweenFacade.ScaleTo(target, scale, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param scale Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ScaleBy(target, scale, duration) end
+function TweenFacade.ScaleBy(target, scale, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalMoveTo(target, pos, duration) end
+function TweenFacade.LocalMoveTo(target, pos, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param pos Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalMoveBy(target, pos, duration) end
+function TweenFacade.LocalMoveBy(target, pos, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param angle Vector3
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.LocalRotateTo(target, angle, duration) end
+function TweenFacade.LocalRotateTo(target, angle, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param opacity integer
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeTo(target, opacity, duration) end
+function TweenFacade.FadeTo(target, opacity, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param opacity integer
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeToAll(target, opacity, duration) end
+function TweenFacade.FadeToAll(target, opacity, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ColorTo(target, color, duration) end
+function TweenFacade.ColorTo(target, color, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ColorToAll(target, color, duration) end
+function TweenFacade.ColorToAll(target, color, duration, reuse) end
 
 ---@param target Engine.Node
 ---@param color Color
 ---@param duration number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.FadeParticleColor(target, color, duration) end
+function TweenFacade.FadeParticleColor(target, color, duration, reuse) end
 
----@overload fun(target: Engine.Node, duration: number, strength: Vector3, vibrato: integer, randomness: number, snapping: boolean): TweenFacade
+---@overload fun(target: Engine.Node, duration: number, strength: Vector3, vibrato: integer, randomness: number, snapping: boolean, reuse?: TweenFacade): TweenFacade
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
 ---@param snapping boolean
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakePosition(target, duration, strength, vibrato, randomness, snapping) end
+function TweenFacade.ShakePosition(target, duration, strength, vibrato, randomness, snapping, reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakeScale(target, duration, strength, vibrato, randomness) end
+function TweenFacade.ShakeScale(target, duration, strength, vibrato, randomness, reuse) end
 
 ---@param target Engine.Node
 ---@param duration number
 ---@param strength number
 ---@param vibrato integer
 ---@param randomness number
+---@param reuse? TweenFacade
 ---@return TweenFacade
-function TweenFacade.ShakeRotation(target, duration, strength, vibrato, randomness) end
+function TweenFacade.ShakeRotation(target, duration, strength, vibrato, randomness, reuse) end
 
 function TweenFacade.Init() end
 

@@ -56,13 +56,18 @@ internal sealed class EntryWriter
             var offset = instance ? 2 : 1;
             var conds = new List<string> { "n == " + (count + offset - 1) };
             if (instance) conds.Add(vm.Lua + ".ToObject(L, 1) is " + tn + " self" + ci);
-            for (var i = 0; i < count; i++) conds.Add(_rules.Check(m.Parameters[i].Type, i + offset, vm));
+            // A host-object parameter is checked and read in one go.
+            for (var i = 0; i < count; i++)
+                conds.Add(_rules.IsObjectParameter(m.Parameters[i].Type)
+                    ? vm.Lua + ".TryObject<" + Display(m.Parameters[i].Type) + ">(L, " + (i + offset) + ", out var o" + ci + "_" + i + ")"
+                    : _rules.Check(m.Parameters[i].Type, i + offset, vm));
             w.Append("        if (").Append(string.Join(" && ", conds.Where(c => c != "true"))).AppendLine(")");
             w.AppendLine("        {");
             var args = new List<string>();
             for (var i = 0; i < count; i++)
             {
-                w.Append("            var a").Append(i).Append(" = ").Append(_rules.Read(m.Parameters[i].Type, i + offset, vm)).AppendLine(";");
+                w.Append("            var a").Append(i).Append(" = ")
+                    .Append(_rules.IsObjectParameter(m.Parameters[i].Type) ? "o" + ci + "_" + i + "!" : _rules.Read(m.Parameters[i].Type, i + offset, vm)).AppendLine(";");
                 args.Add("a" + i);
             }
             var call = isCtor
@@ -78,7 +83,21 @@ internal sealed class EntryWriter
             {
                 w.Append("            var r = ").Append(call).AppendLine(";");
                 w.AppendLine("            LuaCallback.Begin(L);");
-                w.Append("            ").Append(_rules.Push(isCtor ? e.Type : m.ReturnType, "r", vm)).AppendLine(";");
+                // A method that returns its own object, or an object it was given (chaining, a reused
+                // handle), gives back the userdata it came in without looking it up.
+                var source = -1;
+                if (!isCtor && _rules.IsHostObject(m.ReturnType))
+                {
+                    if (instance) source = 0;
+                    else
+                        for (var i = count - 1; i >= 0 && source < 0; i--)
+                            if (_rules.IsHostObject(m.Parameters[i].Type)) source = i + offset;
+                }
+                if (source >= 0)
+                    w.Append("            ").Append(vm.Lua).Append(".PushObject(L, r, ").Append(source == 0 ? "self" + ci : "a" + (source - offset))
+                        .Append(", ").Append(source == 0 ? 1 : source).AppendLine(");");
+                else
+                    w.Append("            ").Append(_rules.Push(isCtor ? e.Type : m.ReturnType, "r", vm)).AppendLine(";");
                 w.AppendLine("            return 2;");
             }
             w.AppendLine("        }");

@@ -197,6 +197,12 @@ internal sealed class Marshalling
         }
     }
 
+    /// <summary>True when a parameter of type <paramref name="t"/> is checked by IsObject and read by ToObject, which TryObject does at once.</summary>
+    public bool IsObjectParameter(ITypeSymbol t) => Classify(t) == Kind.HostClass;
+
+    /// <summary>True when values of <paramref name="t"/> cross as host-object userdata, read by ToObject and pushed by PushObject.</summary>
+    public bool IsHostObject(ITypeSymbol t) => Classify(t) == Kind.HostClass && t.TypeKind == TypeKind.Class && !IsCollection(t);
+
     private static string VectorReader(ITypeSymbol t) => t.Name switch
     {
         "Vector2" => "ToVector2",

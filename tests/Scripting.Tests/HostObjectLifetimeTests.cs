@@ -33,6 +33,18 @@ public class HostObjectLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectReturnedAsItCameInIsTheSameUserdataAsALookUpFinds()
+    {
+        // Returned as self or as the argument the entry gives back in place, or found by a look-up.
+        var r = _lua.DoString("""
+            local a, b = Animal.New('a'), Animal.New('b')
+            return rawequal(a:Renamed('x'), a), rawequal(Holder.Either(a, b, false), b),
+                   rawequal(Holder.Either(a, b, true), a), Holder.Either(nil, b, true), a.Name
+            """);
+        Assert.Equal(new object?[] { true, true, true, null, "x" }, r);
+    }
+
+    [Fact]
     public void AUserdataAFinalizerKeptAliveNeverReadsTheObjectThatTookItsSlot()
     {
         // The proxy's finalizer brings the dropped userdata back after the collector cleared its weak entry.
@@ -56,6 +68,31 @@ public class HostObjectLifetimeTests : IDisposable
         Assert.DoesNotContain("new", (string)r[1]!);
         Assert.Equal("null", r[2]);
         Assert.Equal(false, r[3]);
+    }
+
+    [Fact]
+    public void ObjectsPushedWhileFinalizersPushAndSweepKeepTheirSlots()
+    {
+        // A finalizer that makes host objects runs in collection steps, some inside the allocation of a
+        // userdata being pushed; the sweeps its pushes start must not free the slot that is being filled.
+        var r = _lua.DoString("""
+            local function arm()
+              getmetatable(newproxy(true)).__gc = function()
+                for i = 1, 300 do Holder.Fresh() end
+                arm()
+              end
+            end
+            arm()
+            -- Made beforehand, so that nearly every collection step starts in a pushed object's allocation.
+            local kept = require('table.new')(30000, 0)
+            for i = 1, 30000 do kept[i] = Holder.Fresh() end
+            local bad = 0
+            for i = 1, #kept do
+              if not pcall(function() return kept[i].Name end) then bad = bad + 1 end
+            end
+            return bad
+            """);
+        Assert.Equal(0.0, r[0]);
     }
 
     [Fact]

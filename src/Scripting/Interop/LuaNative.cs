@@ -39,8 +39,9 @@ internal static unsafe class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
-    // Entry points that neither allocate nor run Lua code (so no collection, no __gc callback into managed
-    // code) are called without the GC transition: they are the hot path of every call.
+    // Entry points that run neither Lua code nor a collection step (so no __gc callback into managed code)
+    // are called without the GC transition: they are the hot path of every call. lua_rawseti may grow its
+    // table, which allocates but never steps the collector.
 
     // Resolved handle of the LuaJIT library; never closed, the process keeps it to the end.
     public static readonly IntPtr Library;
@@ -91,8 +92,10 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_settable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> lua_setfield;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawset;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawseti;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> lua_rawseti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_setmetatable;
+    // For a userdata (or a table) only: its metatable is set in place, where other values flush the JIT's traces.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_setmetatable_of_userdata;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_next;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
@@ -153,8 +156,9 @@ internal static unsafe class LuaNative
         lua_settable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_settable");
         lua_setfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)Sym("lua_setfield");
         lua_rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_rawset");
-        lua_rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("lua_rawseti");
+        lua_rawseti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)Sym("lua_rawseti");
         lua_setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_setmetatable");
+        lua_setmetatable_of_userdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Sym("lua_setmetatable");
         lua_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Sym("lua_gc");
         lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Sym("lua_next");
         lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Sym("lua_rawequal");

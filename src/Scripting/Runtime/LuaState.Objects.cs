@@ -7,7 +7,8 @@ namespace Scripting;
 
 // Host objects as userdata: one slot per live object, the same userdata while Lua holds it.
 // Userdata carry no finalizer: a slot is reclaimed once a sweep finds its entry gone from the weak
-// slot -> userdata table, which the collector clears when it frees the userdata.
+// slot -> userdata table, which the collector clears when it frees the userdata. Sweeps wait for the
+// collector to have cleared that table since the last one, which a marker entry shows.
 public sealed unsafe partial class LuaState
 {
     [StructLayout(LayoutKind.Sequential)]
@@ -29,13 +30,19 @@ public sealed unsafe partial class LuaState
 
     private const int IndexBits = 24;
     private const uint IndexMask = (1u << IndexBits) - 1;
-    // Below this many slots allocated since the last sweep, no sweep is worth its walk.
+    // Below this many slots taken since the last sweep, no sweep is worth its walk; also how often a
+    // sweep that is due looks again whether the collector has cleared the table.
     private const int MinSweepInterval = 64;
-    // A userdata is a few dozen bytes to the collector, which cannot see the managed object it keeps alive:
-    // every so many new objects the collector is stepped as if they had taken this much more, so dropped
-    // objects are freed before the managed collector has to promote them.
+    // Where the weak table keeps its marker: a table nothing else refers to, gone once the collector has
+    // cleared the weak table since the marker was set. Slot 0 names no object.
+    private const int MarkerSlot = 0;
+    // A userdata is a few dozen bytes to the collector, which cannot see the managed objects it keeps alive.
+    // Every so many new objects the collector is stepped by a share of what this thread allocated in managed
+    // memory meanwhile, so that objects dropped by Lua are freed at a pace set by the managed memory they may
+    // hold, before the managed collector has to promote them; at most as if each had taken 128 bytes more.
     private const int StepEvery = 128;
-    private const int StepKilobytes = 16;
+    private const int ManagedBytesPerStepByte = 8;
+    private const int MaxStepKilobytes = 16;
 
     // Slot 0 is never used.
     private SlotEntry[] _entries = new SlotEntry[256];
@@ -43,13 +50,18 @@ public sealed unsafe partial class LuaState
     private readonly Stack<int> _freeSlots = new();
     // Next never-used slot.
     private int _nextSlot = 1;
-    // Slots taken since the last sweep, and how many make the next one due: at least half the slots it
-    // will walk and the objects the last one kept, so that a walk costs each new object a few slot reads
-    // and the dead wait for at most about as many new ones as there are live ones.
+    // Slots taken since the last sweep, and how many make the next one due: at least half the objects the
+    // last one kept, so that a walk costs each new object a few slot reads.
     private int _madeSinceSweep;
     private int _sweepDue = MinSweepInterval;
-    // New objects since the collector was last stepped for them.
+    // New objects since the collector was last stepped for them, and this thread's managed allocation then.
     private int _madeSinceStep;
+    private long _allocatedAtStep;
+    // Pushes between taking a slot's new userdata and writing its table entry (more than one from finalizers).
+    private int _making;
+    // Per slot, the last sweep that found its userdata in the weak table.
+    private int[] _seen = [];
+    private int _sweepPass;
     // object -> its current slot; an object has at most one slot that its userdata names.
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     // Marks userdata made by this VM, so foreign userdata (lpeg patterns...) never read as host objects.
@@ -86,6 +98,7 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, "v");
         LuaStack.RawSetField(L, -2, "__mode");
         LuaNative.lua_setmetatable(L, -2);
+        SetSweepMarker(L, -1);
         _userdataRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_createtable(L, 0, 8);
         _valueClassesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
@@ -126,6 +139,8 @@ public sealed unsafe partial class LuaState
         _madeSinceSweep = 0;
         _sweepDue = MinSweepInterval;
         _madeSinceStep = 0;
+        _allocatedAtStep = 0;
+        _making = 0;
     }
 
     // ---- push / read host objects ---------------------------------------------------------
@@ -135,14 +150,16 @@ public sealed unsafe partial class LuaState
     {
         if (value == null || value is Engine.EngineObject { IsDestroyed: true }) { LuaNative.lua_pushnil(L); return; }
         // Before anything is looked up: the step may run finalizers, and with them Lua code that pushes objects.
-        if (_madeSinceStep >= StepEvery)
-        {
-            _madeSinceStep = 0;
-            LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, StepKilobytes);
-        }
+        if (_madeSinceStep >= StepEvery) StepCollector(L);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
-        if (_slots.TryGetValue(value, out var slot))
+        // Before the look-up too: a sweep frees slots.
+        if (_madeSinceSweep >= _sweepDue && _making == 0) SweepIfCleared(L, -1);
+        // The entry is written before any Lua call, which may push objects and so move the dictionary's entries.
+        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_slots, value, out var exists);
+        int slot;
+        if (exists)
         {
+            slot = known;
             LuaNative.lua_rawgeti(L, -1, slot);
             if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TUSERDATA)
             {
@@ -154,23 +171,52 @@ public sealed unsafe partial class LuaState
         }
         else
         {
+            known = slot = TakeSlot(value);
             _madeSinceStep++;
-            if (++_madeSinceSweep >= _sweepDue) SweepSlots(L, -1);
-            slot = AllocSlot(value);
+            _madeSinceSweep++;
         }
         ref var entry = ref _entries[slot];
         entry.Word = ((entry.Word & ~IndexMask) + (1u << IndexBits)) | (uint)slot;
+        var word = entry.Word;
+        // Until its table entry is written, the slot has no userdata: a sweep from a finalizer that the
+        // allocation runs would free it.
+        _making++;
         var h = (Handle8*)LuaNative.lua_newuserdata(L, (nuint)sizeof(Handle8));
-        h->Word = entry.Word;
+        h->Word = word;
         h->Cookie = _cookie;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(value.GetType()));
-        LuaNative.lua_setmetatable(L, -2);
+        LuaNative.lua_setmetatable_of_userdata(L, -2);
         LuaNative.lua_pushvalue(L, -1);
         LuaNative.lua_rawseti(L, -3, slot);
+        _making--;
         LuaNative.lua_remove(L, -2);
     }
 
-    private int AllocSlot(object value)
+    /// <summary>
+    /// Pushes <paramref name="value"/> like <see cref="PushObject(IntPtr, object?)"/>; when it is <paramref name="cameIn"/>,
+    /// the object read from the userdata at <paramref name="index"/>, pushes that userdata again without a look-up.
+    /// </summary>
+    public void PushObject(IntPtr L, object? value, object? cameIn, int index)
+    {
+        // A userdata reads as its object only while it is the object's current one, so it is the one a look-up finds.
+        if (value != null && ReferenceEquals(value, cameIn) && value is not Engine.EngineObject { IsDestroyed: true }) LuaNative.lua_pushvalue(L, index);
+        else PushObject(L, value);
+    }
+
+    // Steps the collector for the new objects by the managed memory this thread allocated since the last step.
+    private void StepCollector(IntPtr L)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var kilobytes = Math.Clamp((allocated - _allocatedAtStep) / (ManagedBytesPerStepByte * 1024), 0, MaxStepKilobytes);
+        _madeSinceStep = 0;
+        // Less than a kilobyte is carried over to the next step.
+        if (kilobytes == 0) return;
+        _allocatedAtStep = allocated;
+        LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, (int)kilobytes);
+    }
+
+    // The slot's entry without its dictionary entry, which the caller writes.
+    private int TakeSlot(object value)
     {
         int slot;
         if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
@@ -178,7 +224,6 @@ public sealed unsafe partial class LuaState
         else throw new InvalidOperationException($"Lua holds more than {IndexMask} host objects");
         if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         _entries[slot].Object = value;
-        _slots[value] = slot;
         return slot;
     }
 
@@ -193,27 +238,53 @@ public sealed unsafe partial class LuaState
 
     private void SweepSlots()
     {
+        if (_making != 0) return;
         var L = Handle;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _userdataRef);
         SweepSlots(L, -1);
         LuaNative.lua_settop(L, -2);
     }
 
+    // A sweep that is due runs once the collector has cleared the weak table at <paramref name="table"/> since
+    // the last one: before, it would find nothing new.
+    private void SweepIfCleared(IntPtr L, int table)
+    {
+        LuaNative.lua_rawgeti(L, table, MarkerSlot);
+        var cleared = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
+        LuaNative.lua_settop(L, -2);
+        if (cleared) SweepSlots(L, table);
+        else _sweepDue = _madeSinceSweep + MinSweepInterval;
+    }
+
     // Frees the slots whose userdata the collector has freed; <paramref name="table"/> is the weak slot -> userdata table.
+    // The table is walked by lua_next, which passes over cleared entries inside LuaJIT: after a collection most
+    // entries are cleared, so few cross into managed code.
     private void SweepSlots(IntPtr L, int table)
     {
         _madeSinceSweep = 0;
         table = LuaStack.Absolute(L, table);
+        if (_seen.Length < _entries.Length) _seen = new int[_entries.Length];
+        var seen = _seen;
+        var pass = ++_sweepPass;
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, table) != 0)
+        {
+            var slot = LuaNative.lua_tointeger(L, -2);
+            if (slot > 0 && slot < seen.Length) seen[slot] = pass;
+            LuaNative.lua_settop(L, -2);
+        }
         var entries = _entries;
         for (int slot = 1; slot < _nextSlot; slot++)
-        {
-            if (entries[slot].Object == null) continue;
-            LuaNative.lua_rawgeti(L, table, slot);
-            var gone = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
-            LuaNative.lua_settop(L, -2);
-            if (gone) FreeSlot(slot);
-        }
-        _sweepDue = Math.Max(MinSweepInterval, Math.Max(_slots.Count, _nextSlot / 2));
+            if (entries[slot].Object != null && seen[slot] != pass) FreeSlot(slot);
+        _sweepDue = Math.Max(MinSweepInterval, _slots.Count / 2);
+        SetSweepMarker(L, table);
+    }
+
+    private static void SetSweepMarker(IntPtr L, int table)
+    {
+        table = LuaStack.Absolute(L, table);
+        LuaNative.lua_createtable(L, 0, 0);
+        LuaNative.lua_rawseti(L, table, MarkerSlot);
     }
 
     // A class registered after objects of a derived type were pushed changes their metatable.
@@ -285,6 +356,25 @@ public sealed unsafe partial class LuaState
         var h = HandleAt(L, index);
         if (h == null) return false;
         return ObjectOf(h) is T or null;
+    }
+
+    /// <summary>
+    /// <see cref="IsObject{T}"/> and <see cref="ToObject"/> in one reading: true when the value is nil or a host object
+    /// of type <typeparamref name="T"/>, which <paramref name="value"/> then holds (null for nil and a destroyed engine object).
+    /// </summary>
+    public bool TryObject<T>(IntPtr L, int index, out T? value) where T : class
+    {
+        value = null;
+        if (LuaNative.lua_type(L, index) == LuaNative.LUA_TNIL) return true;
+        var h = HandleAt(L, index);
+        if (h == null) return false;
+        var o = ObjectOf(h);
+        if (o is T t)
+        {
+            if (o is not Engine.EngineObject { IsDestroyed: true }) value = t;
+            return true;
+        }
+        return o is null;
     }
 
     /// <summary>True when the value at <paramref name="index"/> is a host object of type <typeparamref name="T"/> (a boxed struct, say).</summary>

@@ -125,6 +125,38 @@ public class TweenFacadeTests : IDisposable
         Assert.Equal("a,b,a,b,all", Run("return table.concat(log, ',')")[0]);
     }
 
+    [Fact]
+    public void AReusedFacadeMovesOnWhileItsEarlierTweensKeepTheirOwnPlacesAndCallbacks()
+    {
+        var a = Ui("a", false);
+        var b = Ui("b", false);
+        var c = Ui("c", false);
+        _lua.SetGlobal("a", a.Node);
+        _lua.SetGlobal("b", b.Node);
+        _lua.SetGlobal("c", c.Node);
+        Run("""
+            log = {}
+            local T = TweenFacade
+            h = T.NoneTo(nil, 0)
+            seq = T.Sequence()
+            first = T.LocalMoveTo(a, Vector3.New(10, 0, 0), 1, h)
+              :OnComplete(function(f) log[#log + 1] = 'a:' .. tostring(rawequal(f, h)) .. ':' .. tostring(f:IsComplete()) end)
+            seq:Append(first)
+            second = T.LocalMoveTo(b, Vector3.New(0, 10, 0), 1, h):Ease(1)
+            third = T.LocalMoveTo(c, Vector3.New(0, 0, 10), 2, h)
+            """);
+        // Each creator gave back the one facade, now the third tween's.
+        Assert.Equal(new object?[] { true, true }, Run("return rawequal(first, h), rawequal(third, h)"));
+        Run("h:Kill(false)");
+        Frames(12);
+        // The sequence kept the first move, the second ran on alone, the kill reached only the third;
+        // the first move's callback got a facade of its own, completed tween, not the reused one.
+        Assert.Equal(10f, a.Node.LocalPosition.X, 3);
+        Assert.Equal(10f, b.Node.LocalPosition.Y, 3);
+        Assert.Equal(0f, c.Node.LocalPosition.Z);
+        Assert.Equal("a:false:true", Run("return table.concat(log, ',')")[0]);
+    }
+
     [Theory]
     [InlineData("", 2.5f)]
     [InlineData(", 1", 7.5f)]

@@ -12,6 +12,11 @@ public class Animal
     public Animal(string name) { Name = name; Created++; }
     public virtual string Speak() => "...";
     public string Greet(Animal other) => Name + " greets " + other.Name;
+    public Animal Renamed(string name)
+    {
+        Name = name;
+        return this;
+    }
     public override string ToString() => "Animal " + Name;
 }
 
@@ -116,6 +121,7 @@ public sealed class Holder
     public static Animal Get() => Shared;
     public static Animal Fresh() => new("fresh");
     public static bool Same(Animal a, Animal b) => ReferenceEquals(a, b);
+    public static Animal Either(Animal a, Animal b, bool first) => first ? a : b;
 }
 
 // Fields and auto-properties of each scalar kind.
