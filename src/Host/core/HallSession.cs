@@ -232,17 +232,7 @@ public sealed class HallSession : IDisposable
         Launcher.StopClients();
         FrameDriver?.DestroyNow();
         FrameDriver = null;
-        lock (SyncRoot)
-        {
-            PendingActions.Clear();
-            PendingCoroutineInfos.Clear();
-        }
-        UiLoop?.Forget();
-        Notifications = new();
-        Reloads = new();
-        Android?.ForgetCallbacks();
-        Engine.Web.WebRequest.AbortAll(Runtime);
-        Sounds.Release();
+        DropScriptWork();
         if (Host is { IsDestroyed: false } host)
         {
             host.StopAllRoutines();
@@ -319,6 +309,19 @@ public sealed class HallSession : IDisposable
             return;
         Launcher.Dispose();
         Updater.Dispose();
+        DropScriptWork();
+        CloseVm();
+        Resources.Clear();
+        EmojiMaterials.Clear();
+        EmojiIndex = null;
+        IsDisposed = true;
+        if (s_current.Value == this)
+            s_current.Value = null;
+    }
+
+    // Work queued for the scripts and the callbacks they left with host services: none may reach a closed VM.
+    private void DropScriptWork()
+    {
         lock (SyncRoot)
         {
             PendingActions.Clear();
@@ -328,14 +331,8 @@ public sealed class HallSession : IDisposable
         Notifications = new();
         Reloads = new();
         Android?.ForgetCallbacks();
+        Engine.Web.WebRequest.AbortAll(Runtime);
         Sounds.Release();
-        CloseVm();
-        Resources.Clear();
-        EmojiMaterials.Clear();
-        EmojiIndex = null;
-        IsDisposed = true;
-        if (s_current.Value == this)
-            s_current.Value = null;
     }
 
     static string WithSlash(string path)
