@@ -24,6 +24,17 @@ rc=$?
 
 read -r passed failed < <(python3 scripts/trx-totals.py "$results")
 
+# The debugger's suite: a Debug Adapter Protocol client from npm against the headless App just built.
+dap="tests/Debugger.Dap"
+if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then
+  sudo=""; [[ $(id -u) -ne 0 ]] && sudo="sudo"
+  $sudo apt-get update -q && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -q --no-install-recommends nodejs npm
+fi
+rm -f "$dap/results.json"
+(cd "$dap" && npm ci --no-audit --no-fund --loglevel=error && npm test --silent) || rc=1
+read -r dap_passed dap_failed < <(python3 scripts/mocha-totals.py "$dap/results.json")
+passed=$((passed + dap_passed)); failed=$((failed + dap_failed))
+
 # The hall's Lua against what the host defines (the generated luacheck configuration): one test more,
 # failed by any warning.
 if luacheck --config docs/lua-stubs/.luacheckrc --no-color --quiet content; then

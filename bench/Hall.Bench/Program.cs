@@ -11,16 +11,19 @@ using LuaFramework;
 // dealing round after round; the baseline is the same window's empty scene, in the same run.
 // Frames start at the hall's 30 fps; each frame's own work is timed (the wait to the next frame is
 // not), split by frame phase.
-// Usage: Hall.Bench [frames per scenario, default 600]; needs a display (xvfb-run gives one).
+// With --debugger the lobby is measured again with the scripts' debugger and a client, in rounds
+// taking turns: no breakpoints (no hook), and 20 breakpoints the lobby never reaches.
+// Usage: Hall.Bench [frames per scenario, default 600] [--debugger]; needs a display (xvfb-run gives one).
 
 int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 600;
+var withDebugger = args.Contains("--debugger");
 System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
 
 var work = Path.Combine(Path.GetTempPath(), "hall-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(work);
 try
 {
-    return Bench.Run(frames, work);
+    return Bench.Run(frames, work, withDebugger);
 }
 finally
 {
@@ -39,7 +42,7 @@ static partial class Bench
     // The report; the hall's own console echo is silenced while it runs.
     static TextWriter Out = Console.Out;
 
-    public static int Run(int frames, string work)
+    public static int Run(int frames, string work, bool withDebugger)
     {
         Out = Console.Out;
         Console.SetOut(TextWriter.Null);
@@ -114,6 +117,7 @@ static partial class Bench
             Drawn("lobby");
             var chatLines = driver.Count("chat: DemoServer: ") - chatBefore;
             var jackpotTicks = driver.Count("lobby: jackpot ") - jackpotBefore;
+            (List<FrameTime> Attached, List<FrameTime> Watched)? debugged = withDebugger ? MeasureDebugger(frames, probe, server, repo, () => ++said) : null;
 
             driver.Click(Duma);
             driver.Until("duma: table shown");
@@ -145,6 +149,12 @@ static partial class Bench
             Out.WriteLine($"{"scenario",-28} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"mean ms",8}");
             Report("empty scene (baseline)", empty);
             Report("lobby, chat + jackpot", lobby);
+            if (debugged is { } d)
+            {
+                Report("lobby, client, no bps", d.Attached);
+                Report("lobby, client + 20 bps", d.Watched);
+                Out.WriteLine($"lobby frame with 20 breakpoints not hit, against the same client's frames without breakpoints (no hook), rounds taking turns: {d.Watched.Average(Total) / d.Attached.Average(Total):0.00}x the mean, {Percentile(d.Watched, 0.5) / Percentile(d.Attached, 0.5):0.00}x the p50 (goal <= 1.10x); scripts {d.Watched.Average(x => x.Scripts) / d.Attached.Average(x => x.Scripts):0.00}x");
+            }
             Report("DUMA dealing", duma);
             Out.WriteLine($"lobby: {chatLines} chat lines arrived, {jackpotTicks} jackpot pushes; DUMA: {rounds} rounds settled, {dealt} answers dealt out");
             Out.WriteLine($"drawn: empty {drawn["empty"]}; lobby {drawn["lobby"]}; DUMA {drawn["duma"]}");
@@ -157,6 +167,11 @@ static partial class Bench
             Out.WriteLine($"{"",-28} {"scripts",13} {"engine",13} {"drawing",13}");
             Split("empty scene (baseline)", empty);
             Split("lobby, chat + jackpot", lobby);
+            if (debugged is { } ds)
+            {
+                Split("lobby, client, no bps", ds.Attached);
+                Split("lobby, client + 20 bps", ds.Watched);
+            }
             Split("DUMA dealing", duma);
             Out.WriteLine("bytes allocated per frame on the main thread, mean over all frames, phase by phase (the steady path's goal is 0):");
             Out.WriteLine($"{"",-28} {"total",9} " + string.Join(" ", PhaseNames.Select(n => $"{n,13}")) + "   frames that allocated");
@@ -166,6 +181,93 @@ static partial class Bench
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The lobby's frames with the debugger attached and a client, in rounds that take turns: the
+    /// client with no breakpoints (no hook), then with 20 breakpoints in login code the lobby never
+    /// runs (the hook on, compiled code flushed). Taking turns keeps the drift of a long run out of the ratio.
+    /// </summary>
+    static (List<FrameTime> Attached, List<FrameTime> Watched) MeasureDebugger(int frames, PhaseProbe probe, ServerProcess server, string repo, Func<int> nextLine)
+    {
+        const int Rounds = 6;
+        using var debugger = new Scripting.Debugging.LuaDebugger(new Scripting.Debugging.LuaDebuggerOptions { Port = 0 });
+        debugger.Attach(LuaManager.inst!.lua!);
+        void Chat()
+        {
+            debugger.Pump();
+            if (probe.Frame % 15 == 0)
+            {
+                var n = nextLine();
+                server.Say($"第{n}行 line {n} [smile][heart] 好运 good luck");
+            }
+        }
+        var login = Path.Combine(repo, "content", "hall", "halllua", "login", "Login.lua");
+        int[] lines = [18, 19, 20, 21, 22, 24, 25, 26, 27, 29, 30, 31, 33, 34, 35, 37, 38, 40, 41, 45];
+        using var client = BenchDapClient.Connect(debugger.Port);
+        while (!debugger.IsConfigured)
+            debugger.Pump();
+        List<FrameTime> attached = [], watched = [];
+        void Set(int[] at)
+        {
+            client.SetBreakpoints(login, at);
+            // Handled at the next pump; the request is on its way by then.
+            Thread.Sleep(50);
+            debugger.Pump();
+        }
+        for (var round = 0; round < Rounds; round++)
+        {
+            Set([]);
+            attached.AddRange(probe.Measure(frames / Rounds, Chat));
+            Set(lines);
+            watched.AddRange(probe.Measure(frames / Rounds, Chat));
+        }
+        return (attached, watched);
+    }
+
+    /// <summary>A client that configures, sets breakpoints when told, and otherwise only listens.</summary>
+    sealed class BenchDapClient : IDisposable
+    {
+        readonly System.Net.Sockets.TcpClient _tcp;
+        readonly Stream _stream;
+        int _seq;
+
+        BenchDapClient(System.Net.Sockets.TcpClient tcp)
+        {
+            _tcp = tcp;
+            _stream = tcp.GetStream();
+        }
+
+        public static BenchDapClient Connect(int port)
+        {
+            var client = new BenchDapClient(new System.Net.Sockets.TcpClient("127.0.0.1", port));
+            client.Send("initialize", "{\"adapterID\":\"bench\"}");
+            client.Send("attach", "{}");
+            client.Send("configurationDone", "{}");
+            // Answers and events are read and dropped, so the debugger never waits on a full socket.
+            new Thread(() =>
+            {
+                var buffer = new byte[4096];
+                try { while (client._stream.Read(buffer) > 0) { } }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }) { IsBackground = true }.Start();
+            return client;
+        }
+
+        public void SetBreakpoints(string file, int[] lines)
+        {
+            var points = string.Join(",", lines.Select(l => $"{{\"line\":{l}}}"));
+            Send("setBreakpoints", $"{{\"source\":{{\"path\":{System.Text.Json.JsonSerializer.Serialize(file)}}},\"breakpoints\":[{points}]}}");
+        }
+
+        void Send(string command, string arguments)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes($"{{\"seq\":{++_seq},\"type\":\"request\",\"command\":\"{command}\",\"arguments\":{arguments}}}");
+            _stream.Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n"));
+            _stream.Write(body);
+        }
+
+        public void Dispose() => _tcp.Dispose();
     }
 
     static void Report(string name, List<FrameTime> frames) =>

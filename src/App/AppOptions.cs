@@ -13,7 +13,7 @@ public sealed class AppOptions
     public const string ExitStatus = """
         Exit status: 0 ok, 1 no package or the script entry failed, 2 bad command line,
         3 scripts not started in time, 4 no window could be opened, 5 the screenshot could not
-        be written, 6 the writable root cannot be used.
+        be written, 6 the writable root cannot be used, 7 the debugger's port cannot be opened.
         """;
 
     public string? PackageDir { get; private init; }
@@ -43,6 +43,10 @@ public sealed class AppOptions
     public bool ShowVersion { get; private init; }
     /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
     public string? ScriptReferenceDir { get; private init; }
+    /// <summary>The port on 127.0.0.1 a debugger client connects to; null: no debugger.</summary>
+    public int? DebugPort { get; private init; }
+    /// <summary>Hold the scripts' start until a debugger client has sent its configuration.</summary>
+    public bool DebugWait { get; private init; }
 
     static readonly Option<string?> Package = PathOption("--package", "DIR", "the package directory (default: \"package\" beside the executable)");
     static readonly Option<string?> Root = PathOption("--root", "DIR", "the writable root: data directory, user directory, log.txt (default: the per-user data directory of the application)");
@@ -104,6 +108,18 @@ public sealed class AppOptions
             }
         },
     };
+    static readonly Option<int?> DebugOption = new("--debug")
+    {
+        HelpName = "PORT",
+        Arity = ArgumentArity.ZeroOrOne,
+        Description = $"listen for one debugger client (Debug Adapter Protocol) on 127.0.0.1:PORT (default {Scripting.Debugging.LuaDebugger.DefaultPort}; 0: a free port, logged)",
+        CustomParser = r => r.Tokens.Count == 0
+            ? Scripting.Debugging.LuaDebugger.DefaultPort
+            : int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
+                ? port
+                : Fail<int?>(r, $"--debug needs a port from 0 to 65535, not \"{r.Tokens[0].Value}\""),
+    };
+    static readonly Option<bool> DebugWaitOption = new("--debug-wait") { Description = "with --debug (implied): hold the scripts' start until a debugger client has set its breakpoints" };
     static readonly Option<bool> VersionOption = new("--version") { Description = "print the application version and exit" };
     static readonly Option<string?> ReferenceOption = PathOption("--script-reference", "DIR", "write the reference of what scripts see (script-reference.md) and the editor stubs (lua-stubs/) into DIR, and exit");
 
@@ -114,7 +130,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -183,6 +199,8 @@ public sealed class AppOptions
             ShareTrace = r.GetValue(ShareTraceOption),
             ShowVersion = r.GetValue(VersionOption),
             ScriptReferenceDir = r.GetValue(ReferenceOption),
+            DebugPort = r.GetValue(DebugOption) ?? (r.GetValue(DebugWaitOption) ? Scripting.Debugging.LuaDebugger.DefaultPort : null),
+            DebugWait = r.GetValue(DebugWaitOption),
         };
     }
 

@@ -17,6 +17,7 @@ public static class Program
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
     public const int RootUnusable = 6;
+    public const int DebugPortUnavailable = 7;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -99,7 +100,7 @@ public static class Program
         var engine = desktop?.Runtime ?? headless!;
         // The hall's state for this run. Its clients stop with the host object and its VM closes with
         // the script host, both when the engine ends; the process's end takes the rest.
-        _ = new HallSession(engine);
+        var session = new HallSession(engine);
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {
@@ -110,7 +111,16 @@ public static class Program
         using var studio = new StudioLoop(engine, desktop?.Backend, dev);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;
-        RunFrames(engine, options, desktop?.Backend, studio, sinceStart);
+        DebugLink? debug = null;
+        if (options.DebugPort is { } port)
+        {
+            var roots = options.DevContent is { } devRoot ? new[] { devRoot } : [];
+            debug = DebugLink.Open(engine, session, port, options.DebugWait, desktop is not null, roots, Console.Error);
+            if (debug is null)
+                return DebugPortUnavailable;
+        }
+        using var debugLink = debug;
+        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -133,7 +143,7 @@ public static class Program
         return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, Stopwatch sinceStart)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart)
     {
         // Points 0.. are the clicks' frames, the last one the end given by --frames.
         var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
@@ -158,6 +168,7 @@ public static class Program
                 // The hall asks for full screen; a user who refused it keeps the window.
                 if (options.Windowed)
                     engine.Screen.FullScreen = false;
+                debug?.BeforeFrame();
                 studio.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
                 times?.BeforeFrame();

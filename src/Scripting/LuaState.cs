@@ -558,6 +558,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (Handle == IntPtr.Zero) return;
         var L = Handle;
+        Debugger?.OnVmClosing(this);
         LuaNative.lua_close(L);
         Handle = IntPtr.Zero;
         ReleaseObjects();

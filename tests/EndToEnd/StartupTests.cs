@@ -188,6 +188,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [InlineData("--screen", "nokia", "--screen needs WIDTHxHEIGHT in pixels or one of iphone-se")]
     [InlineData("--size", "12", "--size needs WIDTHxHEIGHT in pixels, not \"12\"")]
     [InlineData("--frame-times", "0", "--frame-times needs a count of frames above 0, not \"0\"")]
+    [InlineData("--debug", "70000", "--debug needs a port from 0 to 65535, not \"70000\"")]
     public void AMistakeIsExplainedWithTheUsageAndASuggestion(string option, string value, string expected)
     {
         var run = AppRun.Run(_root.Path, "--headless", option, value);
@@ -229,6 +230,17 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         var run = AppRun.Run(_root.Path, "--headless", "--frames", "1", "--package", demo.Package, "--root", _root.Path);
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("scripts not started within --frames 1", run.Output);
+    }
+
+    [Fact]
+    public void ADebuggerPortInUseEndsTheStartWithItsOwnStatus()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var run = AppRun.Run(_root.Path, "--headless", "--frames", "+5", "--debug", port.ToString(CultureInfo.InvariantCulture), "--package", demo.Package, "--root", _root.Path);
+        Assert.Equal(7, run.ExitCode);
+        Assert.Contains($"cannot listen for a debugger on 127.0.0.1:{port}: ", run.Output);
     }
 
     [Fact]

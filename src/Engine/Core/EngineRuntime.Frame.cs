@@ -102,6 +102,29 @@ public sealed partial class EngineRuntime
     }
 
     /// <summary>
+    /// Draws the scene as it stands without running a frame, for a host that holds the frame loop
+    /// (scripts stopped in a debugger): the window shows the last state and stays responsive. No
+    /// behaviour, routine, tween or script runs.
+    /// </summary>
+    public void DrawHeldFrame()
+    {
+        try
+        {
+            Graphics.BeginFrame();
+            Renderer.Render();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            try { Graphics.EndFrame(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>
     /// The frame loop: runs frames until <see cref="Quit"/>, the window asks to close or the loop's frame
     /// limit is reached, pacing to <see cref="Time.TargetFrameRate"/>. Returns the frames run.
     /// </summary>

@@ -8,8 +8,8 @@ public sealed class Time
 {
     private readonly IClock _clock;
 
-    // Clock reading when this instance was made.
-    private readonly double _origin;
+    // Clock reading when this instance was made, moved on by the time held out (Exclude).
+    private double _origin;
 
     // Clock reading at the start of the current frame (the origin before the first frame).
     private double _frameStart;
@@ -60,6 +60,18 @@ public sealed class Time
     internal double GameTimeExact { get; private set; }
 
     internal double RealTimeExact { get; private set; }
+
+    /// <summary>
+    /// Leaves a stretch of clock time out of every time this instance tells, as if the clock had
+    /// stopped: for a frame loop that was held (scripts stopped in a debugger), so timers and waits
+    /// do not all fall due at once when it goes on.
+    /// </summary>
+    public void Exclude(TimeSpan held)
+    {
+        if (held <= TimeSpan.Zero) return;
+        _frameStart += held.TotalSeconds;
+        _origin += held.TotalSeconds;
+    }
 
     internal void BeginFrame()
     {

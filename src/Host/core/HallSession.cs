@@ -149,6 +149,9 @@ public sealed class HallSession : IDisposable
         end
         """;
 
+    /// <summary>A VM was built (the first start's, or a restart's), before any script runs in it: a debugger attaches here.</summary>
+    public event Action<LuaState>? VmBuilt;
+
     /// <summary>
     /// Builds the VM: the loader, the host's modules and classes, the manual members, <c>print</c> to
     /// the log. The one routine for the first start and every restart; a VM still open is closed first.
@@ -169,7 +172,9 @@ public sealed class HallSession : IDisposable
             lua.Dispose();
             throw;
         }
-        return Lua = lua;
+        Lua = lua;
+        VmBuilt?.Invoke(lua);
+        return lua;
     }
 
     /// <summary>Runs the alias script and the script entry; a Lua error in the entry reaches the caller and leaves the scripts not started.</summary>

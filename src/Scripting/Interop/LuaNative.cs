@@ -107,6 +107,15 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> luaL_unref;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void> luaL_traceback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> luaopen_bit;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>, int, int, int> lua_sethook;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, LuaDebug*, int> lua_getstack;
+    // "S" and "l" only read the prototype; they neither allocate nor run Lua code.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, byte*, LuaDebug*, int> lua_getinfo;
+
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_MASKLINE = 1 << LUA_HOOKLINE;
 
     // Runs at the first use of an entry point, which follows LuaJitLibrary.Load at VM creation; a
     // failure to find or open the library is reported there, with its own message, not from here.
@@ -170,6 +179,9 @@ internal static unsafe class LuaNative
         luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Sym("luaL_unref");
         luaL_traceback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void>)Sym("luaL_traceback");
         luaopen_bit = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("luaopen_bit");
+        lua_sethook = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>, int, int, int>)Sym("lua_sethook");
+        lua_getstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, LuaDebug*, int>)Sym("lua_getstack");
+        lua_getinfo = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, byte*, LuaDebug*, int>)Sym("lua_getinfo");
     }
 
     private static IntPtr Sym(string name)
@@ -179,4 +191,22 @@ internal static unsafe class LuaNative
             throw new EntryPointNotFoundException($"{name} is missing from {LibraryPath}");
         return p;
     }
+}
+
+/// <summary>The activation record of the debug interface (lua_Debug), as LuaJIT lays it out.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+internal unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Upvalues;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSource[60];
+    // Private to the VM: which call the record describes.
+    public int CallIndex;
 }

@@ -13,6 +13,15 @@ local host = ...
 local setmetatable, rawget, error, type, tostring, select, unpack, xpcall, traceback, sqrt =
       setmetatable, rawget, error, type, tostring, select, unpack, xpcall, debug.traceback, math.sqrt
 local create, resume, yield, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.status
+local bind = host.bind
+
+-- A failing handler's traceback. An attached debugger stops here first, where the failing frames are.
+local function failed(m)
+  local tb = traceback(m, 2)
+  local stop = bind.onerror
+  if stop then stop(m, tb) end
+  return tb
+end
 
 -- Frame events: a list of handlers called in order of adding; a handler may add or remove handlers
 -- while the event runs. A failing handler does not stop the others; the first failure is raised after.
@@ -69,7 +78,7 @@ Event.__call = function(self, ...)
     local h = list[i]
     if not h.removed then
       local ok, e
-      if h.obj ~= nil then ok, e = xpcall(h.fn, traceback, h.obj, ...) else ok, e = xpcall(h.fn, traceback, ...) end
+      if h.obj ~= nil then ok, e = xpcall(h.fn, failed, h.obj, ...) else ok, e = xpcall(h.fn, failed, ...) end
       if not ok and first == nil then first = e end
     end
   end

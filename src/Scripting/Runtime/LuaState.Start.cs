@@ -31,7 +31,9 @@ public sealed unsafe partial class LuaState
         if (prelude != null) DoString(prelude, preludeName);
         var L = Handle;
         LoadOrThrow(L, BaseScript.Source, BaseScript.ChunkName);
-        LuaNative.lua_createtable(L, 0, 6);
+        LuaNative.lua_createtable(L, 0, 7);
+        PushBindTable(L);
+        LuaStack.RawSetField(L, -2, "bind");
         SetFunction(L, "start", &StartRoutineEntry);
         SetFunction(L, "stop", &StopRoutineEntry);
         PushFunction(L, &WaitEntry, GameSecondsTag);

@@ -36,7 +36,12 @@ local function wrap(f, results)
   return function(...) return chk(f(...)) end
 end
 
+local bind = {}
+
 local function onerror(m)
+  -- An attached debugger stops here, where the failing frames are still on the stack.
+  local stop = bind.onerror
+  if stop then stop(m) end
   if type(m) ~= "string" then
     local mt = getmetatable(m)
     if type(m) == "number" or (mt and mt.__tostring) then m = tostring(m) else m = "(error object is a " .. type(m) .. " value)" end
@@ -45,7 +50,6 @@ local function onerror(m)
   return { m, (tb:gsub("^\n", "")) }
 end
 
-local bind = {}
 function bind.index(t, k) return t[k] end
 function bind.newindex(t, k, v) t[k] = v end
 
@@ -76,6 +80,9 @@ end
 -- Class records by key (the host type's full name). A record may exist before its class is
 -- registered, when a derived class names it as base first.
 local classes = {}
+-- Class records by the metatable of their objects, for tools that list an object's properties.
+local bymeta = setmetatable({}, { __mode = "k" })
+bind.bymeta = bymeta
 local function record(key)
   local c = classes[key]
   if c then return c end
@@ -89,6 +96,7 @@ function bind.class(module, name, key, basekey, fullname, isenum)
   local c = record(key)
   c.name = fullname
   local cls, get, set, sget, sset, vals, mt = c.cls, c.get, c.set, c.sget, c.sset, c.vals, c.mt
+  bymeta[mt] = c
   if basekey then
     local b = record(basekey)
     c.base = b
