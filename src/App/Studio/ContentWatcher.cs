@@ -61,7 +61,21 @@ public sealed class ContentWatcher : IDisposable
             return;
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         while (_changed.TryDequeue(out var path))
+        {
             paths.Add(path);
+            // The events of files made at once in a new folder may come before the folder is watched: its files count as changed.
+            if (Directory.Exists(path))
+            {
+                try
+                {
+                    paths.UnionWith(Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A folder gone again, or unreadable: its files are not taken.
+                }
+            }
+        }
         ContentLayout layout;
         try
         {
