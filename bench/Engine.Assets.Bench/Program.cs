@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Engine.Assets;
+using static BenchSupport.Timing;
 
 // Bundle creation from bytes against plain zip extraction of the same archive (every entry read into
 // an array), interleaved in one process. The archive mixes stored image-like entries with deflated
@@ -28,13 +29,13 @@ for (int round = 0; round < Rounds; round++)
     // Alternate which goes first, so neither always runs on a warmer cache.
     if (round % 2 == 0)
     {
-        bundleTimes.Add(Time(() => Create(archive)));
-        zipTimes.Add(Time(() => Extract(archive)));
+        bundleTimes.Add(SecondsPerCall(() => Create(archive), RunsPerRound));
+        zipTimes.Add(SecondsPerCall(() => Extract(archive), RunsPerRound));
     }
     else
     {
-        zipTimes.Add(Time(() => Extract(archive)));
-        bundleTimes.Add(Time(() => Create(archive)));
+        zipTimes.Add(SecondsPerCall(() => Extract(archive), RunsPerRound));
+        bundleTimes.Add(SecondsPerCall(() => Create(archive), RunsPerRound));
     }
 }
 
@@ -64,19 +65,6 @@ static long Extract(byte[] bytes)
         total += data.Length;
     }
     return total;
-}
-
-static double Time(Action run)
-{
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < RunsPerRound; i++) run();
-    return sw.Elapsed.TotalSeconds / RunsPerRound;
-}
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
 }
 
 static byte[] BuildArchive()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using static BenchSupport.Timing;
 
 // One frame of 5,000 scene objects, each with one every-frame behaviour, plus 200 running routines,
 // measured against a baseline loop that calls the same 5,000 methods and steps the same 200 iterators
@@ -61,9 +62,9 @@ long engineBytes = 0;
 for (int round = 0; round < Rounds; round++)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
-    engineTimes.Add(TimeFrames(EngineFrame));
+    engineTimes.Add(SecondsPerCall(EngineFrame, FramesPerRound) * 1e6);
     engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-    baselineTimes.Add(TimeFrames(BaselineFrame));
+    baselineTimes.Add(SecondsPerCall(BaselineFrame, FramesPerRound) * 1e6);
 }
 
 double engine = Median(engineTimes);
@@ -74,19 +75,6 @@ Console.WriteLine($"  baseline loop:  {baseline:F1} µs");
 Console.WriteLine($"  overhead:       {engine - baseline:F1} µs per frame");
 Console.WriteLine($"  ratio:          {engine / baseline:F2}x (target at most 1.2x)");
 Console.WriteLine($"  allocated:      {engineBytes / (double)(Rounds * FramesPerRound):F0} bytes per engine frame");
-
-static double TimeFrames(Action frame)
-{
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < FramesPerRound; i++) frame();
-    return sw.Elapsed.TotalMicroseconds / FramesPerRound;
-}
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
-}
 
 /// <summary>Turns its node about the vertical axis, the every-frame work of a typical small behaviour.</summary>
 sealed class Spinner : Behaviour

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Assets;
@@ -10,6 +11,7 @@ using Color = Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using RlImage = Raylib_cs.Image;
+using static BenchSupport.Timing;
 
 // Frame time of a canvas of 2,000 images and 200 labels drawn by the engine and its desktop backend,
 // beside raw raylib drawing the same textured quads and texts, in one window, one run.
@@ -133,8 +135,8 @@ using (desktop)
     double engineMs = Median(engineTimes), rawMs = Median(rawTimes);
     Console.WriteLine($"scene: {Images} images of {ImageSize} x {ImageSize} and {Labels} labels at {FontSize} px in a 1280 x 720 window; {drawn.ItemCount} draw items");
     Console.WriteLine($"rounds: {rounds} x {frames} frames, medians of per-round mean frame times");
-    Console.WriteLine($"engine + backend: {engineMs:0.000} ms/frame  (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000")))})");
-    Console.WriteLine($"raw raylib:       {rawMs:0.000} ms/frame  (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000")))})");
+    Console.WriteLine($"engine + backend: {engineMs:0.000} ms/frame  (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})");
+    Console.WriteLine($"raw raylib:       {rawMs:0.000} ms/frame  (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})");
     Console.WriteLine($"ratio engine / raw: {engineMs / rawMs:0.00}x (target at most 1.00x)");
     Console.WriteLine($"of which building the draw list: {buildMs:0.000} ms/frame");
     Console.WriteLine($"allocated per engine frame: {engineBytes / (double)(rounds * frames):0} bytes");
@@ -145,8 +147,3 @@ using (desktop)
 }
 return 0;
 
-static double Median(List<double> values)
-{
-    var s = values.OrderBy(v => v).ToArray();
-    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-}

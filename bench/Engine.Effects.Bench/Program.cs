@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Tweens;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using BenchSupport;
 
 // Each measurement runs its subject and its baseline in alternating rounds in this one process and
 // reports their median round times and the median of the per-round ratios, with the spread of those ratios
@@ -29,61 +30,6 @@ if (physics is { } p)
     Console.WriteLine($"physics, at rest: {h.Subject,6:F1} us/step vs {h.Baseline,6:F1} us/step bare solver calling the handlers by hand: ratio {h.Ratio:F2}, {h.Spread}");
 }
 return 0;
-
-readonly record struct Result(double Subject, double Baseline, double BytesPerIteration, double BaselineBytesPerIteration, double[] RoundRatios)
-{
-    /// <summary>The median of the per-round ratios: a round of either side covers the same work.</summary>
-    public double Ratio => RoundRatios[RoundRatios.Length / 2];
-
-    /// <summary>The per-round ratios, lowest, median and highest.</summary>
-    public string Spread => $"rounds {RoundRatios[0]:F2} / {RoundRatios[RoundRatios.Length / 2]:F2} / {RoundRatios[^1]:F2}";
-}
-
-static class Rounds
-{
-    /// <summary>
-    /// Median microseconds per iteration of each of two actions, measured in alternating rounds. Without
-    /// <paramref name="warmUp"/> the caller has warmed the code up itself (on other state than the measured).
-    /// </summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds, bool warmUp = true)
-    {
-        // Warm up well past the point where the JIT has settled on its optimised code: it recompiles hot
-        // loops in stages for a second or more.
-        if (warmUp) WarmUp(() => { subject(); baseline(); }, iterations * 4);
-        var s = new double[rounds];
-        var b = new double[rounds];
-        var ratios = new double[rounds];
-        long bytes = 0, baselineBytes = 0;
-        for (int r = 0; r < rounds; r++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s[r] = Time(subject, iterations);
-            long between = GC.GetAllocatedBytesForCurrentThread();
-            b[r] = Time(baseline, iterations);
-            bytes += between - before;
-            baselineBytes += GC.GetAllocatedBytesForCurrentThread() - between;
-            ratios[r] = s[r] / b[r];
-        }
-        Array.Sort(s);
-        Array.Sort(b);
-        Array.Sort(ratios);
-        return new Result(s[rounds / 2], b[rounds / 2], bytes / (double)(rounds * iterations), baselineBytes / (double)(rounds * iterations), ratios);
-    }
-
-    /// <summary>Runs <paramref name="action"/> at least <paramref name="times"/> times and for at least 3 s.</summary>
-    public static void WarmUp(Action action, int times)
-    {
-        var warmup = Stopwatch.StartNew();
-        for (int i = 0; i < times || warmup.Elapsed.TotalSeconds < 3; i++) action();
-    }
-
-    private static double Time(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
-    }
-}
 
 /// <summary>1,000 endless yoyo moves on 1,000 nodes against a loop writing the same values directly.</summary>
 static class TweenBench

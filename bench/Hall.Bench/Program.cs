@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
@@ -467,7 +468,7 @@ static partial class Bench
         public ServerProcess(string dll)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--port", "0", "--http-port", "0", "--seed", "7", "--jackpot-period", JackpotPeriodMs.ToString() })
+            foreach (var a in new[] { dll, "--port", "0", "--http-port", "0", "--seed", "7", "--jackpot-period", JackpotPeriodMs.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(a);
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.Add(e.Data); };

@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using Host.Tests.Crypto;
 using LuaFramework;
+using static BenchSupport.Timing;
 
 // XXTEA over 1 MiB: the host's cipher against a plain transcription of the published routine with
 // the same framing, interleaved round by round in this process; then the enciphered-file loader on a
@@ -43,25 +44,12 @@ static void Row(string name, Action ours, Action baseline, long bytes)
     var b = new List<double>();
     for (var round = 0; round < Rounds; round++)
     {
-        o.Add(Time(ours));
-        b.Add(Time(baseline));
+        o.Add(SecondsPerCall(ours) * 1000);
+        b.Add(SecondsPerCall(baseline) * 1000);
     }
     double mo = Median(o), mb = Median(b);
     double mbps(double ms) => bytes / 1e6 / (ms / 1000);
     Console.WriteLine($"{name,-24} ours {mo,7:F2} ms ({mbps(mo),6:F1} MB/s)   reference {mb,7:F2} ms ({mbps(mb),6:F1} MB/s)   ratio {mb / mo:F2}x");
-}
-
-static double Time(Action action)
-{
-    var sw = Stopwatch.StartNew();
-    action();
-    return sw.Elapsed.TotalMilliseconds;
-}
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
 }
 
 static byte[] ReferenceDecrypt(byte[] cipher, byte[] key)

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using LuaFramework;
+using BenchSupport;
 
 // Frames of 200 emoji labels against frames of 200 plain labels of the same texts, in alternating
 // rounds in this one process; every frame changes each label's text, so every mesh is laid out and
@@ -84,33 +85,3 @@ plain.Runner.Dispose();
     }, variants[0].Length);
 }
 
-readonly record struct Result(double Subject, double Baseline)
-{
-    public double Ratio => Subject / Baseline;
-}
-
-static class Rounds
-{
-    /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
-    {
-        for (int i = 0; i < iterations * 3; i++) { subject(); baseline(); }
-        var s = new double[rounds];
-        var b = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            s[r] = Time(subject, iterations);
-            b[r] = Time(baseline, iterations);
-        }
-        Array.Sort(s);
-        Array.Sort(b);
-        return new Result(s[rounds / 2], b[rounds / 2]);
-    }
-
-    static double Time(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
-    }
-}

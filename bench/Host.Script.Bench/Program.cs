@@ -5,6 +5,7 @@ using Engine.Tweens;
 using Engine.UI;
 using LuaFramework;
 using Scripting;
+using BenchSupport;
 
 // Each measurement runs its subject and its baseline in alternating rounds in this one process and
 // reports the ratio of their median round times.
@@ -26,39 +27,6 @@ Console.WriteLine($"facade tweens running:      {running.Subject:F1} us/frame ma
 Console.WriteLine($"per tween made and run: {tweens.Subject:F0} ns from Lua, {tweens.Baseline:F0} ns from C#; the binding's fixed costs alone: {floor.Subject:F0} ns a crossing into the host (a static read), {fresh.Subject:F0} ns handing Lua a new host object");
 Console.WriteLine($"new host object: {fresh.Subject:F1} ns handed to Lua and collected vs {fresh.Baseline:F1} ns a bare userdata with its class's metatable: ratio {fresh.Ratio:F2} (target <= 2.00, <= 60 ns)");
 Console.WriteLine($"node.text:     {text.Subject:F1} ns/write short cut vs {text.Baseline:F1} ns/write label.Text: ratio {text.Ratio:F2} (target <= 1.50)");
-
-readonly record struct Result(double Subject, double Baseline)
-{
-    public double Ratio => Subject / Baseline;
-}
-
-static class Rounds
-{
-    /// <summary>Median microseconds per iteration of each of two actions, measured in alternating rounds.</summary>
-    public static Result Measure(Action subject, Action baseline, int iterations, int rounds)
-    {
-        // Warm up until the JIT has settled on its optimised code, which it reaches in stages.
-        var warmup = Stopwatch.StartNew();
-        for (int i = 0; i < iterations * 4 || warmup.Elapsed.TotalSeconds < 2; i++) { subject(); baseline(); }
-        var s = new double[rounds];
-        var b = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            s[r] = Time(subject, iterations);
-            b[r] = Time(baseline, iterations);
-        }
-        Array.Sort(s);
-        Array.Sort(b);
-        return new Result(s[rounds / 2], b[rounds / 2]);
-    }
-
-    static double Time(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
-    }
-}
 
 /// <summary>
 /// A frame in which 1,000 moves are made and advanced: through the facade from a Lua loop, against

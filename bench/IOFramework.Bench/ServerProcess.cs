@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace IOFramework.Bench;
 
@@ -21,7 +22,7 @@ internal sealed class ServerProcess : IDisposable
         const string prefix = "Listening on 127.0.0.1:";
         if (line is null || !line.StartsWith(prefix, StringComparison.Ordinal))
             throw new InvalidOperationException("Unexpected DemoServer output: " + line);
-        Port = int.Parse(line[prefix.Length..]);
+        Port = int.Parse(line[prefix.Length..], CultureInfo.InvariantCulture);
         // Keep reading so that the child never blocks on a full pipe.
         _ = _process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
     }

@@ -4,6 +4,7 @@ using IOFramework.Bench;
 using LuaFramework;
 using Netbridge.Bench;
 using Scripting;
+using static BenchSupport.Timing;
 
 // Requests from a Lua script through the launcher (main-thread queue drained every frame) beside the
 // same requests issued in C# straight on the library's session, against one DemoServer child process.
@@ -66,8 +67,3 @@ finally
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
 
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
-}

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Scripting;
 
@@ -89,7 +90,7 @@ internal sealed class ScriptClient
         return (Number(counter) - before) / watch.Elapsed.TotalSeconds;
     }
 
-    double Number(string expression) => Convert.ToDouble(_lua.DoString("return " + expression, "=bench")[0]);
+    double Number(string expression) => Convert.ToDouble(_lua.DoString("return " + expression, "=bench")[0], CultureInfo.InvariantCulture);
 
     void RunFor(TimeSpan time)
     {

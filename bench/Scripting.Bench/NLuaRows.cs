@@ -1,3 +1,4 @@
+using System.Globalization;
 using NLua;
 
 namespace Scripting.Bench;
@@ -26,7 +27,7 @@ public static class NLuaRows
         Print(Rows.HostCallsLua, Rows.Measure(count, n =>
         {
             var acc = 0.0;
-            for (var i = 0; i < n; i++) acc += Convert.ToDouble(sum.Call((double)i, 1.0)[0]);
+            for (var i = 0; i < n; i++) acc += Convert.ToDouble(sum.Call((double)i, 1.0)[0], CultureInfo.InvariantCulture);
             if (acc < 0) throw new InvalidOperationException();
         }));
         Print(Rows.StringToHost, LuaLoop(lua, count, "local f, s = TakeString, text64 for i = 1, n do f(s) end"));

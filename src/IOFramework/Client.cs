@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -93,7 +94,7 @@ public sealed class Client
     /// </summary>
     public Session? Session { get; private set; }
 
-    public override string ToString() => string.Format("{0}:{1}", Host, Port);
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", Host, Port);
 
     /// <summary>Stops, resolves the host on the calling thread, then connects from the loop thread.</summary>
     public void Start() => Start(Interlocked.Increment(ref _generation));
@@ -104,7 +105,7 @@ public sealed class Client
         Loop.Ins.RunOnLoop(_stopCore);
         if (!ParseAddress())
         {
-            string message = string.Format("Parse address {0}:{1} failed.", Host, Port);
+            string message = string.Format(CultureInfo.InvariantCulture, "Parse address {0}:{1} failed.", Host, Port);
             Loop.Ins.Perform(() => OnError(message, generation));
             return;
         }
@@ -162,7 +163,7 @@ public sealed class Client
                     return false;
                 address = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetworkV6)
                     ?? Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork)
-                    ?? throw new InvalidOperationException(string.Format("No IPv4 or IPv6 address for {0}.", Host));
+                    ?? throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "No IPv4 or IPv6 address for {0}.", Host));
             }
 
             Address = address;
@@ -206,7 +207,7 @@ public sealed class Client
 
             e.Dispose();
             socket?.Dispose();
-            OnError(string.Format("Connection failed, detail {0} : {1}", ex.Message, ex.StackTrace), generation);
+            OnError(string.Format(CultureInfo.InvariantCulture, "Connection failed, detail {0} : {1}", ex.Message, ex.StackTrace), generation);
         }
     }
 
@@ -232,7 +233,7 @@ public sealed class Client
         {
             _underlineSocket = null;
             attempt.Socket.Dispose();
-            OnError(string.Format("Connection failed, detail {0}", error), attempt.Generation);
+            OnError(string.Format(CultureInfo.InvariantCulture, "Connection failed, detail {0}", error), attempt.Generation);
             return;
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace ioframework;
 
 /// <summary>The library's logging seam; every diagnostic of the library goes through <see cref="Logger.Ins"/>.</summary>
@@ -71,5 +72,5 @@ public class DefaultLogger : ILog
     private static void Write(object? message) => Console.Out.WriteLine(message?.ToString());
 
     private static void Write(string format, object?[]? args) =>
-        Console.Out.WriteLine(args is null || args.Length == 0 ? format : string.Format(format, args));
+        Console.Out.WriteLine(args is null || args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args));
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 
 namespace ioframework;
@@ -114,7 +115,7 @@ public sealed partial class Session
     }
 
     public ushort Id { get; }
-    public string Name => string.Format("{0}:{1}", nameof(Session), Id);
+    public string Name => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", nameof(Session), Id);
     public Socket? UnderlineSocket { get; private set; }
     /// <summary>Free for the owner; the library never reads it.</summary>
     public object? UserData { get; set; }

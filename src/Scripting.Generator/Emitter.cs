@@ -14,7 +14,7 @@ internal sealed partial class Emitter
 {
     private readonly INamedTypeSymbol _list;
     private readonly StringBuilder _routines = new();
-    private readonly StringBuilder _problems = new();
+    private readonly Problems _problems = new();
     private readonly Marshalling _rules = new();
     private readonly ExportModel _model;
     private readonly EntryWriter _entries;
@@ -86,7 +86,7 @@ internal sealed partial class Emitter
         sb.AppendLine("}");
         foreach (var _ in containers) sb.AppendLine("}");
         var hint = (_list.ToDisplayString().Replace('<', '_').Replace('>', '_').Replace(',', '_')) + ".LuaExports.g.cs";
-        return new GenResult(hint, sb.ToString(), _problems.ToString());
+        return new GenResult(hint, sb.ToString(), _problems.All);
     }
 
     // The registration routine of one type.
@@ -122,7 +122,7 @@ internal sealed partial class Emitter
             }
             else
             {
-                _problems.Append(t.ToDisplayString()).Append(": its signature cannot be called from Lua\n");
+                _problems.Add(t.ToDisplayString() + ": its signature cannot be called from Lua", t, e.Listed);
             }
             r.AppendLine("    }");
             return;

@@ -30,15 +30,16 @@ public sealed class ExportGenerator : IIncrementalGenerator
         context.RegisterSourceOutput(lists, static (spc, r) =>
         {
             spc.AddSource(r.HintName, r.Source);
-            foreach (var problem in r.Problems.Split(new[] { '\n' }, StringSplitOptions.RemoveEmptyEntries))
-                spc.ReportDiagnostic(Diagnostic.Create(Skipped, Location.None, problem));
+            foreach (var problem in r.Problems)
+                spc.ReportDiagnostic(Diagnostic.Create(Skipped, problem.Location, problem.Message));
         });
     }
 
-    // Members the generator leaves out (unsupported signatures) are reported, not fatal.
+    // Members the generator leaves out (unsupported signatures) are warned about where they stand; the
+    // build lists this warning in WarningsNotAsErrors, since leaving a member out is often deliberate.
 #pragma warning disable RS2008
     private static readonly DiagnosticDescriptor Skipped = new(
-        "LUAGEN001", "Member not exported", "{0}", "Scripting", DiagnosticSeverity.Info, true);
+        "LUAGEN001", "Member not exported", "{0}", "Scripting", DiagnosticSeverity.Warning, true);
 #pragma warning restore RS2008
 }
 
@@ -46,9 +47,9 @@ internal sealed class GenResult : IEquatable<GenResult>
 {
     public string HintName { get; }
     public string Source { get; }
-    public string Problems { get; }
+    public IReadOnlyList<Problem> Problems { get; }
 
-    public GenResult(string hintName, string source, string problems)
+    public GenResult(string hintName, string source, IReadOnlyList<Problem> problems)
     {
         HintName = hintName;
         Source = source;
@@ -56,7 +57,7 @@ internal sealed class GenResult : IEquatable<GenResult>
     }
 
     public bool Equals(GenResult? other) =>
-        other != null && HintName == other.HintName && Source == other.Source && Problems == other.Problems;
+        other != null && HintName == other.HintName && Source == other.Source && Problems.SequenceEqual(other.Problems);
 
     public override bool Equals(object? obj) => Equals(obj as GenResult);
 

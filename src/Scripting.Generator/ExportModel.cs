@@ -14,6 +14,8 @@ internal sealed class Export
     public HashSet<string> Exclude = new();
     public bool NoConstructor;
     public int Index;
+    /// <summary>The [LuaExport] attribute that listed the type.</summary>
+    public Location? Listed;
     public string ClassName => Module.Length == 0 ? Name : Module + "." + Name;
 }
 
@@ -35,10 +37,10 @@ internal sealed class ExportModel
     private readonly INamedTypeSymbol _list;
     private readonly Compilation _compilation;
     private readonly Marshalling _rules;
-    private readonly StringBuilder _problems;
+    private readonly Problems _problems;
     private readonly HashSet<ITypeSymbol> _exported = new(SymbolEqualityComparer.Default);
 
-    public ExportModel(INamedTypeSymbol list, Compilation compilation, Marshalling rules, StringBuilder problems)
+    public ExportModel(INamedTypeSymbol list, Compilation compilation, Marshalling rules, Problems problems)
     {
         _list = list;
         _compilation = compilation;
@@ -54,7 +56,7 @@ internal sealed class ExportModel
         {
             if (a.AttributeClass?.ToDisplayString() != "Scripting.LuaExportAttribute") continue;
             if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
-            var e = new Export { Type = t, Name = t.Name, Index = exports.Count };
+            var e = new Export { Type = t, Name = t.Name, Index = exports.Count, Listed = a.ApplicationSyntaxReference?.GetSyntax().GetLocation() };
             foreach (var kv in a.NamedArguments)
             {
                 switch (kv.Key)
@@ -69,7 +71,7 @@ internal sealed class ExportModel
             }
             if (t.IsGenericType && t.IsUnboundGenericType)
             {
-                _problems.Append(t.ToDisplayString()).Append(" is an open generic type and is not exported\n");
+                _problems.Add(t.ToDisplayString() + " is an open generic type and is not exported", t, e.Listed);
                 continue;
             }
             exports.Add(e);
@@ -99,7 +101,7 @@ internal sealed class ExportModel
                         if (method.IsGenericMethod) continue;
                         if (!_rules.SupportedSignature(method, out var why))
                         {
-                            _problems.Append(t.ToDisplayString()).Append('.').Append(method.Name).Append(": ").Append(why).Append('\n');
+                            _problems.Add(t.ToDisplayString() + "." + method.Name + ": " + why, method, e.Listed);
                             continue;
                         }
                         var sig = (method.IsStatic ? "s:" : "i:") + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
@@ -113,12 +115,12 @@ internal sealed class ExportModel
                         break;
                     case IPropertySymbol p when !p.IsIndexer:
                         if (!seenNames.Add(p.Name)) continue;
-                        if (_rules.Classify(p.Type) == null) { _problems.Append(t.ToDisplayString()).Append('.').Append(p.Name).Append(": type not supported\n"); continue; }
+                        if (_rules.Classify(p.Type) == null) { _problems.Add(t.ToDisplayString() + "." + p.Name + ": type not supported", p, e.Listed); continue; }
                         result.Values.Add(p);
                         break;
                     case IFieldSymbol f when !f.IsImplicitlyDeclared:
                         if (!seenNames.Add(f.Name)) continue;
-                        if (_rules.Classify(f.Type) == null) { _problems.Append(t.ToDisplayString()).Append('.').Append(f.Name).Append(": type not supported\n"); continue; }
+                        if (_rules.Classify(f.Type) == null) { _problems.Add(t.ToDisplayString() + "." + f.Name + ": type not supported", f, e.Listed); continue; }
                         result.Values.Add(f);
                         break;
                 }

@@ -10,7 +10,7 @@ public sealed class DevLoopTests : IDisposable
 
     string Content()
     {
-        var content = _dir.Sub("content");
+        var content = _dir.File("content");
         foreach (var file in Directory.GetFiles(AppRun.ContentDir, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(content, Path.GetRelativePath(AppRun.ContentDir, file));
@@ -24,7 +24,7 @@ public sealed class DevLoopTests : IDisposable
     public void ADevRunStartsFromTheContentFolderAndLoadsAModuleLoose()
     {
         var content = Content();
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
 
         using var server = new DemoServerProcess(7);
         var run = AppRun.Run(root, server.Environment, "--dev", content, "--headless", "--root", root,
@@ -41,10 +41,10 @@ public sealed class DevLoopTests : IDisposable
     [Fact]
     public void AMissingOrFaultyContentFolderEndsTheStartWithItsMessage()
     {
-        var root = _dir.Sub("root");
-        var missing = AppRun.Run(root, "--dev", _dir.Sub("nowhere"), "--headless", "--frames", "10", "--root", root);
+        var root = _dir.File("root");
+        var missing = AppRun.Run(root, "--dev", _dir.File("nowhere"), "--headless", "--frames", "10", "--root", root);
         Assert.Equal(1, missing.ExitCode);
-        Assert.Contains("no content folder at " + _dir.Sub("nowhere"), missing.Output);
+        Assert.Contains("no content folder at " + _dir.File("nowhere"), missing.Output);
 
         var content = Content();
         File.WriteAllText(Path.Combine(content, "hall", "lobby", "broken.png"), "not a picture");
@@ -59,7 +59,7 @@ public sealed class DevLoopTests : IDisposable
         var content = Content();
         File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
             "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() UpdateBeat:Add(function() error('every frame') end) end\nreturn Main\n");
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
 
         var run = AppRun.Run(root, "--dev", content, "--headless", "--frames", "+35", "--root", root);
 
@@ -77,7 +77,7 @@ public sealed class DevLoopTests : IDisposable
         var main = Path.Combine(content, "hall", "halllua", "Main.lua");
         var good = File.ReadAllText(main);
         File.WriteAllText(main, "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() error('not yet') end\nreturn Main\n");
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
         using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
         app.WaitFor("not yet");
 
@@ -92,7 +92,7 @@ public sealed class DevLoopTests : IDisposable
     public void ASavedScriptAndASavedImageAreReloadedAndAScriptThatNoLongerCompilesIsReported()
     {
         var content = Content();
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
         using var app = RunningApp.Start("--dev", content, "--headless", "--frames", "100000", "--root", root);
         app.WaitFor("scripts started");
 
@@ -121,7 +121,7 @@ public sealed class DevLoopTests : IDisposable
     public void AModuleMadeWhileTheAppRunsOpensFromTheLobbyAndLeavesBackToIt()
     {
         var content = Content();
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
         using var server = new DemoServerProcess(7);
         using var app = RunningApp.Start(server.Environment, "--dev", content, "--headless", "--frames", "100000", "--root", root,
             "--click", "640,440@log:net: open", "--click", "460,240@log:reload: module NEWG is new+40", "--click", "640,560@log:NEWG Game.Enter+10");

@@ -50,7 +50,7 @@ public sealed class ErrorScreenTests : IDisposable
     [Fact]
     public void AFailingMainShowsTheErrorScreenInTheWindowInsteadOfABlackOne()
     {
-        var content = _dir.Sub("content");
+        var content = _dir.File("content");
         foreach (var file in Directory.GetFiles(AppRun.ContentDir, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(content, Path.GetRelativePath(AppRun.ContentDir, file));
@@ -59,8 +59,8 @@ public sealed class ErrorScreenTests : IDisposable
         }
         File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
             "local Main = {}\nfunction Main.Init() end\nfunction Main.Start() local t = nil return t.field end\nreturn Main\n");
-        var root = _dir.Sub("root");
-        var shot = _dir.Sub("error.png");
+        var root = _dir.File("root");
+        var shot = _dir.File("error.png");
 
         var run = AppRun.Run(root, "--dev", content, "--root", root, "--frames", "log:attempt to index+5", "--screenshot", shot);
 

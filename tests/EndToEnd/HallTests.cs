@@ -130,7 +130,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     public void TheInviteShowsAQrCodeOfThePlayersLinkAndSharesIt()
     {
         using var server = new DemoServerProcess(Seed);
-        var shot = _root.Sub("invite.png");
+        var shot = _root.File("invite.png");
         var run = Run(server, LogIn, ["--click", "420,610@log:lobby: shown for", "--click", "520,565@log:invite: shown"], ["--frames", "log:ShareText+3", "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.Output);
@@ -168,7 +168,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     {
         // With this seed the first round dealt is a natural: it settles at once, paying 3 to 2.
         using var server = new DemoServerProcess(76);
-        var shot = _root.Sub("blackjack.png");
+        var shot = _root.File("blackjack.png");
         var run = Run(server, LogIn, ["--click", "200,240@log:lobby: shown for", "--click", "260,655@log:duma: table shown"], ["--frames", "log:duma: settled+4", "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.Output);
@@ -186,7 +186,7 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     public void EachScreenDrawsInAWindow(string screen)
     {
         using var server = new DemoServerProcess(Seed);
-        var shot = _root.Sub(screen + ".png");
+        var shot = _root.File(screen + ".png");
         string[][] steps = screen switch
         {
             "login" => [["--frames", "log:net: open+5"]],

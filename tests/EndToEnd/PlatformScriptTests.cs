@@ -35,8 +35,8 @@ public sealed class PlatformScriptTests : IDisposable
     public void HeadlessTheHallGetsPhotosPermissionsShareTraceAndItsEventsAreWritten()
     {
         var package = AppRun.PackWithMain(Main, _dir.Path);
-        var root = _dir.Sub("root");
-        var photos = _dir.Sub("photos");
+        var root = _dir.File("root");
+        var photos = _dir.File("photos");
         Directory.CreateDirectory(photos);
         foreach (var name in new[] { "b.png", "a.jpg", "0.txt" })
             File.WriteAllText(Path.Combine(photos, name), "");
@@ -70,7 +70,7 @@ public sealed class PlatformScriptTests : IDisposable
     public void InAWindowSharedTextGoesOnTheClipboard()
     {
         var package = AppRun.PackWithMain(Main, _dir.Path);
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
 
         var run = AppRun.Run(root, "--frames", "+60", "--package", package, "--root", root);
 

@@ -42,10 +42,10 @@ public sealed class ScriptedHall : IDisposable
 
     public ScriptedHall()
     {
-        var content = Dir.Sub("content");
+        var content = Dir.File("content");
         Copy(AppRun.ContentDir, content);
         File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"), Main, new UTF8Encoding(false));
-        Package = AppRun.Pack(content, Dir.Sub("package"));
+        Package = AppRun.Pack(content, Dir.File("package"));
     }
 
     static void Copy(string from, string to)

@@ -31,7 +31,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
         Assert.Matches(@"^-?\d+\|", run.Log);
         // The directory lines come first, before the log file exists: they are on the console.
         var www = run.Output.IndexOf("\t[Log]Util -- wwwPath:" + demo.Package + "/", StringComparison.Ordinal);
-        var app = run.Output.IndexOf("\t[Log]Util -- appPath" + _root.Path + "/", StringComparison.Ordinal);
+        var app = run.Output.IndexOf("\t[Log]Util -- appPath" + _root.Path, StringComparison.Ordinal);
         Assert.True(www >= 0 && app > www, run.Output);
     }
 
@@ -101,7 +101,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     public void SyntaxErrorInMainIsReportedAndTheRunFails()
     {
         // The Packer refuses such a script, so the bundle is written by hand, as a download might bring it.
-        var package = _root.Sub("package");
+        var package = _root.File("package");
         CopyTree(demo.Package, package);
         var bundle = new Engine.Assets.BundleWriter("halllua")
             .Add("assets/halllua/main.bytes", "local Main = {\nfunction Main.Start( end\nreturn Main\n"u8).ToArray();
@@ -128,7 +128,7 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [Fact]
     public void ADamagedScriptBundleInThePackageWritesNoStampsSoAFixedPackageRepairs()
     {
-        var broken = _root.Sub("broken");
+        var broken = _root.File("broken");
         CopyTree(demo.Package, broken);
         var scripts = Path.Combine(broken, "halllua.abdata");
         File.WriteAllBytes(scripts, File.ReadAllBytes(scripts)[..300]);
@@ -167,10 +167,10 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [InlineData("empty")]
     public void NoPackageIsAClearErrorThatWritesNothing(string kind)
     {
-        var package = _root.Sub("nopackage");
+        var package = _root.File("nopackage");
         if (kind == "empty")
             Directory.CreateDirectory(package);
-        var root = _root.Sub("root");
+        var root = _root.File("root");
 
         var run = AppRun.Run(root, "--headless", "--frames", Frames, "--package", package, "--root", root);
 
@@ -213,8 +213,8 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [InlineData("root/below")]
     public void AWritableRootThatIsAFileOrLiesUnderOneIsNamedAndExitsWithItsOwnStatus(string relative)
     {
-        File.WriteAllText(_root.Sub("root"), "not a directory");
-        var root = _root.Sub(relative);
+        File.WriteAllText(_root.File("root"), "not a directory");
+        var root = _root.File(relative);
 
         // No --frames: the App must end by itself.
         var run = AppRun.Run(root, "--headless", "--package", demo.Package, "--root", root);

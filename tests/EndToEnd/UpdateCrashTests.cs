@@ -60,9 +60,9 @@ public sealed partial class UpdateCrashTests(ITestOutputHelper output) : IDispos
     [Fact]
     public void EveryStartAfterAKillRunsTheWholeOldOrTheWholeNewVersion()
     {
-        var key = AppRun.KeyGen(_dir.Sub("keys/hall.pem"));
-        var package = AppRun.Pack(Content(_dir.Sub("v1"), "1"), _dir.Sub("package"), _dir.Sub("keys/hall.pub.pem"));
-        var release = AppRun.Release(Content(_dir.Sub("v2"), "2"), _dir.Sub("release"), key, "2", package);
+        var key = AppRun.KeyGen(_dir.File("keys/hall.pem"));
+        var package = AppRun.Pack(Content(_dir.File("v1"), "1"), _dir.File("package"), _dir.File("keys/hall.pub.pem"));
+        var release = AppRun.Release(Content(_dir.File("v2"), "2"), _dir.File("release"), key, "2", package);
         using var server = new DemoServerProcess(7, release);
         var seed = 20270104;
         var outcomes = new List<string>();
@@ -70,7 +70,7 @@ public sealed partial class UpdateCrashTests(ITestOutputHelper output) : IDispos
         Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
         {
             var random = new Random(seed + lane);
-            var root = _dir.Sub("root-" + lane);
+            var root = _dir.File("root-" + lane);
             for (var kill = 0; kill < KillsPerLane; kill++)
             {
                 if (Directory.Exists(root))

@@ -12,12 +12,12 @@ public sealed class UpdateStartTests(PackedDemo demo) : IClassFixture<PackedDemo
     [Fact]
     public void AReleaseThatFailsToStartTwiceIsRolledBackAndTheHallReachesItsLogin()
     {
-        var content = AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update", "2"), _dir.Sub("content"));
+        var content = AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update", "2"), _dir.File("content"));
         Directory.Delete(Path.Combine(content, "update"), recursive: true);
         File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"),
             "local M = {} function M.Init() end function M.Start() error('the new scripts are broken') end return M");
-        var release = AppRun.Release(content, _dir.Sub("release"), demo.Key, "2", demo.Package);
-        var root = _dir.Sub("root");
+        var release = AppRun.Release(content, _dir.File("release"), demo.Key, "2", demo.Package);
+        var root = _dir.File("root");
         string[] args = ["--headless", "--package", demo.Package, "--root", root];
         using (var server = new DemoServerProcess(7, release))
         {
@@ -44,7 +44,7 @@ public sealed class UpdateStartTests(PackedDemo demo) : IClassFixture<PackedDemo
     [Fact]
     public void ANewPackageReleasesOverAnUpdateAndTheUpdateIsOfferedAgain()
     {
-        var root = _dir.Sub("root");
+        var root = _dir.File("root");
         string[] args = ["--headless", "--package", demo.Package, "--root", root, "--click", "640,440@log:net: open"];
         using var server = new DemoServerProcess(7, demo.Release(2));
         var updated = AppRun.Run(root, server.Environment, [.. args, "--frames", "log:update: reloaded+1"]);

@@ -26,7 +26,7 @@ public sealed class UtilScriptTests : IDisposable
     [Fact]
     public void TheHallUsesUtilAndNumbersReadTheSameInAnyLocale()
     {
-        var content = _root.Sub("content");
+        var content = _root.File("content");
         foreach (var file in Directory.GetFiles(AppRun.ContentDir, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(content, Path.GetRelativePath(AppRun.ContentDir, file));
@@ -34,7 +34,7 @@ public sealed class UtilScriptTests : IDisposable
             File.Copy(file, target);
         }
         File.WriteAllText(Path.Combine(content, "hall", "halllua", "Main.lua"), Main);
-        var package = AppRun.Pack(content, _root.Sub("package"));
+        var package = AppRun.Pack(content, _root.File("package"));
 
         // A German locale writes 12.345.678 and reads "2.5" as 25; the App must not.
         var run = AppRun.Run(_root.Path, new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8" },

@@ -15,7 +15,7 @@ public sealed class WindowOptionTests(PackedDemo demo) : IClassFixture<PackedDem
     [InlineData("--screen 1080x2340 --size 900x900", 415, 900)]
     public void TheWindowTakesTheAskedSizeOrTheScreensAspectRatio(string options, int width, int height)
     {
-        var shot = _root.Sub("shot.png");
+        var shot = _root.File("shot.png");
         var run = AppRun.Run(_root.Path, [.. options.Split(' '), "--frames", "+5", "--screenshot", shot, "--package", demo.Package, "--root", _root.Path]);
 
         Assert.True(run.ExitCode == 0, run.Output);

@@ -175,6 +175,15 @@ public class SchedulerTests
         Assert.True(Wait.Until(() => TimesOf("past").Length == 1));
     }
 
+    [Fact]
+    public void AWallClockTimeBeyondTheWheelsReachWaitsAsLongAsTheWheelCan()
+    {
+        var action = Record("far");
+        TestLoop.Run(() => _scheduler.Invoke(action, DateTime.Now.AddDays(60)));
+        Assert.Equal(uint.MaxValue, TestLoop.Call(() => _scheduler.Get(action)!.Delay));
+        TestLoop.Run(() => _scheduler.Stop(action));
+    }
+
     private sealed class Recorder(ConcurrentQueue<(string, long)> fired)
     {
         public void First() => fired.Enqueue(("first", Loop.Ins.ElapsedMilliseconds));

@@ -52,11 +52,11 @@ public class EmojiAtlasTests
     public void APackTurnsAnEmojiListIntoTheAtlasAndTheTable()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/emoji/chat.emoji"), List);
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/emoji/chat.emoji"), List);
         var output = new StringWriter();
-        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("package")], output, output));
-        Assert.Equal(0, Commands.Run(["inspect", dir.File("package/emoji.abdata")], output, output));
+        Assert.Equal(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("package")], output, output));
+        Assert.Equal(0, Commands.Run(["inspect", dir.Prepare("package/emoji.abdata")], output, output));
         Assert.Contains("image    assets/emoji/chat_atlas.png", output.ToString());
         Assert.Contains("text     assets/emoji/chat_table.txt", output.ToString());
     }

@@ -12,9 +12,9 @@ public class ModuleAndVerifyTests
 
     static void Content(TempDir dir)
     {
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/lobby/games.txt"), "DUMA=DUMA");
-        File.WriteAllText(dir.File("content/modules/DUMA/dumalua/Game.lua"), "return 2");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/games.txt"), "DUMA=DUMA");
+        File.WriteAllText(dir.Prepare("content/modules/DUMA/dumalua/Game.lua"), "return 2");
     }
 
     [Fact]
@@ -23,7 +23,7 @@ public class ModuleAndVerifyTests
         using var dir = new TempDir();
         Content(dir);
 
-        var made = Run("new-module", "MXRQ", dir.File("content"));
+        var made = Run("new-module", "MXRQ", dir.Prepare("content"));
         Assert.Equal(0, made.Status);
         Assert.Equal("", made.Error);
         var game = File.ReadAllText(dir.File("content/modules/MXRQ/mxrqlua/mxrq/Game.lua"));
@@ -75,8 +75,8 @@ public class ModuleAndVerifyTests
     {
         using var dir = new TempDir();
         Content(dir);
-        Assert.Equal(0, Run("pack", dir.File("content"), dir.File("pkg")).Status);
-        var lobby = dir.File("pkg/lobby.abdata");
+        Assert.Equal(0, Run("pack", dir.Prepare("content"), dir.Prepare("pkg")).Status);
+        var lobby = dir.Prepare("pkg/lobby.abdata");
         switch (damage)
         {
             case "flip":
@@ -89,16 +89,16 @@ public class ModuleAndVerifyTests
                 break;
             case "rename":
                 // Another bundle's bytes under this name: the size and digest are made to match, the wrapping cannot.
-                var other = File.ReadAllBytes(dir.File("pkg/halllua.abdata"));
+                var other = File.ReadAllBytes(dir.Prepare("pkg/halllua.abdata"));
                 File.WriteAllBytes(lobby, other);
-                var list = dir.File("pkg/Manifeast.ablist");
+                var list = dir.Prepare("pkg/Manifeast.ablist");
                 File.WriteAllText(list, File.ReadAllText(list).Replace(
                     File.ReadAllLines(list).Single(l => l.StartsWith("lobby")),
                     $"lobby.abdata={other.Length},{PackageBuilder.Digest(other)}"));
                 break;
         }
 
-        var verified = Run("verify", dir.File("pkg"));
+        var verified = Run("verify", dir.Prepare("pkg"));
 
         Assert.Equal(2, verified.Status);
         Assert.Contains("lobby.abdata", verified.Error);
@@ -110,10 +110,10 @@ public class ModuleAndVerifyTests
     {
         using var dir = new TempDir();
         Content(dir);
-        Assert.Equal(0, Run("pack", dir.File("content"), dir.File("pkg")).Status);
-        File.Copy(dir.File("pkg/lobby.abdata"), dir.File("pkg/stray.abdata"));
+        Assert.Equal(0, Run("pack", dir.Prepare("content"), dir.Prepare("pkg")).Status);
+        File.Copy(dir.Prepare("pkg/lobby.abdata"), dir.Prepare("pkg/stray.abdata"));
 
-        var verified = Run("verify", dir.File("pkg"));
+        var verified = Run("verify", dir.Prepare("pkg"));
 
         Assert.Equal(0, verified.Status);
         Assert.Contains("stray.abdata: no list names it", verified.Error);

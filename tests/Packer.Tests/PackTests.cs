@@ -7,12 +7,12 @@ public class PackTests
 {
     static void WriteContent(TempDir dir)
     {
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/halllua/lobby/View.lua"), "return 1");
-        File.WriteAllText(dir.File("content/hall/lobby/bg.swatch"), "size 8 4\ngradient #000000 #ffffff\n");
-        File.WriteAllText(dir.File("content/hall/lobby/notes.txt"), "hello");
-        File.WriteAllText(dir.File("content/modules/DUMA/dumalua/Game.lua"), "return 2");
-        File.WriteAllText(dir.File("content/ChannelId.txt"), "CH1");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/lobby/View.lua"), "return 1");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/bg.swatch"), "size 8 4\ngradient #000000 #ffffff\n");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/notes.txt"), "hello");
+        File.WriteAllText(dir.Prepare("content/modules/DUMA/dumalua/Game.lua"), "return 2");
+        File.WriteAllText(dir.Prepare("content/ChannelId.txt"), "CH1");
     }
 
     static Dictionary<string, byte[]> Snapshot(string root) =>
@@ -24,11 +24,11 @@ public class PackTests
     {
         using var dir = new TempDir();
         WriteContent(dir);
-        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("a")], TextWriter.Null, TextWriter.Null));
-        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("b")], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("a")], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("b")], TextWriter.Null, TextWriter.Null));
 
-        var a = Snapshot(dir.File("a"));
-        var b = Snapshot(dir.File("b"));
+        var a = Snapshot(dir.Prepare("a"));
+        var b = Snapshot(dir.Prepare("b"));
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         foreach (var (name, bytes) in a)
             Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name);
@@ -39,8 +39,8 @@ public class PackTests
     {
         using var dir = new TempDir();
         WriteContent(dir);
-        Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null);
-        var pkg = dir.File("pkg");
+        Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, TextWriter.Null);
+        var pkg = dir.Prepare("pkg");
 
         var hall = BundleList.Parse(File.ReadAllText(Path.Combine(pkg, "Manifeast.ablist")));
         Assert.Equal(["halllua.abdata", "lobby.abdata"], hall.Keys);
@@ -64,8 +64,8 @@ public class PackTests
     {
         using var dir = new TempDir();
         WriteContent(dir);
-        Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null);
-        var file = Path.Combine(dir.File("pkg"), "halllua.abdata");
+        Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, TextWriter.Null);
+        var file = Path.Combine(dir.Prepare("pkg"), "halllua.abdata");
 
         var bundle = KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, WrappingSettings.Default);
         using var zip = new ZipArchive(new MemoryStream(bundle));
@@ -80,12 +80,12 @@ public class PackTests
     public void BundleFolderTheHostCouldNotLoadFailsThePack(string folder, string? second)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File($"content/hall/{folder}/x.txt"), "x");
+        File.WriteAllText(dir.Prepare($"content/hall/{folder}/x.txt"), "x");
         if (second is not null)
-            File.WriteAllText(dir.File($"content/hall/{second}/y.txt"), "y");
+            File.WriteAllText(dir.Prepare($"content/hall/{second}/y.txt"), "y");
         var error = new StringWriter();
 
-        Assert.Equal(2, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.Equal(2, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, error));
         Assert.Contains(second ?? folder, error.ToString());
     }
 
@@ -94,10 +94,10 @@ public class PackTests
     {
         using var dir = new TempDir();
         WriteContent(dir);
-        File.WriteAllText(dir.File("content/hall/proto/game.proto"), "syntax = \"proto3\";\npackage game;\nmessage Hello { string name = 1; repeated int32 cards = 2; }\n");
-        Assert.Equal(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null));
+        File.WriteAllText(dir.Prepare("content/hall/proto/game.proto"), "syntax = \"proto3\";\npackage game;\nmessage Hello { string name = 1; repeated int32 cards = 2; }\n");
+        Assert.Equal(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, TextWriter.Null));
 
-        var file = Path.Combine(dir.File("pkg"), "proto.abdata");
+        var file = Path.Combine(dir.Prepare("pkg"), "proto.abdata");
         using var zip = new ZipArchive(new MemoryStream(KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, WrappingSettings.Default)));
         using var entry = zip.GetEntry("assets/proto/game.bytes")!.Open();
         var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(entry);
@@ -111,10 +111,10 @@ public class PackTests
     {
         using var dir = new TempDir();
         WriteContent(dir);
-        File.WriteAllText(dir.File("content/hall/proto/broken.proto"), "syntax = \"proto3\";\nmessage { }\n");
+        File.WriteAllText(dir.Prepare("content/hall/proto/broken.proto"), "syntax = \"proto3\";\nmessage { }\n");
         var error = new StringWriter();
 
-        Assert.NotEqual(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.NotEqual(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, error));
         Assert.Contains("broken.proto", error.ToString());
     }
 
@@ -122,9 +122,9 @@ public class PackTests
     public void BadSwatchFailsThePackWithItsFileName()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/art/broken.swatch"), "size 2 2\n");
+        File.WriteAllText(dir.Prepare("content/hall/art/broken.swatch"), "size 2 2\n");
         var error = new StringWriter();
-        Assert.NotEqual(0, Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, error));
+        Assert.NotEqual(0, Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, error));
         Assert.Contains("broken.swatch", error.ToString());
     }
 }
@@ -135,11 +135,11 @@ public class InspectTests
     public void InspectListsAssetsOfWrappedAndUnwrappedBundlesAndSaysWhich()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("content/hall/lobby/bg.swatch"), "size 2 2\nfill #ffffff\n");
-        File.WriteAllText(dir.File("content/hall/lobby/notes.txt"), "hi");
-        Commands.Run(["pack", dir.File("content"), dir.File("pkg")], TextWriter.Null, TextWriter.Null);
-        var wrapped = Path.Combine(dir.File("pkg"), "lobby.abdata");
-        var plain = dir.File("plain/lobby.abdata");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/bg.swatch"), "size 2 2\nfill #ffffff\n");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/notes.txt"), "hi");
+        Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("pkg")], TextWriter.Null, TextWriter.Null);
+        var wrapped = Path.Combine(dir.Prepare("pkg"), "lobby.abdata");
+        var plain = dir.Prepare("plain/lobby.abdata");
         Commands.Run(["unwrap", wrapped, plain], TextWriter.Null, TextWriter.Null);
 
         foreach (var (file, state) in new[] { (wrapped, "wrapped"), (plain, "not wrapped") })
@@ -157,7 +157,7 @@ public class InspectTests
     public void InspectOfSomethingElseFailsWithTheReason()
     {
         using var dir = new TempDir();
-        var file = dir.File("junk.abdata");
+        var file = dir.Prepare("junk.abdata");
         File.WriteAllBytes(file, new byte[300]);
         var error = new StringWriter();
         Assert.NotEqual(0, Commands.Run(["inspect", file], TextWriter.Null, error));

@@ -4,15 +4,15 @@ public class RefusalTests
 {
     static void Good(TempDir dir)
     {
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/hall/lobby/bg.swatch"), "size 2 2\nfill #ffffff\n");
-        File.WriteAllText(dir.File("content/modules/DUMA/dumalua/Game.lua"), "return 2");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/hall/lobby/bg.swatch"), "size 2 2\nfill #ffffff\n");
+        File.WriteAllText(dir.Prepare("content/modules/DUMA/dumalua/Game.lua"), "return 2");
     }
 
     static (int Status, string Error) Pack(TempDir dir)
     {
         var error = new StringWriter();
-        var status = Commands.Run(["pack", dir.File("content"), dir.File("out/pkg")], TextWriter.Null, error);
+        var status = Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("out/pkg")], TextWriter.Null, error);
         return (status, error.ToString());
     }
 
@@ -28,22 +28,22 @@ public class RefusalTests
         using var dir = new TempDir();
         Good(dir);
         if (text is null)
-            File.WriteAllBytes(dir.File(file), HugePng);
+            File.WriteAllBytes(dir.Prepare(file), HugePng);
         else
-            File.WriteAllText(dir.File(file), text);
+            File.WriteAllText(dir.Prepare(file), text);
 
         var (status, error) = Pack(dir);
 
         Assert.Equal(2, status);
         Assert.True(error.Contains(expected, StringComparison.Ordinal), error);
-        Assert.Empty(Directory.GetFileSystemEntries(dir.File("out")));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Prepare("out")));
     }
 
     [Fact]
     public void AnEmptyContentFolderIsAnError()
     {
         using var dir = new TempDir();
-        Directory.CreateDirectory(dir.File("content/hall"));
+        Directory.CreateDirectory(dir.Prepare("content/hall"));
         var (status, error) = Pack(dir);
         Assert.Equal(2, status);
         Assert.Contains("the content folder has no hall bundle", error);
@@ -54,7 +54,7 @@ public class RefusalTests
     {
         using var dir = new TempDir();
         Good(dir);
-        File.WriteAllText(dir.File("content/modules/NEWG/newglua/Game.lua"), "return 3");
+        File.WriteAllText(dir.Prepare("content/modules/NEWG/newglua/Game.lua"), "return 3");
 
         var (status, error) = Pack(dir);
 
@@ -70,17 +70,17 @@ public class RefusalTests
         using var dir = new TempDir();
         Good(dir);
         Assert.Equal(0, Pack(dir).Status);
-        var before = Snapshot(dir.File("out/pkg"));
+        var before = Snapshot(dir.Prepare("out/pkg"));
         // Read only when its bundle is written, after the hall's bundles are.
-        File.CreateSymbolicLink(dir.File("content/modules/DUMA/dumart/gone.txt"), dir.File("nowhere"));
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return { changed = true }");
+        File.CreateSymbolicLink(dir.Prepare("content/modules/DUMA/dumart/gone.txt"), dir.Prepare("nowhere"));
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return { changed = true }");
 
         var (status, error) = Pack(dir);
 
         Assert.Equal(2, status);
         Assert.Contains("gone.txt", error);
-        Assert.Equal(before, Snapshot(dir.File("out/pkg")));
-        Assert.Equal(["pkg"], Directory.GetFileSystemEntries(dir.File("out")).Select(Path.GetFileName));
+        Assert.Equal(before, Snapshot(dir.Prepare("out/pkg")));
+        Assert.Equal(["pkg"], Directory.GetFileSystemEntries(dir.Prepare("out")).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -88,14 +88,14 @@ public class RefusalTests
     {
         using var dir = new TempDir();
         Good(dir);
-        File.WriteAllText(dir.File("content/modules/KPA/kpalua/Game.lua"), "return 4");
+        File.WriteAllText(dir.Prepare("content/modules/KPA/kpalua/Game.lua"), "return 4");
         Assert.Equal(0, Pack(dir).Status);
-        Directory.Delete(dir.File("content/modules/KPA"), recursive: true);
+        Directory.Delete(dir.Prepare("content/modules/KPA"), recursive: true);
 
         Assert.Equal(0, Pack(dir).Status);
 
-        Assert.False(Directory.Exists(dir.File("out/pkg/KPA")));
-        Assert.True(File.Exists(dir.File("out/pkg/DUMA/DUMAManifeast.ablist")));
+        Assert.False(Directory.Exists(dir.Prepare("out/pkg/KPA")));
+        Assert.True(File.Exists(dir.Prepare("out/pkg/DUMA/DUMAManifeast.ablist")));
     }
 
     static SortedDictionary<string, string> Snapshot(string root) =>

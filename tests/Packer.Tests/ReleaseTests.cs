@@ -15,9 +15,9 @@ public class ReleaseTests
 
     static void Content(TempDir dir, string name, string title)
     {
-        File.WriteAllText(dir.File(name + "/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File(name + "/hall/lobby/title.txt"), title);
-        File.WriteAllText(dir.File(name + "/hall/lobby/big.txt"), string.Concat(Enumerable.Range(0, 20_000).Select(i => $"line {i * 7919 % 10007}\n")));
+        File.WriteAllText(dir.Prepare(name + "/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare(name + "/hall/lobby/title.txt"), title);
+        File.WriteAllText(dir.Prepare(name + "/hall/lobby/big.txt"), string.Concat(Enumerable.Range(0, 20_000).Select(i => $"line {i * 7919 % 10007}\n")));
     }
 
     static Dictionary<string, byte[]> Files(string dir) =>
@@ -29,32 +29,32 @@ public class ReleaseTests
         using var dir = new TempDir();
         Content(dir, "v1", "Lobby 1");
         Content(dir, "v2", "Lobby 2 with a longer title");
-        var keygen = Run("keygen", dir.File("keys/hall.pem"));
+        var keygen = Run("keygen", dir.Prepare("keys/hall.pem"));
         Assert.Equal(0, keygen.Status);
-        Assert.Contains("BEGIN PUBLIC KEY", File.ReadAllText(dir.File("keys/hall.pub.pem")));
+        Assert.Contains("BEGIN PUBLIC KEY", File.ReadAllText(dir.Prepare("keys/hall.pub.pem")));
         if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.File("keys/hall.pem")));
-        Assert.Contains("never overwritten", Run("keygen", dir.File("keys/hall.pem")).Error);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.Prepare("keys/hall.pem")));
+        Assert.Contains("never overwritten", Run("keygen", dir.Prepare("keys/hall.pem")).Error);
 
-        Assert.Equal(0, Run("release", dir.File("v1"), dir.File("r1"), "--key", dir.File("keys/hall.pem"), "--version", "1").Status);
-        var second = Run("release", dir.File("v2"), dir.File("r2"), "--key", dir.File("keys/hall.pem"), "--version", "2", "--base", dir.File("r1"));
+        Assert.Equal(0, Run("release", dir.Prepare("v1"), dir.Prepare("r1"), "--key", dir.Prepare("keys/hall.pem"), "--version", "1").Status);
+        var second = Run("release", dir.Prepare("v2"), dir.Prepare("r2"), "--key", dir.Prepare("keys/hall.pem"), "--version", "2", "--base", dir.Prepare("r1"));
         Assert.Equal(0, second.Status);
-        var patches = Directory.GetFiles(dir.File("r2/patches"), "lobby.abdata.*.zst");
+        var patches = Directory.GetFiles(dir.Prepare("r2/patches"), "lobby.abdata.*.zst");
         Assert.Single(patches);
         Assert.InRange(new FileInfo(patches[0]).Length, 1, 2 * "Lobby 2 with a longer title".Length + 64);
 
-        var verified = Run("verify", dir.File("r2"), "--key", dir.File("keys/hall.pub.pem"));
+        var verified = Run("verify", dir.Prepare("r2"), "--key", dir.Prepare("keys/hall.pub.pem"));
         Assert.Equal(0, verified.Status);
         Assert.Contains("signature good", verified.Output);
-        Run("keygen", dir.File("keys/other.pem"));
-        Assert.Contains("does not verify", Run("verify", dir.File("r2"), "--key", dir.File("keys/other.pub.pem")).Error);
-        Assert.Contains("verify it with --key", Run("verify", dir.File("r2")).Error);
+        Run("keygen", dir.Prepare("keys/other.pem"));
+        Assert.Contains("does not verify", Run("verify", dir.Prepare("r2"), "--key", dir.Prepare("keys/other.pub.pem")).Error);
+        Assert.Contains("verify it with --key", Run("verify", dir.Prepare("r2")).Error);
 
-        var lobby = dir.File("r2/lobby.abdata");
+        var lobby = dir.Prepare("r2/lobby.abdata");
         var bytes = File.ReadAllBytes(lobby);
         bytes[^30] ^= 1;
         File.WriteAllBytes(lobby, bytes);
-        Assert.Contains("lobby.abdata: its SHA-256 is not the manifest's", Run("verify", dir.File("r2"), "--key", dir.File("keys/hall.pub.pem")).Error);
+        Assert.Contains("lobby.abdata: its SHA-256 is not the manifest's", Run("verify", dir.Prepare("r2"), "--key", dir.Prepare("keys/hall.pub.pem")).Error);
     }
 
     [Fact]
@@ -62,14 +62,14 @@ public class ReleaseTests
     {
         using var dir = new TempDir();
         Content(dir, "v1", "Lobby 1");
-        Run("keygen", dir.File("keys/hall.pem"));
-        string[] Release(string to) => ["release", dir.File("v1"), dir.File(to), "--key", dir.File("keys/hall.pem"), "--version", "3"];
+        Run("keygen", dir.Prepare("keys/hall.pem"));
+        string[] Release(string to) => ["release", dir.Prepare("v1"), dir.Prepare(to), "--key", dir.Prepare("keys/hall.pem"), "--version", "3"];
         Assert.Equal(0, Run(Release("a")).Status);
-        var first = Files(dir.File("a"));
+        var first = Files(dir.Prepare("a"));
         Assert.Equal(0, Run(Release("a")).Status);
-        Assert.Equal(first, Files(dir.File("a")));
+        Assert.Equal(first, Files(dir.Prepare("a")));
         Assert.Equal(0, Run(Release("b")).Status);
-        var other = Files(dir.File("b"));
+        var other = Files(dir.Prepare("b"));
         // ECDSA signs with a fresh random number: only the signature differs between two folders.
         Assert.Equal(first.Keys.Order(), other.Keys.Order());
         Assert.All(first.Keys.Where(k => k != "release.sig"), k => Assert.Equal(first[k], other[k]));
@@ -84,19 +84,19 @@ public class ReleaseTests
     {
         using var dir = new TempDir();
         Content(dir, "v1", "Lobby 1");
-        Run("keygen", dir.File("keys/hall.pem"));
-        Assert.Equal(0, Run("release", dir.File("v1"), dir.File("r5"), "--key", dir.File("keys/hall.pem"), "--version", "5").Status);
+        Run("keygen", dir.Prepare("keys/hall.pem"));
+        Assert.Equal(0, Run("release", dir.Prepare("v1"), dir.Prepare("r5"), "--key", dir.Prepare("keys/hall.pem"), "--version", "5").Status);
         var (args, expected) = fault switch
         {
-            "key in content" => (Copy(dir.File("keys/hall.pem"), dir.File("v1/hall/lobby/key.txt"), ["release", dir.File("v1"), dir.File("out"), "--key", dir.File("keys/hall.pem"), "--version", "6"]), "holds a private key"),
-            "private key as update key" => (new[] { "pack", dir.File("v1"), dir.File("out"), "--update-key", dir.File("keys/hall.pem") }, "a private key; the package takes the public key"),
-            "base not older" => (["release", dir.File("v1"), dir.File("out"), "--key", dir.File("keys/hall.pem"), "--version", "5", "--base", dir.File("r5")], "not older than 5"),
-            _ => (["release", dir.File("v1"), dir.File("out"), "--key", dir.File("keys/hall.pem"), "--version", "v6"], "is not numbers joined by dots"),
+            "key in content" => (Copy(dir.Prepare("keys/hall.pem"), dir.Prepare("v1/hall/lobby/key.txt"), ["release", dir.Prepare("v1"), dir.Prepare("out"), "--key", dir.Prepare("keys/hall.pem"), "--version", "6"]), "holds a private key"),
+            "private key as update key" => (new[] { "pack", dir.Prepare("v1"), dir.Prepare("out"), "--update-key", dir.Prepare("keys/hall.pem") }, "a private key; the package takes the public key"),
+            "base not older" => (["release", dir.Prepare("v1"), dir.Prepare("out"), "--key", dir.Prepare("keys/hall.pem"), "--version", "5", "--base", dir.Prepare("r5")], "not older than 5"),
+            _ => (["release", dir.Prepare("v1"), dir.Prepare("out"), "--key", dir.Prepare("keys/hall.pem"), "--version", "v6"], "is not numbers joined by dots"),
         };
         var run = Run(args);
         Assert.Equal(2, run.Status);
         Assert.Contains(expected, run.Error);
-        Assert.False(Directory.Exists(dir.File("out")));
+        Assert.False(Directory.Exists(dir.Prepare("out")));
     }
 
     static string[] Copy(string from, string to, string[] args)
@@ -110,8 +110,8 @@ public class ReleaseTests
     {
         using var dir = new TempDir();
         Content(dir, "v1", "Lobby 1");
-        Run("keygen", dir.File("keys/hall.pem"));
-        Assert.Equal(0, Run("pack", dir.File("v1"), dir.File("pkg"), "--update-key", dir.File("keys/hall.pub.pem")).Status);
-        Assert.Equal(File.ReadAllText(dir.File("keys/hall.pub.pem")), File.ReadAllText(dir.File("pkg/UpdateKey.pem"), Encoding.ASCII));
+        Run("keygen", dir.Prepare("keys/hall.pem"));
+        Assert.Equal(0, Run("pack", dir.Prepare("v1"), dir.Prepare("pkg"), "--update-key", dir.Prepare("keys/hall.pub.pem")).Status);
+        Assert.Equal(File.ReadAllText(dir.Prepare("keys/hall.pub.pem")), File.ReadAllText(dir.Prepare("pkg/UpdateKey.pem"), Encoding.ASCII));
     }
 }

@@ -8,14 +8,14 @@ public class ToneTests
 {
     static void Hall(TempDir dir)
     {
-        File.WriteAllText(dir.File("content/hall/halllua/Main.lua"), "return {}");
-        File.WriteAllText(dir.File("content/modules/DUMA/dumalua/Game.lua"), "return 2");
+        File.WriteAllText(dir.Prepare("content/hall/halllua/Main.lua"), "return {}");
+        File.WriteAllText(dir.Prepare("content/modules/DUMA/dumalua/Game.lua"), "return 2");
     }
 
     static (int Status, string Error) Pack(TempDir dir)
     {
         var error = new StringWriter();
-        var status = Commands.Run(["pack", dir.File("content"), dir.File("out/pkg")], TextWriter.Null, error);
+        var status = Commands.Run(["pack", dir.Prepare("content"), dir.Prepare("out/pkg")], TextWriter.Null, error);
         return (status, error.ToString());
     }
 
@@ -24,10 +24,10 @@ public class ToneTests
     {
         using var dir = new TempDir();
         Hall(dir);
-        File.WriteAllText(dir.File("content/hall/sound/beep.tone"), "# a beep, then quiet\nwave square\nnote 441 100 0.5\nrest 50\n");
+        File.WriteAllText(dir.Prepare("content/hall/sound/beep.tone"), "# a beep, then quiet\nwave square\nnote 441 100 0.5\nrest 50\n");
         Assert.Equal(0, Pack(dir).Status);
 
-        var file = dir.File("out/pkg/sound.abdata");
+        var file = dir.Prepare("out/pkg/sound.abdata");
         using var engine = new EngineRuntime(new EngineOptions { EchoLogToConsole = false });
         var bundle = AssetBundle.FromBytes(KavrenFrame_EncryptionFile.Unwrap(File.ReadAllBytes(file), file, WrappingSettings.Default), engine);
         var clip = bundle?.Load<SoundClip>("beep");
@@ -54,13 +54,13 @@ public class ToneTests
     {
         using var dir = new TempDir();
         Hall(dir);
-        File.WriteAllText(dir.File("content/hall/sound/beep.tone"), text);
+        File.WriteAllText(dir.Prepare("content/hall/sound/beep.tone"), text);
 
         var (status, error) = Pack(dir);
 
         Assert.Equal(2, status);
         Assert.True(error.Contains(expected, StringComparison.Ordinal), error);
         Assert.True(error.Contains("beep.tone", StringComparison.Ordinal), error);
-        Assert.Empty(Directory.GetFileSystemEntries(dir.File("out")));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Prepare("out")));
     }
 }

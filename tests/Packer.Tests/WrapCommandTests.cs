@@ -8,7 +8,7 @@ public class WrapCommandTests
     public void WrapTwiceChangesNothingTheSecondTimeAndUnwrapRestores()
     {
         using var dir = new TempDir();
-        var file = dir.File("hall.abdata");
+        var file = dir.Prepare("hall.abdata");
         byte[] original = [10, 20, 30];
         File.WriteAllBytes(file, original);
         var output = new StringWriter();
@@ -25,7 +25,7 @@ public class WrapCommandTests
         byte[] expected = [.. Enumerable.Repeat(hallCode, 13).SelectMany(c => c), .. original];
         Assert.Equal(expected, once);
 
-        var plain = dir.File("plain/hall.abdata");
+        var plain = dir.Prepare("plain/hall.abdata");
         Assert.Equal(0, Commands.Run(["unwrap", file, plain], output, TextWriter.Null));
         Assert.Equal(original, File.ReadAllBytes(plain));
     }

@@ -140,7 +140,7 @@ public sealed partial class AssetBundle
 
     private Asset? TryGetLoaded(Target target)
     {
-        lock (_gate)
+        lock (_lock)
             return _loaded.GetValueOrDefault((target.Key, target.Type)) is { IsDestroyed: false } a ? a : null;
     }
 
@@ -148,7 +148,7 @@ public sealed partial class AssetBundle
     private Asset? GetOrDecode(Target target, out string? error)
     {
         error = null;
-        lock (_gate)
+        lock (_lock)
         {
             if (_unloaded)
                 return null;
@@ -170,7 +170,7 @@ public sealed partial class AssetBundle
         }
         asset.Bundle = this;
         asset.AssetPath = target.Entry.Path;
-        lock (_gate)
+        lock (_lock)
         {
             if (_unloaded)
                 return null;

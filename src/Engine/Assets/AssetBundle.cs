@@ -15,7 +15,7 @@ public sealed partial class AssetBundle : EngineObject
     private readonly Lazy<NameIndex> _names;
 
     // Guards _loaded and _unloaded: loads decode on worker threads too.
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     // Decoded assets by (entry path or region key, asset class); the first decoded copy wins.
     private readonly Dictionary<(string Key, Type Type), Asset> _loaded = new();
     private bool _unloaded;
@@ -43,7 +43,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         get
         {
-            lock (_gate)
+            lock (_lock)
                 return _unloaded;
         }
     }
@@ -169,7 +169,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(previous);
         KeyValuePair<(string Key, Type Type), Asset>[] loaded;
-        lock (previous._gate)
+        lock (previous._lock)
             loaded = [.. previous._loaded];
         var entries = _archive.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
         var updated = 0;
@@ -194,14 +194,14 @@ public sealed partial class AssetBundle : EngineObject
                     continue;
             }
             asset.Bundle = this;
-            lock (_gate)
+            lock (_lock)
                 _loaded[(key, type)] = asset;
         }
         return updated;
 
         bool IsCarried(Texture texture)
         {
-            lock (_gate)
+            lock (_lock)
                 return _loaded.ContainsValue(texture);
         }
     }
@@ -213,7 +213,7 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool withAssets)
     {
         Asset[] loaded;
-        lock (_gate)
+        lock (_lock)
         {
             if (_unloaded)
                 return;
@@ -232,7 +232,7 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>Destroying a bundle unloads it and leaves its assets alone.</summary>
     protected internal override void OnDestroyed()
     {
-        lock (_gate)
+        lock (_lock)
         {
             _unloaded = true;
             _loaded.Clear();

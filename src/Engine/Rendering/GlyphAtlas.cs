@@ -28,7 +28,7 @@ public sealed class GlyphAtlas
     private const int Gap = 1;
 
     private readonly Dictionary<(IFontFace Face, int Codepoint, int Size), (int X, int Y, int W, int H)> _glyphs = new();
-    private readonly Lock _sync = new();   // engines on several threads (tests) share one atlas
+    private readonly Lock _lock = new();   // engines on several threads (tests) share one atlas
     private byte[] _pixels;          // Width × Height coverage bytes, row-major, top row first
     private int _shelfX, _shelfY;    // next free spot on the current shelf
     private int _shelfHeight;        // tallest glyph on the current shelf
@@ -49,7 +49,7 @@ public sealed class GlyphAtlas
         get => _rasterizer;
         set
         {
-            lock (_sync)
+            lock (_lock)
             {
                 if (_rasterizer == value) return;
                 _rasterizer = value;
@@ -90,7 +90,7 @@ public sealed class GlyphAtlas
     /// <summary>Adds one glyph when it is not there yet; false when it has no visible pixels.</summary>
     public bool Request(IFontFace face, int codepoint, int size)
     {
-        lock (_sync) return RequestLocked(face, codepoint, size);
+        lock (_lock) return RequestLocked(face, codepoint, size);
     }
 
     private bool RequestLocked(IFontFace face, int codepoint, int size)
@@ -113,7 +113,7 @@ public sealed class GlyphAtlas
     /// <summary>The glyph's texture rectangle; false when it was never requested or has no pixels.</summary>
     public bool TryGetGlyph(IFontFace face, int codepoint, int size, out AtlasGlyph glyph)
     {
-        lock (_sync)
+        lock (_lock)
         {
             if (!_glyphs.TryGetValue((face, codepoint, size), out var r)) { glyph = default; return false; }
             glyph = new AtlasGlyph(new Vector2(r.X / (float)Width, r.Y / (float)Height),
@@ -125,7 +125,7 @@ public sealed class GlyphAtlas
     /// <summary>The pixel rectangle of a glyph, for checks of what was drawn where.</summary>
     public bool TryGetPixelRect(IFontFace face, int codepoint, int size, out (int X, int Y, int W, int H) rect)
     {
-        lock (_sync) return _glyphs.TryGetValue((face, codepoint, size), out rect);
+        lock (_lock) return _glyphs.TryGetValue((face, codepoint, size), out rect);
     }
 
     private bool TryPlace(int w, int h, out int x, out int y)

@@ -13,9 +13,9 @@ internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, Clie
 internal sealed class ClientStartThread
 {
     private readonly NetClient _client;
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     private readonly Thread _thread;
-    // Guarded by _gate.
+    // Guarded by _lock.
     private bool _cancelled;
 
     public ClientStartThread(NetClient client, string tag)
@@ -33,14 +33,14 @@ internal sealed class ClientStartThread
     /// <summary>Stops the client now, and again after a start that is still running; never blocks.</summary>
     public void Cancel()
     {
-        lock (_gate)
+        lock (_lock)
             _cancelled = true;
         _client.Stop();
     }
 
     private void Run()
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_cancelled)
                 return;
@@ -56,7 +56,7 @@ internal sealed class ClientStartThread
         }
 
         bool cancelled;
-        lock (_gate)
+        lock (_lock)
             cancelled = _cancelled;
         // A stop that ran before this start took its turn would otherwise be undone by it.
         if (cancelled)

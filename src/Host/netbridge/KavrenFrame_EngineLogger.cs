@@ -1,3 +1,4 @@
+using System.Globalization;
 using ioframework;
 using LuaFramework;
 
@@ -48,7 +49,7 @@ public sealed class KavrenFrame_EngineLogger : ILog
 
     // Formatted on the calling thread, as the library's own logger does, so a bad format fails its caller.
     private static string Format(string format, object?[]? args) =>
-        args is null || args.Length == 0 ? format : string.Format(format, args);
+        args is null || args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
 
     private void Plain(string text) => To(log => log.Log(text), text);
 

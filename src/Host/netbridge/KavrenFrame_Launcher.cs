@@ -19,12 +19,12 @@ namespace IO;
 public static class KavrenFrame_Launcher
 {
     // The network loop is one per process (ioframework.Loop.Ins), so its thread and its users are too.
-    private static readonly object _loopGate = new();
-    // Guarded by _loopGate: set while a loop thread runs and has not been told to stop.
+    private static readonly object LoopLock = new();
+    // Guarded by LoopLock: set while a loop thread runs and has not been told to stop.
     private static bool _isInit;
-    // Guarded by _loopGate: the latest loop thread; a new one waits for it to end before it runs the loop.
+    // Guarded by LoopLock: the latest loop thread; a new one waits for it to end before it runs the loop.
     private static Thread? _mainThread;
-    // Guarded by _loopGate: the sessions holding the loop, in order of their first Init; the last one hears the loop's log.
+    // Guarded by LoopLock: the sessions holding the loop, in order of their first Init; the last one hears the loop's log.
     private static readonly List<LauncherClients> _users = [];
 
     /// <summary>Starts the network loop thread unless one runs; after <see cref="StopAll"/> it starts a new one.</summary>
@@ -78,7 +78,7 @@ public static class KavrenFrame_Launcher
     /// <summary>Takes a hold on the process's loop thread for <paramref name="user"/>, starting it when none runs.</summary>
     internal static void HoldLoop(LauncherClients user)
     {
-        lock (_loopGate)
+        lock (LoopLock)
         {
             _users.Add(user);
             if (_isInit)
@@ -94,7 +94,7 @@ public static class KavrenFrame_Launcher
     /// <summary>Lets go of <paramref name="user"/>'s hold; the last one tells the loop to end after the jobs queued before.</summary>
     internal static void ReleaseLoop(LauncherClients user)
     {
-        lock (_loopGate)
+        lock (LoopLock)
         {
             if (!_users.Remove(user) || _users.Count > 0 || !_isInit)
                 return;
@@ -109,7 +109,7 @@ public static class KavrenFrame_Launcher
     /// </summary>
     internal static UiLoop? LogTarget()
     {
-        lock (_loopGate)
+        lock (LoopLock)
             return _users.Count == 1 ? _users[0].UiLoop : null;
     }
 
@@ -141,7 +141,7 @@ internal sealed class LauncherClients : IDisposable
     private readonly Dictionary<string, KavrenFrame_ClientData> _tcpClients = new(StringComparer.Ordinal);
     // The scripts' network operations, in call order, waiting for the one loop job that runs them all:
     // a burst of calls in a frame costs one hand-off and goes out in one send.
-    private readonly object _opsGate = new();
+    private readonly object _opsLock = new();
     private List<Action> _ops = new();
     private List<Action> _spareOps = new();
     private bool _opsPosted;
@@ -222,7 +222,7 @@ internal sealed class LauncherClients : IDisposable
         _tcpClients.Clear();
         Epoch.End();
         Epoch = new ScriptEpoch();
-        lock (_opsGate)
+        lock (_opsLock)
             _ops.Clear();
         FreeRequests.Clear();
     }
@@ -319,7 +319,7 @@ internal sealed class LauncherClients : IDisposable
     private void Post(Action op)
     {
         int count;
-        lock (_opsGate)
+        lock (_opsLock)
         {
             _ops.Add(op);
             count = _ops.Count;
@@ -331,7 +331,7 @@ internal sealed class LauncherClients : IDisposable
 
     private void PostOps()
     {
-        lock (_opsGate)
+        lock (_opsLock)
         {
             if (_opsPosted || _ops.Count == 0)
                 return;
@@ -345,7 +345,7 @@ internal sealed class LauncherClients : IDisposable
     private void RunOps()
     {
         List<Action> ops;
-        lock (_opsGate)
+        lock (_opsLock)
         {
             ops = _ops;
             _ops = _spareOps;
@@ -365,7 +365,7 @@ internal sealed class LauncherClients : IDisposable
         }
 
         ops.Clear();
-        lock (_opsGate)
+        lock (_opsLock)
             _spareOps = ops;
     }
 

@@ -8,13 +8,13 @@ public static class DeviceIdentifier
 {
     public const string FileName = "deviceid.txt";
 
-    static readonly object Gate = new();
+    static readonly object KnownLock = new();
     // The identifier last read or made, and the root it belongs to.
     static (string Root, string Id)? _known;
 
     public static string Of(string writableRoot)
     {
-        lock (Gate)
+        lock (KnownLock)
         {
             if (_known is { } known && known.Root == writableRoot)
                 return known.Id;

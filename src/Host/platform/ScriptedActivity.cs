@@ -16,7 +16,7 @@ public sealed record NativeCall(string Method, object?[] Args)
 public sealed class ScriptedActivity(EngineRuntime runtime) : INativeActivity
 {
     readonly NativeAnswers _answers = new(runtime);
-    readonly object _gate = new();
+    readonly object _lock = new();
     readonly List<NativeCall> _calls = [];
     readonly Dictionary<string, Queue<object?>> _results = [];
     readonly Dictionary<string, Queue<Exception>> _failures = [];
@@ -25,27 +25,27 @@ public sealed class ScriptedActivity(EngineRuntime runtime) : INativeActivity
     /// <summary>The calls so far, in order.</summary>
     public IReadOnlyList<NativeCall> Calls
     {
-        get { lock (_gate) return [.. _calls]; }
+        get { lock (_lock) return [.. _calls]; }
     }
 
     /// <summary>The next call of <paramref name="method"/> returns <paramref name="result"/>.</summary>
     public ScriptedActivity Returns(string method, object? result)
     {
-        lock (_gate) Queue(_results, method).Enqueue(result);
+        lock (_lock) Queue(_results, method).Enqueue(result);
         return this;
     }
 
     /// <summary>The next call of <paramref name="method"/> throws <paramref name="failure"/>, as a failing native method would.</summary>
     public ScriptedActivity Throws(string method, Exception failure)
     {
-        lock (_gate) Queue(_failures, method).Enqueue(failure);
+        lock (_lock) Queue(_failures, method).Enqueue(failure);
         return this;
     }
 
     /// <summary>The next call of <paramref name="method"/> sends the answer message <paramref name="answer"/> with <paramref name="text"/>.</summary>
     public ScriptedActivity AnswersWith(string method, string answer, string? text)
     {
-        lock (_gate) Queue(_answersOn, method).Enqueue((answer, text));
+        lock (_lock) Queue(_answersOn, method).Enqueue((answer, text));
         return this;
     }
 
@@ -57,7 +57,7 @@ public sealed class ScriptedActivity(EngineRuntime runtime) : INativeActivity
         var signature = ActivityMethods.Check(method, args);
         object? result;
         (string Answer, string? Text)? answer = null;
-        lock (_gate)
+        lock (_lock)
         {
             _calls.Add(new NativeCall(method, [.. args]));
             if (_failures.TryGetValue(method, out var failures) && failures.TryDequeue(out var failure))

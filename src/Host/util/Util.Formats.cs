@@ -11,14 +11,14 @@ public static partial class Util
     public static bool IsNullOrEmpty(string? str) => string.IsNullOrEmpty(str);
 
     /// <summary>Nothing gives 0; a number rounds to the nearest integer (halves to even); a text parses as a decimal integer.</summary>
-    public static int Int(object? o) => Convert.ToInt32(o);
+    public static int Int(object? o) => Convert.ToInt32(o, CultureInfo.CurrentCulture);
 
-    public static long Long(object? o) => Convert.ToInt64(o);
+    public static long Long(object? o) => Convert.ToInt64(o, CultureInfo.CurrentCulture);
 
     /// <summary>As <see cref="Int"/>, to a float rounded to two decimals (halves to even).</summary>
-    public static float Float(object? o) => (float)Math.Round(Convert.ToSingle(o), 2, MidpointRounding.ToEven);
+    public static float Float(object? o) => (float)Math.Round(Convert.ToSingle(o, CultureInfo.CurrentCulture), 2, MidpointRounding.ToEven);
 
-    public static string String(object? o) => Convert.ToString(o) ?? "";
+    public static string String(object? o) => Convert.ToString(o, CultureInfo.CurrentCulture) ?? "";
 
     /// <summary>From the engine's random generator: at least <paramref name="min"/>, below <paramref name="max"/>.</summary>
     public static int Random(int min, int max) => HostEngine.Runtime.Random.Range(min, max);
@@ -58,7 +58,7 @@ public static partial class Util
             return "";
         var days = (int)(seconds / 86400);
         var hours = (int)MathF.Ceiling((float)(seconds % 86400) / 3600f);
-        return string.Format("{0}天{1}小时", days, hours);
+        return string.Format(CultureInfo.CurrentCulture, "{0}天{1}小时", days, hours);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public static partial class Util
         var length = value.ToString(CultureInfo.InvariantCulture).Length;
         return length switch
         {
-            <= 8 => string.Format("{0:N0}", value),
+            <= 8 => string.Format(CultureInfo.CurrentCulture, "{0:N0}", value),
             <= 11 => TwoDecimals(value / 1_000_000.0) + "M",
             <= 14 => TwoDecimals(value / 1_000_000_000.0) + "B",
             <= 17 => TwoDecimals(value / 1_000_000_000_000.0) + "T",

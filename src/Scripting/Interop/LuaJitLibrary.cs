@@ -8,7 +8,7 @@ namespace Scripting.Interop;
 internal static class LuaJitLibrary
 {
     private const string Package = "libluajit-5.1-2";
-    private static readonly object Gate = new();
+    private static readonly object LoadLock = new();
 
     /// <summary>The opened library; zero until loaded.</summary>
     public static IntPtr Handle { get; private set; }
@@ -22,7 +22,7 @@ internal static class LuaJitLibrary
     /// </summary>
     public static void Load(string? path = null)
     {
-        lock (Gate)
+        lock (LoadLock)
         {
             if (Handle != IntPtr.Zero)
             {

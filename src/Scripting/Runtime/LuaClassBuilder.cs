@@ -1,3 +1,4 @@
+using System.Globalization;
 using Scripting.Interop;
 
 namespace Scripting;
@@ -158,7 +159,7 @@ public sealed unsafe class LuaClassBuilder
     {
         BeginClass(enumType, null, name, isEnum: true);
         foreach (var value in Enum.GetValues(enumType))
-            RegValue(Enum.GetName(enumType, value)!, Convert.ToDouble(value));
+            RegValue(Enum.GetName(enumType, value)!, Convert.ToDouble(value, CultureInfo.InvariantCulture));
         return EndClass();
     }
 

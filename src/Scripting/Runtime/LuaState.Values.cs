@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Scripting.Interop;
@@ -28,7 +29,7 @@ public sealed unsafe partial class LuaState
             case sbyte sb: LuaNative.lua_pushnumber(L, sb); return;
             case char ch: LuaNative.lua_pushnumber(L, ch); return;
             case decimal m: LuaNative.lua_pushnumber(L, (double)m); return;
-            case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e)); return;
+            case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e, CultureInfo.InvariantCulture)); return;
             case byte[] bytes: LuaStack.PushBytes(L, bytes); return;
             case LuaBytes buffer: LuaStack.PushBytes(L, buffer.Buffer); return;
             case ReadOnlyMemory<byte> memory: LuaStack.PushBytes(L, memory.Span); return;

@@ -22,7 +22,7 @@ public sealed class LuaSearchPaths
     public void Add(string fullPath)
     {
         if (!Path.IsPathRooted(fullPath)) throw new LuaException(fullPath + " is not a full path");
-        if (!Directory.Exists(fullPath)) throw new LuaException(string.Format("Lua config path not exists: {0}", fullPath));
+        if (!Directory.Exists(fullPath)) throw new LuaException("Lua config path not exists: " + fullPath);
         var normal = Normalize(fullPath);
         if (!_paths.Contains(normal)) _paths.Add(normal);
     }

@@ -136,21 +136,6 @@ public static class AppRun
     }
 }
 
-/// <summary>A fresh directory removed on dispose.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hallhost-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string Sub(string relative) => System.IO.Path.Combine(Path, relative);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 /// <summary>The demo content packed once for all tests of a class, with the public key of its releases.</summary>
 public sealed class PackedDemo : IDisposable
 {
@@ -161,8 +146,8 @@ public sealed class PackedDemo : IDisposable
 
     public PackedDemo()
     {
-        Key = AppRun.KeyGen(Dir.Sub("keys/demo.pem"));
-        Package = AppRun.Pack(AppRun.ContentDir, Dir.Sub("package"), Dir.Sub("keys/demo.pub.pem"));
+        Key = AppRun.KeyGen(Dir.File("keys/demo.pem"));
+        Package = AppRun.Pack(AppRun.ContentDir, Dir.File("package"), Dir.File("keys/demo.pub.pem"));
     }
 
     /// <summary>The private key the demo's releases are signed with.</summary>
@@ -175,10 +160,10 @@ public sealed class PackedDemo : IDisposable
         {
             if (_releases.TryGetValue(version, out var made))
                 return made;
-            var content = AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update", version.ToString(System.Globalization.CultureInfo.InvariantCulture)), Dir.Sub("content-" + version));
+            var content = AppRun.Overlay(AppRun.ContentDir, Path.Combine(AppRun.ContentDir, "update", version.ToString(System.Globalization.CultureInfo.InvariantCulture)), Dir.File("content-" + version));
             Directory.Delete(Path.Combine(content, "update"), recursive: true);
             var before = version == 2 ? Package : Release(version - 1);
-            return _releases[version] = AppRun.Release(content, Dir.Sub("release-" + version), Key, version.ToString(System.Globalization.CultureInfo.InvariantCulture), before);
+            return _releases[version] = AppRun.Release(content, Dir.File("release-" + version), Key, version.ToString(System.Globalization.CultureInfo.InvariantCulture), before);
         }
     }
 

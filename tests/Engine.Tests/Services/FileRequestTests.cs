@@ -10,7 +10,7 @@ public class FileRequestTests
     [Fact]
     public void Present_file_arrives_as_bytes_and_text_by_path_relative_path_and_file_address()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var text = "频道=1\nline two";
         File.WriteAllText(dir.File("ChannelId.txt"), text, new UTF8Encoding(true));
         using var runner = TestEngine.Create(out _, new EngineOptions { PackagedAssetsPath = dir.Path });
@@ -35,7 +35,7 @@ public class FileRequestTests
     [Fact]
     public void File_address_glued_to_a_plain_path_reads_names_with_address_characters()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var odd = dir.File("a #1 %20.txt");
         File.WriteAllText(odd, "odd");
         using var runner = TestEngine.Create(out _);
@@ -49,7 +49,7 @@ public class FileRequestTests
     [Fact]
     public void Missing_file_and_foreign_addresses_end_with_an_error()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         using var runner = TestEngine.Create(out _, new EngineOptions { PackagedAssetsPath = dir.Path });
         var missing = runner.Runtime.Files.Get("file://" + dir.File("nope.abdata"));
         var web = runner.Runtime.Files.Get("http://127.0.0.1/x");

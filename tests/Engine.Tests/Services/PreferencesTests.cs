@@ -4,13 +4,13 @@ namespace Engine.Tests.Services;
 
 public class PreferencesTests
 {
-    private static HeadlessRunner Start(TempDirectory dir, out List<LogEntry> log) =>
+    private static HeadlessRunner Start(TempDir dir, out List<LogEntry> log) =>
         TestEngine.Create(out log, new EngineOptions { UserDataRoot = dir.Path });
 
     [Fact]
     public void Values_survive_a_restart_with_their_types()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         using (var first = Start(dir, out _))
         {
             var p = first.Runtime.Preferences;
@@ -46,7 +46,7 @@ public class PreferencesTests
     [MemberData(nameof(CorruptContents))]
     public void Corrupt_file_is_reported_kept_aside_and_replaced(string content)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var path = dir.File(Preferences.FileName);
         File.WriteAllText(path, content);
         using var runner = Start(dir, out var log);
@@ -66,7 +66,7 @@ public class PreferencesTests
     [Fact]
     public void Bad_entries_are_reported_and_dropped_keeping_the_good_ones_and_a_copy_of_the_file()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         var path = dir.File(Preferences.FileName);
         var content = "{\"a\": 5, \"b\": {\"int\": 2}, \"c\": {\"int\": \"text\"}, \"d\": {\"string\": \"ok\"}}";
         File.WriteAllText(path, content);
@@ -84,7 +84,7 @@ public class PreferencesTests
     [Fact]
     public void Failed_write_throws_and_keeps_the_old_value()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         using var runner = Start(dir, out _);
         var p = runner.Runtime.Preferences;
         p.SetString("k", "old");

@@ -1,3 +1,4 @@
+using Host.Tests.Infrastructure;
 using LuaFramework;
 
 namespace Host.Tests.Crypto;
@@ -28,6 +29,31 @@ public class WrappingTests
         Assert.Equal(13, Settings.KeyDuplicated);
         Assert.Equal(abcBundleCode, KavrenFrame_EncryptionFile.NameCode("abc.bundle", Settings));
         Assert.Equal(new byte[] { 0x50, 0x4B, 0x03, 0x04 }, KavrenFrame_EncryptionFile.Unwrap(shipped, "Data/abc.bundle", Settings));
+    }
+
+    // The name codes are worked out by hand from the key, code unit by code unit, then written as UTF-8:
+    // a bundle of that name shipped by any earlier build starts with thirteen of them.
+    [Theory]
+    [InlineData("abc.bundle", "2E1A0141152A02050211")]
+    [InlineData("牌桌.abdata", "E78883E6A0B44C0E153B0D150F")]
+    [InlineData("🃏🂡.abdata", "F0ACB2B7F0A7A38E593E0E050F0004")]
+    [InlineData("大厅lua.abdata", "E5A5A8E58FBD0E1A16710D030A151113")]
+    public void NamesOfAnyScriptWrapToTheirFixedCodeAndUnwrapWhole(string name, string codeHex)
+    {
+        byte[] code = Convert.FromHexString(codeHex);
+        byte[] bytes = [0x50, 0x4B, 0x03, 0x04, 0xE7, 0x89, 0x8C];
+        byte[] shipped = [.. Enumerable.Repeat(code, 13).SelectMany(c => c), .. bytes];
+
+        Assert.Equal(code, KavrenFrame_EncryptionFile.NameCode("Data/" + name, Settings));
+        Assert.Equal(shipped, KavrenFrame_EncryptionFile.Wrap(bytes, name, Settings));
+        Assert.True(KavrenFrame_EncryptionFile.IsWrapped(shipped, name, Settings));
+        Assert.Equal(bytes, KavrenFrame_EncryptionFile.Unwrap(shipped, "Data/" + name, Settings));
+
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(name), bytes);
+        KavrenFrame_EncryptionFile.SaveEncryption(dir.File(name));
+        Assert.Equal(shipped, File.ReadAllBytes(dir.File(name)));
+        Assert.Equal(bytes, KavrenFrame_EncryptionFile.LoadEncryption(dir.File(name)));
     }
 
     [Fact]
@@ -61,6 +87,8 @@ public class WrappingTests
     [Fact]
     public void UnwrapOfTooShortBytesFailsWithAClearError()
     {
+        var code = KavrenFrame_EncryptionFile.NameCode("abc.bundle", Settings);
+        Assert.Empty(KavrenFrame_EncryptionFile.Unwrap([.. Enumerable.Repeat(code, 13).SelectMany(c => c)], "abc.bundle", Settings));
         var error = Assert.Throws<InvalidDataException>(() => KavrenFrame_EncryptionFile.Unwrap(new byte[10], "abc.bundle", Settings));
         Assert.Contains("abc.bundle", error.Message);
     }

@@ -55,7 +55,11 @@ public class XXTeaTests
         Assert.Equal([0x04030201u, 0x00000005u, 5u], XXTEA.ToUInt32Array([1, 2, 3, 4, 5], true));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 0, 0, 0 }, XXTEA.ToByteArray([0x04030201u, 5u], false));
         Assert.Equal(new byte[] { 1, 2, 3 }, XXTEA.ToByteArray([0x04030201u, 3u], true));
-        Assert.Throws<InvalidDataException>(() => XXTEA.ToByteArray([0x04030201u, 5u], true));
+        Assert.Empty(XXTEA.ToByteArray([0x04030201u, 0u], true));
+        var tooLong = Assert.Throws<InvalidDataException>(() => XXTEA.ToByteArray([0x04030201u, 5u], true));
+        Assert.Contains("length 5 exceeds the 4 bytes", tooLong.Message);
+        var none = Assert.Throws<InvalidDataException>(() => XXTEA.ToByteArray([], true));
+        Assert.Contains("length -1 exceeds the 0 bytes", none.Message);
     }
 
     [Fact]
@@ -66,6 +70,7 @@ public class XXTeaTests
         Assert.Equal(XXTEA.Encrypt(data, sixteen), XXTEA.Encrypt(data, Key));
         Assert.Equal(XXTEA.Encrypt(data, [9, 9, 0, 0]), XXTEA.Encrypt(data, [9, 9]));
         Assert.NotEqual(XXTEA.Encrypt(data, Key[..15]), XXTEA.Encrypt(data, sixteen));
+        Assert.Equal(ReferenceXxtea.EncryptBytes(data, "short"u8.ToArray()), XXTEA.Encrypt(data, "short"u8.ToArray()));
     }
 
     [Fact]
@@ -131,6 +136,23 @@ public class XXTeaTests
         var line = Assert.Single(h.Log);
         Assert.Equal(Engine.LogSeverity.Error, line.Severity);
         Assert.Contains("\t[Error]read " + file + " error:", line.Message);
+        if (name == "short")
+            Assert.EndsWith("error:the file has 10 bytes, fewer than its 16-byte header", line.Message);
+    }
+
+    [Fact]
+    public void SavingAgainReplacesTheFileAndTextsAreWrittenWithoutAByteOrderMark()
+    {
+        using var h = new HostHarness();
+        var file = h.Root.File("prefs/again.txt");
+        KavrenFrame_XXTeaFile.SaveFileByXXTea(file, "first");
+        KavrenFrame_XXTeaFile.SaveFileByXXTea(file, "\uFEFF牌");
+
+        Assert.Equal("\uFEFF牌", KavrenFrame_XXTeaFile.LoadFileByXXTea(file));
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(Encoding.UTF8.GetBytes("\uFEFF牌"), XXTEA.Decrypt(bytes.AsSpan(16), Key));
+        Assert.Empty(h.Log);
+        Assert.Throws<ArgumentNullException>(() => KavrenFrame_XXTeaFile.SaveFileByXXTea(file, null!));
     }
 
     [Fact]

@@ -90,4 +90,106 @@ public sealed class BootTests : IDisposable
         Assert.Equal("build 2", Boot());
         Assert.Equal(ResBuildTime.BuildTime, Stamp(VersionStamps.BuildTimeFile));
     }
+
+    [Fact]
+    public void AReleaseWhoseCopyFailsLeavesNoStampEvenOverAnOlderCopy()
+    {
+        Package("build 1");
+        Assert.Equal("build 1", Boot());
+
+        // A new build of the App whose package lacks a bundle the list names; the data directory
+        // still holds that bundle from the build before.
+        File.Delete(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile);
+        File.Delete(LuaFramework.Util.dataPath + VersionStamps.AppVersionFile);
+        Package("build 2");
+        File.Delete(LuaFramework.Util.wwwPath + "lobby.abdata");
+        Assert.Equal("build 2", Boot());
+
+        Assert.Contains(_h.Messages, m => m.Contains("本地文件不存在 ") && m.Contains("lobby.abdata"));
+        Assert.Contains(_h.Messages, m => m.Contains("the hall did not deploy whole (the package lacks lobby.abdata)"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.AppVersionFile));
+    }
+
+    // Starts the host and runs frames until the start has deployed, whether or not a Main runs after.
+    void BootUntilDeployed()
+    {
+        KavrenFrame_GameManager.Renew();
+        LuaManager.isStartOk = false;
+        _h.Log.Clear();
+        var host = _h.StartHost();
+        _h.StepUntil(() => LuaManager.isStartOk || _h.Messages.Any(m => m.Contains("did not deploy whole")));
+        host.SceneObject.DestroyNow();
+        _h.Runner.Step();
+    }
+
+    [Fact]
+    public void AHallListLostFromTheDataDirectoryIsNamedAndTheNextStartReleasesAgain()
+    {
+        Package("build 1");
+        Assert.Equal("build 1", Boot());
+        File.Delete(LuaFramework.Util.dataPath + "Manifeast.ablist");
+
+        BootUntilDeployed();
+        Assert.Contains(_h.Messages, m => m.Contains("\t[Error]the hall did not deploy whole (no hall list Manifeast.ablist); the next start releases the package again"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+
+        Assert.Equal("build 1", Boot());
+        Assert.True(File.Exists(LuaFramework.Util.dataPath + "Manifeast.ablist"));
+        Assert.Equal(ResBuildTime.BuildTime, Stamp(VersionStamps.BuildTimeFile));
+    }
+
+    [Fact]
+    public void APackageWithoutAHallListSaysSoAndIsNotWhole()
+    {
+        Package("build 1");
+        File.Delete(LuaFramework.Util.wwwPath + "Manifeast.ablist");
+        BootUntilDeployed();
+
+        Assert.Contains(_h.Messages, m => m.EndsWith("\t[Error]hall bundle list missing from the package and the data directory: Manifeast.ablist"));
+        Assert.Contains(_h.Messages, m => m.Contains("the hall did not deploy whole (the package lacks Manifeast.ablist)"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+    }
+
+    [Fact]
+    public void AHallListWithoutAScriptBundleIsNotWhole()
+    {
+        Package("build 1");
+        File.WriteAllText(LuaFramework.Util.wwwPath + "Manifeast.ablist", "lobby.abdata=2\nintro.mp4=3\n");
+        BootUntilDeployed();
+
+        Assert.Contains(_h.Messages, m => m.Contains("the hall did not deploy whole (no script bundle in the hall list)"));
+        Assert.False(File.Exists(LuaFramework.Util.dataPath + VersionStamps.BuildTimeFile));
+    }
+
+    [Fact]
+    public void AListedVideoThatIsMissingDoesNotStopTheStampButABundleDoes()
+    {
+        Package("build 1");
+        File.WriteAllText(LuaFramework.Util.wwwPath + "Manifeast.ablist", "halllua.abdata=1\nlobby.abdata=2\nintro.mp4=3\n");
+        Assert.Equal("build 1", Boot());
+        Assert.Contains(_h.Messages, m => m.EndsWith("\t[Error]ExtractFile no bundle intro.mp4"));
+        Assert.Equal(ResBuildTime.BuildTime, Stamp(VersionStamps.BuildTimeFile));
+    }
+
+    [Fact]
+    public void TheChannelFileAndThePackagedModulesAreReleasedBesideTheHall()
+    {
+        Package("build 1");
+        File.WriteAllText(LuaFramework.Util.wwwPath + "ChannelId.txt", "channel 9");
+        var module = LuaFramework.Util.wwwPath + "DUMA/";
+        Directory.CreateDirectory(module);
+        var game = new BundleWriter("dumalua").Add("assets/dumalua/game.bytes", "return {}"u8.ToArray()).ToArray();
+        File.WriteAllBytes(module + "dumalua.abdata", KavrenFrame_EncryptionFile.Wrap(game, "dumalua.abdata", WrappingSettings.Default));
+        File.WriteAllText(module + "DUMAManifeast.ablist", "dumalua.abdata=1\nnotes.txt=2\n");
+        File.WriteAllText(module + "notes.txt", "not a bundle");
+
+        Assert.Equal("build 1", Boot());
+
+        var data = LuaFramework.Util.dataPath;
+        Assert.Equal("channel 9", File.ReadAllText(data + "ChannelId.txt"));
+        Assert.Equal("dumalua.abdata=1\nnotes.txt=2\n", File.ReadAllText(data + "DUMA/DUMAManifeast.ablist"));
+        Assert.Equal(File.ReadAllBytes(module + "dumalua.abdata"), File.ReadAllBytes(data + "DUMA/dumalua.abdata"));
+        Assert.False(File.Exists(data + "DUMA/notes.txt"));
+    }
 }

@@ -94,6 +94,53 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadPrefabPlacesANamedCopyUnderItsParentOnItsLayer()
+    {
+        RM.AddBundle("ui.abdata", Bundle("ui",
+            ("ui/panel.template", """{ "format": 1, "root": { "name": "Panel", "rect": true } }"""),
+            ("ui/broken.template", """{ "format": 1, "root": { "name": "Broken", "components": [ { "type": "NoSuchComponent" } ] } }""")), false);
+        var parent = new SceneObject(_h.Runtime, "parent", rectNode: true);
+
+        var named = RM.LoadPrefab("ui", "panel", parent.Node, "chat panel", "UI")!;
+        var plain = RM.LoadPrefab("ui", "panel", null, null, null)!;
+
+        Assert.Equal("chat panel", named.SceneObject.Name);
+        Assert.Equal("UI", named.SceneObject.LayerName);
+        Assert.Same(parent.Node, named.Parent);
+        Assert.Equal("panel", plain.SceneObject.Name);
+        Assert.Null(plain.Parent);
+        Assert.Null(RM.LoadPrefab("ui", "broken", null, null, null));
+        Assert.Contains(_h.Messages, m => m.Contains("\t[Error]--LoadPrefab error:ui--broken: "));
+    }
+
+    [Fact]
+    public void UnloadingOneBundleForgetsOnlyThatOneAndHallBundlesComeFirst()
+    {
+        RM.AddBundle("ui.abdata", Bundle("ui", ("ui/logo.txt", "hall")), false);
+        RM.AddBundle("art.abdata", Bundle("art", ("art/bg.txt", "hall art")), false);
+        RM.AddBundle("ui.abdata", Bundle("ui", ("ui/logo.txt", "module")), true);
+
+        Assert.Equal("hall", TextOf(RM.LoadAssetBundle("UI")!.Load<EngineObject>("logo")));
+        RM.UnloadBundle("ui.abdata", false);
+        Assert.Equal("module", TextOf(RM.LoadAssetBundle("ui")!.Load<EngineObject>("logo")));
+        Assert.NotNull(RM.LoadAssetBundle("art"));
+        RM.UnloadBundle("ui.abdata", true);
+        Assert.Null(RM.LoadAssetBundle("ui"));
+        RM.UnloadBundle("ui.abdata", true);
+
+        Assert.Equal("hall art", TextOf(RM.LoadAsset("art", "bg")));
+        RM.UnloadHallAssetBundles();
+        Assert.Null(RM.LoadAsset("art", "bg"));
+        RM.AddBundle("art.abdata", Bundle("art", ("art/bg.txt", "hall art")), false);
+
+        string?[] texts = [];
+        RM.LoadAssets("art", ["bg", "none"], assets => texts = [.. assets.Select(TextOf)]);
+        Assert.Equal(new[] { "hall art", null }, texts);
+        Assert.Equal("lead", RM.GetAssetName("/Lead"));
+        Assert.Equal("", RM.GetAssetName(".hidden"));
+    }
+
+    [Fact]
     public void LoadPrefabOfANonTemplateLogsAndGivesNothing()
     {
         RM.AddBundle("ui.abdata", Bundle("ui", ("ui/logo.txt", "hall")), false);

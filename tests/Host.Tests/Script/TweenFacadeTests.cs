@@ -126,6 +126,48 @@ public class TweenFacadeTests : IDisposable
     }
 
     [Fact]
+    public void EachCallbackFiresOnItsOwnEventAndOnlyThere()
+    {
+        var a = Ui("a", false);
+        _lua.SetGlobal("a", a.Node);
+        // Each callback notes its event; a run of the same event (updates, frame after frame) is noted once.
+        Run("""
+            log = {}
+            t = TweenFacade.LocalMoveTo(a, Vector3.New(10, 0, 0), 1):Loop(2):SetAutoKill(false)
+            for _, name in ipairs({ 'Start', 'Play', 'Update', 'StepComplete', 'Complete', 'Pause', 'Rewind', 'Kill' }) do
+                t['On' .. name](t, function(self)
+                    assert(self == t)
+                    if log[#log] ~= name then log[#log + 1] = name end
+                end)
+            end
+            function seen() local s = table.concat(log, ',') log = {} return s end
+            """);
+        string Seen(string? action = null)
+        {
+            if (action is not null) Run(action);
+            return (string)Run("return seen()")[0]!;
+        }
+
+        Frames(5);
+        Assert.Equal("Start,Play,Update", Seen());
+        Frames(7);
+        Assert.Equal("Update,StepComplete,Update", Seen());
+        Frames(10);
+        Assert.Equal("Update,StepComplete,Complete", Seen());
+        // Rewinding sets the values back, which is an update too.
+        Assert.Equal("Update,Rewind", Seen("t:Rewind()"));
+        Assert.Equal("Play", Seen("t:Play()"));
+        Frames(2);
+        Assert.Equal("Update", Seen());
+        Assert.Equal("Pause", Seen("t:Pause()"));
+        Frames(3);
+        Assert.Equal("", Seen());
+        Assert.Equal("Kill", Seen("t:Kill(false)"));
+        Frames(3);
+        Assert.Equal("", Seen());
+    }
+
+    [Fact]
     public void AReusedFacadeMovesOnWhileItsEarlierTweensKeepTheirOwnPlacesAndCallbacks()
     {
         var a = Ui("a", false);

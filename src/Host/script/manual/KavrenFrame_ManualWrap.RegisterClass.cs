@@ -84,7 +84,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
         var lua = state ?? throw new InvalidOperationException("RegisterClass: the manual members are not registered in any VM");
         Util.Log("register class " + name);
         List<Member> members;
-        lock (Gate)
+        lock (MembersLock)
         {
             if (!ClassMembers.TryGetValue(name, out members!))
                 ClassMembers[name] = members = MakeClassMembers(type);
@@ -202,7 +202,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
         LuaStack.Pop(L);
         LuaToParamFunc? convert = null;
         Type? element = null;
-        if (tag is null || !paramMap.TryGetValue(tag, out convert) && !(tag.EndsWith("[]") && (element = GetType(tag[..^2])) is not null))
+        if (tag is null || !paramMap.TryGetValue(tag, out convert) && !(tag.EndsWith("[]", StringComparison.Ordinal) && (element = GetType(tag[..^2])) is not null))
             return false;
         LuaStack.RawGetIndex(L, at, 2);
         try

@@ -20,7 +20,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     // The 43 members' adapters are made once per process and serve every VM: an adapter reads the
     // state from the call it serves, so a second VM registers the same entries instead of using up the pool.
     static List<Member>? _members;
-    static readonly object Gate = new();
+    static readonly object MembersLock = new();
 
     /// <summary>The current session's VM; on-demand registration goes there.</summary>
     public static LuaState? state => HallSession.Current?.Lua;
@@ -28,7 +28,7 @@ public static unsafe partial class KavrenFrame_ManualWrap
     public static void Register(LuaState lua)
     {
         List<Member> members;
-        lock (Gate)
+        lock (MembersLock)
             members = _members ??= MakeMembers();
         var b = lua.BeginModule("Engine");
         Type? open = null;

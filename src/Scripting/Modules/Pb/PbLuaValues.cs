@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Scripting.Interop;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
@@ -56,11 +57,11 @@ internal static unsafe class PbLuaValues
         {
             text[n++] = (byte)'0';
             text[n++] = (byte)'x';
-            ok = magnitude.TryFormat(text[n..], out written, "X");
+            ok = magnitude.TryFormat(text[n..], out written, "X", CultureInfo.InvariantCulture);
         }
         else
         {
-            ok = magnitude.TryFormat(text[n..], out written);
+            ok = magnitude.TryFormat(text[n..], out written, provider: CultureInfo.InvariantCulture);
         }
         if (!ok)
             throw new PbException("cannot format a 64-bit integer");
