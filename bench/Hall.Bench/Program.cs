@@ -146,6 +146,32 @@ static partial class Bench
             Drawn("duma");
             var dealt = driver.Log.Count(l => l.Contains("duma: dealt ", StringComparison.Ordinal));
 
+            // The same rounds again, recorded (--record): the frames beside the unrecorded ones, and the recording's own work at each frame's end.
+            var recordingCost = new List<double>();
+            double recordedBytes;
+            List<FrameTime> recorded;
+            using (var recording = App.Recording.Start(Path.Combine(work, "bench.rec"), engine, LuaFramework.HallSession.Current!, package, "bench")!)
+            {
+                var clock = new System.Diagnostics.Stopwatch();
+                recorded = probe.Measure(frames, () =>
+                {
+                    clock.Restart();
+                    recording.AfterFrame(probe.Frame);
+                    recordingCost.Add(clock.Elapsed.TotalMilliseconds);
+                    for (; seen < driver.Log.Count; seen++)
+                    {
+                        var line = driver.Log[seen];
+                        if (line.Contains("duma: your turn", StringComparison.Ordinal))
+                            driver.QueueClick(Stand);
+                        else if (line.Contains("duma: settled ", StringComparison.Ordinal))
+                            driver.QueueClick(Deal);
+                    }
+                    driver.StepClick();
+                });
+                LuaFramework.HallSession.Current!.Recorder = null;
+                recordedBytes = new FileInfo(Path.Combine(work, "bench.rec")).Length;
+            }
+
             Out.WriteLine($"demo hall in a 1280 x 720 window, {frames} frames per scenario started at {FramesPerSecond} fps, DemoServer on {server.Address} (jackpot every {ServerProcess.JackpotPeriodMs} ms)");
             Out.WriteLine($"{"scenario",-28} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"mean ms",8}");
             Report("empty scene (baseline)", empty);
@@ -179,6 +205,8 @@ static partial class Bench
             Allocations("empty scene (baseline)", empty);
             Allocations("lobby, chat + jackpot", lobby);
             Allocations("DUMA dealing", duma);
+            Out.WriteLine($"recording (--record), DUMA dealing: mean frame {duma.Average(Total):0.000} ms unrecorded, {recorded.Average(Total):0.000} ms recorded; "
+                + $"the recording's own work at a frame's end {recordingCost.Average() * 1000:0.0} us mean, {recordingCost.Max() * 1000:0.0} us max ({recordingCost.Average() / duma.Average(Total) * 100:0.00} % of an unrecorded frame); {recordedBytes / frames:0} bytes a frame on disk");
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
         }
         return 0;

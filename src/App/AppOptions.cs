@@ -43,6 +43,12 @@ public sealed class AppOptions
     public bool ShowVersion { get; private init; }
     /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
     public string? ScriptReferenceDir { get; private init; }
+    /// <summary>The bad network every connection and HTTP request of the hall goes through; null: the real one.</summary>
+    public NetConditions.NetProfile? NetProfile { get; private init; }
+    /// <summary>Where to record the session (docs/replay.md); null: no recording.</summary>
+    public string? Record { get; private init; }
+    /// <summary>The seed of the network conditions' draws; null: a new one, printed.</summary>
+    public int? NetSeed { get; private init; }
     /// <summary>The port on 127.0.0.1 a debugger client connects to; null: no debugger.</summary>
     public int? DebugPort { get; private init; }
     /// <summary>Hold the scripts' start until a debugger client has sent its configuration.</summary>
@@ -108,6 +114,31 @@ public sealed class AppOptions
             }
         },
     };
+    static readonly Option<NetConditions.NetProfile?> NetProfileOption = new("--net-profile")
+    {
+        HelpName = "NAME|FORM",
+        Description = $"play on a bad network: none, {string.Join(", ", NetConditions.NetProfile.Names)}, or a form such as latency=120ms,jitter=30ms,bandwidth=256kbit,loss=1%,cut-every=30s,stall=5s@60s; every connection and HTTP request of the hall goes through it",
+        CustomParser = r =>
+        {
+            try
+            {
+                return NetConditions.NetProfile.Parse(r.Tokens[0].Value);
+            }
+            catch (FormatException e)
+            {
+                return Fail<NetConditions.NetProfile?>(r, "--net-profile: " + e.Message);
+            }
+        },
+    };
+    static readonly Option<int?> NetSeedOption = new("--net-seed")
+    {
+        HelpName = "N",
+        Description = "the seed of the network conditions (cuts, jitter, loss); a run prints the one it used",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : Fail<int?>(r, $"--net-seed needs a whole number, not \"{r.Tokens[0].Value}\""),
+    };
+    static readonly Option<string?> RecordOption = PathOption("--record", "FILE", "record the session into FILE: network messages, input, HTTP responses, seeds, the frame clock (docs/replay.md)");
     static readonly Option<int?> DebugOption = new("--debug")
     {
         HelpName = "PORT",
@@ -130,7 +161,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -199,6 +230,9 @@ public sealed class AppOptions
             ShareTrace = r.GetValue(ShareTraceOption),
             ShowVersion = r.GetValue(VersionOption),
             ScriptReferenceDir = r.GetValue(ReferenceOption),
+            NetProfile = r.GetValue(NetProfileOption),
+            NetSeed = r.GetValue(NetSeedOption),
+            Record = r.GetValue(RecordOption),
             DebugPort = r.GetValue(DebugOption) ?? (r.GetValue(DebugWaitOption) ? Scripting.Debugging.LuaDebugger.DefaultPort : null),
             DebugWait = r.GetValue(DebugWaitOption),
         };

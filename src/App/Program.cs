@@ -101,6 +101,18 @@ public static class Program
         // The hall's state for this run. Its clients stop with the host object and its VM closes with
         // the script host, both when the engine ends; the process's end takes the rest.
         var session = new HallSession(engine);
+        // A development run can switch networks at any time, so it plays through the conditions from the start.
+        if (options.NetProfile is not null || dev is not null)
+        {
+            var seed = options.NetSeed ?? Random.Shared.Next();
+            session.Network = new NetConditions.NetworkConditions(options.NetProfile ?? NetConditions.NetProfile.None, seed);
+            Util.Log($"network conditions: {session.Network.Profile}, seed {seed} (--net-seed {seed} repeats them)");
+            // Cuts come on a pool thread; the line goes to the log from the main thread, beside what the hall logs of it.
+            session.Network.Cut += () => engine.Post(() => Util.Log("network conditions: cut"));
+        }
+        using var recording = options.Record is { } recordPath ? Recording.Start(recordPath, engine, session, package, version) : null;
+        if (options.Record is not null && recording is null)
+            return BadCommandLine;
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {
@@ -120,7 +132,7 @@ public static class Program
                 return DebugPortUnavailable;
         }
         using var debugLink = debug;
-        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart);
+        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart, recording);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
@@ -143,7 +155,7 @@ public static class Program
         return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart, Recording? recording)
     {
         // Points 0.. are the clicks' frames, the last one the end given by --frames.
         var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
@@ -183,6 +195,7 @@ public static class Program
             AfterFrame = frame =>
             {
                 times?.AfterFrame(engine);
+                recording?.AfterFrame(frame);
                 studio.AfterFrame(frame);
                 if (options.Frames is not null && schedule.FrameOf(endIndex) <= frame)
                     engine.Quit();

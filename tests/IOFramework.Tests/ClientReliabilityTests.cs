@@ -2,7 +2,7 @@ using System.Net;
 using DemoServer;
 using ioframework;
 using IOFramework.Tests.Infrastructure;
-using TestSupport;
+using NetConditions;
 
 namespace IOFramework.Tests;
 

@@ -21,10 +21,30 @@ public sealed class StatsOverlay(EngineRuntime engine, DesktopBackend? window)
     public bool Visible
     {
         get => _overlay.Visible;
-        set => _overlay.Visible = value;
+        set
+        {
+            _overlay.Visible = value;
+            _network.Visible = value && HallSession.Current?.Network is not null;
+        }
     }
 
     public string Text => _overlay.Text;
+
+    // Under network conditions, a panel beside the stats: the active profile and the round trip of the
+    // hall's first client, measured by a ping at every refresh.
+    readonly Overlay _network = new(engine, "NetworkOverlay", 31000, new Color(0, 0, 0, 0.6f), new Vector2(0.25f, 0.94f), new Vector2(0.6f, 1), 16);
+    int _roundTrip = int.MaxValue;
+
+    void RefreshNetwork()
+    {
+        if (HallSession.Current is not { Network: { } network } session)
+            return;
+        _network.Visible = true;
+        if (!session.MeasureRoundTrip(ms => _roundTrip = ms))
+            _roundTrip = int.MaxValue;
+        var rtt = _roundTrip == int.MaxValue ? "-" : _roundTrip.ToString(CultureInfo.InvariantCulture) + " ms";
+        _network.Text = $"net {network.Profile.Name}   rtt {rtt}";
+    }
 
     public void BeforeFrame() => _frameStart = _clock.Elapsed.TotalSeconds;
 
@@ -44,6 +64,7 @@ public sealed class StatsOverlay(EngineRuntime engine, DesktopBackend? window)
             + string.Create(c, $"Lua {lua / 1024.0:0} KB\n")
             + (window is null ? "textures: no window" : string.Create(c, $"textures {window.TexturesOnGpu}, {window.TextureBytesOnGpu / (1024.0 * 1024.0):0.0} MB"));
         _overlay.Text = text;
+        RefreshNetwork();
         _windowStart = now;
         _frames = 0;
         _busy = 0;

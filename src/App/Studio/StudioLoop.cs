@@ -6,7 +6,7 @@ namespace App.Studio;
 
 /// <summary>
 /// The App's work around each frame for a studio: F5 restarts the scripts from Main, F3 shows the
-/// stats, Ctrl+C copies a shown error; in a window a script failure shows on the error screen; in
+/// stats, F7 switches to the next network profile (under network conditions), Ctrl+C copies a shown error; in a window a script failure shows on the error screen; in
 /// a development run the content folder is watched and reloaded. Headless runs only log.
 /// </summary>
 public sealed class StudioLoop : IDisposable
@@ -43,6 +43,8 @@ public sealed class StudioLoop : IDisposable
             Restart();
         if (input.WasKeyPressed(Key.F3) && Stats is not null)
             Stats.Visible = !Stats.Visible;
+        if (input.WasKeyPressed(Key.F7) && HallSession.Current?.Network is { } network)
+            NextNetProfile(network);
         if (input.WasKeyPressed(Key.C) && (input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl)) && Errors?.Failure is { } failure)
         {
             _window!.ClipboardText = failure;
@@ -66,6 +68,20 @@ public sealed class StudioLoop : IDisposable
             Errors.Show(failed);
         if (Stats is { Visible: true })
             Stats.AfterFrame();
+    }
+
+    /// <summary>The profile after the current one, in the order "none", then the built-in ones, round again; a custom one goes on with the first built-in one.</summary>
+    public static void NextNetProfile(NetConditions.NetworkConditions network)
+    {
+        var names = NetConditions.NetProfile.Names;
+        var index = -1;
+        for (var i = 0; i < names.Count; i++)
+            if (names[i] == network.Profile.Name)
+                index = i;
+        var next = index == names.Count - 1 ? NetConditions.NetProfile.None
+            : NetConditions.NetProfile.Named(names[index + 1])!;
+        network.Profile = next;
+        Util.Log($"network conditions: {next}, seed {network.Seed}");
     }
 
     /// <summary>Runs the scripts again from Main; a failing entry shows on the error screen (and in the log).</summary>

@@ -121,6 +121,17 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Web requests sent and not answered yet; main thread only.</summary>
     internal HashSet<Engine.Web.WebRequest> WebRequestsInFlight { get; } = [];
 
+    /// <summary>
+    /// What the web requests of this instance go through, given the handler that reaches the network
+    /// (a simulated bad network, say); null: straight to it. Called on a pool thread, once per request.
+    /// </summary>
+    public Func<HttpMessageHandler, HttpMessageHandler>? HttpHandlerWrap { get; set; }
+
+    /// <summary>Raised on the main thread when a web request of this instance has its response, with its error (null for none), before its own handlers run.</summary>
+    public event Action<Engine.Web.WebRequest, string?>? WebRequestCompleted;
+
+    internal void OnWebRequestCompleted(Engine.Web.WebRequest request, string? error) => WebRequestCompleted?.Invoke(request, error);
+
     /// <summary>The bundles created and not unloaded, in creation order; null until the first one. Released with the runtime.</summary>
     internal List<Engine.Assets.AssetBundle>? LoadedBundles { get; set; }
 

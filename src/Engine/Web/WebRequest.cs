@@ -115,7 +115,7 @@ public sealed class WebRequest : AsyncOperation
             if (handler is not null)
                 http.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
                     certificate is not null && handler.ValidateCertificate(certificate.GetRawCertData(), errors == SslPolicyErrors.None);
-            using var client = new HttpClient(http) { Timeout = Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan };
+            using var client = new HttpClient(runtime.HttpHandlerWrap?.Invoke(http) ?? http) { Timeout = Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan };
             using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
             if (_body is not null)
             {
@@ -144,6 +144,7 @@ public sealed class WebRequest : AsyncOperation
             Bytes = bytes;
             _responseHeaders = headers;
             _contentHeaders = contentHeaders;
+            runtime.OnWebRequestCompleted(this, error);
             if (error is null) Complete();
             else Fail(error);
         });

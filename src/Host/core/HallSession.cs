@@ -53,7 +53,7 @@ public sealed class HallSession : IDisposable
         foreach (var folder in Settings.ScriptFolders)
             Loader.AddSearchPath(folder);
         Launcher = new IO.LauncherClients(this);
-        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart()) { Enabled = Settings.LiveUpdates };
+        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart()) { HttpHandler = HttpHandler, Enabled = Settings.LiveUpdates };
         s_current.Value = this;
         Util.Log("Util -- wwwPath:" + wwwPath);
         Util.Log("Util -- appPath" + root);
@@ -110,6 +110,45 @@ public sealed class HallSession : IDisposable
 
     /// <summary>The launcher's clients and their operations.</summary>
     internal IO.LauncherClients Launcher { get; }
+
+    /// <summary>
+    /// The bad network the hall plays on, null for the real one: every client the launcher starts
+    /// after it is set connects through a proxy of it, and every web request and blocking HTTP request
+    /// goes through its handler (<see cref="HttpHandler"/>). The session owns it from then on and
+    /// disposes it with itself. Set before the clients start: they keep the way they were started on.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Clients of the launcher are running.</exception>
+    public NetConditions.NetworkConditions? Network
+    {
+        get => _network;
+        set
+        {
+            if (Launcher.Count > 0)
+                throw new InvalidOperationException("the network conditions are set before the launcher starts its clients; switch profiles on the conditions instead");
+            if (!ReferenceEquals(_network, value))
+                _network?.Dispose();
+            _network = value;
+            Runtime.HttpHandlerWrap = value is null ? null : HttpHandler;
+        }
+    }
+    NetConditions.NetworkConditions? _network;
+
+    /// <summary>
+    /// The recording of this session, null when none is made: the launcher writes into it every
+    /// message the scripts send and every event and answer that reaches them (docs/replay.md). The
+    /// session owns it and closes it with itself.
+    /// </summary>
+    public SessionRecorder? Recorder { get; set; }
+
+    /// <summary>What an HTTP request of the hall goes through: <paramref name="inner"/> under the session's network conditions, or itself.</summary>
+    public HttpMessageHandler HttpHandler(HttpMessageHandler inner) => _network?.Http(inner) ?? inner;
+
+    /// <summary>
+    /// Measures the round trip of the hall's first client (its server's answer to a ping, as
+    /// <c>IO.Launcher.Lag</c> gives it); <paramref name="measured"/> gets the milliseconds on the main
+    /// thread, 2147483647 while it has no connection. False, and no callback, while no client runs.
+    /// </summary>
+    public bool MeasureRoundTrip(Action<int> measured) => Launcher.MeasureFirst(measured);
 
     /// <summary>The crossing to the main thread for network work; the one created last serves.</summary>
     internal IO.UiLoop? UiLoop { get; set; }
@@ -314,6 +353,8 @@ public sealed class HallSession : IDisposable
             return;
         Launcher.Dispose();
         Updater.Dispose();
+        Network?.Dispose();
+        Recorder?.Dispose();
         DropScriptWork();
         CloseVm();
         Resources.Clear();

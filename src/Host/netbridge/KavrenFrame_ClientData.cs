@@ -2,8 +2,19 @@ using NetClient = ioframework.Client;
 
 namespace IO;
 
-/// <summary>One registry entry of the launcher: the client of a tag and the thread that runs its first start.</summary>
-internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, ClientStartThread LoopThread);
+/// <summary>
+/// One registry entry of the launcher: the client of a tag, the thread that runs its first start, and
+/// the proxy it connects through when the session runs under network conditions.
+/// </summary>
+internal readonly record struct KavrenFrame_ClientData(NetClient TcpClient, ClientStartThread LoopThread, NetConditions.FaultProxy? Proxy = null)
+{
+    /// <summary>Stops the client, then its proxy; never blocks.</summary>
+    public void Stop()
+    {
+        LoopThread.Cancel();
+        Proxy?.Dispose();
+    }
+}
 
 /// <summary>
 /// The short-lived thread that runs a client's first start (host-name resolution blocks there). A stop

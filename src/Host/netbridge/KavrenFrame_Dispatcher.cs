@@ -31,6 +31,9 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
         _epoch = epoch;
     }
 
+    /// <summary>Main thread: told of every event handed to the scripts (the session's recording).</summary>
+    internal Action<string, string, byte[]>? Heard { get; init; }
+
     public override void OnPush(Session session, byte[] data) => Queue("OnPush", "0", data);
 
     /// <summary>The hall does not serve the server: the request is left unanswered.</summary>
@@ -54,6 +57,7 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
     {
         if (_epoch.Ended)
             return;
+        Heard?.Invoke(name, argument, payload);
         try
         {
             _trigger!(name, argument, new LuaBytes(payload));

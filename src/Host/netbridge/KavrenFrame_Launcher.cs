@@ -188,6 +188,13 @@ internal sealed class LauncherClients : IDisposable
         Init();
         if (!TryParse(arg.ConnectionStr ?? "", out var host, out var port))
             return;
+        // Under network conditions the client reaches its server through a proxy of its own, from its first connect on.
+        var proxy = _session.Network?.Proxy(host, port);
+        if (proxy is not null)
+        {
+            host = "127.0.0.1";
+            port = proxy.Port;
+        }
 
         var config = new NetClient.Config
         {
@@ -198,11 +205,11 @@ internal sealed class LauncherClients : IDisposable
             RequestTimeout = arg.RequestTimeout,
             Host = host,
             Port = port,
-            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch),
+            Dispatcher = new KavrenFrame_Dispatcher(trigger, ui, Epoch) { Heard = (name, argument, payload) => Heard(tag, name, argument, payload) },
         };
         var client = new NetClient(config);
         var start = new ClientStartThread(client, tag);
-        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start));
+        _tcpClients.Add(tag, new KavrenFrame_ClientData(client, start, proxy));
         start.Start();
     }
 
@@ -210,7 +217,7 @@ internal sealed class LauncherClients : IDisposable
     {
         if (!TryGet(tag, out var entry))
             return;
-        entry.LoopThread.Cancel();
+        entry.Stop();
         _tcpClients.Remove(tag);
     }
 
@@ -218,7 +225,7 @@ internal sealed class LauncherClients : IDisposable
     public void StopClients()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         Epoch.End();
         Epoch = new ScriptEpoch();
@@ -230,7 +237,7 @@ internal sealed class LauncherClients : IDisposable
     public void StopAll()
     {
         foreach (var entry in _tcpClients.Values)
-            entry.LoopThread.Cancel();
+            entry.Stop();
         _tcpClients.Clear();
         if (!_holdsLoop)
             return;
@@ -255,6 +262,7 @@ internal sealed class LauncherClients : IDisposable
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
+        _session.Recorder?.NetOut(tag, "Sub", System.Text.Encoding.UTF8.GetBytes(subject));
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Sub(subject));
     }
 
@@ -267,7 +275,8 @@ internal sealed class LauncherClients : IDisposable
             (cb as LuaFunction)?.Dispose();
             return;
         }
-        Post(PendingRequest.Take(this, entry.TcpClient, Payload(data), cb).Send);
+        Post(PendingRequest.Take(this, tag, entry.TcpClient, Payload(data), cb).Send);
+        _session.Recorder?.NetOut(tag, "Request", data.Span);
     }
 
     public void Push(string tag, ReadOnlyMemory<byte> data)
@@ -276,6 +285,7 @@ internal sealed class LauncherClients : IDisposable
             return;
         var client = entry.TcpClient;
         var payload = Payload(data);
+        _session.Recorder?.NetOut(tag, "Push", data.Span);
         Post(() => KavrenFrame_Launcher.LiveSession(client)?.Push(payload));
     }
 
@@ -305,6 +315,30 @@ internal sealed class LauncherClients : IDisposable
             else
                 session.Ping(lag => Measured(ui, epoch, cb, lag));
         });
+    }
+
+    /// <summary>
+    /// Measures the round trip of the first client started that is still registered, as <see cref="Lag"/>
+    /// does; <paramref name="measured"/> runs on the main thread. False, and no callback, without a client.
+    /// </summary>
+    public bool MeasureFirst(Action<int> measured)
+    {
+        foreach (var tag in _tcpClients.Keys)
+        {
+            Lag(tag, measured);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Main thread: what reaches the scripts of <paramref name="tag"/>, for the session's recording when it has one.</summary>
+    internal void Heard(string tag, string what, string argument, byte[] payload) =>
+        _session.Recorder?.NetIn(tag, what, argument, payload);
+
+    internal void Heard(string tag, string what, ushort err, byte[] payload)
+    {
+        if (_session.Recorder is { } recorder)
+            recorder.NetIn(tag, what, err.ToString(CultureInfo.InvariantCulture), payload);
     }
 
     /// <summary>Gathers the operations that the callbacks of one drain issue, so they reach the loop as one job.</summary>

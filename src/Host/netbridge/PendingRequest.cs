@@ -21,6 +21,7 @@ internal sealed class PendingRequest
     private byte[]? _payload;
     private object? _callback;
     private ushort _err;
+    private string _tag = "";
     private byte[] _answer = Empty;
 
     private PendingRequest()
@@ -38,10 +39,11 @@ internal sealed class PendingRequest
     private Action Deliver { get; }
 
     /// <summary>Main thread: a request of <paramref name="owner"/>'s for <paramref name="client"/> whose answer goes to <paramref name="callback"/>.</summary>
-    public static PendingRequest Take(LauncherClients owner, NetClient client, byte[]? payload, object? callback)
+    public static PendingRequest Take(LauncherClients owner, string tag, NetClient client, byte[]? payload, object? callback)
     {
         var request = owner.FreeRequests.Count > 0 ? owner.FreeRequests.Pop() : new PendingRequest();
         request._owner = owner;
+        request._tag = tag;
         request._ui = owner.UiLoop ?? throw new InvalidOperationException("No UiLoop: answers reach the main thread through one");
         request._epoch = owner.Epoch;
         request._client = client;
@@ -90,6 +92,7 @@ internal sealed class PendingRequest
         // The scripts that asked have stopped: their callback is dropped, its reference with their VM.
         if (ended)
             return;
+        owner.Heard(_tag, "Answer", err, answer);
         if (owner.FreeRequests.Count < FreeMax)
             owner.FreeRequests.Push(this);
 

@@ -24,7 +24,8 @@ public sealed class HallUpdater : IDisposable
     // Restarts the scripts from Main (the script host's restart).
     readonly Action _restartScripts;
     // One client for the updater's life; requests are timed by the stall timer, not by a whole-request timeout.
-    readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None }) { Timeout = Timeout.InfiniteTimeSpan };
+    // Made at the first request, through the session's HTTP handler, so it takes the network the hall plays on.
+    readonly Lazy<HttpClient> _http;
     // Cancelled when the host object goes; no callback runs after that.
     readonly CancellationTokenSource _disposed = new();
     // Set while an apply runs (main thread only).
@@ -38,12 +39,20 @@ public sealed class HallUpdater : IDisposable
     /// <param name="restartScripts">restarts the scripts from Main; called on the main thread between frames' work</param>
     public HallUpdater(UpdateStore store, string packageDir, Action<Action> post, Action restartScripts)
     {
+        _http = new(() =>
+        {
+            var handler = new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None };
+            return new HttpClient(HttpHandler?.Invoke(handler) ?? handler) { Timeout = Timeout.InfiniteTimeSpan };
+        });
         _store = store;
         _post = post;
         _restartScripts = restartScripts;
         var packaged = Path.Combine(packageDir, PackagedKeyFile);
         PublicKey = File.Exists(packaged) ? File.ReadAllText(packaged) : "";
     }
+
+    /// <summary>What the requests go through, given the handler that reaches the network (the session's network conditions); null: straight to it.</summary>
+    internal Func<HttpMessageHandler, HttpMessageHandler>? HttpHandler { get; init; }
 
     /// <summary>The current hall session's updater; null where there is no session.</summary>
     public static HallUpdater? Current => HallSession.Current?.Updater;
@@ -174,7 +183,8 @@ public sealed class HallUpdater : IDisposable
     public void Dispose()
     {
         _disposed.Cancel();
-        _http.Dispose();
+        if (_http.IsValueCreated)
+            _http.Value.Dispose();
         _disposed.Dispose();
     }
 
@@ -253,7 +263,7 @@ public sealed class HallUpdater : IDisposable
         if (!url.EndsWith('/'))
             url += "/";
         var installed = Version;
-        var download = new ReleaseDownload(_http, url, TimeSpan.FromSeconds(StallSeconds));
+        var download = new ReleaseDownload(_http.Value, url, TimeSpan.FromSeconds(StallSeconds));
         var signature = Encoding.ASCII.GetString(await download.GetSmall(ReleaseManifest.SignatureFileName, MaxSignatureBytes, cancel).ConfigureAwait(false));
         var bytes = await download.GetSmall(ReleaseManifest.FileName, ReleaseManifest.MaxManifestBytes, cancel).ConfigureAwait(false);
         if (PublicKey.Length == 0)
@@ -338,7 +348,7 @@ public sealed class HallUpdater : IDisposable
             if (step.ViaPatch && file.Patch is { } patch)
             {
                 var patchFinal = staged + "patches/" + file.Name;
-                await new ReleaseDownload(_http, plan.Url, TimeSpan.FromSeconds(StallSeconds))
+                await new ReleaseDownload(_http.Value, plan.Url, TimeSpan.FromSeconds(StallSeconds))
                     .Fetch(patch.Name, patch.Size, patch.Sha256, patch.Chunks, plan.Manifest.ChunkSize, PartPath(file.Name, true), patchFinal, Report, cancel).ConfigureAwait(false);
                 var patched = BundlePatch.Apply(File.ReadAllBytes(_store.DataPath(file.Name)), File.ReadAllBytes(patchFinal), file.Size);
                 if (ReleaseManifest.Hex(SHA256.HashData(patched)) != file.Sha256)
@@ -348,7 +358,7 @@ public sealed class HallUpdater : IDisposable
                 File.Delete(patchFinal);
             }
             else
-                await new ReleaseDownload(_http, plan.Url, TimeSpan.FromSeconds(StallSeconds))
+                await new ReleaseDownload(_http.Value, plan.Url, TimeSpan.FromSeconds(StallSeconds))
                     .Fetch(file.Name, file.Size, file.Sha256, file.Chunks, plan.Manifest.ChunkSize, PartPath(file.Name, false), final, Report, cancel).ConfigureAwait(false);
         }
         if (!listsChecked)

@@ -83,7 +83,7 @@ public static partial class Util
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"HttpWebRequest takes an http or https URL, not \"{url}\"");
         using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true };
-        using var client = new HttpClient(handler);
+        using var client = new HttpClient(HallSession.Require().HttpHandler(handler));
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         string body;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Host.Tests.Infrastructure;
-using TestSupport;
+using NetConditions;
 
 namespace Host.Tests.Netbridge;
 

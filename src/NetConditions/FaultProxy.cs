@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 
-namespace TestSupport;
+namespace NetConditions;
 
 /// <summary>The directions of a proxied connection; faults are set per direction.</summary>
 [Flags]
@@ -19,8 +19,9 @@ public enum Direction
 }
 
 /// <summary>
-/// A TCP proxy on the loopback that forwards every connection it accepts to <c>target</c> and
-/// injects faults on command, for tests of clients that must survive a bad network.
+/// A TCP proxy on the loopback that forwards every connection it accepts to <c>target</c>, shapes
+/// the traffic as its <see cref="Profile"/> says (latency, jitter, bandwidth, loss, offline) and
+/// injects faults on command: what a client that must survive a bad network is tried against.
 /// <code>
 /// using var proxy = new FaultProxy(serverPort, seed: 7);  // listens on 127.0.0.1:proxy.Port
 /// proxy.LatencyMs = 20;                         // every chunk arrives 20 ms late (both directions)
@@ -29,6 +30,7 @@ public enum Direction
 /// proxy.InjectGarbage(Direction.ToClient, 64);  // 64 random bytes before the next chunk
 /// proxy.TruncateNext(Direction.ToClient);       // drop the tail of the next chunk, keep the connection
 /// proxy.CutAll();                               // reset every open connection
+/// proxy.Profile = NetProfile.Parse("3g");       // shape every chunk from now on
 /// proxy.StopListening(); proxy.StartListening(); // connects are refused in between, same port after
 /// </code>
 /// Faults set on the proxy hold for the connections open now and those accepted later. Random choices
@@ -39,7 +41,9 @@ public enum Direction
 public sealed class FaultProxy : IDisposable
 {
     private const int ChunkSize = 16 * 1024;
-    private readonly IPEndPoint _target;
+    private readonly IPEndPoint? _target;
+    private readonly string? _targetHost;
+    private readonly int _targetPort;
     private readonly Random _random;
     private readonly object _gate = new();
     private readonly HashSet<Link> _links = [];
@@ -49,6 +53,7 @@ public sealed class FaultProxy : IDisposable
     private int _port;
     private bool _disposed;
     private long _accepted;
+    private volatile NetProfile _profile = NetProfile.None;
 
     public FaultProxy(int targetPort, int seed = 1)
         : this(new IPEndPoint(IPAddress.Loopback, targetPort), seed)
@@ -60,6 +65,39 @@ public sealed class FaultProxy : IDisposable
         _target = target;
         _random = new Random(seed);
         StartListening();
+    }
+
+    /// <summary>A proxy to <paramref name="host"/> (a name or an address), resolved at every connection it forwards.</summary>
+    public FaultProxy(string host, int port, int seed = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(host);
+        if (IPAddress.TryParse(host.Trim('[', ']'), out var address))
+            _target = new IPEndPoint(address, port);
+        else
+        {
+            _targetHost = host;
+            _targetPort = port;
+        }
+        _random = new Random(seed);
+        StartListening();
+    }
+
+    /// <summary>
+    /// How the network behaves, for every connection, open or later: each chunk is held for half the
+    /// latency (plus its share of the jitter, and a retransmission when it is lost), and no direction
+    /// of a connection moves more than the bandwidth. Order is kept. Offline resets every connection,
+    /// now and as they come. Cuts and stalls are the caller's to time (<see cref="NetworkConditions"/>).
+    /// </summary>
+    public NetProfile Profile
+    {
+        get => _profile;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _profile = value;
+            if (value.Offline)
+                CutAll();
+        }
     }
 
     /// <summary>The loopback port clients connect to; it stays the same across listener outages.</summary>
@@ -169,12 +207,22 @@ public sealed class FaultProxy : IDisposable
         CutAll();
         _toServer.Resume();
         _toClient.Resume();
+        Disposed?.Invoke();
     }
+
+    /// <summary>Raised once, by <see cref="Dispose"/>.</summary>
+    public event Action? Disposed;
 
     internal int NextInt(int minInclusive, int maxExclusive)
     {
         lock (_random)
             return _random.Next(minInclusive, maxExclusive);
+    }
+
+    internal double NextDouble()
+    {
+        lock (_random)
+            return _random.NextDouble();
     }
 
     private void ForEach(Direction direction, Action<Pump.Faults> action)
@@ -218,15 +266,10 @@ public sealed class FaultProxy : IDisposable
 
     private async Task Serve(Socket client)
     {
-        var server = new Socket(_target.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            await server.ConnectAsync(_target).ConfigureAwait(false);
-        }
-        catch (SocketException)
+        var server = _profile.Offline ? null : await Connect().ConfigureAwait(false);
+        if (server is null)
         {
             Link.Reset(client);
-            server.Dispose();
             return;
         }
 
@@ -242,9 +285,43 @@ public sealed class FaultProxy : IDisposable
             _links.Add(link);
         }
 
+        // Offline may have come while the target was being reached.
+        if (_profile.Offline)
+            link.Cut();
+
         await link.Run().ConfigureAwait(false);
         lock (_gate)
             _links.Remove(link);
+    }
+
+    // The target's first address that takes the connection; null when none does.
+    private async Task<Socket?> Connect()
+    {
+        IPEndPoint[] targets;
+        try
+        {
+            targets = _target is not null ? [_target]
+                : [.. (await Dns.GetHostAddressesAsync(_targetHost!).ConfigureAwait(false)).Select(a => new IPEndPoint(a, _targetPort))];
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+
+        foreach (var target in targets)
+        {
+            var server = new Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await server.ConnectAsync(target).ConfigureAwait(false);
+                return server;
+            }
+            catch (SocketException)
+            {
+                server.Dispose();
+            }
+        }
+        return null;
     }
 
     /// <summary>One accepted connection and its connection to the target.</summary>
@@ -324,6 +401,8 @@ public sealed class FaultProxy : IDisposable
         private readonly Channel<(long Due, byte[] Bytes)> _chunks = Channel.CreateUnbounded<(long, byte[])>();
         private readonly Queue<byte[]> _garbage = new();
         private int _truncate;
+        // Read side only: when the last chunk is due, and when the bandwidth has sent it.
+        private long _lastDue, _sentAt;
 
         public Pump(FaultProxy proxy, Socket from, Socket to, Faults faults, Link link)
         {
@@ -354,13 +433,14 @@ public sealed class FaultProxy : IDisposable
                 while (true)
                 {
                     await Task.WhenAny(_faults.WhileStalled(), _link.Severed).ConfigureAwait(false);
-                    int n = await _from.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                    var profile = _proxy.Profile;
+                    await Backlog(profile).ConfigureAwait(false);
+                    int n = await _from.ReceiveAsync(buffer.AsMemory(0, ReadSize(profile)), SocketFlags.None).ConfigureAwait(false);
                     if (n == 0)
                         break;
                     // A receive that was already waiting when the stall began holds its bytes too.
                     await Task.WhenAny(_faults.WhileStalled(), _link.Severed).ConfigureAwait(false);
-                    long due = Stopwatch.GetTimestamp() + _faults.LatencyMs * Stopwatch.Frequency / 1000;
-                    _chunks.Writer.TryWrite((due, buffer.AsSpan(0, n).ToArray()));
+                    _chunks.Writer.TryWrite((Due(_proxy.Profile, n), buffer.AsSpan(0, n).ToArray()));
                 }
 
                 _chunks.Writer.TryComplete();
@@ -372,14 +452,48 @@ public sealed class FaultProxy : IDisposable
             }
         }
 
+        // With a bandwidth, chunks of about 10 ms of it, so the stream flows rather than jumps.
+        private static int ReadSize(NetProfile profile) =>
+            profile.BandwidthBitsPerSecond > 0 ? (int)Math.Clamp(profile.BandwidthBitsPerSecond / 8 / 100, 512, ChunkSize) : ChunkSize;
+
+        // What the bandwidth has not sent yet stays with the sender, as on a real link: at most a quarter second queues here.
+        private async Task Backlog(NetProfile profile)
+        {
+            if (profile.BandwidthBitsPerSecond <= 0)
+                return;
+            long ahead = _sentAt - Stopwatch.GetTimestamp() - Stopwatch.Frequency / 4;
+            if (ahead > 0)
+                await Task.Delay(TimeSpan.FromSeconds((double)ahead / Stopwatch.Frequency)).ConfigureAwait(false);
+        }
+
+        // When a chunk of n bytes read now reaches the other side: after the bandwidth has sent it
+        // (behind the chunks before it), half the round trip, its jitter and a retransmission if lost.
+        private long Due(NetProfile profile, int n)
+        {
+            long now = Stopwatch.GetTimestamp();
+            double oneWayMs = _faults.LatencyMs + profile.Latency.TotalMilliseconds / 2;
+            if (profile.Jitter > TimeSpan.Zero)
+                oneWayMs += (_proxy.NextDouble() - 0.5) * profile.Jitter.TotalMilliseconds;
+            if (profile.Loss > 0 && _proxy.NextDouble() < profile.Loss)
+                oneWayMs += profile.Retransmission.TotalMilliseconds;
+            if (profile.BandwidthBitsPerSecond > 0)
+            {
+                _sentAt = Math.Max(_sentAt, now) + (long)(n * 8.0 / profile.BandwidthBitsPerSecond * Stopwatch.Frequency);
+                now = _sentAt;
+            }
+            long due = now + (long)(Math.Max(0, oneWayMs) * Stopwatch.Frequency / 1000);
+            // TCP hands bytes over in order, however late one chunk is.
+            _lastDue = Math.Max(_lastDue, due);
+            return _lastDue;
+        }
+
         private async Task Write()
         {
             try
             {
                 await foreach (var (due, bytes) in _chunks.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
-                    for (long wait; (wait = due - Stopwatch.GetTimestamp()) > 0;)
-                        await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+                    await Until(due).ConfigureAwait(false);
                     while (TakeGarbage() is { } garbage)
                         await Send(garbage).ConfigureAwait(false);
                     var chunk = bytes.AsMemory();
@@ -395,6 +509,17 @@ public sealed class FaultProxy : IDisposable
             {
                 _link.Cut();
             }
+        }
+
+        // Timers wake a millisecond or more late, which a 20 ms round trip would feel: sleep to just
+        // short of the time, then yield the last stretch away.
+        private static async Task Until(long due)
+        {
+            long margin = Stopwatch.Frequency / 500;
+            for (long wait; (wait = due - Stopwatch.GetTimestamp()) > margin;)
+                await Task.Delay(TimeSpan.FromSeconds((double)(wait - margin) / Stopwatch.Frequency)).ConfigureAwait(false);
+            while (Stopwatch.GetTimestamp() < due)
+                Thread.Yield();
         }
 
         private byte[]? TakeGarbage()

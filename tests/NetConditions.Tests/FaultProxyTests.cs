@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using IOFramework.Tests.Infrastructure;
-using TestSupport;
-
-namespace IOFramework.Tests;
+namespace NetConditions.Tests;
 
 /// <summary>The proxy itself: what it forwards untouched and what each fault does to the stream.</summary>
 public class FaultProxyTests
@@ -34,12 +31,7 @@ public class FaultProxyTests
         }
     }
 
-    private static RawConnection Connect(int port)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
-        return new RawConnection(socket);
-    }
+    private static RawConnection Connect(int port) => RawConnection.To(port);
 
     public static TheoryData<string> Clean => ["none", "one-byte writes", "latency"];
 
