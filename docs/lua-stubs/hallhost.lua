@@ -713,6 +713,14 @@ EmojiText = {}
 ---@return EmojiText
 function EmojiText.New() end
 
+---@param index integer
+---@return boolean
+function EmojiText:SplitsShownCharacter(index) end
+
+---@param index integer
+---@return number
+function EmojiText:DrawnShift(index) end
+
 ---@class FS_ScreenWave : Engine.Behaviour
 ---@field IsGameEffect boolean
 ---@field _shader Engine.Shader
@@ -2112,6 +2120,14 @@ function Engine.TextLabel:SnapToPixels(point) end
 ---@return Vector2
 function Engine.TextLabel:AlignmentPoint() end
 
+---@param index integer
+---@return boolean
+function Engine.TextLabel:SplitsShownCharacter(index) end
+
+---@param index integer
+---@return number
+function Engine.TextLabel:DrawnShift(index) end
+
 ---@class Engine.Alignment
 ---@field UpperLeft integer constant
 ---@field UpperCenter integer constant
@@ -2386,9 +2402,13 @@ Engine.ScrollbarDirection = {}
 ---@field OnEndEdit Engine.Signal_string read-only
 ---@field CaretColor Color
 ---@field CaretWidth number
+---@field SelectionColor Color
 ---@field Text string
 ---@field CharacterLimit integer
 ---@field CaretPosition integer
+---@field SelectionStart integer read-only
+---@field SelectionEnd integer read-only
+---@field SelectedText string read-only
 ---@field IsFocused boolean read-only
 Engine.InputField = {}
 
@@ -2398,12 +2418,24 @@ function Engine.InputField.New() end
 ---@param value string
 function Engine.InputField:SetQuietly(value) end
 
+---@param from integer
+---@param to integer
+function Engine.InputField:Select(from, to) end
+
+function Engine.InputField:SelectAll() end
+
 function Engine.InputField:Focus() end
 
 function Engine.InputField:EndEditing() end
 
+---@param text string
+function Engine.InputField:InsertText(text) end
+
 ---@param e Engine.PointerEvent
 function Engine.InputField:OnPointerPress(e) end
+
+---@param e Engine.PointerEvent
+function Engine.InputField:OnDrag(e) end
 
 ---@param typed string
 function Engine.InputField:Type(typed) end

@@ -6,36 +6,64 @@ namespace Engine.Desktop;
 public sealed partial class DesktopBackend
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, Key> KeysByCode = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =
         [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
 
-    /// <summary>Feeds this frame's device events into the input model.</summary>
+    /// <summary>
+    /// Feeds the device events since the last frame into the input model: each key and button change
+    /// in the order it happened, the mouse moved to where it was at each, where the window reports them
+    /// one by one (<see cref="DeviceEvents"/>); otherwise the states of this frame.
+    /// </summary>
     public void Poll(Input input)
     {
-        var mouse = Raylib.GetMousePosition();
-        if (mouse != _lastMouse)
+        if (_deviceEvents is { } events)
         {
-            input.QueuePointerMove(mouse);
-            _lastMouse = mouse;
+            events.Drain(_changes);
+            foreach (var change in _changes)
+            {
+                MovePointer(input, change.Mouse);
+                if (!change.IsKey) { if ((uint)change.Code < (uint)Buttons.Length) input.QueueButton(Buttons[change.Code].Button, change.Down); }
+                else if (KeysByCode.TryGetValue(change.Code, out var key)) input.QueueKey(key, change.Down);
+            }
+            _changes.Clear();
+            MovePointer(input, Raylib.GetMousePosition());
         }
-        foreach (var (rl, button) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(rl)) input.QueueButton(button, true);
-            if (Raylib.IsMouseButtonReleased(rl)) input.QueueButton(button, false);
-        }
+        else PollStates(input);
+
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.QueueScroll(wheel);
 
-        foreach (var (rl, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.QueueKey(key, true);
-            if (Raylib.IsKeyReleased(rl)) input.QueueKey(key, false);
-        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.QueueText(char.ConvertFromUtf32(c));
 
         PollTouches(input);
     }
+
+    private void MovePointer(Input input, Vector2 mouse)
+    {
+        if (mouse == _lastMouse) return;
+        input.QueuePointerMove(mouse);
+        _lastMouse = mouse;
+    }
+
+    // Without the window's events: what changed between this frame's states and the last.
+    private void PollStates(Input input)
+    {
+        MovePointer(input, Raylib.GetMousePosition());
+        foreach (var (rl, button) in Buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(rl)) input.QueueButton(button, true);
+            if (Raylib.IsMouseButtonReleased(rl)) input.QueueButton(button, false);
+        }
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.QueueKey(key, true);
+            if (Raylib.IsKeyReleased(rl)) input.QueueKey(key, false);
+        }
+    }
+
+    private readonly List<DeviceEvents.Change> _changes = new();   // scratch of one poll
 
     /// <summary>
     /// Real touches, where the platform reports them. The desktop window reports the held mouse as

@@ -25,13 +25,17 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// pointer), touches where the platform reports real ones, the keyboard and typed characters into
 /// the input model, and takes screenshots on request. It draws in a <see cref="DesktopWindow"/> lent to it.
 /// </summary>
-public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IDisposable
+public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBackend, IClipboardBackend, IDisposable
 {
     private readonly DesktopWindow _window;
     private readonly GpuResources _gpu;
     private readonly Queue<(string Path, Action<string?>? Done)> _screenshots = new();   // taken at the end of the next frame
     private readonly Dictionary<int, Vector2> _fingers = new();   // touches down in the last poll, by id
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly DeviceEvents? _deviceEvents;   // null where the window's events cannot be heard one by one
+
+    /// <summary>Key and button changes arrive one by one, taps between two frames included (otherwise as states once a frame).</summary>
+    public bool HearsEachChange => _deviceEvents is not null;
     private bool _disposed;
     private bool _fullScreen;
     private bool _hadFocus;
@@ -51,6 +55,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
         if ((options ?? window.Options).FullScreen) FullScreen = true;
         _gpu = new GpuResources(ReportError);
         _start = Raylib.GetTime();
+        _deviceEvents = DeviceEvents.TryInstall();
     }
 
     /// <summary>Where drawing failures (a shader that did not compile) are logged as errors; the standard error stream until set.</summary>
@@ -349,6 +354,7 @@ public sealed unsafe partial class DesktopBackend : IDrawingBackend, IInputBacke
     {
         if (_disposed) return;
         _disposed = true;
+        _deviceEvents?.Dispose();
         _gpu.Dispose();
         _batch.Dispose();
         foreach (var t in _targets)

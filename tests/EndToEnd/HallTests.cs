@@ -164,6 +164,19 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
     }
 
     [Fact]
+    public void CardsAreDealtToThePlayerAndTheDealerInTurnAndADoubleShowsTheDoubledBet()
+    {
+        using var server = new DemoServerProcess(Seed);
+        string[] doubleDown = ["--click", "200,240@log:lobby: shown for", "--click", "260,655@log:duma: table shown", "--click", "830,655@log:duma: your turn"];
+        var run = Run(server, ["--headless"], LogIn, doubleDown, ["--frames", "log:duma: settled+4"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Log]duma: dealt 4 (player, dealer, player, dealer), player ", run.Log);
+        Assert.Contains("[Log]duma: DOUBLE answered", run.Log);
+        Assert.Matches(@"\[Log\]duma: dealt 1 \(player\), player \d+, bet 100\r\n", run.Log);
+    }
+
+    [Fact]
     public void ABlackjackBurstsIntoParticlesOverTheTable()
     {
         // With this seed the first round dealt is a natural: it settles at once, paying 3 to 2.

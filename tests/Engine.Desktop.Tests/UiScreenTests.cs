@@ -391,8 +391,7 @@ public class DesktopInputTests(TestWindow window)
     }
 
     /// <summary>
-    /// Holds a key or button until a frame has seen it held: the window sees a key or button by its
-    /// state at each frame, so one pressed and let go between two frames would be seen by neither.
+    /// Holds a key or button until a frame has seen it held, for checks of the held state.
     /// </summary>
     private static void Hold(EngineRuntime rt, string down, string up, string what, Func<bool> held)
     {
@@ -400,6 +399,41 @@ public class DesktopInputTests(TestWindow window)
         FramesUntil(rt, held);
         Assert.True(held(), what + " was not seen held");
         Assert.Equal(0, DesktopInput.Run(up, what));
+    }
+
+    [Fact]
+    public void AClickAndAKeyTapBetweenTwoFramesBothArrive()
+    {
+        Assert.True(DesktopInput.UnavailableReason() is null, DesktopInput.UnavailableReason());
+        using var desktop = DesktopEngine.Open(window.Window, settings: new DesktopWindowOptions { Title = "taps" });
+        Assert.True(desktop.Backend.HearsEachChange);
+        var rt = desktop.Runtime;
+        var root = new SceneObject(rt, "Canvas", rectNode: true);
+        root.AddComponent<Canvas>();
+        var buttonObject = new SceneObject(rt, "Button", rectNode: true);
+        buttonObject.Node.SetParent(root.Node, keepWorld: false);
+        buttonObject.RectNode!.SizeDelta = new Vector2(300, 120);
+        buttonObject.AddComponent<Image>();
+        int clicks = 0;
+        buttonObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var taps = new List<string>();
+        rt.AddPhaseHandler(FramePhase.PointerEvents, () =>
+        {
+            if (rt.Input.WasKeyPressed(Key.Q)) taps.Add("press");
+            if (rt.Input.WasKeyReleased(Key.Q)) taps.Add("release");
+        });
+        rt.RunFrame();
+        Assert.Equal(0, DesktopInput.Run("mousemove", "640", "360"));
+        FramesUntil(rt, () => rt.Input.PointerPosition == new Vector2(640, 360));
+
+        // xdotool sends down and up at once and no frame runs until it is done: both land between two frames.
+        Assert.Equal(0, DesktopInput.Run("click", "1"));
+        FramesUntil(rt, () => clicks > 0);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, DesktopInput.Run("key", "q"));
+        FramesUntil(rt, () => taps.Count >= 2);
+        Assert.Equal(["press", "release"], taps);
+        Assert.False(rt.Input.IsKeyHeld(Key.Q));
     }
 
     [Fact]

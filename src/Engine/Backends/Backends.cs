@@ -40,6 +40,13 @@ public interface IInputBackend
     void Poll(Input input);
 }
 
+/// <summary>The system clipboard's text, for an input backend that reaches one.</summary>
+public interface IClipboardBackend
+{
+    /// <summary>The clipboard's text (null when it holds none); setting it puts text there.</summary>
+    string? ClipboardText { get; set; }
+}
+
 /// <summary>Draws nothing; its screen size can be set, and it counts the frames it saw.</summary>
 public sealed class NullGraphicsBackend : IGraphicsBackend
 {

@@ -43,7 +43,7 @@ public sealed partial class EngineRuntime : IDisposable
         Clock = options.Clock ?? new SystemClock();
         Log = new EngineLog(MainThreadId, options.EchoLogToConsole);
         Time = new Time(Clock);
-        Input = new Input();
+        Input = new Input { Clipboard = InputBackend as IClipboardBackend };
         Screen = new Screen();
         Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
         Platform = new Platform(options);

@@ -56,6 +56,11 @@ public sealed class Input
     private readonly bool[] _buttonPressed = new bool[ButtonCount];
     private readonly bool[] _buttonReleased = new bool[ButtonCount];
 
+    // The order of this frame's presses, keys and buttons counted together (0: held from before the frame).
+    private readonly int[] _keyPressOrder = new int[KeyCount];
+    private readonly int[] _buttonPressOrder = new int[ButtonCount];
+    private int _presses;
+
     // Fingers down, by id, as of this frame; ended ones stay for the frame in which they ended.
     private readonly List<Touch> _touches = new();
 
@@ -81,6 +86,20 @@ public sealed class Input
     public string TypedText { get; private set; } = "";
 
     public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>The clipboard that text fields copy to and paste from: the system's where the input backend reaches one, else this runtime's own.</summary>
+    public string? ClipboardText
+    {
+        get => Clipboard is { } system ? system.ClipboardText : _ownClipboard;
+        set
+        {
+            if (Clipboard is { } system) system.ClipboardText = value;
+            else _ownClipboard = value;
+        }
+    }
+
+    internal IClipboardBackend? Clipboard { get; set; }
+    private string? _ownClipboard;
 
     public int TouchCount => _touches.Count;
 
@@ -121,6 +140,9 @@ public sealed class Input
         Array.Clear(_keyReleased);
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
+        Array.Clear(_keyPressOrder);
+        Array.Clear(_buttonPressOrder);
+        _presses = 0;
         ScrollDelta = default;
         _typed.Clear();
         var before = PointerPosition;
@@ -146,7 +168,17 @@ public sealed class Input
                 (_queue, _applying) = (_applying, _queue);
                 _queued = 0;
             }
-            foreach (var e in _applying) Apply(e);
+            int applied = 0;
+            while (applied < _applying.Count && Apply(_applying[applied])) applied++;
+            if (applied < _applying.Count)
+            {
+                // What follows a second change of one key or button waits for the next frame, ahead of newer events.
+                lock (_queueLock)
+                {
+                    _queue.InsertRange(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_applying)[applied..]);
+                    _queued = _queue.Count;
+                }
+            }
             _applying.Clear();
         }
 
@@ -161,22 +193,20 @@ public sealed class Input
         return -1;
     }
 
-    private void Apply(in Event e)
+    /// <summary>
+    /// Applies one event, or returns false to leave it for the next frame. A frame shows a key or button
+    /// going down, up, or down and up (a tap), and what was held while another was pressed: so a press
+    /// after a change of the same key or button waits, and so does a release after another key's or
+    /// button's press (Shift let go after the Left it held). The order of changes is kept.
+    /// </summary>
+    private bool Apply(in Event e)
     {
         switch (e.Kind)
         {
             case EventKind.Key:
-                if ((uint)e.Code >= KeyCount) return;
-                if (e.Down && !_keyHeld[e.Code]) _keyPressed[e.Code] = true;
-                if (!e.Down && _keyHeld[e.Code]) _keyReleased[e.Code] = true;
-                _keyHeld[e.Code] = e.Down;
-                break;
+                return (uint)e.Code >= KeyCount || Change(_keyHeld, _keyPressed, _keyReleased, _keyPressOrder, e.Code, e.Down);
             case EventKind.Button:
-                if ((uint)e.Code >= ButtonCount) return;
-                if (e.Down && !_buttonHeld[e.Code]) _buttonPressed[e.Code] = true;
-                if (!e.Down && _buttonHeld[e.Code]) _buttonReleased[e.Code] = true;
-                _buttonHeld[e.Code] = e.Down;
-                break;
+                return (uint)e.Code >= ButtonCount || Change(_buttonHeld, _buttonPressed, _buttonReleased, _buttonPressOrder, e.Code, e.Down);
             case EventKind.PointerMove:
                 PointerPosition = e.Position;
                 break;
@@ -190,6 +220,21 @@ public sealed class Input
                 ApplyTouch(e.Code, e.Position, e.Phase);
                 break;
         }
+        return true;
+    }
+
+    private bool Change(bool[] held, bool[] pressed, bool[] released, int[] pressOrder, int code, bool down)
+    {
+        if (down && (pressed[code] || released[code])) return false;
+        if (!down && held[code] && _presses > pressOrder[code]) return false;
+        if (down && !held[code])
+        {
+            pressed[code] = true;
+            pressOrder[code] = ++_presses;
+        }
+        if (!down && held[code]) released[code] = true;
+        held[code] = down;
+        return true;
     }
 
     private void ApplyTouch(int id, Vector2 position, TouchPhase phase)

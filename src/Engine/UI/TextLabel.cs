@@ -192,6 +192,20 @@ public class TextLabel : Graphic, IPreferredSize
         }
     }
 
+    /// <summary>
+    /// True where a caret may not stand before character <paramref name="index"/>: inside one shown
+    /// character (between the halves of a pair here; a label that draws some runs of characters as one
+    /// picture says so for those too). Read after the mesh is built.
+    /// </summary>
+    public virtual bool SplitsShownCharacter(int index) =>
+        index > 0 && index < _text.Length && char.IsLowSurrogate(_text[index]) && char.IsHighSurrogate(_text[index - 1]);
+
+    /// <summary>
+    /// How far left of its laid-out place (in layout pixels) character <paramref name="index"/> is drawn:
+    /// zero here; a label that draws characters elsewhere than the generator put them says how far. Read after the mesh is built.
+    /// </summary>
+    public virtual float DrawnShift(int index) => 0f;
+
     protected override void RunMeshPopulation(MeshBuilder mesh)
     {
         _populating = true;

@@ -33,6 +33,9 @@ public partial class EmojiText : TextLabel
     readonly Vertex[] m_TempVerts = new Vertex[4];
     // Emoji of the current text by the index of their code's first character; rebuilt at every population.
     readonly Dictionary<int, EmojiInfo> _emojiAt = new();
+    // How far left each character is drawn after the gaps of hidden codes close, by index; rebuilt at every population.
+    readonly List<float> _shiftAt = new();
+    bool _emojiDrawn;   // the last population drew emoji as pictures
 
     [GeneratedRegex(@"\[[a-z0-9A-Z]+\]")]
     private static partial Regex CodePattern();
@@ -68,6 +71,8 @@ public partial class EmojiText : TextLabel
             EmojiIndex = LoadTable(m_Emoji.Text, Runtime.Log);
 
         _emojiAt.Clear();
+        _shiftAt.Clear();
+        _emojiDrawn = false;
         var text = Text;
         if (RichText && EmojiIndex is { Count: > 0 } index)
         {
@@ -106,6 +111,7 @@ public partial class EmojiText : TextLabel
 
         if (vertCount <= 0)
             return;
+        _emojiDrawn = true;
         float lineBottom = verts[3].Position.Y;
         float shift = 0f, carried = 0f;
         for (int i = 0; i < vertCount; i++)
@@ -158,6 +164,8 @@ public partial class EmojiText : TextLabel
                 m_TempVerts[2].Uv1 = new Vector2(emoji.x + emoji.size - inset, emoji.y + emoji.size - inset);
                 m_TempVerts[3].Uv1 = new Vector2(emoji.x + inset, emoji.y + emoji.size - inset);
                 toFill.AddQuad(m_TempVerts);
+                for (int k = 0; k < emoji.len; k++)
+                    _shiftAt.Add(applied);
                 i += 4 * emoji.len - 1;
                 continue;
             }
@@ -169,13 +177,35 @@ public partial class EmojiText : TextLabel
                 shift = carried;
                 carried = 0f;
             }
+            if (slotIndex == 0)
+                _shiftAt.Add(shift);
             var vertex = verts[i];
             vertex.Position = new Vector3((vertex.Position.X - shift) * unitsPerPixel, vertex.Position.Y * unitsPerPixel, vertex.Position.Z);
             m_TempVerts[slotIndex] = vertex;
             if (slotIndex == 3)
                 toFill.AddQuad(m_TempVerts);
         }
+        // The end of the text: the pen after the last character, on the last line's shift.
+        if (verts.Count >= 4 && verts[^1].Position.Y < lineBottom)
+            shift = carried;
+        _shiftAt.Add(shift);
     }
+
+    /// <summary>Inside an emoji's code no caret stands: the picture is one character.</summary>
+    public override bool SplitsShownCharacter(int index)
+    {
+        if (base.SplitsShownCharacter(index))
+            return true;
+        if (!_emojiDrawn)
+            return false;
+        foreach (var (start, info) in _emojiAt)
+            if (index > start && index < start + info.len)
+                return true;
+        return false;
+    }
+
+    public override float DrawnShift(int index) =>
+        _emojiDrawn && (uint)index < (uint)_shiftAt.Count ? _shiftAt[index] : 0f;
 
     /// <summary>
     /// Parses an emoji table. Empty lines are skipped and the first other line is the header. A code

@@ -72,6 +72,55 @@ public class InputTests
         Assert.Equal(Vector2.Zero, input.PointerDelta);
     }
 
+    [Fact]
+    public void A_second_change_of_one_key_within_a_frame_waits_for_the_next_frame_and_keeps_the_order()
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        input.QueueKey(Key.A, true);
+        runner.Step();
+        // Up then down, a whole tap, and a move after it: four frames' worth of changes queued at once.
+        input.QueueKey(Key.A, false);
+        input.QueueKey(Key.A, true);
+        input.QueueKey(Key.A, false);
+        input.QueueKey(Key.A, true);
+        input.QueueKey(Key.A, false);
+        input.QueuePointerMove(new Vector2(5, 6));
+        var frames = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            runner.Step();
+            frames.Add($"{(input.WasKeyPressed(Key.A) ? "p" : "")}{(input.WasKeyReleased(Key.A) ? "r" : "")}{(input.IsKeyHeld(Key.A) ? "h" : "")}@{input.PointerPosition.X}");
+        }
+        Assert.Equal(["r@0", "pr@0", "pr@5", "@5"], frames);
+    }
+
+    [Fact]
+    public void A_key_let_go_after_another_was_pressed_within_a_frame_is_held_through_that_frame()
+    {
+        using var runner = TestEngine.Create(out _);
+        var input = runner.Runtime.Input;
+        // Shift+Left twice, and a plain a and b typed quickly: all between two frames.
+        foreach (var (key, down) in new[] { (Key.LeftShift, true), (Key.Left, true), (Key.Left, false), (Key.LeftShift, false),
+                                            (Key.LeftShift, true), (Key.Left, true), (Key.Left, false), (Key.LeftShift, false),
+                                            (Key.A, true), (Key.A, false), (Key.B, true), (Key.B, false) })
+            input.QueueKey(key, down);
+        var frames = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            runner.Step();
+            frames.Add(string.Join(" ", new[] { Key.LeftShift, Key.Left, Key.A, Key.B }.Select(k =>
+                $"{k}:{(input.WasKeyPressed(k) ? "p" : "")}{(input.WasKeyReleased(k) ? "r" : "")}{(input.IsKeyHeld(k) ? "h" : "")}")));
+        }
+        Assert.Equal([
+            "LeftShift:ph Left:pr A: B:",
+            "LeftShift:r Left: A: B:",
+            "LeftShift:ph Left:pr A: B:",
+            "LeftShift:r Left: A:pr B:pr",
+            "LeftShift: Left: A: B:",
+        ], frames);
+    }
+
     [Theory]
     [InlineData(true, 2)]
     [InlineData(false, 1)]

@@ -42,6 +42,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void TapsQueuedWithinOneFrameEachClickAButton()
+    {
+        using var ui = new UiHarness();
+        var button = Control<Button>(ui, "ok", new Vector2(200, 80));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.MoveTo(new Vector2(640, 360));
+        var input = ui.Runner.Runtime.Input;
+        input.QueueButton(PointerButton.Left, true);
+        input.QueueButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(1, clicks);
+        // A double tap between two frames is two clicks, the second a frame later.
+        for (int i = 0; i < 2; i++)
+        {
+            input.QueueButton(PointerButton.Left, true);
+            input.QueueButton(PointerButton.Left, false);
+        }
+        ui.Runner.Steps(2);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void AButtonAddedBeforeItsGraphicStillTintsIt()
     {
         using var ui = new UiHarness();
@@ -244,6 +267,145 @@ public class ControlTests
         field.CharacterLimit = 0;
         field.Type("\r\nc");   // a Windows line end is one line break
         Assert.Equal("ab\nc", field.Text);
+    }
+
+    // The screen point over the middle of character i's line at the caret stop before it, in the harness's 1280 x 720 canvas of scale 1.
+    private static Vector2 StopOnScreen(InputField field, int i)
+    {
+        var label = field.Label!;
+        label.Rebuild();
+        var verts = label.LayoutGenerator.Vertices;
+        var line = label.LayoutGenerator.Lines[0];
+        var local = new Vector2(verts[i * 4 + 3].Position.X, line.Top - line.Height / 2);
+        var world = label.RectNode.TransformPoint(new Vector3(local, 0));
+        return new Vector2(world.X, 720 - world.Y);
+    }
+
+    private static void Tap(UiHarness ui, params Key[] keys)
+    {
+        foreach (var k in keys) ui.Runtime.Input.QueueKey(k, true);
+        ui.Runner.Step();
+        foreach (var k in keys) ui.Runtime.Input.QueueKey(k, false);
+        ui.Runner.Step();
+    }
+
+    [Fact]
+    public void AClickPutsTheCaretAtTheNearestStopPastTheEndIncludedAndDrawsABlinkingCaretThere()
+    {
+        using var ui = new UiHarness();
+        var field = LabelledField(ui);
+        ui.Runner.Step();
+        field.SetQuietly("abc");
+        ui.Runner.Step();
+        var end = StopOnScreen(field, 3);
+
+        ui.Click(end + new Vector2(60, 0));   // well past the last character, on its line
+        ui.Runtime.Input.QueueText("X");
+        ui.Runner.Step();
+        Assert.Equal("abcX", field.Text);
+
+        ui.Click(StopOnScreen(field, 1) + new Vector2(2, 0));
+        Assert.Equal(1, field.CaretPosition);
+        ui.Click(StopOnScreen(field, 0) - new Vector2(8, 0));
+        Assert.Equal(0, field.CaretPosition);
+
+        var caret = field.SceneObject.Node.Find("Caret")!.SceneObject;
+        field.CaretPosition = 4;   // moving the caret shows it at once
+        ui.Runner.Step();
+        Assert.True(caret.ActiveSelf);
+        var caretX = caret.Node.Position.X;
+        var endX = field.Label!.RectNode.TransformPoint(new Vector3(field.Label.LayoutGenerator.Vertices[4 * 4 + 3].Position.X, 0, 0)).X;
+        var shown = new List<bool>();
+        for (int i = 0; i < 60; i++)   // 1.2 s at 20 ms a frame
+        {
+            ui.Runner.Step();
+            shown.Add(caret.ActiveSelf);
+        }
+        Assert.Contains(true, shown);
+        Assert.Contains(false, shown);
+        Assert.Equal(endX, caretX, 1);   // after the last character
+    }
+
+    [Fact]
+    public void ShiftArrowsHomeEndAndADragSelectAndTypingBackspaceAndTheClipboardActOnTheSelection()
+    {
+        using var ui = new UiHarness();
+        var field = LabelledField(ui);
+        ui.Runner.Step();
+        field.Focus();
+        field.Type("hello world");
+
+        Tap(ui, Key.LeftShift, Key.Left);
+        Tap(ui, Key.LeftShift, Key.Left);
+        Assert.Equal("ld", field.SelectedText);
+        Tap(ui, Key.Left);   // collapses to the selection's start
+        Assert.Equal((9, 9), (field.SelectionStart, field.SelectionEnd));
+        Tap(ui, Key.RightShift, Key.Home);
+        Assert.Equal("hello wor", field.SelectedText);
+        field.Type("J");
+        Assert.Equal("Jld", field.Text);
+
+        Tap(ui, Key.LeftControl, Key.A);
+        Tap(ui, Key.LeftControl, Key.C);
+        Assert.Equal("Jld", ui.Runtime.Input.ClipboardText);
+        Tap(ui, Key.End);
+        Tap(ui, Key.LeftControl, Key.V);
+        Assert.Equal("JldJld", field.Text);
+        Tap(ui, Key.LeftShift, Key.Left);
+        Tap(ui, Key.LeftControl, Key.X);
+        Assert.Equal(("JldJl", "d"), (field.Text, ui.Runtime.Input.ClipboardText));
+        Tap(ui, Key.Home);
+        Tap(ui, Key.LeftShift, Key.End);
+        Tap(ui, Key.Backspace);
+        Assert.Equal("", field.Text);
+
+        // A drag over the text selects what it passed.
+        field.SetQuietly("abcdef");
+        ui.Runner.Step();
+        ui.Drag(StopOnScreen(field, 1), StopOnScreen(field, 5));
+        Assert.Equal("bcde", field.SelectedText);
+        Assert.True(field.IsFocused);
+        Assert.Single(field.SceneObject.Node.Children, c => c.SceneObject.Name == "Selection" && c.SceneObject.ActiveSelf);
+        field.Type("\U0001F600");
+        Assert.Equal("a\U0001F600f", field.Text);
+
+        // Pasted line breaks do not end a single-line edit; a masked field copies nothing.
+        ui.Runtime.Input.ClipboardText = "x\r\ny";
+        Tap(ui, Key.LeftControl, Key.V);
+        Assert.Equal("a\U0001F600xyf", field.Text);
+        Assert.True(field.IsFocused);
+        field.MaskCharacter = '*';
+        field.SelectAll();
+        Tap(ui, Key.LeftControl, Key.C);
+        Assert.Equal("x\r\ny", ui.Runtime.Input.ClipboardText);
+    }
+
+    [Fact]
+    public void TextInsertedByAPickerGoesInAtTheKeptCaretAndEditingGoesOn()
+    {
+        using var ui = new UiHarness();
+        var field = LabelledField(ui);
+        var picker = Control<Button>(ui, "picker", new Vector2(100, 100), new Vector2(-400, 0));
+        picker.OnClick.AddListener(() => field.InsertText(":)"));
+        ui.Runner.Step();
+        field.Focus();
+        field.Type("ab");
+        Tap(ui, Key.Left);
+        ui.Click(new Vector2(240, 360));
+        Assert.Equal("a:)b", field.Text);
+        Assert.True(field.IsFocused);
+        ui.Runtime.Input.QueueText("c");
+        ui.Runner.Step();
+        Assert.Equal("a:)cb", field.Text);
+
+        // A tap between two frames: press, click and insertion in one frame.
+        ui.Runtime.Input.QueueButton(PointerButton.Left, true);
+        ui.Runtime.Input.QueueButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        ui.Runtime.Input.QueueText("d");
+        ui.Runner.Step();
+        Assert.Equal("a:)c:)db", field.Text);
+        Assert.True(field.IsFocused);
     }
 
     [Fact]

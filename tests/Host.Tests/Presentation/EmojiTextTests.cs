@@ -52,6 +52,62 @@ public sealed class EmojiTextTests : IDisposable
     static bool IsEmoji(Vertex[] quad) => quad.Any(v => v.Uv1 != Vector2.Zero);
 
     [Fact]
+    public void AnInputFieldShowingEmojiStepsClicksAndDeletesOverAPictureAsOneCharacter()
+    {
+        var label = Label("");
+        var field = label.SceneObject.AddComponent<InputField>();
+        label.SceneObject.AddComponent<Image>();
+        field.Label = label;
+        _runner.Step();
+        field.Focus();
+        field.Type("a[smile]b");
+        _runner.Step();
+        void Tap(Key key)
+        {
+            _runner.Runtime.Input.QueueKey(key, true);
+            _runner.Step();
+            _runner.Runtime.Input.QueueKey(key, false);
+            _runner.Step();
+        }
+
+        field.CaretPosition = 1;
+        Tap(Key.Right);
+        Assert.Equal(8, field.CaretPosition);   // over the whole code
+        field.CaretPosition = 5;   // inside the code: back to its start
+        Assert.Equal(1, field.CaretPosition);
+
+        // Clicks on the picture's halves land before and after it, never inside the code.
+        var picture = Quad(label, 1);
+        Assert.True(IsEmoji(picture));
+        Vector2 Screen(float x, float y)
+        {
+            var world = label.RectNode.TransformPoint(new Vector3(x, y, 0));
+            return new Vector2(world.X, 720 - world.Y);
+        }
+        float middleY = (picture[0].Position.Y + picture[3].Position.Y) / 2;
+        float left = picture[0].Position.X, right = picture[1].Position.X;
+        foreach (var (x, expected) in new[] { (left + (right - left) * 0.3f, 1), (left + (right - left) * 0.7f, 8) })
+        {
+            _runner.Runtime.Input.QueuePointerMove(Screen(x, middleY));
+            _runner.Step();
+            _runner.Runtime.Input.QueueButton(PointerButton.Left, true);
+            _runner.Runtime.Input.QueueButton(PointerButton.Left, false);
+            _runner.Step();
+            Assert.Equal(expected, field.CaretPosition);
+        }
+
+        // The caret after the picture stands where the next character is drawn.
+        _runner.Step();
+        var caret = label.SceneObject.Node.Find("Caret") ?? label.SceneObject.Node.Parent!.Find("Caret");
+        Assert.NotNull(caret);
+        Assert.Equal(label.RectNode.TransformPoint(new Vector3(Quad(label, 2)[3].Position.X, 0, 0)).X, caret.Position.X, 1.5f);
+
+        Tap(Key.Backspace);
+        Assert.Equal("ab", field.Text);
+        Assert.Equal(1, field.CaretPosition);
+    }
+
+    [Fact]
     public void ACodeBeforeAWordIsOneSquareOfTheBracketsHeightAndTheWordFollowsWithoutAGap()
     {
         var label = Label("[smile]ab");

@@ -58,7 +58,7 @@ function Chat.Show(parent)
 	-- Beside the input, below the panel.
 	UI.Button("Send", parent, 555, -277, 150, 50, "发送 Send", Chat.Send)
 
-	-- The picker: one button per emoji; a click adds its code to the input.
+	-- The picker: one button per emoji; a click puts its code in at the input's caret and typing goes on.
 	local picker = UI.Area("Emoji", parent, 0.52, 0.68, 0.98, 0.74)
 	for i, code in ipairs(Chat.Codes()) do
 		local x0 = (i - 1) / 10
@@ -68,8 +68,7 @@ function Chat.Show(parent)
 		button.TintTarget = image
 		UI.EmojiLabel(UI.Area("Icon", cell), code, 30, UI.White, Engine.Alignment.MiddleCenter)
 		button.OnClick:AddListener(function()
-			Chat.Input.Text = Chat.Input.Text .. code
-			Chat.Filter:OnInputChange()
+			Chat.Input:InsertText(code)
 			Util.Log("chat: picked " .. code)
 		end)
 	end

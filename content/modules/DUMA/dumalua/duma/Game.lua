@@ -63,8 +63,9 @@ function Game.Enter(ctx)
 	Game.Chips = {}
 	for i, amount in ipairs({ 10, 50, 100 }) do
 		local chip = UI.Button("Chip" .. amount, c, -520 + (i - 1) * 105, -190, 90, 90, tostring(amount), function() Game.SetBet(amount) end, nil)
-		chip.SceneObject:GetComponent("Image").Sprite = RM.LoadAssetSprite("duma_art", "chip")
-		Game.Chips[i] = chip
+		local image = chip.SceneObject:GetComponent("Image")
+		image.Sprite = RM.LoadAssetSprite("duma_art", "chip")
+		Game.Chips[i] = { button = chip, image = image, amount = amount }
 	end
 
 	Game.Buttons = {
@@ -97,28 +98,37 @@ end
 
 function Game.SetBet(amount)
 	Game.Bet = amount
+	Game.RoundBet = nil
 	Game.Refresh()
 end
 
--- The buttons the round's state allows; nothing while cards are still flying.
+-- The buttons the round's state allows and the balance affords; nothing while cards are still
+-- flying. The bet shown is the round's (doubled, after a Double) until a chip is picked for the next.
 function Game.Refresh()
 	local idle = Game.State ~= "PLAYER_TURN"
 	local free = not Game.Dealing
-	Game.Buttons.deal.Interactable = idle and free
+	local roundBet = Game.RoundBet or Game.Bet
+	Game.Buttons.deal.Interactable = idle and free and Game.Bet <= Game.Balance
 	Game.Buttons.back.Interactable = idle and free
 	Game.Buttons.hit.Interactable = not idle and free
 	Game.Buttons.stand.Interactable = not idle and free
-	Game.Buttons.double.Interactable = not idle and free and #Game.Shown.player == 2
+	Game.Buttons.double.Interactable = not idle and free and #Game.Shown.player == 2 and roundBet <= Game.Balance
 	for _, chip in ipairs(Game.Chips) do
-		chip.Interactable = idle and free
+		local selected = chip.amount == Game.Bet
+		chip.button.Interactable = idle and free and chip.amount <= Game.Balance
+		-- The chosen chip stands out: larger and lit, the others a shade darker.
+		local scale = selected and 1.15 or 1
+		chip.button.SceneObject.Node.LocalScale = Vector3.New(scale, scale, 1)
+		chip.image.Color = selected and Color.New(1, 1, 1, 1) or Color.New(0.72, 0.72, 0.72, 1)
 	end
 	Game.BalanceLabel.Text = "筹码 Chips " .. Util.MergeChip(Game.Balance)
-	Game.BetLabel.Text = "下注 Bet " .. Util.MergeChip(Game.Bet)
+	Game.BetLabel.Text = "下注 Bet " .. Util.MergeChip(roundBet)
 end
 
 function Game.Act(action)
 	if action == "DEAL" then
 		Game.Clear()
+		Game.Outcome.Text = ""
 	end
 	Game.Net.Request(Game.Net.Routes.Duma, "hall.DumaRequest", { action = action, bet = Game.Bet }, "hall.DumaTable", function(err, view)
 		if err ~= 0 then
@@ -131,7 +141,7 @@ function Game.Act(action)
 	end)
 end
 
--- Removes the last round's cards.
+-- Removes the last round's cards, totals and bet.
 function Game.Clear()
 	for _, side in pairs(Game.Shown) do
 		for _, card in ipairs(side) do
@@ -139,6 +149,10 @@ function Game.Clear()
 		end
 	end
 	Game.Shown = { player = {}, dealer = {} }
+	Game.PlayerTotal.Text = ""
+	Game.DealerTotal.Text = ""
+	Game.RoundBet = nil
+	Game.Refresh()
 end
 
 local function face(card, rank, suit)
@@ -156,47 +170,56 @@ local function newCard(side, index, target)
 	return card
 end
 
--- Shows an answered table: new cards fly in from the deck one after another, a card turned up
--- since the last answer is shown, then the totals and, at the end of a round, its outcome.
+-- Shows an answered table: new cards fly in from the deck one after another, to the player and
+-- the dealer in turn as at a real table, a card turned up since the last answer is shown, then the
+-- totals and, at the end of a round, its outcome.
 function Game.Show(view)
 	local sequence = T.Sequence()
 	local dealt = 0
-	local function deal(side, cards, y, hiddenExtra)
+	local order = {}
+	-- The step of card i of a side: a card flying in, a hidden card turning, or nothing.
+	local function step(side, cards, y, hiddenExtra, i)
 		local shown = Game.Shown[side]
-		local count = #cards + (hiddenExtra and 1 or 0)
-		for i = 1, count do
-			local existing = shown[i]
-			local data = cards[i]
-			if existing == nil then
-				local card = newCard(side, i, Vector3.New(-180 + (i - 1) * 115, y, 0))
-				shown[i] = card
-				dealt = dealt + 1
-				sequence:Append(T.LocalMoveTo(card.node, card.target, 0.22):OnStart(function()
-					Sound.PlaySound("deal", 1)
-					if data ~= nil then
-						face(card, data.rank, data.suit)
-					end
-				end))
-			elseif existing.hidden and data ~= nil then
-				sequence:Append(T.NoneTo(existing.node, 0.15):OnComplete(function() face(existing, data.rank, data.suit) end))
-			end
+		if i > #cards + (hiddenExtra and 1 or 0) then
+			return
+		end
+		local existing = shown[i]
+		local data = cards[i]
+		if existing == nil then
+			local card = newCard(side, i, Vector3.New(-180 + (i - 1) * 115, y, 0))
+			shown[i] = card
+			dealt = dealt + 1
+			order[#order + 1] = side
+			sequence:Append(T.LocalMoveTo(card.node, card.target, 0.22):OnStart(function()
+				Sound.PlaySound("deal", 1)
+				if data ~= nil then
+					face(card, data.rank, data.suit)
+				end
+			end))
+		elseif existing.hidden and data ~= nil then
+			sequence:Append(T.NoneTo(existing.node, 0.15):OnComplete(function() face(existing, data.rank, data.suit) end))
 		end
 	end
-	deal("player", view.player, -160, false)
-	deal("dealer", view.dealer, 120, view.dealer_hidden)
+	local rounds = math.max(#view.player, #view.dealer + (view.dealer_hidden and 1 or 0))
+	for i = 1, rounds do
+		step("player", view.player, -160, false, i)
+		step("dealer", view.dealer, 120, view.dealer_hidden, i)
+	end
 
 	-- Never empty, so its end always comes.
 	sequence:AppendInterval(0.1)
 	Game.Dealing = true
 	Game.State = view.state
 	Game.Balance = view.balance
+	Game.RoundBet = view.bet
+	Game.Outcome.Text = ""
 	Game.Refresh()
 	sequence:OnComplete(function()
 		Game.Dealing = false
 		Game.PlayerTotal.Text = "点数 Total " .. view.player_total
 		Game.DealerTotal.Text = view.dealer_hidden and "" or ("点数 Total " .. view.dealer_total)
 		Game.Refresh()
-		Util.Log("duma: dealt " .. dealt .. ", player " .. view.player_total)
+		Util.Log("duma: dealt " .. dealt .. " (" .. table.concat(order, ", ") .. "), player " .. view.player_total .. ", bet " .. view.bet)
 		if view.state == "SETTLED" then
 			Game.Settle(view)
 		else
