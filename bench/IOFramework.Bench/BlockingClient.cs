@@ -40,6 +40,7 @@ internal sealed class BlockingClient : IDisposable
         long start = Stopwatch.GetTimestamp();
         long allocated = GC.GetTotalAllocatedBytes(true);
         long ownAllocated = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ProcessCpu.Now();
         var end = start + (long)(measure.TotalSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
         {
@@ -48,11 +49,12 @@ internal sealed class BlockingClient : IDisposable
         }
 
         double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        double cpuMicros = (ProcessCpu.Now() - cpu).TotalMicroseconds / latencies.Count;
         double bytes = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)latencies.Count;
         double own = (GC.GetAllocatedBytesForCurrentThread() - ownAllocated) / (double)latencies.Count;
         while (issued.Count > 0)
             ReadResponse(issued);
-        return new RunResult(latencies.Count / seconds, latencies.PercentileMicros(0.5), latencies.PercentileMicros(0.99), bytes, own);
+        return new RunResult(latencies.Count / seconds, latencies.PercentileMicros(0.5), latencies.PercentileMicros(0.99), bytes, own, cpuMicros);
     }
 
     // Request message: pattern 1, serial, payload; cut into frames of at most 4095 data bytes.

@@ -57,17 +57,19 @@ internal sealed class LibraryClient : DefaultDispatcher, IDisposable
 
         long loopAllocated = 0;
         long start = 0, allocated = 0;
+        var cpu = TimeSpan.Zero;
         OnLoop(() =>
         {
             _measuring = true;
             start = Stopwatch.GetTimestamp();
             allocated = GC.GetTotalAllocatedBytes(true);
             loopAllocated = GC.GetAllocatedBytesForCurrentThread();
+            cpu = ProcessCpu.Now();
         });
         Thread.Sleep(measure);
 
         int count = 0;
-        double seconds = 0, bytes = 0, loopBytes = 0;
+        double seconds = 0, bytes = 0, loopBytes = 0, cpuMicros = 0;
         OnLoop(() =>
         {
             _measuring = false;
@@ -76,6 +78,7 @@ internal sealed class LibraryClient : DefaultDispatcher, IDisposable
             seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
             bytes = (GC.GetTotalAllocatedBytes(true) - allocated) / (double)count;
             loopBytes = (GC.GetAllocatedBytesForCurrentThread() - loopAllocated) / (double)count;
+            cpuMicros = (ProcessCpu.Now() - cpu).TotalMicroseconds / count;
         });
         var deadline = Stopwatch.StartNew();
         while (OnLoop(() => _inFlight) > 0 && deadline.ElapsedMilliseconds < 10_000)
@@ -83,7 +86,7 @@ internal sealed class LibraryClient : DefaultDispatcher, IDisposable
         if (OnLoop(() => _failures) > 0)
             throw new InvalidOperationException("Requests failed during the run.");
 
-        return new RunResult(count / seconds, _latencies.PercentileMicros(0.5), _latencies.PercentileMicros(0.99), bytes, loopBytes);
+        return new RunResult(count / seconds, _latencies.PercentileMicros(0.5), _latencies.PercentileMicros(0.99), bytes, loopBytes, cpuMicros);
     }
 
     private void Issue()

@@ -2,7 +2,17 @@ using System.Diagnostics;
 
 namespace IOFramework.Bench;
 
-internal sealed record RunResult(double RequestsPerSecond, double P50Micros, double P99Micros, double BytesPerRequest, double LoopBytesPerRequest);
+internal sealed record RunResult(double RequestsPerSecond, double P50Micros, double P99Micros, double BytesPerRequest, double LoopBytesPerRequest, double CpuMicrosPerRequest);
+
+/// <summary>Processor time this process used, every thread counted; steadier than wall time on a busy machine.</summary>
+internal static class ProcessCpu
+{
+    public static TimeSpan Now()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+}
 
 /// <summary>Latencies in stopwatch ticks, collected for one measured run.</summary>
 internal sealed class Latencies

@@ -13,7 +13,9 @@ public sealed class AppOptions
     public const string ExitStatus = """
         Exit status: 0 ok, 1 no package or the script entry failed, 2 bad command line,
         3 scripts not started in time, 4 no window could be opened, 5 the screenshot could not
-        be written, 6 the writable root cannot be used, 7 the debugger's port cannot be opened.
+        be written, 6 the writable root cannot be used, 7 the debugger's port cannot be opened,
+        8 the recording cannot be replayed, 9 the replay stopped where the hall sent what the
+        recording does not hold (--replay-mismatch stop).
         """;
 
     public string? PackageDir { get; private init; }
@@ -49,6 +51,10 @@ public sealed class AppOptions
     public string? Record { get; private init; }
     /// <summary>The seed of the network conditions' draws; null: a new one, printed.</summary>
     public int? NetSeed { get; private init; }
+    /// <summary>The recording to play in place of a server (docs/replay.md); null: a live run.</summary>
+    public string? Replay { get; private init; }
+    /// <summary>What a replay does when the hall sends what the recording does not hold.</summary>
+    public LuaFramework.ReplayMismatch ReplayMismatch { get; private init; }
     /// <summary>The port on 127.0.0.1 a debugger client connects to; null: no debugger.</summary>
     public int? DebugPort { get; private init; }
     /// <summary>Hold the scripts' start until a debugger client has sent its configuration.</summary>
@@ -139,6 +145,19 @@ public sealed class AppOptions
             : Fail<int?>(r, $"--net-seed needs a whole number, not \"{r.Tokens[0].Value}\""),
     };
     static readonly Option<string?> RecordOption = PathOption("--record", "FILE", "record the session into FILE: network messages, input, HTTP responses, seeds, the frame clock (docs/replay.md)");
+    static readonly Option<string?> ReplayOption = PathOption("--replay", "FILE", "play the recording FILE without any server: its clock, seeds, input, network events and answers and web responses, frame by frame (docs/replay.md)");
+    static readonly Option<LuaFramework.ReplayMismatch> ReplayMismatchOption = new("--replay-mismatch")
+    {
+        HelpName = "stop|go-on",
+        Description = "when the hall sends what the recording does not hold: log the first difference and stop (exit 9), or go on (the default)",
+        DefaultValueFactory = _ => LuaFramework.ReplayMismatch.GoOn,
+        CustomParser = r => r.Tokens[0].Value switch
+        {
+            "stop" => LuaFramework.ReplayMismatch.Stop,
+            "go-on" => LuaFramework.ReplayMismatch.GoOn,
+            var other => Fail<LuaFramework.ReplayMismatch>(r, $"--replay-mismatch needs stop or go-on, not \"{other}\""),
+        },
+    };
     static readonly Option<int?> DebugOption = new("--debug")
     {
         HelpName = "PORT",
@@ -161,7 +180,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, ReplayOption, ReplayMismatchOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -205,6 +224,8 @@ public sealed class AppOptions
             return "--live-updates is for a development run; a run from a package always takes them";
         if (DevContent is not null && PackageDir is not null)
             return "--dev runs from a content folder, --package from a package; give one of them";
+        if (Replay is not null && (Record is not null || NetProfile is not null || DevContent is not null || Clicks.Count > 0))
+            return "--replay plays what the recording holds; leave out --record, --net-profile, --dev and --click";
         return null;
     }
 
@@ -233,6 +254,8 @@ public sealed class AppOptions
             NetProfile = r.GetValue(NetProfileOption),
             NetSeed = r.GetValue(NetSeedOption),
             Record = r.GetValue(RecordOption),
+            Replay = r.GetValue(ReplayOption),
+            ReplayMismatch = r.GetValue(ReplayMismatchOption),
             DebugPort = r.GetValue(DebugOption) ?? (r.GetValue(DebugWaitOption) ? Scripting.Debugging.LuaDebugger.DefaultPort : null),
             DebugWait = r.GetValue(DebugWaitOption),
         };

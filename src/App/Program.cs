@@ -18,6 +18,8 @@ public static class Program
     public const int ScreenshotFailed = 5;
     public const int RootUnusable = 6;
     public const int DebugPortUnavailable = 7;
+    public const int RecordingRefused = 8;
+    public const int ReplayStopped = 9;
 
     // Set when the requested screenshot could not be written.
     static bool _screenshotFailed;
@@ -42,6 +44,10 @@ public static class Program
             Console.WriteLine(version);
             return Ok;
         }
+
+        var replayed = options.Replay is { } replayPath ? Replay.Read(replayPath, Console.Error) : null;
+        if (options.Replay is not null && replayed is null)
+            return RecordingRefused;
 
         var dev = options.DevContent is { } contentDir ? new DevContent(contentDir) : null;
         var package = options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "package");
@@ -78,6 +84,10 @@ public static class Program
             UserDataRoot = root,
             PackagedAssetsPath = package,
         };
+        // A replay's frames take the recorded clock, and its loads land in the frame that asked for them.
+        var replayClock = replayed is null ? null : new ManualClock();
+        if (replayClock is not null)
+            engineOptions = engineOptions with { Clock = replayClock, InlineBackgroundWork = true };
         DesktopWindow? window = null;
         // Declared before the window so the device closes after it; silent with one warning where there is no device.
         using var audio = options.Headless ? null : new RaylibAudioBackend();
@@ -85,7 +95,7 @@ public static class Program
         {
             try
             {
-                window = DesktopWindow.Open(WindowOptions(options));
+                window = DesktopWindow.Open(WindowOptions(options, replayed?.Start));
             }
             catch (DisplayUnavailableException e)
             {
@@ -113,6 +123,7 @@ public static class Program
         using var recording = options.Record is { } recordPath ? Recording.Start(recordPath, engine, session, package, version) : null;
         if (options.Record is not null && recording is null)
             return BadCommandLine;
+        var replay = replayed is null ? null : Replay.Start(options.Replay!, replayed, options.ReplayMismatch, engine, session, replayClock!, package);
         LaunchScene.Build(engine);
         NativePlatform.Install(engine, new DesktopActivity(engine, new DesktopActivitySettings
         {
@@ -132,10 +143,12 @@ public static class Program
                 return DebugPortUnavailable;
         }
         using var debugLink = debug;
-        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart, recording);
+        RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart, recording, replay);
 
         if (_screenshotFailed)
             return ScreenshotFailed;
+        if (replay?.Stopped == true)
+            return ReplayStopped;
         if (options.Frames is null || LuaManager.isStartOk)
             return Ok;
         if (LuaManager.startFailure is not null)
@@ -147,15 +160,16 @@ public static class Program
     /// <summary>Frames after which a run with a relative <c>--frames</c> ends all the same: two minutes at 30 frames a second.</summary>
     public const int RelativeFramesCap = 3600;
 
-    static DesktopWindowOptions WindowOptions(AppOptions options)
+    static DesktopWindowOptions WindowOptions(AppOptions options, LuaFramework.SessionRecord? replayed)
     {
-        var size = options.Size ?? (1280, 720);
+        // A replay draws on the screen it was recorded on.
+        var size = options.Size ?? (replayed is { X: > 0, Y: > 0 } start ? ((int)start.X, (int)start.Y) : (1280, 720));
         if (options.Screen is { } screen)
             size = ScreenPresets.Fit(screen, size);
         return new DesktopWindowOptions { Title = "新星大厅 Nova Lobby", Width = size.Width, Height = size.Height };
     }
 
-    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart, Recording? recording)
+    static void RunFrames(EngineRuntime engine, AppOptions options, DesktopBackend? window, StudioLoop studio, DebugLink? debug, Stopwatch sinceStart, Recording? recording, Replay? replay)
     {
         // Points 0.. are the clicks' frames, the last one the end given by --frames.
         var schedule = new FrameSchedule([.. options.Clicks.Select(c => c.At), .. options.Frames is { } end ? new[] { end } : []]);
@@ -182,6 +196,7 @@ public static class Program
                     engine.Screen.FullScreen = false;
                 debug?.BeforeFrame();
                 studio.BeforeFrame(frame);
+                replay?.BeforeFrame(frame);
                 clicks.BeforeFrame(frame, engine.Input);
                 times?.BeforeFrame();
                 if (options.Frames is not null && schedule.FrameOf(endIndex) == frame && options.Screenshot is { } shot)

@@ -58,7 +58,7 @@ public sealed class Recording : IDisposable
     }
 
     // The package is named by the digest of its hall list, which names every bundle by its own.
-    static string PackageVersion(string package)
+    internal static string PackageVersion(string package)
     {
         var list = Path.Combine(package, "Manifeast.ablist");
         return File.Exists(list) ? "sha256:" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(list))) : "none";

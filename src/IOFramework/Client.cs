@@ -41,7 +41,7 @@ public sealed class Client
     // Loop thread: socket of the current connection attempt.
     private Socket? _underlineSocket;
     // Loop thread: set while a connect is outstanding.
-    private SocketAsyncEventArgs? _connectEvent;
+    private ConnectAttempt? _connecting;
     // Loop thread: keep-alive and reconnect.
     private readonly Scheduler _scheduler;
     // Loop thread: true from Stop until the next connect is issued.
@@ -58,8 +58,7 @@ public sealed class Client
     private readonly Action _watchRequests;
     private readonly Action _reconnect;
     private readonly Action _stopCore;
-    private readonly EventHandler<SocketAsyncEventArgs> _connectCompleted;
-    private readonly Action<SocketAsyncEventArgs> _completeConnect;
+    private readonly Action<(ConnectAttempt Attempt, SocketError Error)> _completeConnect;
 
     public Client(Config config)
     {
@@ -72,7 +71,6 @@ public sealed class Client
         _watchRequests = WatchRequests;
         _reconnect = Retry;
         _stopCore = StopCore;
-        _connectCompleted = OnConnectCompleted;
         _completeConnect = CompleteConnect;
         Logger.Ins.Debug("TcpClient : {0}:{1}", Host, Port);
     }
@@ -135,10 +133,10 @@ public sealed class Client
             return;
         _stopped = true;
 
-        if (_connectEvent is not null)
+        if (_connecting is not null)
         {
-            _connectEvent.Dispose();
-            _connectEvent = null;
+            // Disposing the socket aborts the blocked connect; its thread then reports to a client that no longer listens.
+            _connecting = null;
             _underlineSocket?.Dispose();
         }
 
@@ -185,42 +183,57 @@ public sealed class Client
             return;
 
         Socket? socket = null;
-        var e = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
-        e.Completed += _connectCompleted;
         try
         {
             socket = SocketExt.CreateTcpSocket(endPoint.AddressFamily);
-            e.UserToken = new ConnectAttempt(socket, generation);
-            _connectEvent = e;
+            var attempt = new ConnectAttempt(socket, generation, endPoint);
+            _connecting = attempt;
             _underlineSocket = socket;
             _stopped = false;
-            if (!socket.ConnectAsync(e))
-                CompleteConnect(e);
+            // A blocking connect on a thread of its own, because an asynchronous one registers the socket
+            // with the runtime's event thread for good: from then on every batch the session's receive
+            // thread reads also wakes that thread and a pool thread, for nothing.
+            new Thread(ConnectBlocking) { IsBackground = true, Name = "connect " + endPoint }.Start(attempt);
         }
         catch (Exception ex)
         {
-            if (_connectEvent == e)
+            if (_connecting?.Socket == socket)
             {
-                _connectEvent = null;
+                _connecting = null;
                 _underlineSocket = null;
             }
 
-            e.Dispose();
             socket?.Dispose();
             OnError(string.Format(CultureInfo.InvariantCulture, "Connection failed, detail {0} : {1}", ex.Message, ex.StackTrace), generation);
         }
     }
 
-    // I/O completion thread.
-    private void OnConnectCompleted(object? sender, SocketAsyncEventArgs e) => Loop.Ins.Perform(_completeConnect, e);
+    // Connect thread.
+    private void ConnectBlocking(object? state)
+    {
+        var attempt = (ConnectAttempt)state!;
+        var error = SocketError.Success;
+        try
+        {
+            attempt.Socket.Connect(attempt.EndPoint);
+        }
+        catch (SocketException e)
+        {
+            error = e.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            error = SocketError.OperationAborted;
+        }
+
+        Loop.Ins.Perform(_completeConnect, (attempt, error));
+    }
 
     // Loop thread.
-    private void CompleteConnect(SocketAsyncEventArgs e)
+    private void CompleteConnect((ConnectAttempt Attempt, SocketError Error) outcome)
     {
-        var attempt = (ConnectAttempt)e.UserToken!;
-        var error = e.SocketError;
-        bool current = e == _connectEvent && attempt.Generation == Volatile.Read(ref _generation);
-        e.Dispose();
+        var (attempt, error) = outcome;
+        bool current = ReferenceEquals(attempt, _connecting) && attempt.Generation == Volatile.Read(ref _generation);
         if (!current)
         {
             // Abandoned by a stop or a restart.
@@ -228,7 +241,7 @@ public sealed class Client
             return;
         }
 
-        _connectEvent = null;
+        _connecting = null;
         if (error != SocketError.Success)
         {
             _underlineSocket = null;
@@ -321,7 +334,7 @@ public sealed class Client
             ScheduleRetry(_sessionGeneration);
     }
 
-    private sealed record ConnectAttempt(Socket Socket, int Generation);
+    private sealed record ConnectAttempt(Socket Socket, int Generation, IPEndPoint EndPoint);
 }
 
 /// <summary>Logs the session events, forwards them, and tells the client about closes.</summary>

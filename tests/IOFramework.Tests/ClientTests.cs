@@ -137,6 +137,46 @@ public class ClientTests
     }
 
     [Fact]
+    public void StopAbortsAConnectThatHangsAndNothingOpensAfterwards()
+    {
+        // A listener whose accept queue is full drops further handshakes, so the client's connect hangs.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var filler = SocketExt.CreateTcpSocket(System.Net.Sockets.AddressFamily.InterNetwork);
+                fillers.Add(filler);
+                if (!((IAsyncResult)filler.ConnectAsync(IPAddress.Loopback, port)).AsyncWaitHandle.WaitOne(300))
+                    break;
+            }
+
+            using var harness = new ClientHarness("127.0.0.1", port, c => c.AutoReconnectEnabled = false);
+            harness.StartOnThread();
+            TestLoop.AwaitLoopTime(300);
+            Assert.Empty(harness.Dispatcher.Events);
+
+            harness.Stop();
+            // The loop is not held up by the aborted connect, and the attempt never turns into a session.
+            TestLoop.Settle();
+            listener.Dispose();
+            TestLoop.AwaitLoopTime(1500);
+            Assert.Empty(harness.Dispatcher.Events);
+            Assert.Null(harness.Client.Session);
+        }
+        finally
+        {
+            foreach (var filler in fillers)
+                filler.Dispose();
+        }
+    }
+
+    [Fact]
     public void StopFromAnotherThreadHoldsAgainstARetryAlreadyDue()
     {
         using var harness = new ClientHarness("127.0.0.1", 70000);

@@ -49,7 +49,7 @@ public sealed partial class AssetBundle
             return request;
         }
         EngineRuntime runtime = Runtime ?? throw new InvalidOperationException("an asynchronous load needs the bundle's engine instance");
-        Task.Run(() =>
+        runtime.Background(() =>
         {
             Asset? asset = GetOrDecode(target, out string? error);
             runtime.Post(() =>

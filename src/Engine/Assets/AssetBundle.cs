@@ -89,7 +89,7 @@ public sealed partial class AssetBundle : EngineObject
         ArgumentNullException.ThrowIfNull(bytes);
         runtime ??= EngineRuntime.Current ?? throw new InvalidOperationException("an asynchronous bundle creation needs an engine instance");
         var request = new BundleCreateRequest();
-        Task.Run(() =>
+        runtime.Background(() =>
         {
             AssetBundle? bundle = null;
             string? error = null;

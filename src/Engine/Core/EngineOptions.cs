@@ -12,6 +12,9 @@ public sealed record EngineOptions
     /// <summary>The clock of the frame loop; the system clock by default.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>Decode bundles and assets on the main thread, where a frame waits for them, so two runs fed the same frames load in the same frames (a replay).</summary>
+    public bool InlineBackgroundWork { get; init; }
+
     /// <summary>Names the application's data directory ("hallhost" by default).</summary>
     public string ApplicationId { get; init; } = "hallhost";
 

@@ -41,6 +41,7 @@ public sealed partial class EngineRuntime : IDisposable
         Audio = options.Audio ?? new NullAudioBackend();
         InputBackend = options.Input ?? new NullInputBackend();
         Clock = options.Clock ?? new SystemClock();
+        InlineBackgroundWork = options.InlineBackgroundWork;
         Log = new EngineLog(MainThreadId, options.EchoLogToConsole);
         Time = new Time(Clock);
         Input = new Input { Clipboard = InputBackend as IClipboardBackend };
@@ -85,6 +86,18 @@ public sealed partial class EngineRuntime : IDisposable
     public IAudioBackend Audio { get; }
     public IInputBackend InputBackend { get; }
     public IClock Clock { get; }
+
+    /// <summary>True when decoding runs on the main thread (<see cref="EngineOptions.InlineBackgroundWork"/>).</summary>
+    public bool InlineBackgroundWork { get; }
+
+    // Work whose outcome comes back through Post: on a worker, or at once when the run must be repeatable.
+    internal void Background(Action work)
+    {
+        if (InlineBackgroundWork)
+            work();
+        else
+            Task.Run(work);
+    }
 
     public EngineLog Log { get; }
     public Time Time { get; }

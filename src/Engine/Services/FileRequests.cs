@@ -63,17 +63,17 @@ public sealed class FileRequests
             request.Fail(error!);
             return request;
         }
-        _ = ReadAsync(request, path);
+        _ = ReadAsync(request, path, _runtime.InlineBackgroundWork);
         return request;
     }
 
-    private async Task ReadAsync(FileRequest request, string path)
+    private async Task ReadAsync(FileRequest request, string path, bool inline)
     {
         byte[]? bytes = null;
         string? error = null;
         try
         {
-            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+            bytes = inline ? File.ReadAllBytes(path) : await File.ReadAllBytesAsync(path).ConfigureAwait(false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

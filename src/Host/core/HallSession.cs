@@ -140,8 +140,27 @@ public sealed class HallSession : IDisposable
     /// </summary>
     public SessionRecorder? Recorder { get; set; }
 
-    /// <summary>What an HTTP request of the hall goes through: <paramref name="inner"/> under the session's network conditions, or itself.</summary>
-    public HttpMessageHandler HttpHandler(HttpMessageHandler inner) => _network?.Http(inner) ?? inner;
+    /// <summary>
+    /// The recording this session plays in place of a server, null for a live session: the launcher's
+    /// clients connect nowhere, take their events and answers from it frame by frame
+    /// (<see cref="ReplayFrame"/>) and hold what the scripts send against it. Set before the clients start.
+    /// </summary>
+    public SessionReplayer? Replayer
+    {
+        get => _replayer;
+        set
+        {
+            _replayer = value;
+            Runtime.HttpHandlerWrap = value is null && _network is null ? null : HttpHandler;
+        }
+    }
+    SessionReplayer? _replayer;
+
+    /// <summary>Hands the recorded events and answers of <paramref name="frame"/> to the launcher's clients; they reach the scripts in that frame's dispatch.</summary>
+    public void ReplayFrame(int frame) => Launcher.Replay(Replayer?.RecordsOf(frame) ?? []);
+
+    /// <summary>What an HTTP request of the hall goes through: a replay's recorded responses, <paramref name="inner"/> under the session's network conditions, or itself.</summary>
+    public HttpMessageHandler HttpHandler(HttpMessageHandler inner) => _replayer?.HttpHandler() ?? _network?.Http(inner) ?? inner;
 
     /// <summary>
     /// Measures the round trip of the hall's first client (its server's answer to a ping, as

@@ -47,6 +47,9 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
 
     public override void OnError(string message) => Queue("OnError", message, Empty);
 
+    /// <summary>Main thread: an event of a recording, handed on as the server's would be.</summary>
+    internal void Replay(string name, string argument, byte[] payload) => Queue(name, argument, payload);
+
     private void Queue(string name, string argument, byte[] payload)
     {
         if (!_epoch.Ended)

@@ -151,6 +151,17 @@ internal sealed class LauncherClients : IDisposable
     private readonly Action _runOps;
     // Main thread: set while this session holds the process's loop thread.
     private bool _holdsLoop;
+    // The clients of a replay: connected nowhere, fed by the recording, their requests waiting for its answers.
+    private readonly Dictionary<string, ReplayedClient> _replayed = new(StringComparer.Ordinal);
+
+    private sealed record ReplayedClient(KavrenFrame_Dispatcher Dispatcher, Queue<PendingRequest> Waiting)
+    {
+        public void Close()
+        {
+            while (Waiting.TryDequeue(out var request))
+                request.Close();
+        }
+    }
 
     public LauncherClients(HallSession session)
     {
@@ -167,7 +178,7 @@ internal sealed class LauncherClients : IDisposable
     /// <summary>The session's crossing to the main thread; null before its host object exists.</summary>
     public UiLoop? UiLoop => _session.UiLoop;
 
-    public int Count => _tcpClients.Count;
+    public int Count => _tcpClients.Count + _replayed.Count;
 
     public void Init()
     {
@@ -181,9 +192,15 @@ internal sealed class LauncherClients : IDisposable
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(arg);
-        if (_tcpClients.ContainsKey(tag))
+        if (_tcpClients.ContainsKey(tag) || _replayed.ContainsKey(tag))
             throw new InvalidOperationException("TcpClient Tag " + tag + " is already started");
         var ui = UiLoop ?? throw new InvalidOperationException("No UiLoop: the launcher hands its answers to the main thread through one");
+        if (_session.Replayer is not null)
+        {
+            var replayed = new KavrenFrame_Dispatcher(trigger, ui, Epoch) { Heard = (name, argument, payload) => Heard(tag, name, argument, payload) };
+            _replayed.Add(tag, new ReplayedClient(replayed, new Queue<PendingRequest>()));
+            return;
+        }
 
         Init();
         if (!TryParse(arg.ConnectionStr ?? "", out var host, out var port))
@@ -215,6 +232,11 @@ internal sealed class LauncherClients : IDisposable
 
     public void Stop(string tag)
     {
+        if (_replayed.Remove(tag, out var replayed))
+        {
+            replayed.Close();
+            return;
+        }
         if (!TryGet(tag, out var entry))
             return;
         entry.Stop();
@@ -227,6 +249,7 @@ internal sealed class LauncherClients : IDisposable
         foreach (var entry in _tcpClients.Values)
             entry.Stop();
         _tcpClients.Clear();
+        CloseReplayed();
         Epoch.End();
         Epoch = new ScriptEpoch();
         lock (_opsLock)
@@ -239,6 +262,7 @@ internal sealed class LauncherClients : IDisposable
         foreach (var entry in _tcpClients.Values)
             entry.Stop();
         _tcpClients.Clear();
+        CloseReplayed();
         if (!_holdsLoop)
             return;
         _holdsLoop = false;
@@ -251,14 +275,53 @@ internal sealed class LauncherClients : IDisposable
         StopAll();
     }
 
+    private void CloseReplayed()
+    {
+        foreach (var replayed in _replayed.Values)
+            replayed.Close();
+        _replayed.Clear();
+    }
+
+    /// <summary>Main thread: a frame's records of a replay; its events and answers go to the clients they were recorded for.</summary>
+    internal void Replay(IReadOnlyList<SessionRecord> records)
+    {
+        foreach (var record in records)
+        {
+            if (record.Kind != RecordKind.NetIn)
+                continue;
+            if (!_replayed.TryGetValue(record.Name, out var client))
+                _session.Replayer?.Undeliverable(record);
+            else if (record.Text != "Answer")
+                client.Dispatcher.Replay(record.Text, record.Argument, record.Data);
+            else if (client.Waiting.TryDequeue(out var request) && ushort.TryParse(record.Argument, NumberStyles.None, CultureInfo.InvariantCulture, out var err))
+                request.Answer(err, record.Data);
+            else
+                _session.Replayer?.Undeliverable(record);
+        }
+    }
+
+    // A replayed client sends nothing; what the scripts send is recorded as ever and held against the recording.
+    private bool Replayed(string tag, string operation, ReadOnlySpan<byte> data)
+    {
+        if (!_replayed.ContainsKey(tag))
+            return false;
+        _session.Recorder?.NetOut(tag, operation, data);
+        _session.Replayer?.Sent(tag, operation, data);
+        return true;
+    }
+
     public void Reconnect(string tag)
     {
+        if (_replayed.ContainsKey(tag))
+            return;
         if (TryGet(tag, out var entry))
             Post(entry.TcpClient.Reconnect);
     }
 
     public void Sub(string tag, string subject)
     {
+        if (Replayed(tag, "Sub", System.Text.Encoding.UTF8.GetBytes(subject)))
+            return;
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
@@ -270,6 +333,12 @@ internal sealed class LauncherClients : IDisposable
     {
         if (cb is not (null or LuaFunction or Action<ushort, LuaBytes>))
             throw new ArgumentException("Request takes a function(err, data) as its callback, not " + cb.GetType().Name);
+        if (_replayed.TryGetValue(tag, out var replayed))
+        {
+            replayed.Waiting.Enqueue(PendingRequest.Take(this, tag, null, null, cb));
+            Replayed(tag, "Request", data.Span);
+            return;
+        }
         if (!TryGet(tag, out var entry))
         {
             (cb as LuaFunction)?.Dispose();
@@ -281,6 +350,8 @@ internal sealed class LauncherClients : IDisposable
 
     public void Push(string tag, ReadOnlyMemory<byte> data)
     {
+        if (Replayed(tag, "Push", data.Span))
+            return;
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
@@ -302,6 +373,11 @@ internal sealed class LauncherClients : IDisposable
 
     public void Lag(string tag, Action<int>? cb)
     {
+        if (_replayed.ContainsKey(tag))
+        {
+            Measured(UiLoop!, Epoch, cb, int.MaxValue);
+            return;
+        }
         if (!TryGet(tag, out var entry))
             return;
         var client = entry.TcpClient;
@@ -323,7 +399,7 @@ internal sealed class LauncherClients : IDisposable
     /// </summary>
     public bool MeasureFirst(Action<int> measured)
     {
-        foreach (var tag in _tcpClients.Keys)
+        foreach (var tag in _tcpClients.Keys.Concat(_replayed.Keys))
         {
             Lag(tag, measured);
             return true;

@@ -39,7 +39,7 @@ internal sealed class PendingRequest
     private Action Deliver { get; }
 
     /// <summary>Main thread: a request of <paramref name="owner"/>'s for <paramref name="client"/> whose answer goes to <paramref name="callback"/>.</summary>
-    public static PendingRequest Take(LauncherClients owner, string tag, NetClient client, byte[]? payload, object? callback)
+    public static PendingRequest Take(LauncherClients owner, string tag, NetClient? client, byte[]? payload, object? callback)
     {
         var request = owner.FreeRequests.Count > 0 ? owner.FreeRequests.Pop() : new PendingRequest();
         request._owner = owner;
@@ -67,6 +67,12 @@ internal sealed class PendingRequest
 
     // Loop thread: the session calls back exactly once per request.
     private void OnAnswered(Result result) => Complete(result.Err, result.Data ?? Empty);
+
+    /// <summary>Main thread: the answer of a recording, for a request that was never sent.</summary>
+    public void Answer(ushort err, byte[] answer) => Complete(err, answer);
+
+    /// <summary>Main thread: a request never sent whose client stopped.</summary>
+    public void Close() => Complete((ushort)NetError.SessionClosed, Empty);
 
     private void Complete(ushort err, byte[] answer)
     {
