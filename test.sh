@@ -5,6 +5,16 @@ set -uo pipefail
 cd "$(dirname "$0")"
 ./scripts/prepare.sh || { echo "0 passed, 1 failed"; exit 1; }
 
+# The profiler's file checks and viewer test: Debian's chromium and the checker's node packages.
+if ! command -v chromium >/dev/null 2>&1; then
+  { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chromium >/dev/null; } \
+    || { echo "chromium could not be installed"; echo "0 passed, 1 failed"; exit 1; }
+fi
+if [[ ! -d tools/profile-check/node_modules || tools/profile-check/package-lock.json -nt tools/profile-check/node_modules ]]; then
+  (cd tools/profile-check && npm ci --no-audit --no-fund >/dev/null) \
+    || { echo "the profile checker's node packages could not be installed"; echo "0 passed, 1 failed"; exit 1; }
+fi
+
 results="TestResults"
 rm -rf "$results"
 if ! dotnet build HallHost.slnx -c Release -nologo -v:q; then

@@ -128,7 +128,7 @@ static partial class Bench
             var seen = driver.Log.Count;
             uploads = desktop.Backend.TextureUploads;
             driver.Click(Deal);
-            var duma = probe.Measure(frames, () =>
+            void Dealing()
             {
                 for (; seen < driver.Log.Count; seen++)
                 {
@@ -142,8 +142,10 @@ static partial class Bench
                     }
                 }
                 driver.StepClick();
-            });
+            }
+            var duma = probe.Measure(frames, Dealing);
             Drawn("duma");
+            var profileCost = ProfileCost(engine, probe, frames, Dealing, work);
             var dealt = driver.Log.Count(l => l.Contains("duma: dealt ", StringComparison.Ordinal));
 
             // The same rounds again, recorded (--record): the frames beside the unrecorded ones, and the recording's own work at each frame's end.
@@ -208,6 +210,7 @@ static partial class Bench
             Out.WriteLine($"recording (--record), DUMA dealing: mean frame {duma.Average(Total):0.000} ms unrecorded, {recorded.Average(Total):0.000} ms recorded; "
                 + $"the recording's own work at a frame's end {recordingCost.Average() * 1000:0.0} us mean, {recordingCost.Max() * 1000:0.0} us max ({recordingCost.Average() / duma.Average(Total) * 100:0.00} % of an unrecorded frame); {recordedBytes / frames:0} bytes a frame on disk");
             Out.WriteLine($"budget at 30 fps: 33.3 ms; goal p99 <= 8 ms: lobby {(Percentile(lobby, 0.99) <= 8 ? "met" : "missed")}, DUMA {(Percentile(duma, 0.99) <= 8 ? "met" : "missed")}");
+            Out.WriteLine(profileCost);
         }
         return 0;
     }

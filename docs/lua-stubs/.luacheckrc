@@ -25,6 +25,8 @@ read_globals = {
   LateUpdate = { read_only = false, other_fields = true },
   LateUpdateBeat = { read_only = false, other_fields = true },
   LuaFramework = { read_only = false, other_fields = true },
+  MemoryDiff = { read_only = false, other_fields = true },
+  MemorySnapshot = { read_only = false, other_fields = true },
   NotificationToLua = { read_only = false, other_fields = true },
   OnResetImageInUserPath = { read_only = false, other_fields = true },
   PointerEventListener = { read_only = false, other_fields = true },

@@ -828,6 +828,46 @@ OnResetImageInUserPath = {}
 ---@return OnResetImageInUserPath
 function OnResetImageInUserPath.New() end
 
+---@class MemorySnapshot
+---@field LuaBytes integer read-only
+---@field HostObjects integer read-only
+---@field RegistryReferences integer read-only
+---@field Textures integer read-only
+---@field Sounds integer read-only
+---@field Figures userdata read-only
+MemorySnapshot = {}
+
+---@param className string
+---@return integer
+function MemorySnapshot:HostObjectsOf(className) end
+
+---@return MemorySnapshot
+function MemorySnapshot.Take() end
+
+---@param earlier MemorySnapshot
+---@return MemoryDiff
+function MemorySnapshot:DiffFrom(earlier) end
+
+---@return string
+function MemorySnapshot:ToString() end
+
+---@class MemoryDiff
+---@field Count integer read-only
+---@field LuaBytes integer read-only
+---@field Text string read-only
+MemoryDiff = {}
+
+---@param figure string
+---@return integer
+function MemoryDiff:Change(figure) end
+
+---@param luaBytes integer
+---@return boolean
+function MemoryDiff:IsWithin(luaBytes) end
+
+---@return string
+function MemoryDiff:ToString() end
+
 ---@class Engine.EngineObject
 ---@field InstanceId integer read-only
 ---@field Name string
@@ -1698,6 +1738,9 @@ function Engine.AssetBundle:CarryOver(previous, changed) end
 
 ---@param withAssets boolean
 function Engine.AssetBundle:Unload(withAssets) end
+
+---@return Engine.Asset[]
+function Engine.AssetBundle:GetLoadedAssets() end
 
 ---@return string
 function Engine.AssetBundle:ToString() end

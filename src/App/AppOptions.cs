@@ -42,6 +42,10 @@ public sealed class AppOptions
     public string? PhotosDir { get; private init; }
     /// <summary>The share-trace data the scripts receive; null: none.</summary>
     public string? ShareTrace { get; private init; }
+    /// <summary>The base path of a capture from the first frame (BASE.trace.json, BASE.speedscope.json); null: none.</summary>
+    public string? ProfileBase { get; private init; }
+    /// <summary>How long the capture runs; null: until the App ends.</summary>
+    public double? ProfileSeconds { get; private init; }
     public bool ShowVersion { get; private init; }
     /// <summary>Where to write the script reference and the editor stubs; null: run the hall.</summary>
     public string? ScriptReferenceDir { get; private init; }
@@ -88,6 +92,12 @@ public sealed class AppOptions
         CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : Fail<int?>(r, $"--frame-times needs a count of frames above 0, not \"{r.Tokens[0].Value}\""),
+    };
+    static readonly Option<(string, double?)?> ProfileOption = new("--profile")
+    {
+        HelpName = "FILE[:SECONDS]",
+        Description = "capture where each frame's time goes (frame phases, Lua stacks) into FILE.trace.json and FILE.speedscope.json, for the whole run or its first SECONDS; the slowest frames are printed at the end",
+        CustomParser = r => ParseProfile(r, r.Tokens[0].Value),
     };
     static readonly Option<(int, int)?> SizeOption = new("--size")
     {
@@ -180,7 +190,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, ReplayOption, ReplayMismatchOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, ProfileOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, ReplayOption, ReplayMismatchOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -244,6 +254,8 @@ public sealed class AppOptions
             LiveUpdates = r.GetValue(LiveUpdatesOption),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
             Stats = r.GetValue(StatsOption),
+            ProfileBase = r.GetValue(ProfileOption)?.Item1,
+            ProfileSeconds = r.GetValue(ProfileOption)?.Item2,
             FrameTimes = r.GetValue(FrameTimesOption),
             Size = r.GetValue(SizeOption),
             Screen = screen,
@@ -280,6 +292,24 @@ public sealed class AppOptions
             }
         },
     };
+
+    // A trailing ":SECONDS" is the duration; a colon elsewhere (a drive letter) is part of the name. ".json" is left off the base.
+    static (string, double?)? ParseProfile(ArgumentResult r, string text)
+    {
+        double? seconds = null;
+        var colon = text.LastIndexOf(':');
+        if (colon > 1 && double.TryParse(text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
+        {
+            if (!(s > 0) || double.IsInfinity(s))
+                return Fail<(string, double?)?>(r, $"--profile needs a duration above 0 seconds, not \"{text[(colon + 1)..]}\"");
+            seconds = s;
+            text = text[..colon];
+        }
+        if (text.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) text = text[..^5];
+        if (text.Length == 0 || text.EndsWith('/') || text.EndsWith('\\'))
+            return Fail<(string, double?)?>(r, "--profile needs a file name");
+        return (Path.GetFullPath(text), seconds);
+    }
 
     static (int, int)? ParseSize(ArgumentResult r, string option, string text)
     {

@@ -5,6 +5,7 @@ using Engine.Desktop;
 using Engine.Desktop.Audio;
 using App.Studio;
 using LuaFramework;
+using LuaFramework.Profiling;
 
 namespace App;
 
@@ -131,7 +132,9 @@ public static class Program
             ShareTrace = options.ShareTrace,
             Clipboard = desktop is null ? null : new WindowClipboard(desktop.Backend),
         }));
-        using var studio = new StudioLoop(engine, desktop?.Backend, dev);
+        // The session's: it samples whichever VM runs the scripts, so a restart from Main is sampled on.
+        var profiler = session.Profiler;
+        using var studio = new StudioLoop(engine, desktop?.Backend, dev, profiler, root);
         if (studio.Stats is { } stats)
             stats.Visible = options.Stats;
         DebugLink? debug = null;
@@ -143,7 +146,25 @@ public static class Program
                 return DebugPortUnavailable;
         }
         using var debugLink = debug;
+        ProfileCapture? capture = null;
+        if (options.ProfileBase is { } profileBase)
+        {
+            try
+            {
+                capture = new ProfileCapture(profiler, profileBase, options.ProfileSeconds);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("the profile cannot be written: " + e.Message);
+                return BadCommandLine;
+            }
+        }
         RunFrames(engine, options, desktop?.Backend, studio, debug, sinceStart, recording, replay);
+        if (capture is not null)
+        {
+            capture.Dispose();
+            Console.WriteLine(capture.Report());
+        }
 
         if (_screenshotFailed)
             return ScreenshotFailed;

@@ -291,6 +291,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private long _scriptTicks;
 
+    /// <summary>When the host last entered Lua from outside any Lua call (<see cref="Stopwatch"/> ticks), while <see cref="TimeScripts"/> is on.</summary>
+    internal long LastEntryTicks { get; private set; }
+
+    /// <summary>Whether no call from the host through <see cref="ProtectedCall"/> is under way (Lua may still run a raw call of the runtime's own).</summary>
+    internal bool AtRest => _depth == 0;
+
+    /// <summary>The sampler of this VM's stacks, while one is attached.</summary>
+    internal Profiling.LuaSampler? Sampler { get; set; }
+
+    /// <summary>Where the collections the host asks for are marked as <see cref="Engine.Profiling.ProfilePhase.LuaGC"/>; null: not marked.</summary>
+    public Engine.Profiling.FrameProfiler? Profiler { get; set; }
+
     /// <summary>
     /// Calls the function under <paramref name="nargs"/> arguments on top of the stack, protected,
     /// leaving <paramref name="nresults"/> results; a Lua error becomes a <see cref="LuaException"/>
@@ -302,7 +314,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_depth == 0 && L == Handle && LuaNative.lua_topointer(L, 1) == _restingHandler)
         {
             // At rest the error handler waits in slot 1 of the main thread.
-            long start = TimeScripts ? Stopwatch.GetTimestamp() : 0;
+            long start = TimeScripts ? LastEntryTicks = Stopwatch.GetTimestamp() : 0;
             _depth++;
             var status = LuaNative.lua_pcall(L, nargs, nresults, 1);
             _depth--;
@@ -320,7 +332,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
         LuaNative.lua_insert(L, fn);
-        long start = _depth == 0 && TimeScripts ? Stopwatch.GetTimestamp() : 0;
+        long start = _depth == 0 && TimeScripts ? LastEntryTicks = Stopwatch.GetTimestamp() : 0;
         _depth++;
         status = LuaNative.lua_pcall(L, nargs, nresults, fn);
         _depth--;
@@ -539,8 +551,31 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         EnsureOpen();
+        using var mark = Profiler is { } p ? p.Mark(Engine.Profiling.ProfilePhase.LuaGC) : default;
         LuaNative.lua_gc(Handle, LuaNative.LUA_GCCOLLECT, 0);
         SweepSlots();
+    }
+
+    /// <summary>
+    /// References held in the registry (what <c>luaL_ref</c> handed out and nobody released yet): its
+    /// positive integer keys, less the free list's links, which are numbers.
+    /// </summary>
+    public int RegistryReferenceCount()
+    {
+        EnsureOpen();
+        var L = Handle;
+        var top = LuaNative.lua_gettop(L);
+        var count = 0;
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, LuaNative.LUA_REGISTRYINDEX) != 0)
+        {
+            if (LuaNative.lua_type(L, -2) == LuaNative.LUA_TNUMBER && LuaNative.lua_tonumber(L, -2) >= 1
+                && LuaNative.lua_type(L, -1) != LuaNative.LUA_TNUMBER)
+                count++;
+            LuaNative.lua_settop(L, -2);
+        }
+        LuaNative.lua_settop(L, top);
+        return count;
     }
 
     /// <summary>Bytes in use by the VM.</summary>

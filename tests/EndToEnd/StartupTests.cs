@@ -188,6 +188,8 @@ public sealed class StartupTests(PackedDemo demo) : IClassFixture<PackedDemo>, I
     [InlineData("--screen", "nokia", "--screen needs WIDTHxHEIGHT in pixels or one of iphone-se")]
     [InlineData("--size", "12", "--size needs WIDTHxHEIGHT in pixels, not \"12\"")]
     [InlineData("--frame-times", "0", "--frame-times needs a count of frames above 0, not \"0\"")]
+    [InlineData("--profile", "out/run:0", "--profile needs a duration above 0 seconds, not \"0\"")]
+    [InlineData("--profile", "out/", "--profile needs a file name")]
     [InlineData("--debug", "70000", "--debug needs a port from 0 to 65535, not \"70000\"")]
     public void AMistakeIsExplainedWithTheUsageAndASuggestion(string option, string value, string expected)
     {

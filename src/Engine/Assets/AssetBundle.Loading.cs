@@ -22,6 +22,7 @@ public sealed partial class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (Find(name, WantOf(type)) is not { } target)
             return null;
+        using var mark = Runtime is { } runtime ? runtime.Profiler.Mark(Profiling.ProfilePhase.AssetLoad) : default;
         return GetOrDecode(target, out string? error) ?? LogFailure(error);
     }
 

@@ -240,6 +240,12 @@ public sealed partial class AssetBundle : EngineObject
         Runtime?.LoadedBundles?.Remove(this);
     }
 
+    /// <summary>The assets loaded from this bundle and still held by it, at this moment.</summary>
+    public Asset[] GetLoadedAssets()
+    {
+        lock (_lock) return [.. _loaded.Values];
+    }
+
     public override string ToString() => $"{Name} (bundle of {_archive.Manifest.Assets.Count} assets)";
 
     private void Register()

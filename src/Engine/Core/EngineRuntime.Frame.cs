@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Profiling;
 using Engine.Tweens;
 
 namespace Engine;
@@ -22,56 +23,85 @@ public sealed partial class EngineRuntime
         if (CurrentPhase != FramePhase.Idle) throw new InvalidOperationException("A frame is already running.");
         long frameStart = Stopwatch.GetTimestamp();
         long drawStart = 0, drawEnd = 0;
+        var profiler = Profiler;
+        profiler.BeginFrame(frameStart);
         try
         {
             Time.BeginFrame();
 
             CurrentPhase = FramePhase.Input;
-            RunPosted();
-            Log.DeliverFromOtherThreads();
-            try { InputBackend.Poll(Input); }
-            catch (Exception e) { Log.Exception(e); }
-            Input.Step();
-            try { Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight); }
-            catch (Exception e) { Log.Exception(e); }
-            RunHandlers(FramePhase.Input);
+            using (profiler.Mark(ProfilePhase.Input))
+            {
+                RunPosted();
+                Log.DeliverFromOtherThreads();
+                try { InputBackend.Poll(Input); }
+                catch (Exception e) { Log.Exception(e); }
+                Input.Step();
+                try { Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight); }
+                catch (Exception e) { Log.Exception(e); }
+                RunHandlers(FramePhase.Input);
+            }
 
             CurrentPhase = FramePhase.PointerEvents;
-            try { Pointers.Step(); }
-            catch (Exception e) { Log.Exception(e); }
-            RunHandlers(FramePhase.PointerEvents);
+            using (profiler.Mark(ProfilePhase.PointerEvents))
+            {
+                try { Pointers.Step(); }
+                catch (Exception e) { Log.Exception(e); }
+                RunHandlers(FramePhase.PointerEvents);
+            }
 
             CurrentPhase = FramePhase.Frame;
-            RunStarts();
-            RunFrameHooks();
+            using (profiler.Mark(ProfilePhase.FrameHooks))
+            {
+                RunStarts();
+                RunFrameHooks();
+            }
             StepTweens(TweenPhase.Normal);
-            RunHandlers(FramePhase.Frame);
+            using (profiler.Mark(ProfilePhase.FrameHooks))
+                RunHandlers(FramePhase.Frame);
 
             CurrentPhase = FramePhase.Routines;
-            Routines.StepPolled();
-            Timers.Step();
-            try { Physics2D.FrameStep(Time.DeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-            try { Physics3D.FrameStep(Time.DeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-            RunHandlers(FramePhase.Routines);
+            using (profiler.Mark(ProfilePhase.Routines))
+                Routines.StepPolled();
+            using (profiler.Mark(ProfilePhase.Timers))
+                Timers.Step();
+            using (profiler.Mark(ProfilePhase.Physics))
+            {
+                try { Physics2D.FrameStep(Time.DeltaTime); }
+                catch (Exception e) { Log.Exception(e); }
+                try { Physics3D.FrameStep(Time.DeltaTime); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            using (profiler.Mark(ProfilePhase.Routines))
+                RunHandlers(FramePhase.Routines);
 
             CurrentPhase = FramePhase.Late;
-            RunLateHooks();
+            using (profiler.Mark(ProfilePhase.LateHooks))
+                RunLateHooks();
             StepTweens(TweenPhase.Late);
-            try { Mixer.Advance(Time.UnscaledDeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-            RunHandlers(FramePhase.Late);
-            try { Audio.Update(); }
-            catch (Exception e) { Log.Exception(e); }
+            using (profiler.Mark(ProfilePhase.Audio))
+            {
+                try { Mixer.Advance(Time.UnscaledDeltaTime); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            using (profiler.Mark(ProfilePhase.LateHooks))
+                RunHandlers(FramePhase.Late);
+            using (profiler.Mark(ProfilePhase.Audio))
+            {
+                try { Audio.Update(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
 
             CurrentPhase = FramePhase.Render;
             drawStart = Stopwatch.GetTimestamp();
             try
             {
-                Graphics.BeginFrame();
+                using (profiler.Mark(ProfilePhase.Drawing))
+                    Graphics.BeginFrame();
+                // The renderer marks its layout, list and drawing itself.
                 Renderer.Render();
-                RunHandlers(FramePhase.Render);
+                using (profiler.Mark(ProfilePhase.Drawing))
+                    RunHandlers(FramePhase.Render);
             }
             catch (Exception e)
             {
@@ -79,25 +109,36 @@ public sealed partial class EngineRuntime
             }
             finally
             {
-                try { Graphics.EndFrame(); }
-                catch (Exception e) { Log.Exception(e); }
+                using (profiler.Mark(ProfilePhase.Present))
+                {
+                    try { Graphics.EndFrame(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
                 drawEnd = Stopwatch.GetTimestamp();
             }
 
             CurrentPhase = FramePhase.EndOfFrame;
-            Routines.StepEndOfFrame();
-            RunHandlers(FramePhase.EndOfFrame);
+            using (profiler.Mark(ProfilePhase.Routines))
+            {
+                Routines.StepEndOfFrame();
+                RunHandlers(FramePhase.EndOfFrame);
+            }
 
             CurrentPhase = FramePhase.Cleanup;
-            RunDestroyQueue();
-            Scenes.RunDueLoads();
-            RunHandlers(FramePhase.Cleanup);
+            using (profiler.Mark(ProfilePhase.Cleanup))
+            {
+                RunDestroyQueue();
+                Scenes.RunDueLoads();
+                RunHandlers(FramePhase.Cleanup);
+            }
         }
         finally
         {
             CurrentPhase = FramePhase.Idle;
-            LastFrameTime = Stopwatch.GetElapsedTime(frameStart);
+            long frameEnd = Stopwatch.GetTimestamp();
+            LastFrameTime = Stopwatch.GetElapsedTime(frameStart, frameEnd);
             LastDrawTime = Stopwatch.GetElapsedTime(drawStart, drawEnd);
+            profiler.EndFrame(frameEnd);
         }
     }
 
@@ -155,6 +196,7 @@ public sealed partial class EngineRuntime
 
     private void StepTweens(TweenPhase phase)
     {
+        using var mark = Profiler.Mark(ProfilePhase.Tweens);
         try { Tweens.Update(phase, Time.DeltaTime, Time.UnscaledDeltaTime); }
         catch (Exception e) { Log.Exception(e); }
     }

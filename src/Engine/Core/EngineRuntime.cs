@@ -80,6 +80,9 @@ public sealed partial class EngineRuntime : IDisposable
 
     public int MainThreadId { get; }
 
+    /// <summary>What each frame's time is spent on, while a capture or a view listens.</summary>
+    public Profiling.FrameProfiler Profiler { get; } = new();
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IGraphicsBackend Graphics { get; }

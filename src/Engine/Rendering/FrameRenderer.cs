@@ -78,7 +78,9 @@ public sealed class FrameRenderer
 
         int sourceCount = Snapshot(_sources, ref _sourceScratch);
         var sources = _sourceScratch.AsSpan(0, sourceCount);
-        foreach (var s in sources) Prepare(s, screen);
+        using (_runtime.Profiler.Mark(Profiling.ProfilePhase.UILayout))
+            foreach (var s in sources) Prepare(s, screen);
+        using var list = _runtime.Profiler.Mark(Profiling.ProfilePhase.DrawList);
         Array.Sort(_sourceScratch, 0, sourceCount, BySortOrder);
 
         int cameraCount = Snapshot(_cameras, ref _cameraScratch);
@@ -119,6 +121,7 @@ public sealed class FrameRenderer
     {
         if (!_inUse) return;
         LastFrame = Build();
+        using var mark = _runtime.Profiler.Mark(Profiling.ProfilePhase.Drawing);
         if (_runtime.Graphics is IDrawingBackend backend) backend.Submit(LastFrame);
     }
 

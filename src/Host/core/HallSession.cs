@@ -97,6 +97,15 @@ public sealed class HallSession : IDisposable
     /// <summary>The per-frame driver on the host object; attached once the script entry ran.</summary>
     public LuaFrameDriver? FrameDriver { get; private set; }
 
+    /// <summary>
+    /// The hall's profiler: the frame phases and the Lua stacks of whichever VM runs the scripts, so a
+    /// capture goes on across a restart; made at first use, released with the session.
+    /// </summary>
+    public Profiling.HallProfiler Profiler =>
+        _profiler ??= new Profiling.HallProfiler(Runtime, () => Lua, chunk => Profiling.ScriptSources.ContentPathOf(this, chunk));
+
+    Profiling.HallProfiler? _profiler;
+
     /// <summary>False until the script entry ran.</summary>
     public bool IsStartOk { get; set; }
 
@@ -375,6 +384,7 @@ public sealed class HallSession : IDisposable
         Network?.Dispose();
         Recorder?.Dispose();
         DropScriptWork();
+        _profiler?.Dispose();
         CloseVm();
         Resources.Clear();
         EmojiMaterials.Clear();

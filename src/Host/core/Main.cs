@@ -58,6 +58,7 @@ public sealed class Main : Behaviour
     protected override void OnFrame()
     {
         ForwardBackKey();
+        using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.NetworkDispatch);
         Drain();
     }
 

@@ -47,6 +47,7 @@ public sealed class UiLoop : Behaviour
     [Scripting.LuaHide]
     public void OnDispatch()
     {
+        using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.NetworkDispatch);
         var launcher = (_session ?? HallSession.Require()).Launcher;
         launcher.HoldOps();
         try

@@ -34,6 +34,8 @@ namespace LuaFramework;
 [LuaExport(typeof(Rotate))]
 [LuaExport(typeof(DelayDestroy))]
 [LuaExport(typeof(OnResetImageInUserPath))]
+[LuaExport(typeof(MemorySnapshot))]
+[LuaExport(typeof(MemoryDiff))]
 [LuaExport(typeof(Engine.EngineObject), Module = "Engine")]
 [LuaExport(typeof(Engine.SceneObject), Module = "Engine")]
 [LuaExport(typeof(Engine.Node), Module = "Engine")]

@@ -33,6 +33,10 @@ public sealed class KavrenFrame_LuaLoader
     // The chunk name of the script read last, with the file name it was asked for.
     (string FileName, string? Chunk) _lastRead;
 
+    /// <summary>The script bundles the maps were last filled from: a script's content folder (profiles show it).</summary>
+    [Scripting.LuaHide]
+    public string? hallScriptBundle, moduleScriptBundle;
+
     /// <summary>A loader in the bundle mode of the current settings.</summary>
     public KavrenFrame_LuaLoader() : this(AppConst.LuaBundleMode) { }
 
@@ -59,6 +63,8 @@ public sealed class KavrenFrame_LuaLoader
             map.Clear();
             sources.Clear();
         }
+        if (isGameModule) moduleScriptBundle = bundleName;
+        else hallScriptBundle = bundleName;
         var folder = "/" + bundleName + "/";
         foreach (var (assetPath, bytes) in assets)
         {

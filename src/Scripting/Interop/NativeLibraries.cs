@@ -34,6 +34,23 @@ internal static class NativeLibraries
             ? NativeLibrary.TryGetExport(library, name, out var p) ? p : IntPtr.Zero
             : dlsym(library, name);
 
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr signal(int signum, IntPtr handler);
+
+    // SIGPROF on Linux and macOS; SIG_IGN.
+    private const int SIGPROF = 27;
+    private static readonly IntPtr SigIgnore = 1;
+
+    /// <summary>
+    /// Has the process ignore the profiling timer's signal while no profiler handles it. LuaJIT's
+    /// profiler puts back the handler it found when it stops; with the default one there, a tick still
+    /// on its way would end the process.
+    /// </summary>
+    public static void IgnoreProfilingSignal()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) signal(SIGPROF, SigIgnore);
+    }
+
     private static string LastError()
     {
         var e = dlerror();

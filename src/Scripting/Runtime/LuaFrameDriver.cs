@@ -27,12 +27,16 @@ public sealed class LuaFrameDriver : Behaviour
 
     protected override void OnFrame()
     {
-        if (_update is { IsAlive: true } f) f.Invoke(Runtime.Time.DeltaTime, Runtime.Time.UnscaledDeltaTime);
+        if (_update is not { IsAlive: true } f) return;
+        using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.ScriptUpdate);
+        f.Invoke(Runtime.Time.DeltaTime, Runtime.Time.UnscaledDeltaTime);
     }
 
     protected override void OnLateFrame()
     {
-        if (_lateUpdate is { IsAlive: true } f) f.Invoke();
+        if (_lateUpdate is not { IsAlive: true } f) return;
+        using var mark = Runtime.Profiler.Mark(Engine.Profiling.ProfilePhase.ScriptUpdate);
+        f.Invoke();
     }
 
     protected override void OnDestroyed() => Release();

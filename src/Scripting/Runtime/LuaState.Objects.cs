@@ -90,6 +90,19 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>The host objects Lua holds (as of the last collection), counted by class name.</summary>
+    public SortedDictionary<string, int> HeldObjectsByClass()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        if (Handle != IntPtr.Zero) SweepSlots();
+        foreach (var o in _slots.Keys)
+        {
+            var name = o.GetType().FullName ?? o.GetType().Name;
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        return counts;
+    }
+
     private void InitObjects()
     {
         var L = Handle;
@@ -212,6 +225,7 @@ public sealed unsafe partial class LuaState
         // Less than a kilobyte is carried over to the next step.
         if (kilobytes == 0) return;
         _allocatedAtStep = allocated;
+        using var mark = Profiler is { } p ? p.Mark(Engine.Profiling.ProfilePhase.LuaGC) : default;
         LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, (int)kilobytes);
     }
 
