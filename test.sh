@@ -44,6 +44,15 @@ rm -f "$dap/results.json"
 (cd "$dap" && npm ci --no-audit --no-fund --loglevel=error && npm test --silent) || rc=1
 read -r dap_passed dap_failed < <(python3 scripts/mocha-totals.py "$dap/results.json")
 passed=$((passed + dap_passed)); failed=$((failed + dap_failed))
+
+# The hall's Lua against what the host defines (the generated luacheck configuration): one test more,
+# failed by any warning.
+if luacheck --config docs/lua-stubs/.luacheckrc --no-color --quiet content; then
+  passed=$((passed + 1))
+else
+  echo "luacheck: the Lua of content/ has warnings"
+  failed=$((failed + 1))
+fi
 if [[ $rc -ne 0 && $failed -eq 0 ]]; then
   echo "the test run ended with status $rc although no test reported a failure (a test host crashed or hung)"
   failed=1

@@ -27,6 +27,8 @@ public sealed class AppOptions
     public IReadOnlyList<InjectedClick> Clicks { get; private init; } = [];
     /// <summary>The content folder of a development run; null: run from a package.</summary>
     public string? DevContent { get; private init; }
+    /// <summary>A development run takes the hall's live updates too.</summary>
+    public bool LiveUpdates { get; private init; }
     public bool Windowed { get; private init; }
     /// <summary>Show the stats overlay from the first frame.</summary>
     public bool Stats { get; private init; }
@@ -80,6 +82,7 @@ public sealed class AppOptions
         CustomParser = r => [.. r.Tokens.Select(t => ParseClick(r, t.Value))],
     };
     static readonly Option<string?> Dev = PathOption("--dev", "CONTENT", "run the hall straight from a content folder: scripts loose, assets bundled at start, a full release every start, reload on save");
+    static readonly Option<bool> LiveUpdatesOption = new("--live-updates") { Description = "with --dev, let the hall take live updates from its update server (off by default, so a release on the server does not hide the content's changes)" };
     static readonly Option<bool> WindowedOption = new("--windowed") { Description = "stay in a window when the hall asks for full screen" };
     static readonly Option<bool> StatsOption = new("--stats") { Description = "show the stats (frame rate, frame time, draw items, Lua and texture memory) from the start; F3 toggles them" };
     static readonly Option<int?> FrameTimesOption = new("--frame-times")
@@ -187,7 +190,7 @@ public sealed class AppOptions
         // Our --version prints what the version stamp records, not the assembly's version.
         foreach (var builtIn in root.Options.Where(o => o is VersionOption).ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, WindowedOption, StatsOption, FrameTimesOption, ProfileOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, ReplayOption, ReplayMismatchOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
+        foreach (var option in new Option[] { Package, Root, HeadlessOption, FramesOption, ScreenshotOption, ClickOption, PhotosOption, ShareTraceOption, Dev, LiveUpdatesOption, WindowedOption, StatsOption, FrameTimesOption, ProfileOption, SizeOption, ScreenOption, NetProfileOption, NetSeedOption, RecordOption, ReplayOption, ReplayMismatchOption, DebugOption, DebugWaitOption, VersionOption, ReferenceOption })
             root.Options.Add(option);
         return root;
     }
@@ -227,6 +230,8 @@ public sealed class AppOptions
             return "--screenshot needs a window; leave out --headless";
         if (Screenshot is not null && Frames is null)
             return "--screenshot saves the last of --frames N frames; give --frames too";
+        if (LiveUpdates && DevContent is null)
+            return "--live-updates is for a development run; a run from a package always takes them";
         if (DevContent is not null && PackageDir is not null)
             return "--dev runs from a content folder, --package from a package; give one of them";
         if (Replay is not null && (Record is not null || NetProfile is not null || DevContent is not null || Clicks.Count > 0))
@@ -246,6 +251,7 @@ public sealed class AppOptions
             Screenshot = r.GetValue(ScreenshotOption),
             Clicks = r.GetValue(ClickOption) ?? [],
             DevContent = r.GetValue(Dev),
+            LiveUpdates = r.GetValue(LiveUpdatesOption),
             Windowed = r.GetValue(WindowedOption) || screen is not null,
             Stats = r.GetValue(StatsOption),
             ProfileBase = r.GetValue(ProfileOption)?.Item1,

@@ -68,8 +68,7 @@ public static class Program
             package = DevContent.PackageDirIn(root);
             try
             {
-                // First: the content's modules join the released ones, so the pack does not warn of them.
-                dev.Configure();
+                dev.Configure(options.LiveUpdates);
                 dev.Pack(package, Console.Error);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -106,8 +106,31 @@ public sealed class DevLoopTests : IDisposable
         app.WaitFor("[Log]reload: bundle lobby, the image on screen updated", from);
 
         from = app.Output.Length;
+        var good = File.ReadAllText(lobby);
         File.WriteAllText(lobby, "local Lobby = {\nreturn Lobby\n");
         app.WaitFor("[Error]reload: login/Login.lua failed: ", from);
-        Assert.True(app.Output[from..].Contains("\"login.Login\"]:2:", StringComparison.Ordinal), app.Output[from..]);
+        Assert.True(app.Output[from..].Contains("content/hall/halllua/login/Login.lua:2:", StringComparison.Ordinal), app.Output[from..]);
+
+        // The module stayed loaded: the fixed file reloads under its name again.
+        from = app.Output.Length;
+        File.WriteAllText(lobby, good);
+        app.WaitFor("[Log]reload: script login/Login.lua as login.Login", from);
+    }
+
+    [Fact]
+    public void AModuleMadeWhileTheAppRunsOpensFromTheLobbyAndLeavesBackToIt()
+    {
+        var content = Content();
+        var root = _dir.File("root");
+        using var server = new DemoServerProcess(7);
+        using var app = RunningApp.Start(server.Environment, "--dev", content, "--headless", "--frames", "100000", "--root", root,
+            "--click", "640,440@log:net: open", "--click", "460,240@log:reload: module NEWG is new+40", "--click", "640,560@log:NEWG Game.Enter+10");
+        app.WaitFor("update: live updates are off in this run");
+
+        Packer.ModuleSkeleton.Create(content, "NEWG");
+
+        app.WaitFor("[Log]LoadGameModule NEWG ok");
+        app.WaitFor("[Log]NEWG: back to the lobby");
+        app.WaitFor("[Log]lobby: back with ");
     }
 }

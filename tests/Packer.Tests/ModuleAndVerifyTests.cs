@@ -26,17 +26,45 @@ public class ModuleAndVerifyTests
         var made = Run("new-module", "MXRQ", dir.Prepare("content"));
         Assert.Equal(0, made.Status);
         Assert.Equal("", made.Error);
-        Assert.Contains("Game.Enter", File.ReadAllText(dir.Prepare("content/modules/MXRQ/mxrqlua/mxrq/Game.lua")));
-        Assert.Equal("DUMA=DUMA\nMXRQ=MXRQ\n", File.ReadAllText(dir.Prepare("content/hall/lobby/games.txt")));
+        var game = File.ReadAllText(dir.File("content/modules/MXRQ/mxrqlua/mxrq/Game.lua"));
+        Assert.Contains("function Game.Enter(ctx)", game);
+        Assert.Contains("Game.Ctx.back(", game);
+        Assert.Equal("DUMA=DUMA\nMXRQ=MXRQ\n", File.ReadAllText(dir.File("content/hall/lobby/games.txt")));
 
-        Assert.Contains("is not one the host releases", Run("new-module", "NEWG", dir.Prepare("content")).Error);
-        Assert.Equal(2, Run("new-module", "MXRQ", dir.Prepare("content")).Status);
-        Assert.Contains("cannot be a module code", Run("new-module", "no way", dir.Prepare("content")).Error);
+        // A code of the studio's own is released from its package like any other.
+        Assert.Equal(0, Run("new-module", "NEWG", dir.File("content")).Status);
+        Assert.Equal(2, Run("new-module", "MXRQ", dir.File("content")).Status);
+        Assert.Contains("cannot be a module code", Run("new-module", "no way", dir.File("content")).Error);
 
-        Assert.Equal(0, Run("pack", dir.Prepare("content"), dir.Prepare("pkg")).Status);
-        var verified = Run("verify", dir.Prepare("pkg"));
+        Assert.Equal(0, Run("pack", dir.File("content"), dir.File("pkg")).Status);
+        Assert.Equal(["DUMA", "MXRQ", "NEWG"], File.ReadAllLines(dir.File("pkg/InPackGameName.txt")).Order());
+        var verified = Run("verify", dir.File("pkg"));
         Assert.Equal(0, verified.Status);
+        Assert.Equal("", verified.Error);
         Assert.Contains("5 bundles", verified.Output);
+    }
+
+    [Fact]
+    public void VerifyChecksTheModulesAPackageNamesAgainstTheOnesItCarries()
+    {
+        using var dir = new TempDir();
+        Content(dir);
+        Assert.Equal(0, Run("pack", dir.File("content"), dir.File("pkg")).Status);
+        var list = dir.File("pkg/InPackGameName.txt");
+
+        File.WriteAllText(list, "DUMA\nGONE\n");
+        var named = Run("verify", dir.File("pkg"));
+        Assert.Equal(2, named.Status);
+        Assert.Contains("names module GONE, which the package does not carry", named.Error);
+
+        File.WriteAllText(list, "# none\n");
+        var left = Run("verify", dir.File("pkg"));
+        Assert.Equal(0, left.Status);
+        Assert.Contains("module DUMA is not in", left.Error);
+
+        // An older package without the list is checked against the host's default.
+        File.Delete(list);
+        Assert.DoesNotContain("DUMA", Run("verify", dir.File("pkg")).Error);
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public class RefusalTests
     }
 
     [Fact]
-    public void AModuleTheHostDoesNotReleaseIsPackedWithAWarning()
+    public void AModuleOutsideTheHostsDefaultListIsPackedAndNamedInThePackagesList()
     {
         using var dir = new TempDir();
         Good(dir);
@@ -59,10 +59,9 @@ public class RefusalTests
         var (status, error) = Pack(dir);
 
         Assert.Equal(0, status);
-        Assert.Contains("warning: ", error);
-        Assert.Contains("module NEWG is not one the host releases from the package", error);
-        Assert.DoesNotContain("DUMA", error);
-        Assert.True(File.Exists(dir.Prepare("out/pkg/NEWG/NEWGManifeast.ablist")));
+        Assert.Equal("", error);
+        Assert.True(File.Exists(dir.File("out/pkg/NEWG/NEWGManifeast.ablist")));
+        Assert.Contains("NEWG", File.ReadAllLines(dir.File("out/pkg/InPackGameName.txt")));
     }
 
     [Fact]

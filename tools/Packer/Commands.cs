@@ -160,8 +160,6 @@ public static class Commands
     {
         foreach (var file in ModuleSkeleton.Create(content, code))
             output.WriteLine($"wrote {file}");
-        if (!AppInfo.InPackGameName.Contains(code, StringComparer.Ordinal))
-            error.WriteLine($"warning: module {code} is not one the host releases from the package (AppInfo.InPackGameName); a packaged hall loads it only once downloaded (App --dev releases every module of its content)");
         return 0;
     }
 

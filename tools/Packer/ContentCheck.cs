@@ -51,8 +51,6 @@ public static class ContentCheck
                 errors.Add($"{module.Dir}: \"{module.Code}\" cannot be a module code (letters, digits, \"_\" and \"-\")");
                 continue;
             }
-            if (!AppInfo.InPackGameName.Contains(module.Code, StringComparer.Ordinal))
-                warnings.Add($"{module.Dir}: module {module.Code} is not one the host releases from the package (AppInfo.InPackGameName); it will only load once downloaded into the data directory");
             CheckNames(module.Bundles, errors);
         }
 

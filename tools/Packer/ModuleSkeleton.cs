@@ -4,9 +4,10 @@ namespace Packer;
 
 /// <summary>
 /// Writes a new game module into a content folder: "modules/CODE/CODElua/CODE/Game.lua" (code in
-/// lower case for the bundle and the script folder), whose <c>Game.Enter(status)</c> the demo
-/// lobby calls once the module has loaded, and a line for the lobby's list of games when the
-/// content has one ("hall/lobby/games.txt").
+/// lower case for the bundle and the script folder), whose <c>Game.Enter(ctx)</c> the demo lobby
+/// calls once the module has loaded (with the player, the hall's network and a way back), with a
+/// screen of its own and a button back to the lobby; and a line for the lobby's list of games when
+/// the content has one ("hall/lobby/games.txt").
 /// </summary>
 public static class ModuleSkeleton
 {
@@ -29,12 +30,32 @@ public static class ModuleSkeleton
         Directory.CreateDirectory(Path.GetDirectoryName(game)!);
         FileWrite.WriteAllTextWhole(game, $$"""
             -- {{code}}'s own script, shipped in the module's script bundle "{{lower}}lua".
-            -- The lobby requires "{{lower}}.Game" once LoadGameModule("{{code}}") answered "ok".
+            -- The lobby requires "{{lower}}.Game" once LoadGameModule("{{code}}") answered "ok", hides
+            -- itself and calls Game.Enter({ player = ..., net = ..., back = function(balance) end }).
+            local Util = LuaFramework.Util
+            local SceneObject = Engine.SceneObject
+            local UI = require("hall.UI")
+
             local Game = {}
 
-            function Game.Enter(status)
-            	LuaFramework.Util.Log("{{code}} Game.Enter")
-            	status.Text = "{{code}}: ok"
+            function Game.Enter(ctx)
+            	Util.Log("{{code}} Game.Enter")
+            	Game.Ctx = ctx
+            	local root = SceneObject.New("{{code}}", true)
+            	root:AddComponent("Canvas")
+            	Game.Root = root
+            	local canvas = root.RectNode
+            	UI.Label(UI.Area("Title", canvas, 0, 0.55, 1, 0.75), "{{code}}", 64, UI.Gold)
+            	UI.Label(UI.Area("Player", canvas, 0, 0.42, 1, 0.52), ctx.player.name, 32, UI.White)
+            	UI.Button("Back", canvas, 0, -200, 240, 80, "返回 Lobby", Game.Leave)
+            	NotificationToLua.OnMenuBack = Game.Leave
+            end
+
+            -- Back to the lobby, with the balance the game ends with.
+            function Game.Leave()
+            	Game.Root:Destroy()
+            	Util.Log("{{code}}: back to the lobby")
+            	Game.Ctx.back(Game.Ctx.player.balance)
             end
 
             return Game

@@ -89,6 +89,20 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
         WriteBundles(content.Hall.Where(Packed).ToList(), packageDir, options.ListBaseName + ".ablist", ref done, total);
         foreach (var module in content.Modules)
             WriteBundles(module.Bundles.Where(Packed).ToList(), Path.Combine(packageDir, module.Code), module.Code + options.ListBaseName + ".ablist", ref done, total);
+        // The host releases the modules the package names, whatever list it was built with.
+        FileWrite.WriteAllTextWhole(Path.Combine(packageDir, HallSettings.InPackModulesFile), string.Concat(content.Modules.Select(m => m.Code + "\n")));
+    }
+
+    /// <summary>
+    /// Writes one module's bundles and list into <paramref name="moduleDir"/> (a module folder of a package
+    /// or of the data directory), each file whole: for a development run that picks up a module as it changes.
+    /// </summary>
+    public void WriteModule(ContentModule module, string moduleDir)
+    {
+        var bundles = module.Bundles.Where(Packed).ToList();
+        var done = 0;
+        _shownRoot = (moduleDir, moduleDir);
+        WriteBundles(bundles, moduleDir, module.Code + options.ListBaseName + ".ablist", ref done, bundles.Count);
     }
 
     bool Packed(ContentBundle bundle) => ScriptBundles || !bundle.IsScripts;

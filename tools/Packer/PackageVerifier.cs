@@ -22,16 +22,39 @@ public sealed class PackageVerifier(PackOptions options)
             errors.Add($"{packageDir}: no hall list {Path.GetFileName(hallList)}");
         else
             bundles += VerifyList(packageDir, hallList, errors, warnings);
+        var released = ReleasedModules(packageDir, out var releasedFrom);
         foreach (var dir in Directory.Exists(packageDir) ? Directory.GetDirectories(packageDir).Order(StringComparer.Ordinal).ToArray() : [])
         {
             var code = Path.GetFileName(dir);
             var list = Path.Combine(dir, code + options.ListBaseName + ".ablist");
-            if (File.Exists(list))
-                bundles += VerifyList(dir, list, errors, warnings);
-            else
+            if (!File.Exists(list))
+            {
                 warnings.Add($"{dir}: a folder without a module list {Path.GetFileName(list)}");
+                continue;
+            }
+            bundles += VerifyList(dir, list, errors, warnings);
+            if (!released.Contains(code))
+                warnings.Add($"{dir}: module {code} is not in {releasedFrom}; the host never releases it from this package");
+        }
+        foreach (var code in released.Where(c => File.Exists(Path.Combine(packageDir, HallSettings.InPackModulesFile))))
+        {
+            if (!File.Exists(Path.Combine(packageDir, code, code + options.ListBaseName + ".ablist")))
+                errors.Add($"{Path.Combine(packageDir, HallSettings.InPackModulesFile)}: names module {code}, which the package does not carry (no {Path.Combine(code, code + options.ListBaseName + ".ablist")})");
         }
         return new Report(bundles, errors, warnings);
+    }
+
+    // The modules the host releases from the package: its own list, else the compiled-in default.
+    static HashSet<string> ReleasedModules(string packageDir, out string from)
+    {
+        var file = Path.Combine(packageDir, HallSettings.InPackModulesFile);
+        if (File.Exists(file))
+        {
+            from = file;
+            return [.. HallSettings.ParseModules(File.ReadAllText(file))];
+        }
+        from = "the host's default list (AppInfo.InPackGameName; the package carries no " + HallSettings.InPackModulesFile + ")";
+        return [.. AppInfo.InPackGameName];
     }
 
     int VerifyList(string dir, string listPath, List<string> errors, List<string> warnings)

@@ -70,7 +70,7 @@ public sealed class ReleaseBuilder(PackOptions options, TextWriter log)
                 files.Add(ReleaseManifest.Describe(name, bytes, ChunkSize, patch));
             }
             // The package's own files that a release does not carry.
-            foreach (var packageOnly in new[] { "ChannelId.txt", HallUpdater.PackagedKeyFile })
+            foreach (var packageOnly in new[] { "ChannelId.txt", HallUpdater.PackagedKeyFile, HallSettings.InPackModulesFile })
                 File.Delete(Path.Combine(temp, packageOnly));
             var manifest = new ReleaseManifest { Version = version, ChunkSize = ChunkSize, Files = files };
             var bytesOfManifest = manifest.ToBytes();
@@ -94,7 +94,7 @@ public sealed class ReleaseBuilder(PackOptions options, TextWriter log)
     static IEnumerable<string> ReleaseFiles(string package) =>
         Directory.GetFiles(package, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(package, f).Replace('\\', '/'))
-            .Where(n => n is not ("ChannelId.txt" or HallUpdater.PackagedKeyFile))
+            .Where(n => n is not ("ChannelId.txt" or HallUpdater.PackagedKeyFile or HallSettings.InPackModulesFile))
             .Order(StringComparer.Ordinal).ToList();
 
     // A base is an earlier release folder or a package directory: its files by release name.

@@ -4,8 +4,8 @@ local Util = LuaFramework.Util
 local Main = {}
 
 -- Called for every hall and module script before it runs; the demo has nothing to prepare.
-function _vLualoadedFinish(name) end
-function _vModuleLualoadedFinish(name) end
+function _vLualoadedFinish(_) end
+function _vModuleLualoadedFinish(_) end
 
 function Main.Init()
 	Util.Log("Main.Init")

@@ -61,7 +61,21 @@ public sealed class ContentWatcher : IDisposable
             return;
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         while (_changed.TryDequeue(out var path))
+        {
             paths.Add(path);
+            // The events of files made at once in a new folder may come before the folder is watched: its files count as changed.
+            if (Directory.Exists(path))
+            {
+                try
+                {
+                    paths.UnionWith(Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A folder gone again, or unreadable: its files are not taken.
+                }
+            }
+        }
         ContentLayout layout;
         try
         {
@@ -72,7 +86,10 @@ public sealed class ContentWatcher : IDisposable
             Util.LogError("reload: the content folder cannot be read: " + e.Message);
             return;
         }
-        var rebuilt = new HashSet<ContentBundle>();
+        // Every file of one bundle that changed, so a bundle rebuilds once per save however many it touched.
+        var rebuilt = new Dictionary<ContentBundle, (string? Module, List<string> Files)>();
+        // Modules with a file changed, and whether an asset of theirs changed.
+        var modules = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
@@ -81,14 +98,41 @@ public sealed class ContentWatcher : IDisposable
             if (BundleOf(layout, path) is not { } found)
                 continue;
             var (bundle, module) = found;
+            if (module is not null)
+                modules[module] = modules.GetValueOrDefault(module) || !bundle.IsScripts;
             if (bundle.IsScripts)
             {
                 if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
-                    ReloadScript(Path.GetRelativePath(bundle.Dir, path));
+                    ReloadScript(Path.GetRelativePath(bundle.Dir, path).Replace('\\', '/'));
             }
-            else if (rebuilt.Add(bundle))
-                ReloadBundle(bundle, module, path);
+            else if (rebuilt.TryGetValue(bundle, out var files))
+                files.Files.Add(path);
+            else
+                rebuilt[bundle] = (module, [path]);
         }
+        foreach (var (code, assetsChanged) in modules)
+            ReleaseModule(layout, code, assetsChanged);
+        foreach (var (bundle, (module, files)) in rebuilt)
+            ReloadBundle(bundle, module, files);
+    }
+
+    // A module new to the data directory, or whose assets changed, is packed into it, so the next load finds it as it is.
+    static void ReleaseModule(ContentLayout layout, string code, bool assetsChanged)
+    {
+        var list = Path.Combine(Util.dataPath, code, code + KavrenFrame_AppConst.AssetsConfig + ".ablist");
+        if ((!assetsChanged && File.Exists(list)) || layout.Modules.FirstOrDefault(m => m.Code == code) is not { } module)
+            return;
+        var isNew = !File.Exists(list);
+        try
+        {
+            DevContent.ReleaseModule(module, Util.dataPath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Util.LogError("reload: module " + code + " not packed: " + e.Message);
+            return;
+        }
+        Util.Log(isNew ? "reload: module " + code + " is new; it loads from " + Path.GetDirectoryName(list) : "reload: module " + code + " packed for its next load");
     }
 
     static (ContentBundle Bundle, string? Module)? BundleOf(ContentLayout layout, string path)
@@ -120,6 +164,7 @@ public sealed class ContentWatcher : IDisposable
                 Util.Log(names.Length == 0
                     ? "reload: " + scriptPath + " changed; no loaded module comes from it, the next require reads it"
                     : "reload: script " + scriptPath + " as " + string.Join(", ", names));
+                ContentReloads.NotifyScript(scriptPath);
             }
             Reloaded?.Invoke();
         }
@@ -130,7 +175,7 @@ public sealed class ContentWatcher : IDisposable
         }
     }
 
-    void ReloadBundle(ContentBundle bundle, string? module, string changedFile)
+    void ReloadBundle(ContentBundle bundle, string? module, List<string> changedFiles)
     {
         var isModule = module is not null;
         if (isModule && module != AppInfo.moduleName)
@@ -139,9 +184,12 @@ public sealed class ContentWatcher : IDisposable
             return;
         }
         byte[] bytes;
+        var changed = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             bytes = PackageBuilder.BundleBytes(bundle);
+            foreach (var file in changedFiles.Where(File.Exists))
+                changed.UnionWith(PackageBuilder.Assets(bundle, file).Select(a => a.Path));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -157,21 +205,24 @@ public sealed class ContentWatcher : IDisposable
         var updated = 0;
         if (bundles.GetValueOrDefault(bundle.Name) is { } old)
         {
-            if (File.Exists(changedFile))
-                updated = UpdateImagesInPlace(old, bundle, changedFile);
-            // Without its assets: what is on screen stays alive; new loads come from the new bundle.
+            // What is on screen moves to the new bundle, so every later edit reaches it too.
+            updated = fresh!.CarryOver(old, changed);
             old.Unload(false);
         }
         KavrenFrame_ResourceManager.AddBundle(bundle.Name + KavrenFrame_AppConst.ExtName, fresh!, isModule);
         (isModule ? KavrenFrame_ResourceManager.GameAssets : KavrenFrame_ResourceManager.CommonAssets).Clear();
         Util.Log("reload: bundle " + bundle.Name + (updated > 0 ? ", the image on screen updated" : ""));
-        Reloaded?.Invoke();
+        try
+        {
+            ContentReloads.NotifyBundle(bundle.Name);
+            Reloaded?.Invoke();
+        }
+        catch (LuaException e)
+        {
+            Util.LogError("reload: bundle " + bundle.Name + ": a listener failed: " + e.Message);
+            Failed?.Invoke(e);
+        }
     }
-
-    // The images the changed file makes (a picture, a swatch, an emoji atlas), into the textures already loaded.
-    static int UpdateImagesInPlace(AssetBundle old, ContentBundle bundle, string file) =>
-        PackageBuilder.Assets(bundle, file)
-            .Count(a => AssetKinds.FromPath(a.Path) == AssetKind.Image && old.Load<Texture>(a.Path) is { } texture && texture.LoadImage(a.Bytes));
 
     public void Dispose() => _watcher.Dispose();
 }

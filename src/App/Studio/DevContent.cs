@@ -27,10 +27,24 @@ public sealed class DevContent(string contentDir)
     public void Pack(string packageDir, TextWriter warnings) =>
         new PackageBuilder(PackOptions.Default, TextWriter.Null) { ScriptBundles = false, Warning = warnings.WriteLine }.Build(ContentDir, packageDir);
 
-    /// <summary>Points the host's switches and development roots at the folder; before the launch scene is built.</summary>
-    public void Configure()
+    /// <summary>
+    /// Packs one module's asset bundles and list into its folder of the data directory, so the next
+    /// <c>LoadGameModule</c> finds it as it is now: a module made or changed while the App runs.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A bundle of the module cannot be built.</exception>
+    public static void ReleaseModule(ContentModule module, string dataDir) =>
+        new PackageBuilder(PackOptions.Default, TextWriter.Null) { ScriptBundles = false }.WriteModule(module, Path.Combine(dataDir, module.Code));
+
+    /// <summary>
+    /// Points the host's switches and development roots at the folder; before the launch scene is built.
+    /// Live updates stay off unless <paramref name="liveUpdates"/>: a release on the update server would
+    /// replace what the content has.
+    /// </summary>
+    public void Configure(bool liveUpdates = false)
     {
         var layout = Layout;
+        HallSettings.Defaults.LiveUpdates = liveUpdates;
+        HallSettings.Defaults.ScriptSourceRoot = Path.GetDirectoryName(ContentDir);
         KavrenFrame_AppConst.DebugMode = true;
         KavrenFrame_AppConst.LuaBundleMode = false;
         var hallScripts = layout.Hall.Where(b => b.IsScripts).Select(b => Slashed(b.Dir)).ToList();
@@ -40,8 +54,6 @@ public sealed class DevContent(string contentDir)
         DevelopmentRoots.ModuleScriptsOf = code =>
             Layout.Modules.FirstOrDefault(m => m.Code == code)?.Bundles.FirstOrDefault(b => b.IsScripts) is { } b ? Slashed(b.Dir) : null;
         KavrenFrame_AppConst.Reset();
-        // Every module of the content is released, not only the in-package ones: a new module starts at once.
-        AppInfo.InPackGameName = [.. AppInfo.InPackGameName, .. layout.Modules.Select(m => m.Code).Where(c => !AppInfo.InPackGameName.Contains(c))];
 
         // The session's loader searches the hall's further script folders after the first.
         HallSettings.Defaults.ScriptFolders.AddRange(hallScripts);

@@ -159,6 +159,54 @@ public sealed partial class AssetBundle : EngineObject
         _names.Value.ByName.ContainsKey(Key(name)) || _names.Value.RegionsByName.ContainsKey(Key(name));
 
     /// <summary>
+    /// Takes over what was loaded from <paramref name="previous"/> (the bundle this one replaces), so
+    /// that what is on screen stays the object later loads hand out: an asset whose entry is not in
+    /// <paramref name="changed"/> is handed out as it is; a changed image keeps its texture (and the
+    /// sprites over it, while its size stays) and takes this bundle's pixels. Other changed assets
+    /// decode anew from this bundle. Returns the textures that took new pixels.
+    /// </summary>
+    public int CarryOver(AssetBundle previous, IReadOnlySet<string> changed)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        KeyValuePair<(string Key, Type Type), Asset>[] loaded;
+        lock (previous._lock)
+            loaded = [.. previous._loaded];
+        var entries = _archive.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
+        var updated = 0;
+        var resized = new HashSet<Texture>();
+        // Textures first: a sprite follows its texture's fate.
+        foreach (var ((key, type), asset) in loaded.OrderBy(e => e.Value is Texture ? 0 : 1))
+        {
+            if (asset.IsDestroyed || asset.AssetPath is not { } path || !entries.TryGetValue(path, out var entry))
+                continue;
+            if (changed.Contains(path))
+            {
+                if (asset is Texture texture && entry.Kind == AssetKind.Image)
+                {
+                    var (width, height) = (texture.Width, texture.Height);
+                    if (!texture.LoadImage(_archive.Bytes(path)))
+                        continue;
+                    updated++;
+                    if (texture.Width != width || texture.Height != height)
+                        resized.Add(texture);
+                }
+                else if (asset is not Sprite sprite || resized.Contains(sprite.Texture) || !IsCarried(sprite.Texture))
+                    continue;
+            }
+            asset.Bundle = this;
+            lock (_lock)
+                _loaded[(key, type)] = asset;
+        }
+        return updated;
+
+        bool IsCarried(Texture texture)
+        {
+            lock (_lock)
+                return _loaded.ContainsValue(texture);
+        }
+    }
+
+    /// <summary>
     /// Unloads the bundle: no more loads come from it. With <paramref name="withAssets"/> every asset loaded
     /// from it is destroyed too; without, they stay usable for as long as something refers to them.
     /// </summary>

@@ -20,7 +20,10 @@ public sealed class AppInfo
         get => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName;
         set => (LuaFramework.HallSession.Current?.Settings ?? LuaFramework.HallSettings.Defaults).ModuleName = value;
     }
-    /// <summary>Modules shipped in the package, in release order; the default module is the last.</summary>
+    /// <summary>
+    /// The modules released from a package that carries no list of its own ("InPackGameName.txt"), in
+    /// release order; the default module is the last. The session's setting starts from it.
+    /// </summary>
     public static string[] InPackGameName =
         ["KPA", "Lumora", "Virel", "Quorra", "MXRQ", "VTNH", "JWE", "PXO", "ZKU", "BQE", "NWF", "HOLTA", "DUMA"];
 }

@@ -49,11 +49,11 @@ public sealed class HallSession : IDisposable
         dataPath = root + "Data/";
         userPath = root + "User/";
         logPath = root + "log.txt";
-        Loader = new KavrenFrame_LuaLoader(Settings.LuaBundleMode);
+        Loader = new KavrenFrame_LuaLoader(Settings.LuaBundleMode) { SourceRoot = Settings.ScriptSourceRoot };
         foreach (var folder in Settings.ScriptFolders)
             Loader.AddSearchPath(folder);
         Launcher = new IO.LauncherClients(this);
-        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart()) { HttpHandler = HttpHandler };
+        Updater = new HallUpdater(new UpdateStore(platform.UserDataRoot) { Log = Util.Log }, wwwPath, PostToMain, () => Restart()) { HttpHandler = HttpHandler, Enabled = Settings.LiveUpdates };
         s_current.Value = this;
         Util.Log("Util -- wwwPath:" + wwwPath);
         Util.Log("Util -- appPath" + root);
@@ -185,6 +185,7 @@ public sealed class HallSession : IDisposable
     internal KavrenFrame_GameManager? GameManagerInstance;
     internal readonly SoundPlayers Sounds = new();
     internal NotificationCallbacks Notifications = new();
+    internal ReloadSignals Reloads = new();
     internal readonly ResourceRegistry Resources = new();
 
     // The platform bridge.
@@ -292,7 +293,7 @@ public sealed class HallSession : IDisposable
     /// Stops or detaches everything the scripts started, so no callback reaches their VM again: the
     /// launcher's tags and their clients, the frame driver, the routines and timers on the host
     /// object, the scene and the objects the scripts kept across scenes (with their behaviours,
-    /// timers, tweens and sounds), the sound players, the notification and platform callbacks, the
+    /// timers, tweens and sounds), the sound players, the notification, reload and platform callbacks, the
     /// web requests still on their way, and the work queued for the main thread. The VM itself stays
     /// open; <see cref="CloseVm"/> closes it.
     /// </summary>
@@ -403,6 +404,7 @@ public sealed class HallSession : IDisposable
         }
         UiLoop?.Forget();
         Notifications = new();
+        Reloads = new();
         Android?.ForgetCallbacks();
         Engine.Web.WebRequest.AbortAll(Runtime);
         Sounds.Release();
@@ -448,10 +450,34 @@ public sealed class HallSettings
     /// <summary>Folders of loose scripts the loader searches from the start (a development run's hall folders).</summary>
     public List<string> ScriptFolders = [];
 
+    /// <summary>
+    /// The folder loose scripts are named from in error texts and tracebacks (a development run: the
+    /// content folder's parent, so names read "content/hall/..."); null: the working folder.
+    /// </summary>
+    public string? ScriptSourceRoot;
+
+    /// <summary>The hall may take live updates from its update server (a development run turns this off).</summary>
+    public bool LiveUpdates = true;
+
+    /// <summary>The package's list of the modules it carries, one code a line; the Packer writes it.</summary>
+    public const string InPackModulesFile = "InPackGameName.txt";
+
+    /// <summary>
+    /// The module codes released from the package, in release order: the package's own list
+    /// (<see cref="InPackModulesFile"/>) where it carries one, else this, the compiled-in
+    /// <see cref="AppInfo.InPackGameName"/> by default.
+    /// </summary>
+    public List<string> InPackModules = [.. AppInfo.InPackGameName];
+
+    /// <summary>The codes of a module list text: one a line, blank lines and "#" comments left out.</summary>
+    public static List<string> ParseModules(string text) =>
+        [.. text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))];
+
     public HallSettings Copy()
     {
         var copy = (HallSettings)MemberwiseClone();
         copy.ScriptFolders = [.. ScriptFolders];
+        copy.InPackModules = [.. InPackModules];
         return copy;
     }
 

@@ -6,7 +6,9 @@ namespace IO;
 /// <summary>
 /// The events of one launcher client, handed to the script's event callback on the main thread as
 /// (event name, argument, payload). Each call is guarded: a failing callback is logged and the next
-/// event still arrives. Once the scripts that started the client stop (its epoch ends), events are dropped.
+/// event still arrives; a push whose handler meets a screen already destroyed (the hall rebuilds it,
+/// say) is dropped with a warning, not reported as a script failure. Once the scripts that started
+/// the client stop (its epoch ends), events are dropped.
 /// </summary>
 public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
 {
@@ -62,6 +64,10 @@ public sealed class KavrenFrame_Dispatcher : DefaultDispatcher
         try
         {
             _trigger!(name, argument, new LuaBytes(payload));
+        }
+        catch (LuaException e) when (name == "OnPush" && e.Message.Contains(LuaState.DestroyedObjectError, StringComparison.Ordinal))
+        {
+            _ui.Runtime.Log.Warning("net: a push for a screen that is gone was dropped (" + e.Message + ")");
         }
         catch (Exception e)
         {

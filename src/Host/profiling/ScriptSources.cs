@@ -11,6 +11,23 @@ public static class ScriptSources
     public static string ContentPathOf(HallSession session, string chunkName)
     {
         var loader = session.Loader;
+        // A chunk the loader named after its file (Scripting.ChunkNames): a loose path as it is, a bundle's path in its content folder.
+        if (chunkName.StartsWith('@') || chunkName.Contains('/'))
+        {
+            var shown = chunkName.TrimStart('@');
+            var slash = shown.IndexOf('/');
+            var ext = session.Settings.ExtName;
+            if (slash > ext.Length && shown[..slash].EndsWith(ext, StringComparison.Ordinal))
+            {
+                var bundle = shown[..(slash - ext.Length)];
+                var inBundle = shown[(slash + 1)..];
+                if (bundle == loader.hallScriptBundle)
+                    return $"content/hall/{bundle}/{inBundle}";
+                if (bundle == loader.moduleScriptBundle)
+                    return $"content/modules/{session.Settings.ModuleName}/{bundle}/{inBundle}";
+            }
+            return shown;
+        }
         if (chunkName.Contains('/') || chunkName.Contains('\\'))
             return chunkName;
         var file = Scripting.LuaState.ModuleFileName(chunkName);

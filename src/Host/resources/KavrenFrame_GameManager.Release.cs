@@ -27,7 +27,12 @@ public sealed partial class KavrenFrame_GameManager
         else
             Util.LogError("hall bundle list missing from the package and the data directory: " + HallListName);
 
-        foreach (var code in AppInfo.InPackGameName)
+        var settings = HallSession.Require().Settings;
+        var carried = HostEngine.Runtime.Files.Get(source + HallSettings.InPackModulesFile);
+        yield return carried;
+        if (carried.Error is null)
+            settings.InPackModules = HallSettings.ParseModules(carried.Text ?? "");
+        foreach (var code in settings.InPackModules)
         {
             var moduleSource = source + code + "/";
             var moduleData = data + code + "/";

@@ -10,6 +10,7 @@ namespace LuaFramework;
 [LuaExport(typeof(TouchTriggerUtility))]
 [LuaExport(typeof(CollisionTriggerUtility))]
 [LuaExport(typeof(KavrenFrame_NotificationToLua))]
+[LuaExport(typeof(ContentReloads), Exclude = ["NotifyBundle", "NotifyScript"])]
 [LuaExport(typeof(PointerEventListener))]
 [LuaExport(typeof(KavrenFrame_TweenFacade))]
 [LuaExport(typeof(KavrenFrame_UIEvent))]

@@ -25,6 +25,13 @@ public sealed class KavrenFrame_LuaLoader
     public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
     /// <summary>Scripts of the current game module, keyed like <see cref="zipMap"/>.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
+    // The bundle file each packaged script came from, keyed like the maps (hall and module apart).
+    readonly Dictionary<string, string> _hallSources = new(StringComparer.Ordinal), _moduleSources = new(StringComparer.Ordinal);
+    /// <summary>The folder loose scripts' chunk names are relative to, when they lie below it; null: the working folder.</summary>
+    public string? SourceRoot { get; init; }
+
+    // The chunk name of the script read last, with the file name it was asked for.
+    (string FileName, string? Chunk) _lastRead;
 
     /// <summary>The script bundles the maps were last filled from: a script's content folder (profiles show it).</summary>
     [Scripting.LuaHide]
@@ -40,6 +47,7 @@ public sealed class KavrenFrame_LuaLoader
     {
         lua.ScriptReader = ReadFile;
         lua.ScriptCompiled = OnScriptCompiled;
+        lua.ChunkNameOf = fileName => _lastRead.FileName == fileName ? _lastRead.Chunk : null;
     }
 
     /// <summary>
@@ -49,8 +57,12 @@ public sealed class KavrenFrame_LuaLoader
     public void AddScripts(string bundleName, IEnumerable<KeyValuePair<string, byte[]>> assets, bool isGameModule)
     {
         var map = isGameModule ? moduleZipMap : zipMap;
+        var sources = isGameModule ? _moduleSources : _hallSources;
         if (isGameModule)
+        {
             map.Clear();
+            sources.Clear();
+        }
         if (isGameModule) moduleScriptBundle = bundleName;
         else hallScriptBundle = bundleName;
         var folder = "/" + bundleName + "/";
@@ -60,7 +72,9 @@ public sealed class KavrenFrame_LuaLoader
             var at = path.IndexOf(folder, StringComparison.Ordinal);
             if (at < 0)
                 continue;
-            map[path[(at + folder.Length)..].Replace(".bytes", ".lua")] = bytes;
+            var key = path[(at + folder.Length)..].Replace(".bytes", ".lua");
+            map[key] = bytes;
+            sources[key] = bundleName + AppConst.ExtName;
         }
     }
 
@@ -80,21 +94,30 @@ public sealed class KavrenFrame_LuaLoader
     /// <summary>The bytes of a script and whether it belongs to the current game module; null when absent.</summary>
     public byte[]? ReadFile(string fileName, out bool isModulePath)
     {
+        _lastRead = (fileName, null);
         if (beZip)
         {
             var key = fileName.ToLowerInvariant();
             if (zipMap.TryGetValue(key, out var hall))
             {
                 isModulePath = false;
+                _lastRead = (fileName, _hallSources.TryGetValue(key, out var bundle) ? ChunkNames.ForBundle(bundle, key) : null);
                 return hall;
             }
             isModulePath = true;
-            return moduleZipMap.GetValueOrDefault(key);
+            var found = moduleZipMap.GetValueOrDefault(key);
+            if (found is not null && _moduleSources.TryGetValue(key, out var moduleBundle))
+                _lastRead = (fileName, ChunkNames.ForBundle(moduleBundle, key));
+            return found;
         }
         var full = Path.IsPathRooted(fileName) ? fileName : searchPaths.Find(fileName);
         // Compared in lower case, but read under its own name: the file system may tell case apart.
         isModulePath = full.ToLowerInvariant().Contains(AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
-        return full.Length > 0 && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (full.Length == 0 || !File.Exists(full))
+            return null;
+        var bytes = File.ReadAllBytes(full);
+        _lastRead = (fileName, ChunkNames.ForFile(full, SourceRoot));
+        return bytes;
     }
 
     public void AddSearchPath(string path) => searchPaths.Add(path);

@@ -68,25 +68,28 @@ public sealed class LuaManager : Behaviour
     /// <returns>False when there was nothing to restart yet.</returns>
     public bool Restart() => Session.Restart();
 
-    // Clears every loaded module of the file from package.loaded and requires it again, so the searcher
-    // compiles the file anew and the scripts' load hooks see it; returns the names reloaded.
-    const string ReloadChunk = """
+    // Finds every loaded module of the file; returns their names and a function that puts the modules
+    // as they are now back into package.loaded, for a reload that fails.
+    const string ReloadTargets = """
         local target = ...
-        local names = {}
-        for name in pairs(package.loaded) do
-          if type(name) == "string" and (name:lower():gsub("%.", "/")) == target then names[#names + 1] = name end
+        local names, kept = {}, {}
+        for name, value in pairs(package.loaded) do
+          if type(name) == "string" and (name:lower():gsub("%.", "/")) == target then
+            names[#names + 1] = name
+            kept[name] = value
+          end
         end
         table.sort(names)
-        for _, name in ipairs(names) do
-          package.loaded[name] = nil
-          require(name)
-        end
-        return table.concat(names, " ")
+        return table.concat(names, " "), function() for name, value in pairs(kept) do package.loaded[name] = value end end
         """;
+
+    // Requires one module anew, so the searcher compiles its file again and the scripts' load hooks see it.
+    const string RequireAgain = "local name = ... package.loaded[name] = nil require(name)";
 
     /// <summary>
     /// Reloads a script that was required before: <paramref name="scriptPath"/> is its path below a script
-    /// folder ("lobby/Lobby.lua"). A Lua error (the file no longer compiles, its chunk fails) reaches the caller.
+    /// folder ("lobby/Lobby.lua"). A Lua error (the file no longer compiles, its chunk fails) reaches the
+    /// caller, and the modules of the file stay loaded as they were, so the next good save reloads them.
     /// </summary>
     /// <returns>The module names reloaded; empty when no loaded module comes from that file.</returns>
     public string[] ReloadScript(string scriptPath)
@@ -94,9 +97,24 @@ public sealed class LuaManager : Behaviour
         var target = scriptPath.Replace('\\', '/').ToLowerInvariant();
         if (target.EndsWith(".lua", StringComparison.Ordinal))
             target = target[..^4];
-        using var reload = Vm.Load(System.Text.Encoding.UTF8.GetBytes(ReloadChunk), "=reload");
-        var names = reload.Call(target) is [string joined, ..] ? joined : "";
-        return names.Length == 0 ? [] : names.Split(' ');
+        using var find = Vm.Load(System.Text.Encoding.UTF8.GetBytes(ReloadTargets), "=reload");
+        var found = find.Call(target);
+        using var restore = found.Length > 1 ? found[1] as LuaFunction : null;
+        var names = found is [string { Length: > 0 } joined, ..] ? joined.Split(' ') : [];
+        if (names.Length == 0)
+            return [];
+        using var again = Vm.Load(System.Text.Encoding.UTF8.GetBytes(RequireAgain), "=reload");
+        try
+        {
+            foreach (var name in names)
+                again.Call(name);
+        }
+        catch (LuaException)
+        {
+            restore?.Call();
+            throw;
+        }
+        return names;
     }
 
     /// <summary>In loose-file mode, swaps the previous module's script folder for the current one's.</summary>

@@ -12,6 +12,19 @@ public static class ScriptReference
 {
     public const string MarkdownFile = "script-reference.md";
     public static readonly string StubsFile = Path.Combine("lua-stubs", "hallhost.lua");
+    public static readonly string LuacheckFile = Path.Combine("lua-stubs", ".luacheckrc");
+
+    // The base script's globals, the hand-written short cuts and the load hooks, which the export list does not hold.
+    static string BaseStubs()
+    {
+        using var stream = typeof(ScriptReference).Assembly.GetManifestResourceStream("BaseStubs.lua")
+            ?? throw new InvalidOperationException("the base stubs are not built into the host");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().ReplaceLineEndings("\n");
+    }
+
+    // Globals the scripts define themselves: the load hooks the host calls.
+    static readonly string[] ScriptGlobals = ["_vLualoadedFinish", "_vModuleLualoadedFinish"];
 
     sealed record Member(string Kind, string[] Fields);
 
@@ -158,6 +171,41 @@ public static class ScriptReference
                 .Concat(c.Members.Where(m => m.Kind == "func")).GroupBy(m => (m.Fields[0], m.Fields[1])))
                 StubFunction(s, c.Name, group.ToList());
         }
+        s.Append(BaseStubs());
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// A luacheck configuration that declares what the stubs define: the host's tables and the base
+    /// script's globals (read-only as names, their fields open), and the load hooks, which scripts define.
+    /// </summary>
+    public static string Luacheck()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in Stubs().Split('\n'))
+        {
+            // "Name = {}", "Name = nil", "function Name(" or "function Name.x(" at the top level.
+            var text = line.StartsWith("function ", StringComparison.Ordinal) ? line[9..] : line;
+            var end = text.IndexOfAny([' ', '.', ':', '(', '=']);
+            if (end <= 0 || (text == line && !line.Contains(" = ", StringComparison.Ordinal)) || line.StartsWith('-'))
+                continue;
+            names.Add(text[..end]);
+        }
+        names.ExceptWith(ScriptGlobals);
+        var s = new StringBuilder();
+        s.Append("-- What scripts see of the host, for luacheck. Written by the build from the export list; do not edit.\n");
+        s.Append("-- luacheck --config docs/lua-stubs/.luacheckrc content\n");
+        s.Append("std = \"luajit\"\n");
+        // Line length is a studio's style, not a fault.
+        s.Append("max_line_length = false\n");
+        s.Append("globals = {\n");
+        foreach (var name in ScriptGlobals)
+            s.Append("  \"").Append(name).Append("\",\n");
+        s.Append("}\n");
+        s.Append("read_globals = {\n");
+        foreach (var name in names)
+            s.Append("  ").Append(name).Append(" = { read_only = false, other_fields = true },\n");
+        s.Append("}\n");
         return s.ToString();
     }
 
@@ -209,11 +257,11 @@ public static class ScriptReference
         return list;
     }
 
-    /// <summary>Writes both files under <paramref name="docsDir"/> where their text changed; tells which it wrote.</summary>
+    /// <summary>Writes the reference, the stubs and the luacheck configuration under <paramref name="docsDir"/> where their text changed; tells which it wrote.</summary>
     public static IReadOnlyList<string> WriteInto(string docsDir)
     {
         var written = new List<string>();
-        foreach (var (name, text) in new[] { (MarkdownFile, Markdown()), (StubsFile, Stubs()) })
+        foreach (var (name, text) in new[] { (MarkdownFile, Markdown()), (StubsFile, Stubs()), (LuacheckFile, Luacheck()) })
         {
             var path = Path.Combine(docsDir, name);
             if (File.Exists(path) && File.ReadAllText(path) == text)

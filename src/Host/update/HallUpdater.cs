@@ -60,6 +60,11 @@ public sealed class HallUpdater : IDisposable
     /// <summary>The hall's public key (PEM) that every release must be signed for; defaults to the package's "UpdateKey.pem".</summary>
     public string PublicKey { get; set; }
 
+    /// <summary>False in a development run not asked for live updates: checks and applies then answer that updates are off.</summary>
+    public bool Enabled { get; init; } = true;
+
+    const string OffReason = "live updates are off in this run (App --dev without --live-updates)";
+
     /// <summary>How long a server may send nothing before the download is given up (and resumed by the next apply).</summary>
     public double StallSeconds { get; set; } = 15;
 
@@ -102,9 +107,16 @@ public sealed class HallUpdater : IDisposable
     }
 
     /// <summary>Asks the release at <paramref name="url"/> (a folder: "…/update/") what it offers; <paramref name="done"/> hears it on the main thread.</summary>
-    public void Check(string url, Action<HallUpdateCheck>? done) =>
+    public void Check(string url, Action<HallUpdateCheck>? done)
+    {
+        if (!Enabled)
+        {
+            Fail(OffReason, reason => done?.Invoke(new HallUpdateCheck { Reason = reason, CurrentVersion = Version }));
+            return;
+        }
         Run(async cancel => (await Read(url, cancel).ConfigureAwait(false)).Check,
             check => done?.Invoke(check), failure => done?.Invoke(new HallUpdateCheck { Reason = failure, CurrentVersion = Version }));
+    }
 
     /// <summary>
     /// Downloads and installs the release at <paramref name="url"/>. <paramref name="progress"/> hears the
@@ -112,6 +124,11 @@ public sealed class HallUpdater : IDisposable
     /// </summary>
     public void Apply(string url, Action<HallUpdateProgress>? progress, Action<HallUpdateResult>? done)
     {
+        if (!Enabled)
+        {
+            Fail(OffReason, reason => done?.Invoke(new HallUpdateResult { Reason = reason, Version = Version }));
+            return;
+        }
         if (_applying)
         {
             Fail("an update is already being applied", reason => done?.Invoke(new HallUpdateResult { Reason = reason, Version = Version }));

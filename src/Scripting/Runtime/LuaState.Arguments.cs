@@ -28,11 +28,14 @@ public sealed unsafe partial class LuaState
         return $"{head} (got {DescribeFrom(L, first)}; expects {expects})";
     }
 
+    /// <summary>How the error of a script that uses a destroyed engine object begins.</summary>
+    public const string DestroyedObjectError = "attempt to use a destroyed ";
+
     /// <summary>"attempt to use a destroyed Engine.SceneObject 'Name'": the class as scripts know it, and the object's name.</summary>
     internal string DestroyedMessage(Engine.EngineObject destroyed)
     {
         var name = destroyed.Name;
-        return "attempt to use a destroyed " + ClassNameOf(destroyed.GetType()) + (string.IsNullOrEmpty(name) ? "" : " '" + name + "'");
+        return DestroyedObjectError + ClassNameOf(destroyed.GetType()) + (string.IsNullOrEmpty(name) ? "" : " '" + name + "'");
     }
 
     /// <summary>The destroyed engine object behind the userdata at <paramref name="index"/>, if that is what it holds.</summary>

@@ -13,6 +13,12 @@ public sealed unsafe partial class LuaState
     /// <summary>Called between compiling and running a required script.</summary>
     public ScriptCompiled? ScriptCompiled { get; set; }
 
+    /// <summary>
+    /// The chunk name of the script the reader gave last for a file name (see <see cref="ChunkNames"/>);
+    /// null, or no function, keeps the name asked for.
+    /// </summary>
+    public Func<string, string?>? ChunkNameOf { get; set; }
+
     /// <summary>The directories for loose script files (used by host readers).</summary>
     public LuaSearchPaths SearchPaths { get; } = new();
 
@@ -43,7 +49,7 @@ end
     public object?[] DoFile(string fileName)
     {
         var bytes = ScriptReader?.Invoke(fileName, out _) ?? throw new LuaException("cannot open " + fileName);
-        return DoBytes(bytes, fileName);
+        return DoBytes(bytes, ChunkNameOf?.Invoke(fileName) ?? fileName);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -54,13 +60,14 @@ end
             var state = FromCall(L);
             var name = LuaStack.ToString(L, 1) ?? throw new LuaArgumentException(1, "string", LuaStack.TypeName(L, 1));
             var isModule = false;
-            var bytes = state.ScriptReader?.Invoke(ModuleFileName(name), out isModule);
+            var fileName = ModuleFileName(name);
+            var bytes = state.ScriptReader?.Invoke(fileName, out isModule);
             if (bytes == null)
             {
                 LuaCallback.Begin(L);
                 return 1;
             }
-            if (!TryLoad(L, bytes, name))
+            if (!TryLoad(L, bytes, state.ChunkNameOf?.Invoke(fileName) ?? name))
                 return LuaCallback.Fail(L, LuaStack.ToString(L, -1) ?? "cannot compile " + name);
             state.ScriptCompiled?.Invoke(name, isModule);
             return LuaCallback.Done(L, 1);
@@ -83,7 +90,7 @@ end
                 LuaStack.PushString(L, "cannot open " + name);
                 return 3;
             }
-            if (TryLoad(L, bytes, name)) return 2;
+            if (TryLoad(L, bytes, state.ChunkNameOf?.Invoke(name) ?? name)) return 2;
             LuaNative.lua_pushnil(L);
             LuaNative.lua_insert(L, -2);
             return 3;

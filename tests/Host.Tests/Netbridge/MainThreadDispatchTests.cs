@@ -104,6 +104,29 @@ public sealed class MainThreadDispatchTests : IDisposable
     }
 
     [Fact]
+    public void APushForAScreenThatIsGoneIsDroppedWithAWarningNotAFailure()
+    {
+        var server = _net.Server();
+        server.Opened += session => { session.Push("first"u8.ToArray()); session.Push("second"u8.ToArray()); };
+        _net.Do($"""
+            local label = Engine.SceneObject.New('Online', false):AddComponent('TextLabel')
+            label.SceneObject:Destroy()
+            local args = IO.LauncherArgs.New()
+            args.ConnectionStr = '{NetHarness.Address(server)}'
+            IO.Launcher.Start('hall', args, function(name, arg, payload)
+                if name == 'OnPush' and tostring(payload) == 'first' then label.Text = 'x' end
+                Net.trigger(name, arg, payload)
+            end)
+            """);
+        _net.Until("#Net.events == 2");
+
+        Assert.DoesNotContain(_net.Host.Log, e => e.Severity == LogSeverity.Exception);
+        Assert.Contains(_net.Host.Log, e => e.Severity == LogSeverity.Warning
+            && e.Message.Contains("net: a push for a screen that is gone was dropped (", StringComparison.Ordinal)
+            && e.Message.Contains("attempt to use a destroyed Engine.TextLabel 'Online'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARequestFromTheServerIsLeftUnansweredWithAWarning()
     {
         var server = _net.Server();

@@ -33,16 +33,23 @@ public sealed class ReloadTests : IDisposable
         Assert.Equal("lobby.View,Lobby.view,Lobby.view,lobby.View", lua.DoString("return table.concat(seen, ',')")[0]);
     }
 
-    [Fact]
-    public void AScriptThatNoLongerCompilesFailsTheReloadAsALuaError()
+    [Theory]
+    [InlineData("return (")]
+    [InlineData("error('fails as it runs')")]
+    public void AFailedReloadLeavesTheModuleLoadedAndTheNextGoodSaveReloadsIt(string broken)
     {
-        Script("broken.lua", "return 1");
+        Script("broken.lua", "return { v = 1 }");
         var host = new Engine.SceneObject(_h.Runtime, "vm").AddComponent<LuaManager>();
-        host.lua!.DoString("require('broken')");
-        Script("broken.lua", "return (");
+        var lua = host.lua!;
+        lua.DoString("first = require('broken')");
+        Script("broken.lua", broken);
 
-        var e = Assert.Throws<Scripting.LuaException>(() => host.ReloadScript("broken.lua"));
-        Assert.Contains("broken", e.Message);
+        Assert.Throws<Scripting.LuaException>(() => host.ReloadScript("broken.lua"));
+        Assert.Equal(true, lua.DoString("return require('broken') == first")[0]);
+
+        Script("broken.lua", "return { v = 2 }");
+        Assert.Equal(["broken"], host.ReloadScript("broken.lua"));
+        Assert.Equal(2, Convert.ToInt32(lua.DoString("return require('broken').v")[0]));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public class ScriptReferenceTests
     {
         Assert.Equal(ScriptReference.Markdown(), File.ReadAllText(Path.Combine(Docs(), ScriptReference.MarkdownFile)));
         Assert.Equal(ScriptReference.Stubs(), File.ReadAllText(Path.Combine(Docs(), ScriptReference.StubsFile)));
+        Assert.Equal(ScriptReference.Luacheck(), File.ReadAllText(Path.Combine(Docs(), ScriptReference.LuacheckFile)));
     }
 
     [Fact]
@@ -34,6 +35,33 @@ public class ScriptReferenceTests
         Assert.Contains("---@param callback fun(obj: string)\nfunction LuaFramework.GameManager.LoadGameModule(gameName, callback) end", stubs);
         Assert.Contains("---@field moduleName string static", stubs);
         Assert.Contains("- `LuaFramework.GameManager.LoadGameModule(gameName: string, callback: fun(obj: string))`", ScriptReference.Markdown());
+    }
+
+    [Fact]
+    public void EveryGlobalAStartedVmHoldsIsDeclaredForTheCheckerAndDefinedInTheStubs()
+    {
+        using var h = new Infrastructure.HostHarness();
+        h.Loader.zipMap["main.lua"] = System.Text.Encoding.UTF8.GetBytes(Infrastructure.HostHarness.QuietMain);
+        h.StartHost();
+        var globals = (string)LuaManager.inst!.lua!.DoString("""
+            local names = {}
+            for name in pairs(_G) do if type(name) == "string" then names[#names + 1] = name end end
+            table.sort(names)
+            return table.concat(names, " ")
+            """)[0]!;
+        var luacheck = ScriptReference.Luacheck();
+        var stubs = ScriptReference.Stubs();
+        string[] standard = ["_G", "_VERSION", "assert", "bit", "collectgarbage", "coroutine", "debug", "dofile", "error", "gcinfo",
+            "getfenv", "getmetatable", "io", "ipairs", "jit", "load", "loadfile", "loadstring", "math", "module", "newproxy", "next",
+            "os", "package", "pairs", "pcall", "print", "rawequal", "rawget", "rawset", "require", "select", "setfenv", "setmetatable",
+            "string", "table", "tonumber", "tostring", "type", "unpack", "xpcall"];
+        var missing = globals.Split(' ').Except(standard)
+            .Where(g => !(luacheck.Contains("  " + g + " = {", StringComparison.Ordinal) || luacheck.Contains("  \"" + g + "\",", StringComparison.Ordinal)) || !System.Text.RegularExpressions.Regex.IsMatch(stubs, $@"(?m)^(function )?{g}\b"))
+            .ToList();
+        Assert.Empty(missing);
+        foreach (var member in new[] { "function Engine.Node:SetText(", "function StartRoutine(", "---@class Color", "UpdateBeat = nil", "function reflection.call(", "_vLualoadedFinish = nil" })
+            Assert.Contains(member, stubs);
+        Assert.Contains("  \"_vLualoadedFinish\",", luacheck);
     }
 
     [Theory]

@@ -32,6 +32,22 @@ public sealed class HallUpdaterTests
     }
 
     [Fact]
+    public void AnUpdaterWithLiveUpdatesOffAsksNothingAndChangesNothing()
+    {
+        using var f = new UpdateFixture(enabled: false);
+        f.Publish("2", UpdateFixture.Version2);
+
+        var check = f.Check();
+        var result = f.Apply();
+
+        Assert.False(check.Ok);
+        Assert.False(result.Ok);
+        Assert.All(new[] { check.Reason, result.Reason }, r => Assert.StartsWith("live updates are off in this run", r));
+        Assert.Empty(f.Server.Requests);
+        Assert.True(f.DataIs(UpdateFixture.Version1));
+    }
+
+    [Fact]
     public void ScriptBundlesUpdateTooAndSayTheScriptsChanged()
     {
         using var f = new UpdateFixture();

@@ -34,14 +34,15 @@ public sealed class UpdateFixture : IDisposable
     public string Root { get; }
 
     /// <param name="root">the writable root of the update; default the harness's own</param>
-    public UpdateFixture(string? root = null)
+    /// <param name="enabled">false: an updater of a development run not asked for live updates</param>
+    public UpdateFixture(string? root = null, bool enabled = true)
     {
         Root = root ?? Host.Root.Path;
         Server = new ReleaseServer(Releases.Path + "release/");
         foreach (var (name, bytes) in Version1)
             Write(Root + "Data/" + name, bytes);
         Store = new UpdateStore(Root);
-        Updater = new HallUpdater(Store, Host.Root.Path + "package", _main.Enqueue, () => { }) { PublicKey = Key.Public, StallSeconds = 10 };
+        Updater = new HallUpdater(Store, Host.Root.Path + "package", _main.Enqueue, () => { }) { PublicKey = Key.Public, StallSeconds = 10, Enabled = enabled };
     }
 
     public static byte[] List(params string[] names) =>

@@ -7,11 +7,15 @@ local GM = LuaFramework.GameManager
 local SceneObject = Engine.SceneObject
 local UI = require("hall.UI")
 local Net = require("hall.Net")
+local Shown = require("lobby.Shown")
 
 local Lobby = {}
 
 -- The games of the lobby: lines "CODE=button text" of the text asset lobby/games.txt (Packer
--- new-module adds one). One column on the left, downwards.
+-- new-module adds one). Columns on the left, downwards, between the player row and the Settings
+-- button; buttons shrink step by step until every game fits.
+local GameArea = { left = -560, right = -20, top = 165, bottom = -205, w = 240, h = 90, gapX = 20, gapY = 20 }
+
 function Lobby.Games()
 	local games = {}
 	local list = RM.LoadAsset("lobby", "games")
@@ -19,8 +23,24 @@ function Lobby.Games()
 		return games
 	end
 	for code, title in string.gmatch(list.Text, "([%w_%-]+)=([^\r\n]*)") do
-		local i = #games
-		games[#games + 1] = { code = code, title = title, x = -440, y = 120 - i * 110 }
+		games[#games + 1] = { code = code, title = title }
+	end
+	local a, scale = GameArea, 1
+	local rows
+	while true do
+		local w, h = a.w * scale, a.h * scale
+		rows = math.floor((a.top - a.bottom - h) / (h + a.gapY * scale)) + 1
+		local columns = math.floor((a.right - a.left - w) / (w + a.gapX * scale)) + 1
+		if rows * columns >= #games or scale < 0.2 then
+			break
+		end
+		scale = scale * 0.8
+	end
+	for i, game in ipairs(games) do
+		local column, row = math.floor((i - 1) / rows), (i - 1) % rows
+		game.scale = scale
+		game.x = a.left + (a.w / 2 + column * (a.w + a.gapX)) * scale
+		game.y = a.top - (a.h / 2 + row * (a.h + a.gapY)) * scale
 	end
 	return games
 end
@@ -32,10 +52,10 @@ function Lobby.TitleText()
 end
 
 function Lobby.Show(player)
-	LobbyPlayer = player
+	Shown.player = player
 	Lobby.Player = player
 	local root = SceneObject.New("Lobby", true)
-	LobbyOnScreen = root
+	Shown.root = root
 	root:AddComponent("Canvas")
 	local canvas = root.RectNode
 	Lobby.Root = root
@@ -94,14 +114,14 @@ function Lobby.Hide()
 	for _, subject in ipairs({ "jackpot", "online", "chat" }) do
 		Net.Unsubscribe(subject)
 	end
-	if LobbyOnScreen ~= nil then
-		LobbyOnScreen:Destroy()
-		LobbyOnScreen = nil
+	if Shown.root ~= nil then
+		Shown.root:Destroy()
+		Shown.root = nil
 	end
 end
 
 function Lobby.ShowPlayer(player)
-	LobbyPlayer = player
+	Shown.player = player
 	Lobby.Player = player
 	Lobby.NameLabel.Text = player.name .. "  筹码 Chips " .. Util.MergeChip(player.balance)
 end
@@ -117,6 +137,7 @@ function Lobby.AddButton(parent, game)
 		return
 	end
 	node.AnchoredPosition = Vector2.New(game.x, game.y)
+	node.LocalScale = Vector3.New(game.scale, game.scale, 1)
 	node:Find("Label").SceneObject:GetComponent("TextLabel").Text = game.title
 	-- The game's own icon (lobby/game_icon.svg), else the template's.
 	local icon = RM.LoadAssetSprite("lobby", "icon_" .. string.lower(game.code))
@@ -204,11 +225,33 @@ function Lobby.ToggleExitDialog()
 	Util.Log("lobby: exit dialog " .. (Lobby.ExitDialog.ActiveSelf and "open" or "closed"))
 end
 
--- A development run (App --dev) runs this file again when it is saved: the lobby on screen is
--- rebuilt from the new code.
-if LobbyOnScreen ~= nil and LobbyPlayer ~= nil then
-	Lobby.Hide()
-	Lobby.Show(LobbyPlayer)
+-- A development run (App --dev) runs this file again when it is saved, and tells of the other lobby
+-- files it reloads: the lobby on screen is rebuilt from the new code and assets (not while a game
+-- has it hidden), its push handlers taken down first.
+function Lobby.Rebuild()
+	if Shown.root ~= nil and Shown.player ~= nil and Shown.root.ActiveSelf then
+		local player = Shown.player
+		Lobby.Hide()
+		Lobby.Show(player)
+	end
+end
+
+if Shown.root ~= nil then
+	Lobby.Rebuild()
+end
+if not Shown.hearsReloads then
+	Shown.hearsReloads = true
+	ContentReloads.BundleReloaded:AddListener(function(bundle)
+		if bundle == "lobby" then
+			require("lobby.Lobby").Rebuild()
+		end
+	end)
+	ContentReloads.ScriptReloaded:AddListener(function(path)
+		path = string.lower(path)
+		if path ~= "lobby/lobby.lua" and path ~= "lobby/shown.lua" and string.find(path, "^lobby/") then
+			require("lobby.Lobby").Rebuild()
+		end
+	end)
 end
 
 return Lobby
