@@ -102,7 +102,7 @@ public sealed class DevLoopTests : IDisposable
         app.WaitFor("[Log]reload: script login/Login.lua as login.Login", from);
 
         from = app.Output.Length;
-        File.WriteAllText(Path.Combine(content, "hall", "lobby", "background.swatch"), "size 64 256\nfill #ff0000\n");
+        File.WriteAllText(Path.Combine(content, "hall", "lobby", "background.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"36\"><rect width=\"64\" height=\"36\" fill=\"#ff0000\"/></svg>");
         app.WaitFor("[Log]reload: bundle lobby, the image on screen updated", from);
 
         from = app.Output.Length;

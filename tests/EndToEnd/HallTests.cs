@@ -219,9 +219,10 @@ public sealed class HallTests(PackedDemo demo) : IClassFixture<PackedDemo>, IDis
                 Assert.True(Count(image, 540, 410, 200, 60, IsPlate) > 3000, "log-in button");
                 break;
             case "lobby":
-                // The player's line with a yellow face in the chat panel, the game buttons on the left.
-                Assert.True(Count(image, 670, 240, 580, 240, IsFaceYellow) > 60, "emoji in the chat");
-                Assert.True(Count(image, 90, 210, 220, 60, IsPlate) > 3000, "DUMA button");
+                // The player's line with a yellow face in the chat panel, the game tiles on the left:
+                // DUMA's gold rim and the white cards of its icon.
+                Assert.True(Count(image, 70, 185, 260, 110, IsGold) > 800, "DUMA tile");
+                Assert.True(Count(image, 95, 205, 70, 70, IsWhite) > 400, "DUMA icon");
                 // The online count stands in the band between the jackpot and the emoji picker (from y 187).
                 Assert.True(Count(image, 1100, 146, 154, 38, IsWhite) > 80, "online count");
                 break;

@@ -98,6 +98,10 @@ public static class ContentCheck
             }
             else if (file.EndsWith(".swatch", StringComparison.OrdinalIgnoreCase))
                 Swatch.Parse(File.ReadAllText(file, Encoding.UTF8), file);
+            else if (SvgArt.IsSvg(file))
+                SvgArt.Check(file);
+            else if (SvgArt.IsSideFile(file) && !File.Exists(file[..^SvgArt.SideSuffix.Length]))
+                return $"{file}: a side file without its SVG ({Path.GetFileName(file[..^SvgArt.SideSuffix.Length])})";
             else if (AssetKinds.FromPath(file) == AssetKind.Image && Texture.ImageProblem(File.ReadAllBytes(file)) is { } problem)
                 return $"{file}: {problem}";
             return null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -127,22 +128,51 @@ public sealed class PackageBuilder(PackOptions options, TextWriter log)
     public static byte[] BundleBytes(ContentBundle bundle)
     {
         var writer = new BundleWriter(bundle.Name);
-        foreach (var file in ContentLayout.FilesOf(bundle))
+        // A side file is read with its SVG.
+        foreach (var file in ContentLayout.FilesOf(bundle).Where(f => !(SvgArt.IsSideFile(f) && File.Exists(f[..^SvgArt.SideSuffix.Length]))))
         {
-            foreach (var (path, bytes) in Assets(bundle, file))
+            var (assets, sprites) = Entries(bundle, file);
+            foreach (var (path, bytes) in assets)
                 writer.Add(path, bytes);
+            foreach (var sprite in sprites)
+                writer.AddSprite(sprite);
         }
         return writer.ToArray();
     }
 
     /// <summary>
     /// The assets a content file becomes, with their paths: scripts as ".bytes", ".proto" schemas
-    /// compiled, swatches drawn into PNGs, tones synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
+    /// compiled, swatches and SVGs drawn into PNGs (an SVG's side file gives the SVG's images), tones
+    /// synthesised into WAVs, an emoji list into its atlas and table, the rest as it is.
     /// </summary>
-    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file)
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Assets(ContentBundle bundle, string file) => Entries(bundle, file).Assets;
+
+    static (IReadOnlyList<(string Path, byte[] Bytes)> Assets, IReadOnlyList<SpriteRegion> Sprites) Entries(ContentBundle bundle, string file)
     {
+        if (SvgArt.IsSideFile(file) && File.Exists(file[..^SvgArt.SideSuffix.Length]))
+            file = file[..^SvgArt.SideSuffix.Length];
         var relative = Path.GetRelativePath(bundle.Dir, file).Replace('\\', '/');
         var path = $"{AssetRoot}/{bundle.Name}/{relative}";
+        if (SvgArt.IsSvg(path))
+        {
+            var folder = path[..(path.LastIndexOf('/') + 1)];
+            var art = SvgArt.Draw(file);
+            if (art.Atlas is { } atlas)
+            {
+                // One texture for all: each image is a sprite of its name in it.
+                var atlasPath = folder + atlas.Name + ".png";
+                return ([(atlasPath, atlas.Png)],
+                    [.. atlas.Places.Select(p => new SpriteRegion(p.Image.Name, atlasPath, p.X, p.Y, p.Image.Width, p.Image.Height) { Border = p.Image.Border })]);
+            }
+            // A bordered image is also a sprite of its own name that slices without blurring its rim.
+            return ([.. art.Images.Select(i => (folder + i.Name + ".png", i.Png))],
+                [.. art.Images.Where(i => i.Border != Vector4.Zero).Select(i => new SpriteRegion(i.Name, folder + i.Name + ".png", 0, 0, i.Width, i.Height) { Border = i.Border })]);
+        }
+        return (FileAssets(bundle, file, path), []);
+    }
+
+    static IReadOnlyList<(string Path, byte[] Bytes)> FileAssets(ContentBundle bundle, string file, string path)
+    {
         var bytes = File.ReadAllBytes(file);
         if (bundle.IsScripts && path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
             return [(path[..^4] + ".bytes", bytes)];

@@ -32,6 +32,8 @@ function UI.Image(node, bundle, sprite, color)
 	local image = node.SceneObject:AddComponent("Image")
 	if sprite ~= nil then
 		image.Sprite = RM.LoadAssetSprite(bundle, sprite)
+		-- Art with a border (buttons, panels, inputs) keeps its rim sharp at any size; other art draws whole.
+		image.Type = Engine.ImageType.Sliced
 	end
 	if color ~= nil then
 		image.Color = color

@@ -139,6 +139,11 @@ function Lobby.AddButton(parent, game)
 	node.AnchoredPosition = Vector2.New(game.x, game.y)
 	node.LocalScale = Vector3.New(game.scale, game.scale, 1)
 	node:Find("Label").SceneObject:GetComponent("TextLabel").Text = game.title
+	-- The game's own icon (lobby/game_icon.svg), else the template's.
+	local icon = RM.LoadAssetSprite("lobby", "icon_" .. string.lower(game.code))
+	if icon ~= nil then
+		node:Find("Icon").SceneObject:GetComponent("Image").Sprite = icon
+	end
 	local button = node.SceneObject:GetComponent("Button")
 	button.OnClick:AddListener(function()
 		LuaFramework.SoundManager.PlaySound("click", 1)

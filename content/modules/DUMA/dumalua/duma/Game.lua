@@ -10,8 +10,8 @@ local UI = require("hall.UI")
 
 local Game = {}
 
-local Suits = { [0] = "♠", "♥", "♦", "♣" }
-local Ranks = { "A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K" }
+-- A card's picture with its shadow: the card is 100 x 140 of it.
+local CardW, CardH = 112, 152
 local Outcomes = {
 	WIN = "你赢了 You win",
 	LOSE = "你输了 You lose",
@@ -58,13 +58,14 @@ function Game.Enter(ctx)
 	Game.Outcome = UI.Label(UI.Box("Outcome", c, 0, 40, 900, 70), "下注后发牌 Bet, then deal", 40, UI.White)
 	Game.BalanceLabel = UI.Label(UI.Box("Balance", c, 430, -110, 400, 40), "", 28, UI.Gold, Engine.Alignment.MiddleRight)
 	Game.BetLabel = UI.Label(UI.Box("Bet", c, 430, -150, 400, 40), "", 28, UI.White, Engine.Alignment.MiddleRight)
-	UI.Image(UI.Box("Deck", c, Deck.x, Deck.y, 100, 140), "duma_art", "cardback")
+	UI.Image(UI.Box("Deck", c, Deck.x, Deck.y, CardW, CardH), "duma_art", "cardback")
 
 	Game.Chips = {}
 	for i, amount in ipairs({ 10, 50, 100 }) do
-		local chip = UI.Button("Chip" .. amount, c, -520 + (i - 1) * 105, -190, 90, 90, tostring(amount), function() Game.SetBet(amount) end, nil)
+		-- The chip's art carries its denomination.
+		local chip = UI.Button("Chip" .. amount, c, -520 + (i - 1) * 105, -190, 90, 90, "", function() Game.SetBet(amount) end, nil)
 		local image = chip.SceneObject:GetComponent("Image")
-		image.Sprite = RM.LoadAssetSprite("duma_art", "chip")
+		image.Sprite = RM.LoadAssetSprite("duma_art", "chip_" .. amount)
 		Game.Chips[i] = { button = chip, image = image, amount = amount }
 	end
 
@@ -155,17 +156,15 @@ function Game.Clear()
 	Game.Refresh()
 end
 
+-- A face of duma_art/card.svg: "card_RANK_SUIT", rank 1 (ace) to 13, suit 0 to 3 (♠ ♥ ♦ ♣).
 local function face(card, rank, suit)
-	card.image.Sprite = RM.LoadAssetSprite("duma_art", "card")
-	card.label.Text = Ranks[rank] .. "\n" .. Suits[suit]
-	card.label.Color = (suit == 1 or suit == 2) and Color.New(0.8, 0.1, 0.15, 1) or Color.New(0.1, 0.1, 0.1, 1)
+	card.image.Sprite = RM.LoadAssetSprite("duma_art", "card_" .. rank .. "_" .. suit)
 	card.hidden = false
 end
 
 local function newCard(side, index, target)
-	local node = UI.Box("Card_" .. side .. index, Game.Canvas, Deck.x, Deck.y, 100, 140)
+	local node = UI.Box("Card_" .. side .. index, Game.Canvas, Deck.x, Deck.y, CardW, CardH)
 	local card = { node = node, image = UI.Image(node, "duma_art", "cardback"), hidden = true }
-	card.label = UI.Label(UI.Area("Face", node, 0.08, 0.05, 0.92, 0.95), "", 34, UI.White, Engine.Alignment.UpperLeft)
 	card.target = target
 	return card
 end
