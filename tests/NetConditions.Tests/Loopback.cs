@@ -81,20 +81,6 @@ public sealed class RawConnection : IDisposable
     public void Dispose() => Socket.Dispose();
 }
 
-public static class Wait
-{
-    public static bool Until(Func<bool> condition, int milliseconds = 5000)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-                return false;
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-}
 
 public static class Bytes
 {

@@ -83,21 +83,6 @@ public static class TestLoop
     }
 }
 
-public static class Wait
-{
-    public static bool Until(Func<bool> condition, int milliseconds = 5000)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-                return false;
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
-}
 
 public static class Completion
 {
